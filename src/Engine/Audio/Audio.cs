@@ -1,0 +1,41 @@
+namespace Pairpath.Engine.Audio;
+
+/// <summary>Plays sounds for the scene. Pausing silences everything, and what is played while paused is not heard.</summary>
+public interface IAudioBackend
+{
+    void Play(Sound sound);
+    void PauseAll();
+    void ResumeAll();
+    bool Paused { get; }
+}
+
+/// <summary>No device, or the headless host: nothing is heard, but every play is counted for tests.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    private readonly Dictionary<string, int> plays = new();
+
+    public bool Paused { get; private set; }
+    public List<string> Played { get; } = new();
+
+    public void Play(Sound sound)
+    {
+        if (Paused) return;
+        Played.Add(sound.Name);
+        plays[sound.Name] = PlayCount(sound.Name) + 1;
+    }
+
+    public int PlayCount(string name) => plays.TryGetValue(name, out var n) ? n : 0;
+    public void PauseAll() => Paused = true;
+    public void ResumeAll() => Paused = false;
+}
+
+/// <summary>The sound attached to a scene object.</summary>
+public sealed class AudioSource : Component
+{
+    public Sound? clip;
+
+    public void Play()
+    {
+        if (clip is not null) scene.Audio.Play(clip);
+    }
+}

@@ -1,0 +1,93 @@
+namespace Pairpath.Engine;
+
+/// <summary>A picture file; the window host turns it into a texture the first time it is drawn.</summary>
+public sealed class Picture
+{
+    public Picture(string name, string? path)
+    {
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+    /// <summary>Null for a picture that could not be found; it draws as a plain placeholder.</summary>
+    public string? Path { get; }
+    public object? HostData { get; set; }
+    public override string ToString() => Name;
+}
+
+/// <summary>A sound file.</summary>
+public sealed class Sound
+{
+    public Sound(string name, string? path)
+    {
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+    public string? Path { get; }
+    public object? HostData { get; set; }
+    public override string ToString() => Name;
+}
+
+/// <summary>Finds pictures, sounds and fonts under the assets folder.</summary>
+public sealed class AssetLibrary
+{
+    private readonly Dictionary<string, Picture[]> folders = new();
+    private readonly HashSet<string> reported = new();
+
+    public AssetLibrary(string baseDirectory) => Root = System.IO.Path.Combine(baseDirectory, "assets");
+
+    public string Root { get; }
+
+    /// <summary>Every PNG of a folder, in file-name order. A missing folder gives an empty array and one line on stderr.</summary>
+    public Picture[] LoadAll(string folder)
+    {
+        if (folders.TryGetValue(folder, out var cached)) return cached;
+        var dir = System.IO.Path.Combine(Root, folder);
+        Picture[] result;
+        if (Directory.Exists(dir))
+        {
+            var files = Directory.GetFiles(dir, "*.png");
+            Array.Sort(files, StringComparer.Ordinal);
+            result = Array.ConvertAll(files, f => new Picture(System.IO.Path.GetFileNameWithoutExtension(f), f));
+        }
+        else
+        {
+            Report($"pairpath: picture folder {dir} is missing; plain shapes stand in");
+            result = Array.Empty<Picture>();
+        }
+        folders[folder] = result;
+        return result;
+    }
+
+    public Picture Picture(string relativePath)
+    {
+        var path = System.IO.Path.Combine(Root, relativePath);
+        if (File.Exists(path)) return new Picture(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        Report($"pairpath: picture {path} is missing; a plain shape stands in");
+        return new Picture(relativePath, null);
+    }
+
+    public Sound Sound(string relativePath)
+    {
+        var path = System.IO.Path.Combine(Root, relativePath);
+        if (File.Exists(path)) return new Sound(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        Report($"pairpath: sound {path} is missing; it stays silent");
+        return new Sound(relativePath, null);
+    }
+
+    public string? FontPath(string relativePath)
+    {
+        var path = System.IO.Path.Combine(Root, relativePath);
+        if (File.Exists(path)) return path;
+        Report($"pairpath: font {path} is missing; the built-in font stands in");
+        return null;
+    }
+
+    private void Report(string line)
+    {
+        if (reported.Add(line)) Console.Error.WriteLine(line);
+    }
+}

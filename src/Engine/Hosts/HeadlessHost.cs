@@ -1,0 +1,82 @@
+using System.Numerics;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath.Engine.Hosts;
+
+/// <summary>
+/// Runs a scene without a window or GPU: fixed 1/60 s frames, a virtual screen, scripted pointer clicks and keys,
+/// as fast as the CPU allows. Tests, benchmarks and the autoplayer drive the game through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly List<Key> keys = new();
+    private Vector2 pointer;
+    private bool down, up, held;
+
+    public HeadlessHost(Scene scene, int width = 1920, int height = 1080)
+    {
+        Scene = scene;
+        scene.ScreenSize = new Vector2(width, height);
+    }
+
+    public Scene Scene { get; }
+    public long Frames { get; private set; }
+
+    /// <summary>Runs one frame with whatever input has been scripted for it.</summary>
+    public void Frame()
+    {
+        var snapshot = new InputSnapshot
+        {
+            Pointer = pointer,
+            PointerDown = down,
+            PointerUp = up,
+            PointerHeld = held,
+            KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
+        };
+        down = up = false;
+        keys.Clear();
+        Scene.RunFrame(FrameTime, snapshot);
+        Frames++;
+    }
+
+    public void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    public void MovePointer(Vector2 screenPoint) => pointer = screenPoint;
+
+    /// <summary>Pointer goes down at the point in the next frame (where a tap on a tile is read) and up in the one after (where a button fires).</summary>
+    public void Click(Vector2 screenPoint)
+    {
+        pointer = screenPoint;
+        down = true;
+        held = true;
+        Frame();
+        up = true;
+        held = false;
+        Frame();
+    }
+
+    /// <summary>Clicks the centre of a world point as the camera shows it.</summary>
+    public void ClickWorld(Vector3 world) => Click(Scene.Camera.WorldToScreen(world, Scene.ScreenSize));
+
+    /// <summary>Clicks a named object: a UI element at its laid-out centre, anything else at its world position.</summary>
+    public void ClickObject(string name)
+    {
+        var o = Scene.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
+        var e = o.GetComponent<UiElement>();
+        if (e is not null) Click(Scene.Ui.ScreenCenter(e));
+        else ClickWorld(o.transform.position);
+    }
+
+    /// <summary>Presses a key in the next frame.</summary>
+    public void PressKey(Key key)
+    {
+        keys.Add(key);
+        Frame();
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Rendering;
+
+namespace Pairpath.Engine.Ui;
+
+public readonly record struct UiRect(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public Vector2 Center => new(X + W / 2, Y + H / 2);
+}
+
+/// <summary>
+/// Places a UI object inside its parent's rectangle (or the canvas), in reference pixels of a 1920 x 1080
+/// canvas, y down. Either stretched over the parent with margins, or anchored at a point with a pivot.
+/// </summary>
+public sealed class UiElement : Component
+{
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 offset;
+    public Vector2 size = new(100, 100);
+    public bool stretch;
+    /// <summary>Insets from the parent's left, top, right, bottom when stretched.</summary>
+    public Vector4 margins;
+    /// <summary>Opacity applied to this element and everything under it.</summary>
+    public float alpha = 1f;
+    /// <summary>A modal element eats every pointer press over it and hides the keys of whatever lies beneath.</summary>
+    public bool modal;
+
+    internal int drawIndex;
+    internal UiRect rect;
+
+    /// <summary>The rectangle in reference pixels, as laid out for the last frame.</summary>
+    public UiRect Rect => rect;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of text in the scene's font, centred vertically in its element.</summary>
+public sealed class UiText : Component
+{
+    public string text = "";
+    public float fontSize = 36;
+    public Rgba color = Rgba.White;
+    public TextAlign align = TextAlign.Center;
+}
+
+/// <summary>A picture or a plain rounded rectangle, filled horizontally by <see cref="fillAmount"/>.</summary>
+public sealed class UiImage : Component
+{
+    private float fill = 1f;
+
+    public Picture? sprite;
+    public Rgba color = Rgba.White;
+    public float roundness;
+    /// <summary>Whether a press over the image stops there (a dialog's card does; a decoration need not).</summary>
+    public bool raycastTarget = true;
+    /// <summary>Keep the picture's proportions inside the element.</summary>
+    public bool preserveAspect = true;
+
+    public float fillAmount
+    {
+        get => fill;
+        set => fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+/// <summary>A clickable element bound to a handler with no arguments, with hover and pressed looks and an optional key.</summary>
+public sealed class UiButton : Component
+{
+    public Action? onClick;
+    public Key key = Key.None;
+    public bool interactable = true;
+    public Rgba normalColor = Rgba.Hex(0x3A7BD5);
+    public Rgba hoverColor = Rgba.Hex(0x4C8DE6);
+    public Rgba pressedColor = Rgba.Hex(0x2A5FAA);
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>The colour its image should show now.</summary>
+    public Rgba CurrentColor => !interactable ? normalColor.Scale(0.6f) : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
+}
+
+/// <summary>Lays out, hit-tests and dispatches the UI. Draw order is the hierarchy, depth first, in creation order.</summary>
+public sealed class UiSystem
+{
+    public static readonly Vector2 ReferenceSize = new(1920, 1080);
+
+    private readonly Scene scene;
+    private readonly List<UiElement> drawList = new();
+    private readonly List<UiElement> roots = new();
+    private UiButton? pressed;
+
+    internal UiSystem(Scene scene) => this.scene = scene;
+
+    /// <summary>Active UI elements in draw order, as laid out by the last <see cref="Layout"/>.</summary>
+    public IReadOnlyList<UiElement> DrawList => drawList;
+
+    public float Scale(Vector2 screen) => Math.Max(1e-4f, Math.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+
+    public Vector2 CanvasSize(Vector2 screen) => screen / Scale(screen);
+
+    public UiRect ToScreen(UiRect r)
+    {
+        var s = Scale(scene.ScreenSize);
+        return new UiRect(r.X * s, r.Y * s, r.W * s, r.H * s);
+    }
+
+    /// <summary>Rebuilds the draw list and every element's rectangle for the current screen size.</summary>
+    public void Layout()
+    {
+        drawList.Clear();
+        roots.Clear();
+        var canvas = CanvasSize(scene.ScreenSize);
+        var list = scene.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is UiElement e && e.IsAlive && e.transform.parent?.gameObject.GetComponent<UiElement>() is null)
+                roots.Add(e);
+        }
+        var whole = new UiRect(0, 0, canvas.X, canvas.Y);
+        foreach (var r in roots) Visit(r, whole);
+    }
+
+    private void Visit(UiElement e, UiRect parentRect)
+    {
+        if (!e.gameObject.activeSelf) return;
+        e.rect = Place(e, parentRect);
+        e.drawIndex = drawList.Count;
+        drawList.Add(e);
+        var children = e.transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject.GetComponent<UiElement>();
+            if (child is not null) Visit(child, e.rect);
+        }
+    }
+
+    private static UiRect Place(UiElement e, UiRect p)
+    {
+        if (e.stretch)
+            return new UiRect(p.X + e.margins.X, p.Y + e.margins.Y,
+                Math.Max(0, p.W - e.margins.X - e.margins.Z), Math.Max(0, p.H - e.margins.Y - e.margins.W));
+        var ax = p.X + e.anchor.X * p.W + e.offset.X - e.pivot.X * e.size.X;
+        var ay = p.Y + e.anchor.Y * p.H + e.offset.Y - e.pivot.Y * e.size.Y;
+        return new UiRect(ax, ay, e.size.X, e.size.Y);
+    }
+
+    /// <summary>Effective opacity of an element: its own times its ancestors'.</summary>
+    public static float Alpha(UiElement e)
+    {
+        var a = e.alpha;
+        for (var t = e.transform.parent; t is not null; t = t.parent)
+        {
+            var pe = t.gameObject.GetComponent<UiElement>();
+            if (pe is not null) a *= pe.alpha;
+        }
+        return a;
+    }
+
+    /// <summary>The top-most element under a screen point that stops a press, or null.</summary>
+    public UiElement? HitTest(Vector2 screenPoint)
+    {
+        var p = screenPoint / Scale(scene.ScreenSize);
+        for (var i = drawList.Count - 1; i >= 0; i--)
+        {
+            var e = drawList[i];
+            if (!e.IsAlive || !e.gameObject.activeInHierarchy || !e.rect.Contains(p)) continue;
+            if (e.modal) return e;
+            var button = e.GetComponent<UiButton>();
+            if (button is not null) return e;
+            var image = e.GetComponent<UiImage>();
+            if (image is not null && image.raycastTarget) return e;
+        }
+        return null;
+    }
+
+    internal void DispatchInput()
+    {
+        Layout();
+        var input = scene.Input;
+        var hit = HitTest(input.mousePosition);
+        var hovered = hit?.GetComponent<UiButton>();
+        if (hovered is not null && !hovered.interactable) hovered = null;
+
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            var b = drawList[i].GetComponent<UiButton>();
+            if (b is not null) b.IsHovered = ReferenceEquals(b, hovered);
+        }
+
+        if (input.PointerDown)
+        {
+            if (hit is not null) input.Consumed = true;
+            pressed = hovered;
+            if (pressed is not null) pressed.IsPressed = true;
+        }
+        if (input.PointerUp && pressed is not null)
+        {
+            var p = pressed;
+            p.IsPressed = false;
+            pressed = null;
+            if (ReferenceEquals(p, hovered) && p.IsAlive && p.gameObject.activeInHierarchy)
+            {
+                input.Consumed = true;
+                p.onClick?.Invoke();
+            }
+        }
+        else if (!input.PointerHeld && !input.PointerDown && pressed is not null)
+        {
+            pressed.IsPressed = false;
+            pressed = null;
+        }
+
+        var keys = input.KeysPressed;
+        if (keys.Length == 0) return;
+        foreach (var k in keys)
+        {
+            var b = FindKeyButton(k);
+            if (b is null) continue;
+            input.Consumed = true;
+            b.onClick?.Invoke();
+            Layout(); // the handler may have switched panels
+        }
+    }
+
+    /// <summary>The top-most reachable button bound to a key: nothing beneath an open modal answers.</summary>
+    public UiButton? FindKeyButton(Key key)
+    {
+        var floor = -1;
+        for (var i = drawList.Count - 1; i >= 0; i--)
+        {
+            var e = drawList[i];
+            if (e.modal && e.gameObject.activeInHierarchy) { floor = i; break; }
+        }
+        for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
+        {
+            var e = drawList[i];
+            if (!e.gameObject.activeInHierarchy) continue;
+            var b = e.GetComponent<UiButton>();
+            if (b is not null && b.key == key && b.interactable) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Screen centre of a UI object as laid out now, for scripted clicks.</summary>
+    public Vector2 ScreenCenter(UiElement e)
+    {
+        Layout();
+        return e.rect.Center * Scale(scene.ScreenSize);
+    }
+}
