@@ -1,0 +1,38 @@
+namespace Pairpath;
+
+/// <summary>
+/// Puts every class-wide field back to its value at program start. The game itself never does this
+/// (a new game sets only what it needs); tests and the autoplayer start each run from a clean slate.
+/// </summary>
+internal static class GameStatics
+{
+    public static void ResetToProgramStart()
+    {
+        Config.row = 9; Config.col = 16; Config.rowHard = 7; Config.colHard = 16;
+        Config.xStart = -6.5f; Config.xEnd = 4.0f; Config.yStart = 3.6f; Config.yEnd = -3.2f;
+        Config.itemWidth = 0; Config.itemHeight = 0; Config.xScale = 0; Config.yScale = 0;
+
+        ControlClick.level = 0;
+        ControlClick.score = 0;
+        ControlClick.time = 0;
+        ControlClick.numChange = 10;
+        ControlClick.currentTime = 0;
+        ControlClick.fillAmount = 1;
+        ControlClick.isReady = false;
+        ControlClick.isPause = false;
+        ControlClick.isWin = false;
+        ControlClick.isEnd = false;
+        ControlClick.isNextLevel = false;
+        ControlClick.isUpdateScore = false;
+        ControlClick.isUpdateStage = false;
+        ControlClick.isUpdateHighScore = false;
+        ControlClick.isUpdateHighScoreExtend = false;
+        ControlClick.isUpdateChange = false;
+        ControlClick.isReplay = false;
+        ControlClick.isSoundWin = false;
+
+        ManagerItem.isHardmode = false;
+        ManagerItem.maxLevel = 0;
+        ManagerItem.isClick = false;
+    }
+}
