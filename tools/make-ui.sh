@@ -27,7 +27,7 @@ svg() {
 
 # Tiles are 0.7 x 0.85 world units, so 140 x 170 px. The face stops 9 px
 # above the bottom: the darker band underneath reads as the tile's thickness.
-# Pictures should be centred on the face (y 0..161), not on the whole image.
+# Pictures should be centred on the face (y 0..159), not on the whole image.
 W=140 H=170 R=16 EDGE=9
 
 svg tile $W $H <<EOF
