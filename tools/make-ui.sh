@@ -86,9 +86,9 @@ EOF
 }
 
 # Selected: thick warm gold, impossible to miss on ivory.
-frame select '#ffb300' '#ffd54a' 7 1
+frame select '#ffb300' '#ffd54a' 10 1
 # Hint: thinner cool cyan, clearly a suggestion rather than a selection.
-frame hint '#26c6da' '#80deea' 4 0.8
+frame hint '#26c6da' '#80deea' 6 0.75
 
 # Backdrop: deep teal to indigo with a gentle light in the middle where the
 # board sits. Rendered small and scaled up; the fine noise hides the banding
