@@ -1,0 +1,156 @@
+#!/usr/bin/env bash
+# Draws the tile face, selection and hint frames, the backdrop and the sound
+# toggle icons into src/Pairpath/assets/ui/ from inline SVG (rsvg-convert).
+# Re-running produces byte-identical PNGs.
+set -euo pipefail
+
+ROOT=$(cd "$(dirname "$0")/.." && pwd)
+OUT="$ROOT/src/Pairpath/assets/ui"
+
+for tool in rsvg-convert convert; do
+  command -v "$tool" >/dev/null || { echo "missing tool: $tool" >&2; exit 1; }
+done
+
+mkdir -p "$OUT"
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+
+# svg NAME WIDTH HEIGHT < svg-text: render to $OUT/NAME.png, 8-bit RGBA, no
+# timestamps so the bytes do not change between runs.
+svg() {
+  local name=$1 w=$2 h=$3
+  cat > "$tmp/$name.svg"
+  rsvg-convert -w "$w" -h "$h" -b none "$tmp/$name.svg" -o "$tmp/$name.raw.png"
+  convert "$tmp/$name.raw.png" -depth 8 -strip -define png:exclude-chunks=date,time \
+    "PNG32:$OUT/$name.png"
+}
+
+# Tiles are 0.7 x 0.85 world units, so 140 x 170 px. The face stops 9 px
+# above the bottom: the darker band underneath reads as the tile's thickness.
+# Pictures should be centred on the face (y 0..159), not on the whole image.
+W=140 H=170 R=16 EDGE=9
+
+svg tile $W $H <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="$W" height="$H" viewBox="0 0 $W $H">
+  <defs>
+    <linearGradient id="face" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="#fffaee"/>
+      <stop offset="1" stop-color="#f3e8cf"/>
+    </linearGradient>
+    <linearGradient id="side" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="#d9c39a"/>
+      <stop offset="1" stop-color="#b89a6c"/>
+    </linearGradient>
+  </defs>
+  <!-- body: the darker colour shows only as the bottom band -->
+  <rect x="1" y="1" width="$((W-2))" height="$((H-2))" rx="$R" fill="url(#side)"
+        stroke="#9c7f55" stroke-opacity="0.55" stroke-width="1.5"/>
+  <!-- face -->
+  <rect x="1.75" y="1.75" width="$((W-4))" height="$((H-EDGE-4))" rx="$((R-1))"
+        fill="url(#face)"/>
+  <!-- soft highlight along the top edge of the face -->
+  <rect x="3.5" y="3" width="$((W-7))" height="$((H-EDGE-8))" rx="$((R-2))" fill="none"
+        stroke="#ffffff" stroke-opacity="0.7" stroke-width="1.5"/>
+  <!-- faint crease where face meets the side -->
+  <rect x="1.75" y="1.75" width="$((W-4))" height="$((H-EDGE-4))" rx="$((R-1))"
+        fill="none" stroke="#c8ad7e" stroke-opacity="0.45" stroke-width="1"/>
+</svg>
+EOF
+
+# frame NAME COLOUR GLOW STROKE-WIDTH OPACITY: an outline that hugs the tile
+# edge with a soft glow falling inwards, transparent in the middle so the
+# picture stays visible. Drawn at tile size so it can sit on the same quad.
+frame() {
+  local name=$1 colour=$2 glow=$3 sw=$4 op=$5
+  local inset; inset=$(awk "BEGIN{print $sw/2+1}")
+  svg "$name" $W $H <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="$W" height="$H" viewBox="0 0 $W $H">
+  <defs>
+    <filter id="blur" x="-20%" y="-20%" width="140%" height="140%">
+      <feGaussianBlur stdDeviation="4"/>
+    </filter>
+    <clipPath id="inside">
+      <rect x="0" y="0" width="$W" height="$H" rx="$R"/>
+    </clipPath>
+  </defs>
+  <g opacity="$op" clip-path="url(#inside)">
+    <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
+          rx="$((R-2))" fill="none" stroke="$glow" stroke-width="$((sw*2+4))" filter="url(#blur)"/>
+    <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
+          rx="$((R-2))" fill="none" stroke="$colour" stroke-width="$sw"/>
+    <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
+          rx="$((R-2))" fill="none" stroke="#ffffff" stroke-opacity="0.6" stroke-width="1.5"/>
+  </g>
+</svg>
+EOF
+}
+
+# Selected: thick warm gold, impossible to miss on ivory.
+frame select '#ffb300' '#ffd54a' 10 1
+# Hint: thinner cool cyan, clearly a suggestion rather than a selection.
+frame hint '#26c6da' '#80deea' 6 0.75
+
+# Backdrop: deep teal to indigo with a gentle light in the middle where the
+# board sits. Rendered small and scaled up; the fine noise hides the banding
+# that an 8-bit dark gradient shows across 1920 px.
+cat > "$tmp/backdrop.svg" <<'EOF'
+<svg xmlns="http://www.w3.org/2000/svg" width="480" height="270" viewBox="0 0 480 270">
+  <defs>
+    <linearGradient id="g" x1="0" y1="0" x2="1" y2="1">
+      <stop offset="0" stop-color="#0f4a52"/>
+      <stop offset="0.55" stop-color="#143a5c"/>
+      <stop offset="1" stop-color="#1e2456"/>
+    </linearGradient>
+    <radialGradient id="glow" cx="0.5" cy="0.48" r="0.6">
+      <stop offset="0" stop-color="#3a8a9a" stop-opacity="0.35"/>
+      <stop offset="1" stop-color="#3a8a9a" stop-opacity="0"/>
+    </radialGradient>
+    <radialGradient id="vignette" cx="0.5" cy="0.5" r="0.75">
+      <stop offset="0.6" stop-color="#000010" stop-opacity="0"/>
+      <stop offset="1" stop-color="#000010" stop-opacity="0.35"/>
+    </radialGradient>
+  </defs>
+  <rect width="480" height="270" fill="url(#g)"/>
+  <rect width="480" height="270" fill="url(#glow)"/>
+  <rect width="480" height="270" fill="url(#vignette)"/>
+</svg>
+EOF
+# Fixed seed keeps the noise, and so the file, identical between runs.
+rsvg-convert -w 480 -h 270 "$tmp/backdrop.svg" -o "$tmp/backdrop.png"
+convert "$tmp/backdrop.png" -alpha off -filter Triangle -resize 1920x1080! \
+  -seed 7 -attenuate 0.25 +noise Uniform \
+  -depth 8 -strip -define png:exclude-chunks=date,time -define png:compression-level=9 \
+  "PNG24:$OUT/backdrop.png"
+
+# Speaker icons, white on transparent. The muted one has a slash with a
+# transparent gap around it so it reads on any background.
+SPEAKER='<path d="M14 36 H30 L52 16 V80 L30 60 H14 Z" stroke-linejoin="round"/>'
+WAVES='<g fill="none" stroke="#fff" stroke-width="7" stroke-linecap="round">
+    <path d="M62 36 Q70 48 62 60"/>
+    <path d="M71 26 Q86 48 71 70"/>
+  </g>'
+
+svg sound-on 96 96 <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="96" height="96" viewBox="0 0 96 96">
+  <g fill="#fff" stroke="#fff" stroke-width="4">$SPEAKER</g>
+  $WAVES
+</svg>
+EOF
+
+svg sound-off 96 96 <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="96" height="96" viewBox="0 0 96 96">
+  <defs>
+    <mask id="gap">
+      <rect width="96" height="96" fill="#fff"/>
+      <path d="M14 10 L86 86" stroke="#000" stroke-width="20" stroke-linecap="round"/>
+    </mask>
+  </defs>
+  <g mask="url(#gap)">
+    <g fill="#fff" stroke="#fff" stroke-width="4">$SPEAKER</g>
+    $WAVES
+  </g>
+  <path d="M14 10 L86 86" stroke="#fff" stroke-width="8" stroke-linecap="round"/>
+</svg>
+EOF
+
+echo "wrote $(ls "$OUT"/*.png | wc -l) pictures to $OUT"
