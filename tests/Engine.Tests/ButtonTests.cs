@@ -143,6 +143,8 @@ public class ButtonTests
         var scene = new Scene();
         var host = new HeadlessHost(scene, 1280, 720);
         var reader = scene.CreateObject("player").AddComponent<Fixtures.TapReader>();
+        var hintKey = new List<string>(); // a key no button takes: the world may answer it only when no modal is open
+        scene.CreateObject("hint").AddComponent(new Probe { log = [], onUpdate = p => { if (p.scene.Input.GetKeyDown(Key.H)) hintKey.Add(p.scene.Input.Consumed ? "held back" : "free"); } });
         Fixtures.Tile(scene, "tile", new Vector3(-6, -3, 0));
         Fixtures.Button(scene, "pause", new Vector2(1, 0), new Vector2(-20, 20), clicks, key: Key.Escape);
         var uiPause = scene.CreateObject("UIPause"); // a panel: a plain container whose children are the content
@@ -159,6 +161,7 @@ public class ButtonTests
             host.ClickObject("pause");
             host.PressKey(Key.Escape);
             host.ClickWorld(new Vector3(-6, -3, 0));
+            host.PressKey(Key.H);
         }
 
         Try();
@@ -171,6 +174,7 @@ public class ButtonTests
         Try();
         Assert.Empty(clicks);
         Assert.Equal(["card:Untagged", "card:Untagged"], reader.taps);
+        Assert.Equal(["free", "held back"], hintKey);
 
         host.ClickObject("resume");
         host.PressKey(Key.Enter);

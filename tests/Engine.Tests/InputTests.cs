@@ -65,6 +65,26 @@ public class InputTests
     }
 
     [Fact]
+    public void ADialogOpenedEarlierInTheSameFrameAlreadyStopsTheRay()
+    {
+        var scene = new Scene();
+        var host = new HeadlessHost(scene);
+        Fixtures.Tile(scene, "tile", Vector3.Zero);
+        var dialog = scene.CreateObject("dialog");
+        dialog.AddComponent(new UiElement { size = new Vector2(400, 300) });
+        dialog.AddComponent(new UiImage());
+        dialog.SetActive(false);
+        // the time-out is noticed by one object's Update, the tap is read by a later one's
+        scene.CreateObject("clock").AddComponent(new Probe { log = [], onUpdate = p => { if (p.scene.Input.PointerDown) dialog.SetActive(true); } });
+        var reader = scene.CreateObject("player").AddComponent<Fixtures.TapReader>();
+        host.Frame();
+
+        host.ClickWorld(Vector3.Zero);
+
+        Assert.Equal(["dialog:Untagged"], reader.taps);
+    }
+
+    [Fact]
     public void PointerAndKeysCountOnlyInTheFrameTheyWentDown()
     {
         var scene = new Scene();
