@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
 
@@ -50,9 +51,9 @@ public class AllocationTests
             bar.AddComponent(new UiImage { fillAmount = 0.5f });
             var dialog = Fixtures.Panel(s, "dialog", modal: true, margins: new Vector4(400, 200, 400, 200));
             dialog.AddComponent(new UiImage());
-            Fixtures.Button(s, "ok", new Vector2(0.5f, 1), Vector2.Zero, [], parent: dialog.transform, key: Pairpath.Engine.Input.Key.Enter);
+            Fixtures.Button(s, "ok", new Vector2(0.5f, 1), Vector2.Zero, [], parent: dialog.transform, key: Key.Enter);
             dialog.SetActive(false);
-            Fixtures.Button(s, "pause", new Vector2(1, 0), Vector2.Zero, [], key: Pairpath.Engine.Input.Key.Escape);
+            Fixtures.Button(s, "pause", new Vector2(1, 0), Vector2.Zero, [], key: Key.Escape);
         });
         Assert.InRange(scene.Objects.Count, 190, 400);
 

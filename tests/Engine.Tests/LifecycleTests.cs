@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Input;
 using Pairpath.Engine.Ui;
 
 namespace Engine.Tests;
@@ -76,7 +77,7 @@ public class LifecycleTests
         var button = scene.CreateObject("button");
         button.AddComponent(new UiElement { size = new Vector2(200, 100) });
         button.AddComponent(new UiImage());
-        button.AddComponent(new UiButton { onClick = Spawn, key = Pairpath.Engine.Input.Key.Enter });
+        button.AddComponent(new UiButton { onClick = Spawn, key = Key.Enter });
         host.Run(3);
 
         switch (moment)
@@ -87,7 +88,7 @@ public class LifecycleTests
                 break;
             case Moment.InStart: scene.CreateObject("driver").AddComponent(new Probe { log = [], onStart = _ => Spawn() }); break;
             case Moment.InClickHandler: host.ClickObject("button"); break;
-            case Moment.InKeyHandler: host.PressKey(Pairpath.Engine.Input.Key.Enter); break;
+            case Moment.InKeyHandler: host.PressKey(Key.Enter); break;
             case Moment.InPostedWork: scene.GameThread.Post(Spawn); break;
         }
         host.Run(6);
