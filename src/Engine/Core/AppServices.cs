@@ -31,8 +31,16 @@ public class AppServices
         }
     }
 
-    public static bool IsWebAddress(string? address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(uri.Host);
+    public static bool IsWebAddress(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return false;
+        // Uri quietly trims and escapes; what goes to the browser must be exactly what was checked.
+        foreach (var ch in address)
+            if (char.IsWhiteSpace(ch) || char.IsControl(ch)) return false;
+        if (!address.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+            && !address.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return false;
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host);
+    }
 }

@@ -36,8 +36,12 @@ public sealed class AssetLibrary
 {
     private readonly Dictionary<string, Picture[]> folders = new();
     private readonly HashSet<string> reported = new();
+    private readonly TextWriter? errors;
 
     public AssetLibrary(string baseDirectory) => Root = System.IO.Path.Combine(baseDirectory, "assets");
+
+    /// <summary>Reports missing files to <paramref name="errors"/> instead of stderr.</summary>
+    public AssetLibrary(string baseDirectory, TextWriter errors) : this(baseDirectory) => this.errors = errors;
 
     public string Root { get; }
 
@@ -88,6 +92,6 @@ public sealed class AssetLibrary
 
     private void Report(string line)
     {
-        if (reported.Add(line)) Console.Error.WriteLine(line);
+        if (reported.Add(line)) (errors ?? Console.Error).WriteLine(line);
     }
 }

@@ -7,7 +7,11 @@ public sealed class GameThreadQueue
 {
     private readonly ConcurrentQueue<Action> queue = new();
 
-    public void Post(Action work) => queue.Enqueue(work);
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work); // fail in the poster's stack, not later on the game thread
+        queue.Enqueue(work);
+    }
 
     public int Pending => queue.Count;
 

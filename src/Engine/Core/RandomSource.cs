@@ -21,11 +21,16 @@ public sealed class ScriptedRandomSource : IRandomSource
 
     public ScriptedRandomSource(IEnumerable<float> values, int fallbackSeed = 1)
     {
-        this.values = new Queue<float>(values);
+        this.values = new Queue<float>();
+        foreach (var v in values) this.values.Enqueue(Checked(v));
         fallback = new SystemRandomSource(fallbackSeed);
     }
 
     public int Remaining => values.Count;
-    public void Enqueue(params float[] more) { foreach (var v in more) values.Enqueue(v); }
+    public void Enqueue(params float[] more) { foreach (var v in more) values.Enqueue(Checked(v)); }
+
+    // A script with r = 1 would index one past the end of a list; refuse it where the test writes it.
+    private static float Checked(float v) =>
+        v >= 0f && v < 1f ? v : throw new ArgumentOutOfRangeException(nameof(values), v, "a random number must satisfy 0 <= r < 1");
     public float NextFloat() => values.Count > 0 ? values.Dequeue() : fallback.NextFloat();
 }

@@ -52,10 +52,23 @@ public sealed class HeadlessHost
     /// <summary>Pointer goes down at the point in the next frame (where a tap on a tile is read) and up in the one after (where a button fires).</summary>
     public void Click(Vector2 screenPoint)
     {
+        PointerDown(screenPoint);
+        PointerUp(screenPoint);
+    }
+
+    /// <summary>Moves the pointer to the point and presses it there, held, for one frame.</summary>
+    public void PointerDown(Vector2 screenPoint)
+    {
         pointer = screenPoint;
         down = true;
         held = true;
         Frame();
+    }
+
+    /// <summary>Moves the pointer to the point and lets go there, for one frame.</summary>
+    public void PointerUp(Vector2 screenPoint)
+    {
+        pointer = screenPoint;
         up = true;
         held = false;
         Frame();

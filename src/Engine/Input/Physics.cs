@@ -23,6 +23,8 @@ public sealed class Physics
     /// <summary>The first object hit by a ray from the camera through a screen point, within a distance.</summary>
     public bool Raycast(Vector2 screenPoint, float maxDistance, out RaycastHit hit)
     {
+        // Lay out afresh: a dialog opened earlier in this frame must already stand in front of the board.
+        scene.Ui.Layout();
         var ui = scene.Ui.HitTest(screenPoint);
         if (ui is not null)
         {

@@ -6,6 +6,7 @@ public abstract class Component
     internal bool started;
     internal bool awoken;
     internal long order;
+    internal long createdInFrame;
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
@@ -17,7 +18,7 @@ public abstract class Component
     /// <summary>Creation step: runs when the object is created (for the scene, once every object exists).</summary>
     public virtual void Awake() { }
 
-    /// <summary>First-frame step: runs in the first frame in which the object is active.</summary>
+    /// <summary>First-frame step: runs in the first frame after its creation in which the object is active.</summary>
     public virtual void Start() { }
 
     /// <summary>Per-frame step: runs every frame while the object is active.</summary>

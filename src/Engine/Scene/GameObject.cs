@@ -17,7 +17,7 @@ public sealed class GameObject
     }
 
     internal readonly long order;
-    internal float destroyAt = float.PositiveInfinity;
+    internal double destroyAt = double.PositiveInfinity;
 
     public Scene scene { get; }
     public string name { get; set; }

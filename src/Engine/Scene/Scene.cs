@@ -61,10 +61,14 @@ public sealed class Scene
     /// <summary>Builds the scene; every creation step runs once all objects exist.</summary>
     public void Load(Action<Scene> build)
     {
-        deferAwake++;
-        try { build(this); }
-        finally { deferAwake--; }
-        RunPendingAwake();
+        var mark = BeginBatch();
+        var built = false;
+        try
+        {
+            build(this);
+            built = true;
+        }
+        finally { EndBatch(mark, built); }
     }
 
     public GameObject CreateObject(string name)
@@ -77,7 +81,8 @@ public sealed class Scene
     /// <summary>A fresh copy of the template at a world position, with no rotation.</summary>
     public GameObject Instantiate(Template template, Vector3 position)
     {
-        deferAwake++;
+        var mark = BeginBatch();
+        var built = false;
         GameObject o;
         try
         {
@@ -85,38 +90,54 @@ public sealed class Scene
             template.Build(o);
             o.transform.position = position;
             o.transform.localRotation = 0;
+            built = true;
         }
-        finally { deferAwake--; }
-        if (deferAwake == 0) RunPendingAwake();
+        finally { EndBatch(mark, built); }
         return o;
     }
 
     internal void Register(Component c)
     {
         c.order = nextOrder++;
+        // Stamped with the frame it was made in; it starts in the first frame after that one.
+        c.createdInFrame = Time.frameCount;
         components.Add(c);
-        pendingAwake.Add(c);
-        if (deferAwake == 0) RunPendingAwake();
+        if (deferAwake == 0) RunAwake(c);
+        else pendingAwake.Add(c);
     }
 
-    private void RunPendingAwake()
+    // Components made while a batch is open wait for the batch to close, so that a scene or a copy is
+    // complete before its first Awake. The batch's entries sit above `mark` in the shared queue; an Awake
+    // that makes further objects opens its own batch above them, which closes before the outer loop resumes.
+    private int BeginBatch()
     {
-        // Awake may create further objects; those join the same queue.
-        for (var i = 0; i < pendingAwake.Count; i++)
+        deferAwake++;
+        return pendingAwake.Count;
+    }
+
+    private void EndBatch(int mark, bool runAwake)
+    {
+        if (--deferAwake > 0) return; // an enclosing batch runs these
+        try
         {
-            var c = pendingAwake[i];
-            if (c.awoken) continue;
-            c.awoken = true;
-            c.Awake();
+            if (runAwake)
+                for (var i = mark; i < pendingAwake.Count; i++) RunAwake(pendingAwake[i]);
         }
-        pendingAwake.Clear();
+        finally { pendingAwake.RemoveRange(mark, pendingAwake.Count - mark); }
+    }
+
+    private static void RunAwake(Component c)
+    {
+        if (c.awoken) return;
+        c.awoken = true;
+        c.Awake();
     }
 
     /// <summary>Destroys the object (and its children) once <paramref name="delay"/> seconds of game time have passed.</summary>
     public void Destroy(GameObject o, float delay = 0f)
     {
         if (!o.IsAlive) return;
-        var at = Time.time + Math.Max(0f, delay);
+        var at = Time.preciseTime + Math.Max(0f, delay);
         if (at < o.destroyAt) o.destroyAt = at;
         if (delay <= 0f) Kill(o);
     }
@@ -124,10 +145,18 @@ public sealed class Scene
     private void Kill(GameObject o)
     {
         if (!o.IsAlive) return;
+        MarkGone(o);
+        // Only the top of the gone subtree leaves its living parent; below it the hierarchy stays as it was,
+        // so stale references still read sensible positions and killing a big board costs no list searches.
+        if (o.transform.parent is not null) o.transform.SetParent(null, keepWorldPosition: true);
+    }
+
+    private void MarkGone(GameObject o)
+    {
         o.IsAlive = false;
         needsCompaction = true;
-        for (var i = o.transform.childCount - 1; i >= 0; i--) Kill(o.transform.GetChild(i).gameObject);
-        o.transform.DetachFromParent();
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++) MarkGone(children[i].gameObject);
     }
 
     public GameObject? Find(string name)
@@ -152,11 +181,12 @@ public sealed class Scene
         Input.Begin(input);
         Ui.DispatchInput();
 
+        var frame = Time.frameCount;
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.started && c.awoken && c.gameObject.activeInHierarchy)
+            if (!c.started && c.awoken && c.createdInFrame < frame && c.gameObject.activeInHierarchy)
             {
                 c.started = true;
                 c.Start();
@@ -169,7 +199,7 @@ public sealed class Scene
             if (c.started && c.gameObject.activeInHierarchy) c.Update();
         }
 
-        var now = Time.time;
+        var now = Time.preciseTime;
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];

@@ -42,16 +42,14 @@ public sealed class Transform
 
     public void SetParent(Transform? newParent, bool keepWorldPosition = false)
     {
+        // A loop in the hierarchy would make every position read recurse forever.
+        for (var t = newParent; t is not null; t = t.parent)
+            if (ReferenceEquals(t, this))
+                throw new InvalidOperationException($"{gameObject.name} cannot be placed under itself or its own child");
         var world = position;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
         if (keepWorldPosition) position = world;
-    }
-
-    internal void DetachFromParent()
-    {
-        parent?.children.Remove(this);
-        parent = null;
     }
 }

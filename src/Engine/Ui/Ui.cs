@@ -25,7 +25,7 @@ public sealed class UiElement : Component
     public Vector4 margins;
     /// <summary>Opacity applied to this element and everything under it.</summary>
     public float alpha = 1f;
-    /// <summary>A modal element eats every pointer press over it and hides the keys of whatever lies beneath.</summary>
+    /// <summary>While a modal element is shown, nothing drawn beneath it (the world included) answers the pointer or keys.</summary>
     public bool modal;
 
     internal int drawIndex;
@@ -90,7 +90,6 @@ public sealed class UiSystem
 
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
-    private readonly List<UiElement> roots = new();
     private UiButton? pressed;
 
     internal UiSystem(Scene scene) => this.scene = scene;
@@ -112,30 +111,38 @@ public sealed class UiSystem
     public void Layout()
     {
         drawList.Clear();
-        roots.Clear();
         var canvas = CanvasSize(scene.ScreenSize);
+        var whole = new UiRect(0, 0, canvas.X, canvas.Y);
         var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is UiElement e && e.IsAlive && e.transform.parent?.gameObject.GetComponent<UiElement>() is null)
-                roots.Add(e);
+            if (list[i] is UiElement e && e.IsAlive && IsRoot(e) && e.gameObject.activeInHierarchy)
+                Visit(e.transform, whole);
         }
-        var whole = new UiRect(0, 0, canvas.X, canvas.Y);
-        foreach (var r in roots) Visit(r, whole);
     }
 
-    private void Visit(UiElement e, UiRect parentRect)
+    // A root has no element above it; plain objects in between (a panel's container) do not count.
+    private static bool IsRoot(UiElement e)
     {
-        if (!e.gameObject.activeSelf) return;
-        e.rect = Place(e, parentRect);
-        e.drawIndex = drawList.Count;
-        drawList.Add(e);
-        var children = e.transform.Children;
-        for (var i = 0; i < children.Count; i++)
+        for (var t = e.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<UiElement>() is not null) return false;
+        return true;
+    }
+
+    private void Visit(Transform t, UiRect parentRect)
+    {
+        var o = t.gameObject;
+        if (!o.activeSelf || !o.IsAlive) return;
+        var e = o.GetComponent<UiElement>();
+        if (e is not null)
         {
-            var child = children[i].gameObject.GetComponent<UiElement>();
-            if (child is not null) Visit(child, e.rect);
+            e.rect = Place(e, parentRect);
+            e.drawIndex = drawList.Count;
+            drawList.Add(e);
+            parentRect = e.rect;
         }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], parentRect);
     }
 
     private static UiRect Place(UiElement e, UiRect p)
@@ -160,17 +167,20 @@ public sealed class UiSystem
         return a;
     }
 
-    /// <summary>The top-most element under a screen point that stops a press, or null.</summary>
+    /// <summary>
+    /// The top-most element under a screen point that stops a press, or null. An open modal stops every
+    /// press that nothing above it takes, wherever it lands.
+    /// </summary>
     public UiElement? HitTest(Vector2 screenPoint)
     {
         var p = screenPoint / Scale(scene.ScreenSize);
         for (var i = drawList.Count - 1; i >= 0; i--)
         {
             var e = drawList[i];
-            if (!e.IsAlive || !e.gameObject.activeInHierarchy || !e.rect.Contains(p)) continue;
+            if (!e.IsAlive || !e.gameObject.activeInHierarchy) continue;
             if (e.modal) return e;
-            var button = e.GetComponent<UiButton>();
-            if (button is not null) return e;
+            if (!e.rect.Contains(p)) continue;
+            if (e.GetComponent<UiButton>() is not null) return e;
             var image = e.GetComponent<UiImage>();
             if (image is not null && image.raycastTarget) return e;
         }
@@ -206,6 +216,7 @@ public sealed class UiSystem
             {
                 input.Consumed = true;
                 p.onClick?.Invoke();
+                Layout(); // the handler may have switched panels
             }
         }
         else if (!input.PointerHeld && !input.PointerDown && pressed is not null)
@@ -216,6 +227,7 @@ public sealed class UiSystem
 
         var keys = input.KeysPressed;
         if (keys.Length == 0) return;
+        if (ModalIndex() >= 0) input.Consumed = true; // keys under an open modal are not for the world
         foreach (var k in keys)
         {
             var b = FindKeyButton(k);
@@ -229,12 +241,7 @@ public sealed class UiSystem
     /// <summary>The top-most reachable button bound to a key: nothing beneath an open modal answers.</summary>
     public UiButton? FindKeyButton(Key key)
     {
-        var floor = -1;
-        for (var i = drawList.Count - 1; i >= 0; i--)
-        {
-            var e = drawList[i];
-            if (e.modal && e.gameObject.activeInHierarchy) { floor = i; break; }
-        }
+        var floor = ModalIndex();
         for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
         {
             var e = drawList[i];
@@ -243,6 +250,16 @@ public sealed class UiSystem
             if (b is not null && b.key == key && b.interactable) return b;
         }
         return null;
+    }
+
+    private int ModalIndex()
+    {
+        for (var i = drawList.Count - 1; i >= 0; i--)
+        {
+            var e = drawList[i];
+            if (e.modal && e.IsAlive && e.gameObject.activeInHierarchy) return i;
+        }
+        return -1;
     }
 
     /// <summary>Screen centre of a UI object as laid out now, for scripted clicks.</summary>
