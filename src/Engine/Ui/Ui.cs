@@ -27,6 +27,8 @@ public sealed class UiElement : Component
     public float alpha = 1f;
     /// <summary>A modal element eats every pointer press over it and hides the keys of whatever lies beneath.</summary>
     public bool modal;
+    /// <summary>On a root element: higher layers draw above lower ones and take the pointer first; equal layers keep creation order.</summary>
+    public int layer;
 
     internal int drawIndex;
     internal UiRect rect;
@@ -83,7 +85,7 @@ public sealed class UiButton : Component
     public Rgba CurrentColor => !interactable ? normalColor.Scale(0.6f) : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
 }
 
-/// <summary>Lays out, hit-tests and dispatches the UI. Draw order is the hierarchy, depth first, in creation order.</summary>
+/// <summary>Lays out, hit-tests and dispatches the UI. Draw order is the hierarchy, depth first; roots by layer, then in creation order.</summary>
 public sealed class UiSystem
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
@@ -92,6 +94,9 @@ public sealed class UiSystem
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();
     private UiButton? pressed;
+
+    private static readonly Comparison<UiElement> RootOrder =
+        static (a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.order.CompareTo(b.order);
 
     internal UiSystem(Scene scene) => this.scene = scene;
 
@@ -115,11 +120,16 @@ public sealed class UiSystem
         roots.Clear();
         var canvas = CanvasSize(scene.ScreenSize);
         var list = scene.ComponentList;
+        var layered = false;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is UiElement e && e.IsAlive && e.transform.parent?.gameObject.GetComponent<UiElement>() is null)
+            {
                 roots.Add(e);
+                layered |= e.layer != 0;
+            }
         }
+        if (layered) roots.Sort(RootOrder);
         var whole = new UiRect(0, 0, canvas.X, canvas.Y);
         foreach (var r in roots) Visit(r, whole);
     }
