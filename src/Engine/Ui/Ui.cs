@@ -27,6 +27,8 @@ public sealed class UiElement : Component
     public float alpha = 1f;
     /// <summary>While a modal element is shown, nothing drawn beneath it (the world included) answers the pointer or keys.</summary>
     public bool modal;
+    /// <summary>On a root element: higher layers draw above lower ones and take the pointer first; equal layers keep creation order.</summary>
+    public int layer;
 
     internal int drawIndex;
     internal UiRect rect;
@@ -83,14 +85,18 @@ public sealed class UiButton : Component
     public Rgba CurrentColor => !interactable ? normalColor.Scale(0.6f) : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
 }
 
-/// <summary>Lays out, hit-tests and dispatches the UI. Draw order is the hierarchy, depth first, in creation order.</summary>
+/// <summary>Lays out, hit-tests and dispatches the UI. Draw order is the hierarchy, depth first; roots by layer, then in creation order.</summary>
 public sealed class UiSystem
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
+    private readonly List<UiElement> roots = new();
     private UiButton? pressed;
+
+    private static readonly Comparison<UiElement> RootOrder =
+        static (a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.order.CompareTo(b.order);
 
     internal UiSystem(Scene scene) => this.scene = scene;
 
@@ -111,14 +117,21 @@ public sealed class UiSystem
     public void Layout()
     {
         drawList.Clear();
+        roots.Clear();
         var canvas = CanvasSize(scene.ScreenSize);
         var whole = new UiRect(0, 0, canvas.X, canvas.Y);
         var list = scene.ComponentList;
+        var layered = false;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is UiElement e && e.IsAlive && IsRoot(e) && e.gameObject.activeInHierarchy)
-                Visit(e.transform, whole);
+            {
+                roots.Add(e);
+                layered |= e.layer != 0;
+            }
         }
+        if (layered) roots.Sort(RootOrder);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i].transform, whole);
     }
 
     // A root has no element above it; plain objects in between (a panel's container) do not count.
