@@ -73,6 +73,8 @@ public sealed class UiButton : Component
 {
     public Action? onClick;
     public Key key = Key.None;
+    /// <summary>A second key for the same action, e.g. Esc as well as Enter to close a pause.</summary>
+    public Key altKey = Key.None;
     public bool interactable = true;
     public Rgba normalColor = Rgba.Hex(0x3A7BD5);
     public Rgba hoverColor = Rgba.Hex(0x4C8DE6);
@@ -260,7 +262,7 @@ public sealed class UiSystem
             var e = drawList[i];
             if (!e.gameObject.activeInHierarchy) continue;
             var b = e.GetComponent<UiButton>();
-            if (b is not null && b.key == key && b.interactable) return b;
+            if (b is not null && (b.key == key || b.altKey == key) && key != Key.None && b.interactable) return b;
         }
         return null;
     }

@@ -1,0 +1,99 @@
+using Pairpath.Ads;
+
+namespace Pairpath;
+
+/// <summary>
+/// Advertising hooks: one banner, one interstitial and one rewarded video kept ready. The service raises its
+/// events on its own threads; every handler is posted to the game thread, so the flags and the stock it
+/// changes are only ever touched by the frame.
+/// </summary>
+public sealed partial class ButtonScript
+{
+    public BannerView? bannerView;
+    public InterstitialAd? interstitialAd;
+    public RewardedAd? rewardAd;
+    public string appID = "";
+    public string bannerID = "";
+    public string interstitialID = "";
+    public string rewardBaseVideoID = "";
+
+    /// <summary>How the stand-in service behaves (delays, failing loads); from the build settings.</summary>
+    public AdServiceOptions? adOptions;
+    public AdService? adService;
+
+    public override void Start()
+    {
+        adService ??= new AdService(appID, adOptions);
+        CreateAndLoadRewardedAd();
+        requestBanner();
+        requestInterstitial();
+    }
+
+    private static AdRequest NewRequest() => new AdRequest.Builder().Build();
+
+    public void CreateAndLoadRewardedAd()
+    {
+        if (adService is null) return;
+        var ad = new RewardedAd(adService, rewardBaseVideoID);
+        rewardAd = ad;
+        ad.OnAdLoaded += (s, e) => scene.GameThread.Post(() => HandleRewardedAdLoaded(s, e));
+        ad.OnUserEarnedReward += (s, e) => scene.GameThread.Post(() => HandleUserEarnedReward(s, e));
+        ad.OnAdOpening += (s, e) => scene.GameThread.Post(() => HandleRewardedAdOpening(s, e));
+        ad.OnAdClosed += (s, e) => scene.GameThread.Post(() => HandleRewardedAdClosed(s, e));
+        ad.LoadAd(NewRequest());
+    }
+
+    public void requestBanner()
+    {
+        if (adService is null) return;
+        bannerView?.Destroy();
+        bannerView = new BannerView(adService, bannerID, AdSize.SmartBanner, AdPosition.Bottom);
+        bannerView.LoadAd(NewRequest());
+    }
+
+    public void showBanner() => requestBanner();
+
+    public void requestInterstitial()
+    {
+        if (adService is null) return;
+        var ad = new InterstitialAd(adService, interstitialID);
+        interstitialAd = ad;
+        ad.OnAdClosed += (s, e) => scene.GameThread.Post(() => HandleOnAdClosed(s, e));
+        ad.LoadAd(NewRequest());
+    }
+
+    public void showInterstitial()
+    {
+        if (interstitialAd is not null && interstitialAd.IsLoaded()) interstitialAd.Show();
+    }
+
+    public void UserOptToWatchAd()
+    {
+        if (rewardAd is not null && rewardAd.IsLoaded()) rewardAd.Show();
+    }
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => isRewardBasedVideo = true;
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) { }
+
+    public void HandleUserEarnedReward(object? sender, EventArgs args) => isRewardBasedVideo = false;
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args)
+    {
+        isRewardBasedVideo = false;
+        if (isShuffle)
+        {
+            ControlClick.numChange = 10;
+            SavedSettings.SetInt(SavedSettings.Shuffle, ControlClick.numChange);
+        }
+        CreateAndLoadRewardedAd();
+    }
+
+    public void HandleRewardedAdFailedToShow(object? sender, EventArgs args) => isRewardBasedVideo = false;
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        interstitialAd?.Destroy();
+        requestInterstitial();
+    }
+}

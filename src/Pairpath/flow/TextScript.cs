@@ -1,0 +1,162 @@
+using System.Globalization;
+using Pairpath.Engine;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath;
+
+/// <summary>One HUD label; <see cref="state"/> picks what it shows and when it refreshes.</summary>
+public sealed class TextScript : Component
+{
+    public enum State
+    {
+        time = 0,
+        Stage = 1,
+        Score = 2,
+        Hint = 3,
+        HighScore = 4,
+        ScoreUpdate = 5,
+        StageUpdate = 6,
+    }
+
+    public State state;
+    public bool isExtend;
+    public int sec;
+    public int minutes;
+
+    private UiText? label;
+    // The text is rebuilt only when what it shows has changed, so an idle frame allocates nothing.
+    private bool shown;
+    private float lastNumber;
+    private int lastA, lastB;
+
+    public override void Start()
+    {
+        label = GetComponent<UiText>();
+        switch (state)
+        {
+            case State.time: ShowLevelTime(); break;
+            case State.Stage: ShowStage(withMax: false); break;
+            case State.Score: ShowNumber(ControlClick.score); break;
+            case State.Hint: ShowInt(ControlClick.numChange); break;
+            case State.HighScore: ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScore)); break;
+        }
+    }
+
+    public override void Update()
+    {
+        switch (state)
+        {
+            case State.time:
+                ShowLevelTime();
+                break;
+            case State.Stage:
+                if (ControlClick.isUpdateStage)
+                {
+                    ShowStage(withMax: true);
+                    ControlClick.isUpdateStage = false;
+                }
+                break;
+            case State.Score:
+                if (ControlClick.isUpdateScore)
+                {
+                    ShowNumber(ControlClick.score);
+                    ControlClick.isUpdateScore = false;
+                }
+                else if (ControlClick.isEnd)
+                {
+                    ShowNumber(ControlClick.score);
+                }
+                break;
+            case State.Hint:
+                ShowInt(ControlClick.numChange);
+                ControlClick.isUpdateChange = false;
+                break;
+            case State.HighScore:
+                if (isExtend)
+                {
+                    ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScoreExtend));
+                    ControlClick.isUpdateHighScoreExtend = false;
+                }
+                else
+                {
+                    ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScore));
+                    ControlClick.isUpdateHighScore = false;
+                }
+                break;
+            case State.ScoreUpdate:
+                ShowNumber(ControlClick.score);
+                break;
+            case State.StageUpdate:
+                ShowStage(withMax: false);
+                break;
+        }
+    }
+
+    /// <summary>"06 : 00" for 360 s: the level's limit, not the time left.</summary>
+    public static string LevelTimeText(float time, out int minutes, out int sec)
+    {
+        minutes = SafeInt(time / 60f);
+        sec = SafeInt(time) % 60;
+        return "0" + minutes.ToString(CultureInfo.InvariantCulture) + (sec <= 9 ? " : 0" : " : ") + Number(time % 60f);
+    }
+
+    /// <summary>Whole numbers as plain digits, never with a point or an exponent.</summary>
+    public static string Number(float value)
+    {
+        if (float.IsFinite(value) && value == MathF.Floor(value) && MathF.Abs(value) < 1e15f)
+            return ((long)value).ToString(CultureInfo.InvariantCulture);
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static int SafeInt(float v) =>
+        float.IsNaN(v) ? 0 : v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
+
+    private void ShowLevelTime()
+    {
+        var t = ControlClick.time;
+        if (shown && t.Equals(lastNumber)) return;
+        Remember(t, 0, 0);
+        Set(LevelTimeText(t, out minutes, out sec));
+    }
+
+    private void ShowStage(bool withMax)
+    {
+        var level = ControlClick.level;
+        var max = withMax ? ManagerItem.maxLevel : int.MinValue;
+        if (shown && level == lastA && max == lastB) return;
+        Remember(0, level, max);
+        var text = "Stage " + level.ToString(CultureInfo.InvariantCulture);
+        if (withMax) text += "/" + ManagerItem.maxLevel.ToString(CultureInfo.InvariantCulture);
+        Set(text);
+    }
+
+    private void ShowNumber(float value)
+    {
+        if (shown && value.Equals(lastNumber)) return;
+        Remember(value, 0, 0);
+        Set(Number(value));
+    }
+
+    private void ShowInt(int value)
+    {
+        if (shown && value == lastA) return;
+        Remember(0, value, 0);
+        Set(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void Remember(float number, int a, int b)
+    {
+        shown = true;
+        lastNumber = number;
+        lastA = a;
+        lastB = b;
+    }
+
+    private void Set(string text)
+    {
+        if (label is not null) label.text = text;
+    }
+
+    /// <summary>The text shown now, for tests and the autoplayer.</summary>
+    public string Text => label?.text ?? "";
+}

@@ -1,0 +1,90 @@
+using Pairpath.Engine;
+using Pairpath.Engine.Audio;
+
+namespace Pairpath;
+
+/// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps.</summary>
+public sealed partial class ControlClick
+{
+    public GameObject? UIVictory;
+    public GameObject? UITimeOut;
+    public GameObject? UIWinGame;
+    public GameObject? soundWin;
+    public GameObject? soundLose;
+
+    /// <summary>While a full-screen advertisement is up the game is away, as an app in the background is: nothing runs.</summary>
+    public Platform.AdOverlay? adOverlay;
+
+    public override void Start() => StartSelection();
+
+    public override void Update()
+    {
+        if (adOverlay is not null && adOverlay.Service.Screen.IsShowing) return;
+        if (!isReady) return;
+        var dt = scene.Time.deltaTime;
+
+        if (isLine)
+        {
+            timeAddLine += dt;
+            if (timeAddLine > 0.1f) RemoveLine();
+        }
+        if (isPause) return;
+        if (isWin)
+        {
+            WinCountDown(dt);
+            return;
+        }
+        if (isEnd) return;
+
+        currentTime -= dt;
+        SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
+        fillAmount = currentTime / time;
+        if (currentTime < 0f) TimeOut();
+        TapStep();
+    }
+
+    private void WinCountDown(float dt)
+    {
+        if (currentTime > 0f)
+        {
+            currentTime -= 100f * dt;
+            score += 20f;
+            isUpdateScore = true;
+            fillAmount = currentTime / time;
+            return;
+        }
+        if (isSoundWin) return;
+        isSoundWin = true;
+        // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
+        var gameWon = level >= ManagerItem.maxLevel;
+        if (gameWon) isUpdateHighScore = true;
+        SavedSettings.SetFloat(SavedSettings.Score, score);
+        SavedSettings.SetFloat(SavedSettings.LevelScore, score);
+        if (gameWon) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        recordHighScore();
+        soundWin?.GetComponent<AudioSource>()?.Play();
+        Panels.setChildrenActive(gameWon ? UIWinGame : UIVictory, true);
+    }
+
+    private void TimeOut()
+    {
+        isEnd = true;
+        SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        soundLose?.GetComponent<AudioSource>()?.Play();
+        recordHighScore();
+        Panels.setChildrenActive(UITimeOut, true);
+    }
+
+    /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>
+    public static void recordHighScore()
+    {
+        var extend = ManagerItem.maxLevel >= 8;
+        var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
+        if (!(score > SavedSettings.GetFloat(key))) return;
+        if (extend) isUpdateHighScoreExtend = true;
+        else isUpdateHighScore = true;
+        isUpdateScore = true;
+        isUpdateStage = true;
+        SavedSettings.SetFloat(key, score);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Pairpath.Engine;
+using Pairpath.Engine.Audio;
+using Pairpath.Engine.Rendering;
+
+namespace Pairpath;
+
+/// <summary>Selecting two tiles and matching them.</summary>
+public sealed partial class ControlClick
+{
+    /// <summary>Where the selection frames wait while nothing is selected: well off the board.</summary>
+    public static readonly Vector3 BorderParking = new(-40f, -52f, 0f);
+
+    public Item? _item1;
+    public Item? _item2;
+    public GameObject? border1;
+    public GameObject? border2;
+    public GameObject? soundClick;
+    public GameObject? soundFusion;
+    public GameObject? soundWrong;
+    public AudioSource? click;
+    public AudioSource? fusion;
+    public AudioSource? wrong;
+
+    // Reused for every match so a tap allocates nothing; addLine reads it before the next tap.
+    private readonly List<GridPoint> tapPath = new(4);
+
+    private void StartSelection()
+    {
+        _manager = scene.MainCameraObject?.GetComponent<ManagerItem>() ?? GetComponent<ManagerItem>();
+        mt = GetComponent<ManagerItem>()?.mt ?? _manager?.mt;
+        lrd1 = lineRd1?.GetComponent<LineRenderer>();
+        lrd2 = lineRd2?.GetComponent<LineRenderer>();
+        lrd3 = lineRd3?.GetComponent<LineRenderer>();
+        isReady = false;
+        isPause = false;
+        isWin = false;
+        isEnd = false;
+        isReplay = false;
+        click = soundClick?.GetComponent<AudioSource>();
+        fusion = soundFusion?.GetComponent<AudioSource>();
+        wrong = soundWrong?.GetComponent<AudioSource>();
+    }
+
+    /// <summary>Reads at most one tap per frame: a ray through the pointer that hits a tile.</summary>
+    private void TapStep()
+    {
+        var input = scene.Input;
+        if (!input.GetMouseButtonDown(0)) return;
+        if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return;
+        if (hit.tag != "Item") return;
+        var tile = hit.GetComponent<Item>();
+        if (tile is not null) onClick(tile);
+    }
+
+    public void onClick(Item _item)
+    {
+        click?.Play();
+        if (_item1.IsGone())
+        {
+            _item1 = _item;
+            PlaceBorder(border1, _item);
+            return;
+        }
+        _item2 = _item;
+        PlaceBorder(border2, _item);
+        CheckEat();
+    }
+
+    private static void PlaceBorder(GameObject? border, Item tile)
+    {
+        if (border is null) return;
+        border.transform.position = tile.transform.position;
+        var sprite = border.GetComponent<SpriteRenderer>();
+        if (sprite is not null) sprite.sortingOrder = tile._o - 1;
+    }
+
+    public void CheckEat()
+    {
+        var a = _item1!;
+        var b = _item2!;
+        if (a._idItem != b._idItem || (a._i == b._i && a._j == b._j))
+        {
+            releaseItem();
+            RemoveBorder();
+            return;
+        }
+
+        var line_point = tapPath;
+        line_point.Clear();
+        if (!checkCondition(a._i, a._j, b._i, b._j, line_point))
+        {
+            releaseItem();
+        }
+        else
+        {
+            var manager = _manager!;
+            manager.removeItem(a._i, a._j);
+            manager.removeItem(b._i, b._j);
+            mt!.mt[a._i, a._j] = -1;
+            mt.mt[b._i, b._j] = -1;
+            if (!ManagerItem.isHardmode) addLine(line_point);
+            fusion?.Play();
+            a.removeItem();
+            b.removeItem();
+            score += 100;
+            SavedSettings.SetFloat(SavedSettings.Score, score);
+            isUpdateScore = true;
+            if (manager.list_item.Count == 0)
+            {
+                isWin = true;
+                SavedSettings.SetInt(SavedSettings.Level, level + 1);
+            }
+            manager.moveItem(a._i, a._j, b._i, b._j);
+        }
+        RemoveBorder();
+        _item1 = null;
+        _item2 = null;
+    }
+
+    public void releaseItem()
+    {
+        wrong?.Play();
+        if (!_item1.IsGone()) _item1!.setRotation(0);
+        if (!_item2.IsGone()) _item2!.setRotation(0);
+        _item1 = null;
+        _item2 = null;
+    }
+
+    public void RemoveBorder()
+    {
+        if (border1 is not null) border1.transform.position = BorderParking;
+        if (border2 is not null) border2.transform.position = BorderParking;
+    }
+
+    /// <summary>Kept for completeness; nothing in the game parks the frames here.</summary>
+    public void removeBorder()
+    {
+        var p = new Vector3(0f, -10f, 0f);
+        if (border1 is not null) border1.transform.position = p;
+        if (border2 is not null) border2.transform.position = p;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Pairpath.Ads;
+using Pairpath.Engine;
+using Pairpath.Platform;
+using Pairpath.Engine.Audio;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Rendering;
+using Pairpath.Engine.Ui;
+using static Pairpath.Scenes.UiFactory;
+
+namespace Pairpath.Scenes;
+
+/// <summary>
+/// The game's scene: the main-camera object with the tile manager, the grid and the play controller,
+/// the layout, the tile template, selection frames, line drawers, sounds and every screen.
+/// </summary>
+public static class GameScene
+{
+    public const string MainCameraName = "Main Camera";
+
+    /// <summary>What the scene needs from the build settings.</summary>
+    public sealed record Options
+    {
+        public string StoreUrl { get; init; } = "";
+        public string AppId { get; init; } = "pairpath-app";
+        public string BannerId { get; init; } = "pairpath-banner";
+        public string InterstitialId { get; init; } = "pairpath-interstitial";
+        public string RewardedVideoId { get; init; } = "pairpath-rewarded";
+        public AdServiceOptions AdOptions { get; init; } = new();
+    }
+
+    public static void Build(Scene scene, Options? options = null)
+    {
+        options ??= new Options();
+        SavedSettings.Store = scene.Store;
+        var assets = scene.Assets;
+
+        scene.CreateObject("Config").AddComponent<Config>();
+
+        // Backdrop and the tray the board sits on, behind every tile.
+        var backdrop = scene.CreateObject("Backdrop");
+        var bd = backdrop.AddComponent<SpriteRenderer>();
+        bd.sprite = assets.Picture("ui/backdrop.png");
+        bd.size = new Vector2(40f, 22.5f);
+        bd.color = Rgba.White;
+        bd.sortingOrder = -1000;
+        backdrop.transform.position = new Vector3(0, 0, 5);
+
+        var tray = scene.CreateObject("BoardTray");
+        var tr = tray.AddComponent<SpriteRenderer>();
+        tr.size = new Vector2(16 * 0.7f + 0.5f, 9 * 0.85f + 0.5f);
+        tr.color = Theme.BoardTray;
+        tr.roundness = 0.05f;
+        tr.sortingOrder = -500;
+        tray.transform.position = new Vector3((-6.5f + 4.0f) / 2f, (3.6f - 3.2f) / 2f, 1);
+
+        var main = scene.CreateObject(MainCameraName);
+        scene.MainCameraObject = main;
+        var manager = main.AddComponent<ManagerItem>();
+        main.AddComponent<Matrix>();
+        var control = main.AddComponent<ControlClick>();
+        manager.item = TileTemplate.Create(scene);
+
+        var select = assets.Picture("ui/select.png");
+        control.border1 = Frame(scene, "border1", select, Rgba.White);
+        control.border2 = Frame(scene, "border2", select, Rgba.White);
+        var hint = assets.Picture("ui/hint.png");
+        var hintBorder1 = Frame(scene, "hintBorder1", hint, Rgba.White, new Vector3(0, -10, 0));
+        var hintBorder2 = Frame(scene, "hintBorder2", hint, Rgba.White, new Vector3(0, -10, 0));
+
+        control.lineRd1 = LineObject(scene, "lineRd1");
+        control.lineRd2 = LineObject(scene, "lineRd2");
+        control.lineRd3 = LineObject(scene, "lineRd3");
+
+        control.soundClick = SoundObject(scene, "soundClick", "sounds/tap.wav");
+        control.soundFusion = SoundObject(scene, "soundFusion", "sounds/match.wav");
+        control.soundWrong = SoundObject(scene, "soundWrong", "sounds/wrong.wav");
+        control.soundSwap = SoundObject(scene, "soundSwap", "sounds/shuffle.wav");
+        control.soundWin = SoundObject(scene, "soundWin", "sounds/win.wav");
+        control.soundLose = SoundObject(scene, "soundLose", "sounds/lose.wav");
+        var audioButton = SoundObject(scene, "audioButton", "sounds/button.wav");
+        manager.audioButton = audioButton;
+
+        var buttons = scene.CreateObject("ButtonScript").AddComponent<ButtonScript>();
+        buttons.audioButton = audioButton;
+        buttons.hintBorder1 = hintBorder1;
+        buttons.hintBorder2 = hintBorder2;
+        buttons.storeUrl = options.StoreUrl;
+        buttons.appID = options.AppId;
+        buttons.bannerID = options.BannerId;
+        buttons.interstitialID = options.InterstitialId;
+        buttons.rewardBaseVideoID = options.RewardedVideoId;
+        buttons.adOptions = options.AdOptions;
+        buttons.adService = new AdService(options.AppId, options.AdOptions);
+        buttons.soundOn = assets.Picture("ui/sound-off.png"); // shown while the sound is off
+        buttons.soundOff = assets.Picture("ui/sound-on.png"); // shown while the sound is on
+
+        // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
+        var screens = new Screens(scene, manager, control, buttons);
+        screens.BuildAll();
+
+        // Every panel starts with its content hidden; the tile manager's first frame decides what shows.
+        foreach (var panel in screens.All) Panels.setChildrenActive(panel, false);
+
+        // Advertisements draw above every screen.
+        control.adOverlay = AdOverlay.Create(scene, buttons.adService);
+    }
+
+    private static GameObject Frame(Scene scene, string name, Picture picture, Rgba color, Vector3? at = null)
+    {
+        var o = scene.CreateObject(name);
+        var s = o.AddComponent<SpriteRenderer>();
+        s.sprite = picture;
+        s.size = new Vector2(0.7f, 0.85f);
+        s.color = color;
+        s.outline = picture.Path is null ? 0.06f : 0f;
+        s.roundness = 0.2f;
+        o.transform.position = at ?? ControlClick.BorderParking;
+        return o;
+    }
+
+    private static GameObject LineObject(Scene scene, string name)
+    {
+        var o = scene.CreateObject(name);
+        var line = o.AddComponent<LineRenderer>();
+        line.color = Theme.Line;
+        line.startWidth = 0.1f;
+        line.endWidth = 0.1f;
+        return o;
+    }
+
+    private static GameObject SoundObject(Scene scene, string name, string path)
+    {
+        var o = scene.CreateObject(name);
+        o.AddComponent<AudioSource>().clip = scene.Assets.Sound(path);
+        return o;
+    }
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Pairpath.Engine;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Rendering;
+using Pairpath.Engine.Ui;
+using static Pairpath.Scenes.UiFactory;
+
+namespace Pairpath.Scenes;
+
+/// <summary>Builds every screen of the game and binds its buttons.</summary>
+internal sealed class Screens
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 ButtonSize = new(460, 96);
+
+    private readonly Scene scene;
+    private readonly ManagerItem manager;
+    private readonly ControlClick control;
+    private readonly ButtonScript buttons;
+
+    public Screens(Scene scene, ManagerItem manager, ControlClick control, ButtonScript buttons)
+    {
+        this.scene = scene;
+        this.manager = manager;
+        this.control = control;
+        this.buttons = buttons;
+    }
+
+    public List<GameObject> All { get; } = new();
+
+    public void BuildAll()
+    {
+        var inGame = InGame();
+        var menu = Menu();
+        var begin = GameBegin();
+        var mode = GameMode();
+        var ready = Ready();
+        var pause = Pause();
+        var victory = Victory();
+        var winGame = WinGame();
+        var timeOut = TimeOut();
+        var shuffle = Shuffle();
+        var newGame = NewGame();
+        var top = Top();
+        var exit = Exit();
+
+        manager.UIGameBegin = begin;
+        manager.UIGameMode = mode;
+        manager.UINewGame = newGame;
+        manager.UIInGame = inGame;
+        manager.UITimeOut = timeOut;
+        manager.UIShuffle = shuffle;
+        manager.UIBG = menu;
+        control.UIVictory = victory;
+        control.UITimeOut = timeOut;
+        control.UIWinGame = winGame;
+        control.UIShuffle = shuffle;
+        buttons.UIReady = ready;
+        buttons.UIBG = menu;
+        buttons.UIInGame = inGame;
+        buttons.UIPause = pause;
+        buttons.UIVictory = victory;
+        buttons.UITimeOut = timeOut;
+        buttons.UIGameMode = mode;
+        buttons.UINewGame = newGame;
+        buttons.UIExit = exit;
+        buttons.UIGameBegin = begin;
+        buttons.UITop = top;
+        buttons.UIShuffle = shuffle;
+        buttons.UIWinGame = winGame;
+    }
+
+    private GameObject NewPanel(string name)
+    {
+        var p = Panel(scene, name);
+        All.Add(p);
+        return p;
+    }
+
+    /// <summary>The HUD column to the right of the board.</summary>
+    private GameObject InGame()
+    {
+        var panel = NewPanel("UIInGame");
+        var column = Element(panel, "Hud", new Vector2(1f, 0.5f), new Vector2(-36, -45), new Vector2(400, 900), new Vector2(1f, 0.5f));
+        var bg = column.AddComponent<UiImage>();
+        bg.color = Theme.Card.WithAlpha(225);
+        bg.roundness = 0.08f;
+
+        HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -370), new Vector2(360, 80), Theme.Accent);
+
+        Label(column, "HudTimeCaption", "TIME LIMIT", Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
+        HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
+        var track = Element(column, "HudTimeTrack", Center, new Vector2(0, -180), new Vector2(330, 26));
+        var ti = track.AddComponent<UiImage>();
+        ti.color = Theme.Track;
+        ti.roundness = 0.5f;
+        ti.raycastTarget = false;
+        var fill = Element(column, "HudTimeBar", Center, new Vector2(0, -180), new Vector2(330, 26));
+        var fi = fill.AddComponent<UiImage>();
+        fi.color = Theme.TimeBar;
+        fi.roundness = 0.5f;
+        fi.raycastTarget = false;
+        fill.AddComponent<ProgressBar>();
+
+        Label(column, "HudScoreCaption", "SCORE", Theme.Small, new Vector2(0, -100), new Vector2(360, 40), Theme.Muted);
+        HudLabel(column, "HudScore", TextScript.State.Score, 72, new Vector2(0, -40), new Vector2(360, 84));
+
+        Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 50), new Vector2(360, 40), Theme.Muted);
+        HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 104), new Vector2(360, 72));
+
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape);
+        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 355), new Vector2(340, 90), ButtonStyle.Secondary, Key.M);
+        var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
+        var ii = icon.AddComponent<UiImage>();
+        ii.sprite = buttons.soundOff; // the sound is on at start
+        ii.raycastTarget = false;
+        buttons.soundObj = icon;
+        return panel;
+    }
+
+    /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>
+    private GameObject Menu()
+    {
+        var panel = NewPanel("UIBG");
+        var back = Dim(panel, Theme.Background);
+        var bi = back.GetComponent<UiImage>()!;
+        bi.sprite = scene.Assets.Picture("ui/backdrop.png");
+        bi.preserveAspect = false;
+        Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -380), new Vector2(1000, 130), Theme.Accent);
+        Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -280), new Vector2(800, 80), Theme.Muted);
+        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        cont.gameObject.AddComponent<ContinueAvailability>();
+        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.N);
+        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.H);
+        Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.S);
+        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 380), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        return panel;
+    }
+
+    private GameObject GameBegin()
+    {
+        var panel = NewPanel("UIGameBegin");
+        var back = Dim(panel, Theme.Background);
+        var bi = back.GetComponent<UiImage>()!;
+        bi.sprite = scene.Assets.Picture("ui/backdrop.png");
+        bi.preserveAspect = false;
+        Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
+        Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -150), new Vector2(1100, 60), Theme.Muted);
+        Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
+        Button(panel, "BeginExitButton", "Exit", buttons.ExitGameOkButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        return panel;
+    }
+
+    private GameObject GameMode()
+    {
+        var panel = NewPanel("UIGameMode");
+        var back = Dim(panel, Theme.Background);
+        var bi = back.GetComponent<UiImage>()!;
+        bi.sprite = scene.Assets.Picture("ui/backdrop.png");
+        bi.preserveAspect = false;
+        Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
+        Label(panel, "ModeSubtitle", "Join two equal tiles with a path of at most two turns.", Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
+
+        ModeCard(panel, "Classic", "7 levels, no shuffles in stock", manager.ButtonClassic, Key.C, -300, extend: false);
+        ModeCard(panel, "Extend", "12 levels, 12 shuffles in stock", manager.ButtonExtend, Key.E, 300, extend: true);
+
+        Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.H);
+        Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.Escape);
+        return panel;
+    }
+
+    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
+    {
+        var card = Card(panel, mode + "Card", new Vector2(540, 400), new Vector2(x, 50));
+        Label(card, mode + "Name", mode, Theme.Heading, new Vector2(0, -130), new Vector2(500, 80), Theme.Text);
+        Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(500, 44), Theme.Muted);
+        Label(card, mode + "BestCaption", "Best", Theme.Small, new Vector2(-110, 0), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
+        var best = HudLabel(card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, 0), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
+        best.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        Button(card, mode + "Button", "Play " + mode, start, new Vector2(0, 120), new Vector2(440, 96), ButtonStyle.Primary, key);
+    }
+
+    private GameObject Dialog(string name, string title, Vector2 size, out GameObject card)
+    {
+        var panel = NewPanel(name);
+        Dim(panel);
+        card = Card(panel, name + "Card", size);
+        Label(card, name + "Title", title, Theme.Heading, new Vector2(0, -size.Y / 2 + 70), new Vector2(size.X - 60, 80), Theme.Accent);
+        return panel;
+    }
+
+    private GameObject Ready()
+    {
+        var panel = Dialog("UIReady", "Get ready", new Vector2(700, 520), out var card);
+        HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
+        Label(card, "ReadyTimeCaption", "Time limit", Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
+        HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
+        Button(card, "ReadyButton", "Ready", buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
+        return panel;
+    }
+
+    private GameObject Pause()
+    {
+        var panel = Dialog("UIPause", "Paused", new Vector2(640, 560), out var card);
+        Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        return panel;
+    }
+
+    private GameObject Victory()
+    {
+        var panel = Dialog("UIVictory", "Level cleared!", new Vector2(720, 660), out var card);
+        Label(card, "VictoryScoreCaption", "Score", Theme.Small, new Vector2(-150, -140), new Vector2(260, 44), Theme.Muted);
+        HudLabel(card, "VictoryScore", TextScript.State.ScoreUpdate, 60, new Vector2(-150, -85), new Vector2(300, 72));
+        Label(card, "VictoryBestCaption", "Best", Theme.Small, new Vector2(150, -140), new Vector2(260, 44), Theme.Muted);
+        var best = HudLabel(card, "HighScoreWin", TextScript.State.HighScore, 60, new Vector2(150, -85), new Vector2(300, 72), Theme.Accent);
+        manager.HighScoreWin = best.gameObject;
+        Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 150), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 260), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        return panel;
+    }
+
+    private GameObject WinGame()
+    {
+        var panel = Dialog("UIWinGame", "You won the game!", new Vector2(760, 600), out var card);
+        Label(card, "WinGameText", "Every level cleared.", Theme.Body, new Vector2(0, -130), new Vector2(680, 56), Theme.Muted);
+        Label(card, "WinGameScoreCaption", "Final score", Theme.Small, new Vector2(0, -70), new Vector2(680, 44), Theme.Muted);
+        HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -10), new Vector2(680, 84), Theme.Text);
+        Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 110), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 220), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        return panel;
+    }
+
+    private GameObject TimeOut()
+    {
+        var panel = Dialog("UITimeOut", "Time's up!", new Vector2(760, 800), out var card);
+        Label(card, "TimeOutScoreCaption", "Score", Theme.Small, new Vector2(-160, -220), new Vector2(260, 44), Theme.Muted);
+        HudLabel(card, "TimeOutScore", TextScript.State.Score, 60, new Vector2(-160, -165), new Vector2(300, 72));
+        Label(card, "TimeOutBestCaption", "Best", Theme.Small, new Vector2(160, -220), new Vector2(260, 44), Theme.Muted);
+        var best = HudLabel(card, "HighScoreTimeout", TextScript.State.HighScore, 60, new Vector2(160, -165), new Vector2(300, 72), Theme.Accent);
+        manager.HighScoreTimeout = best.gameObject;
+        var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -50), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
+        var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 60), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
+        skip.gameObject.AddComponent<LastLevelAvailability>();
+        Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 170), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
+        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 280), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        return panel;
+    }
+
+    private GameObject Shuffle()
+    {
+        var panel = Dialog("UIShuffle", "Out of shuffles", new Vector2(760, 560), out var card);
+        Label(card, "ShuffleText", "No pair can be joined and the stock is empty.", Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
+        var refill = Button(card, "ShuffleButton", "Refill (watch a video)", buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
+        Button(card, "NewGameShuffleButton", "New game", manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
+        Button(card, "MenuShuffleButton", "Menu", buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        return panel;
+    }
+
+    private GameObject NewGame()
+    {
+        var panel = Dialog("UINewGame", "Start a new game?", new Vector2(720, 440), out var card);
+        Label(card, "NewGameText", "The game in progress will be lost.", Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
+        Button(card, "NewGameOkButton", "New game", buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        return panel;
+    }
+
+    private GameObject Top()
+    {
+        var panel = Dialog("UITop", "High scores", new Vector2(680, 500), out var card);
+        Label(card, "TopClassicCaption", "Classic", Theme.Body, new Vector2(-130, -60), new Vector2(280, 60), Theme.Muted, TextAlign.Left);
+        HudLabel(card, "TopClassic", TextScript.State.HighScore, 56, new Vector2(130, -60), new Vector2(280, 70), Theme.Accent, TextAlign.Right);
+        Label(card, "TopExtendCaption", "Extend", Theme.Body, new Vector2(-130, 40), new Vector2(280, 60), Theme.Muted, TextAlign.Left);
+        HudLabel(card, "TopExtend", TextScript.State.HighScore, 56, new Vector2(130, 40), new Vector2(280, 70), Theme.Accent, TextAlign.Right, isExtend: true);
+        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 160), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape);
+        return panel;
+    }
+
+    private GameObject Exit()
+    {
+        var panel = Dialog("UIExit", "Quit Pairpath?", new Vector2(720, 420), out var card);
+        Label(card, "ExitText", "Your progress is saved.", Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
+        Button(card, "ExitGameOkButton", "Quit", buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ExitGameCancelButton", "Cancel", buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        return panel;
+    }
+}
+
+/// <summary>Offers "Continue" only while a saved game can be continued.</summary>
+internal sealed class ContinueAvailability : Component
+{
+    private UiButton? button;
+    public override void Start() => button = GetComponent<UiButton>();
+    public override void Update()
+    {
+        if (button is not null) button.interactable = SavedSettings.GetInt(SavedSettings.IsEnd) == 1;
+    }
+}
+
+/// <summary>Video buttons look and act disabled until a rewarded video has loaded.</summary>
+internal sealed class VideoAvailability : Component
+{
+    public ButtonScript? buttons;
+    private UiButton? button;
+    public override void Start() => button = GetComponent<UiButton>();
+    public override void Update()
+    {
+        if (button is not null && buttons is not null) button.interactable = buttons.isRewardBasedVideo;
+    }
+}
+
+/// <summary>No skipping past the mode's last level.</summary>
+internal sealed class LastLevelAvailability : Component
+{
+    private UiButton? button;
+    public override void Start() => button = GetComponent<UiButton>();
+    public override void Update()
+    {
+        if (button is not null) button.interactable = !ButtonScript.OnLastLevel;
+    }
+}

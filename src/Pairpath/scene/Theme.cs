@@ -1,0 +1,38 @@
+using Pairpath.Engine.Rendering;
+
+namespace Pairpath.Scenes;
+
+/// <summary>One palette and one set of type sizes for every screen.</summary>
+public static class Theme
+{
+    public static readonly Rgba Background = Rgba.Hex(0x0E2F3A);
+    public static readonly Rgba BoardTray = Rgba.Hex(0x0A2530, 200);
+    public static readonly Rgba Card = Rgba.Hex(0x15324D, 248);
+    public static readonly Rgba CardEdge = Rgba.Hex(0x2A5577);
+    public static readonly Rgba Dim = Rgba.Hex(0x050D14, 170);
+    public static readonly Rgba Text = Rgba.Hex(0xFFF8E7);
+    public static readonly Rgba Muted = Rgba.Hex(0xA9BED3);
+    public static readonly Rgba Accent = Rgba.Hex(0xF4B942);
+    public static readonly Rgba Line = Rgba.Hex(0xFFD166);
+    public static readonly Rgba TimeBar = Rgba.Hex(0x4CC9A6);
+    public static readonly Rgba Track = Rgba.Hex(0x0B2236);
+
+    public static readonly Rgba Primary = Rgba.Hex(0x2A9D8F);
+    public static readonly Rgba PrimaryHover = Rgba.Hex(0x35B5A6);
+    public static readonly Rgba PrimaryPressed = Rgba.Hex(0x1F7A6F);
+    public static readonly Rgba Secondary = Rgba.Hex(0x34507A);
+    public static readonly Rgba SecondaryHover = Rgba.Hex(0x41639A);
+    public static readonly Rgba SecondaryPressed = Rgba.Hex(0x283E5F);
+    public static readonly Rgba Reward = Rgba.Hex(0xE09F3E);
+    public static readonly Rgba RewardHover = Rgba.Hex(0xEDB356);
+    public static readonly Rgba RewardPressed = Rgba.Hex(0xB87F2C);
+
+    public const float Title = 96;
+    public const float Heading = 60;
+    public const float Body = 38;
+    public const float Small = 28;
+    public const float ButtonText = 40;
+    public const float Roundness = 0.35f;
+}
+
+public enum ButtonStyle { Primary, Secondary, Reward }
