@@ -60,6 +60,32 @@ public sealed class PathFinderPropertyTests : GameTestBase
         Assert.InRange(connected, checks / 10, checks - checks / 10);
     }
 
+    // The pair search runs this for every pair of equal tiles after each match; it must not feed the collector.
+    [Fact]
+    public void Checks_allocate_nothing_once_the_list_has_room()
+    {
+        var grid = Boards.Parse("""
+            A B . C D . A B
+            . C . . . . D .
+            B . A . C . . A
+            . D . B . . C .
+            """);
+        var finder = Finder(grid);
+        var line = new List<GridPoint>(4);
+        void CheckAllPairs()
+        {
+            for (var a = 0; a < Rows * Cols; a++)
+                for (var b = 0; b < Rows * Cols; b++)
+                    if (a != b && grid[a / Cols, a % Cols] != -1)
+                        finder.checkCondition(a / Cols, a % Cols, b / Cols, b % Cols, line);
+        }
+
+        CheckAllPairs();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        CheckAllPairs();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>[A, B], [C, A, B] or [C1, C2, A, B] (or [C1, C2, B, A]): straight, clear segments through empty corners.</summary>
     private static void AssertWalkable(int[,] grid, List<GridPoint> line, (int i, int j) a, (int i, int j) b, string where)
     {
