@@ -72,6 +72,12 @@ public sealed class BoardGenerationTests : GameTestBase
     [InlineData(144, 1f, 143)]
     public void Index_draw_truncates_and_never_leaves_the_list(int n, float r, int expected)
     {
-        Assert.Equal(expected, RandomIndex.Draw(n, new ScriptedRandomSource([r])));
+        Assert.Equal(expected, RandomIndex.Draw(n, new FixedSource(r)));
+    }
+
+    // Hands back one value unchecked, so the clamp can be tried at and past the edge of the contract.
+    private sealed class FixedSource(float value) : IRandomSource
+    {
+        public float NextFloat() => value;
     }
 }
