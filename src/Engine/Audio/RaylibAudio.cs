@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using RSound = Raylib_cs.Sound;
 
@@ -18,7 +20,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the default audio device; without one the game runs silently and says so on stderr.</summary>
     public static IAudioBackend Open(bool startPaused)
     {
-        RL.InitAudioDevice();
+        // Raylib's own warning would only repeat the line below.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        using (AlsaQuiet.Begin()) RL.InitAudioDevice();
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         IAudioBackend audio;
         if (RL.IsAudioDeviceReady())
         {
@@ -104,5 +109,40 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         public RSound Sound;
         public bool Loaded;
+    }
+}
+
+/// <summary>
+/// ALSA prints a screenful of lines to stderr when a machine has no sound card. While the device opens, its messages
+/// are dropped: the one line the game prints says the same, and later errors are printed as ALSA would.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static delegate* unmanaged[Cdecl]<void*, int> setHandler;
+    private static bool looked;
+
+    public static Scope Begin()
+    {
+        if (!looked)
+        {
+            looked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libasound.so.2", out var lib)
+                && NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var f))
+                setHandler = (delegate* unmanaged[Cdecl]<void*, int>)f;
+        }
+        if (setHandler is not null) setHandler((delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>)&Ignore);
+        return new Scope();
+    }
+
+    // The handler is variadic in C; the extra arguments are simply never read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (setHandler is not null) setHandler(null); // back to ALSA's own printing
+        }
     }
 }
