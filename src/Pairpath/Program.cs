@@ -16,9 +16,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var parsed = CommandLineOptions.Parse(args);
-        if (parsed.HelpRequested)
+        if (parsed.Respond is { } respond)
         {
-            CommandLineOptions.WriteUsage(Console.Out);
+            respond(Console.Out);
             return ExitOk;
         }
         if (parsed.Options is not { } options)

@@ -20,8 +20,14 @@ internal sealed record CommandLineOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
 
-    /// <summary>The outcome of reading the arguments: options to run with, or a request for help, or errors.</summary>
-    public sealed record ParseOutcome(CommandLineOptions? Options, bool HelpRequested, IReadOnlyList<string> Errors);
+    /// <summary>
+    /// The outcome of reading the arguments: options to run with, or a request for information (help, version)
+    /// that <see cref="Respond"/> writes out, or errors.
+    /// </summary>
+    public sealed record ParseOutcome(CommandLineOptions? Options, Action<TextWriter>? Respond, IReadOnlyList<string> Errors)
+    {
+        public bool HelpRequested { get; init; }
+    }
 
     private static readonly Option<string?> DataDirOption = new("--data-dir")
     {
@@ -80,9 +86,13 @@ internal sealed record CommandLineOptions
         var root = BuildCommand();
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
-            return new ParseOutcome(null, false, result.Errors.Select(e => e.Message).ToArray());
-        if (result.Action is System.CommandLine.Help.HelpAction)
-            return new ParseOutcome(null, true, []);
+            return new ParseOutcome(null, null, result.Errors.Select(e => e.Message).ToArray());
+        // The root command has no action of its own: one here is --help or --version.
+        if (result.Action is not null)
+            return new ParseOutcome(null, w => result.Invoke(new InvocationConfiguration { Output = w, Error = w }), [])
+            {
+                HelpRequested = result.Action is System.CommandLine.Help.HelpAction,
+            };
 
         var size = result.GetValue(WindowOption);
         var options = new CommandLineOptions
@@ -97,7 +107,7 @@ internal sealed record CommandLineOptions
             Screenshot = result.GetValue(ScreenshotOption),
             Seed = result.GetValue(SeedOption),
         };
-        return new ParseOutcome(options, false, []);
+        return new ParseOutcome(options, null, []);
     }
 
     /// <summary>Writes the usage (the same text as --help) to a writer.</summary>

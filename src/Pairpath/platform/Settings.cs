@@ -39,7 +39,9 @@ internal sealed record Settings(
         {
             var line = e.LineNumber is long l ? $" (line {l + 1})" : "";
             var field = e.Path is { } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : null;
-            if (field is not null && Kinds.TryGetValue(field, out var kind))
+            // A value of the wrong type says "could not be converted"; anything else is broken JSON at that spot.
+            var wrongType = e.Message.Contains("could not be converted", StringComparison.Ordinal);
+            if (wrongType && field is not null && Kinds.TryGetValue(field, out var kind))
                 throw new SettingsException(path, $"\"{field}\" must be {kind}{line}");
             throw new SettingsException(path, $"it is not valid JSON{line}: {FirstSentence(e.Message)}");
         }
