@@ -20,6 +20,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the default audio device; without one the game runs silently and says so on stderr.</summary>
     public static IAudioBackend Open(bool startPaused)
     {
+        Hosts.RaylibLog.Install();
         // Raylib's own warning would only repeat the line below.
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         using (AlsaQuiet.Begin()) RL.InitAudioDevice();
