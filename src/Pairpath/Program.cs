@@ -1,10 +1,113 @@
+using Pairpath.Engine;
+using Pairpath.Engine.Audio;
+using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Storage;
+using Pairpath.Platform;
+using Pairpath.Scenes;
+
 namespace Pairpath;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("pairpath: the window host is not wired up yet");
-        return 1;
+        var parsed = CommandLineOptions.Parse(args);
+        if (parsed.Respond is { } respond)
+        {
+            respond(Console.Out);
+            return ExitOk;
+        }
+        if (parsed.Options is not { } options)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"pairpath: {e}");
+            CommandLineOptions.WriteUsage(Console.Error);
+            return ExitUsage;
+        }
+
+        string dataDir;
+        try
+        {
+            _ = Settings.Load(Settings.DefaultPath); // the advertising stand-in and the shop link will take it from here
+            dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+            DataFolder.Prepare(dataDir);
+        }
+        catch (Exception e) when (e is SettingsException or DataFolderException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
+        }
+
+        var store = OpenStore(dataDir);
+        var random = new SystemRandomSource(options.Seed);
+        return options.Headless ? RunHeadless(options, store, random) : RunWindow(options, store, random);
+    }
+
+    /// <summary>The saved game in the data folder. Memory only for now; the SQLite store takes over here.</summary>
+    internal static IKeyValueStore OpenStore(string dataDir) => new MemoryStore();
+
+    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random)
+    {
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                Mute = options.Mute,
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                FontPath = FindFont(),
+            });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            store.Dispose();
+            return ExitFailed;
+        }
+        using (host)
+        {
+            var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = host.Audio });
+            scene.Load(DemoScene.Build);
+            return host.Run(scene);
+        }
+    }
+
+    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random)
+    {
+        var audio = new SilentAudio();
+        if (options.Mute) audio.PauseAll();
+        var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
+        scene.Load(DemoScene.Build);
+        var host = new HeadlessHost(scene, options.Width, options.Height);
+        try
+        {
+            while (!scene.App.QuitRequested && (options.Frames is not int n || host.Frames < n)) host.Frame();
+        }
+        finally
+        {
+            store.Flush();
+            store.Dispose();
+        }
+        return ExitOk;
+    }
+
+    /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>
+    private static string? FindFont()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        if (Directory.Exists(dir))
+        {
+            var fonts = Directory.GetFiles(dir, "*.ttf");
+            Array.Sort(fonts, StringComparer.Ordinal);
+            if (fonts.Length > 0) return fonts[0];
+        }
+        return "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     }
 }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Pairpath.Engine.Audio;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using MouseButton = Raylib_cs.MouseButton;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Pairpath.Engine.Hosts;
+
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Pairpath";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Start with the sound paused.</summary>
+    public bool Mute { get; init; }
+    /// <summary>Run this many frames, then end as if the window had been closed.</summary>
+    public int? Frames { get; init; }
+    /// <summary>With <see cref="Frames"/>: write the last drawn frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
+    public string? FontPath { get; init; }
+    public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
+    public int TargetFps { get; init; } = 60;
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Runs a scene in a real window at 60 frames per second: reads the mouse and keys, runs the frame, draws the world
+/// and the UI. F11 toggles fullscreen. Opening the host opens the window and the audio device; disposing closes both.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowHostOptions options;
+    private readonly RaylibRenderer renderer;
+    private readonly List<Key> keys = new(8);
+    private bool disposed;
+
+    public WindowHost(WindowHostOptions options)
+    {
+        this.options = options;
+        RaylibLog.Install();
+        // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
+        // which is what lets a click land where a thing is drawn.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("pairpath: the window could not be opened (is there a display? DISPLAY="
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        RL.SetWindowMinSize(320, 240);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
+        RL.SetTargetFPS(options.TargetFps);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        renderer = new RaylibRenderer(options.FontPath);
+        Audio = RaylibAudio.Open(options.Mute);
+    }
+
+    /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game asks to quit or the frame limit is reached; then commits the
+    /// store and closes it. Returns the process exit code: 0, or 1 when the asked-for screenshot could not be written.
+    /// </summary>
+    public int Run(Scene scene)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var clear = new Raylib_cs.Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
+        var exitCode = 0;
+        try
+        {
+            while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
+            {
+                var input = ReadInput();
+                scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                scene.RunFrame(RL.GetFrameTime(), input);
+
+                RL.BeginDrawing();
+                RL.ClearBackground(clear);
+                renderer.Draw(scene);
+                Frames++;
+                var last = options.Frames is int limit && Frames >= limit;
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+                RL.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            scene.Store.Flush();
+            scene.Store.Dispose();
+        }
+        return exitCode;
+    }
+
+    private InputSnapshot ReadInput()
+    {
+        keys.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        {
+            var key = MapKey((KeyboardKey)k);
+            if (key == Key.F11) RL.ToggleBorderlessWindowed();
+            if (key != Key.None && !keys.Contains(key)) keys.Add(key);
+        }
+        return new InputSnapshot
+        {
+            Pointer = RL.GetMousePosition(),
+            PointerDown = RL.IsMouseButtonPressed(MouseButton.Left),
+            PointerUp = RL.IsMouseButtonReleased(MouseButton.Left),
+            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
+            KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
+        };
+    }
+
+    internal static Key MapKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F11 => Key.F11,
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (k - KeyboardKey.Kp0),
+        _ => Key.None,
+    };
+
+    /// <summary>Writes what has been drawn so far in this frame; call before the buffers are swapped.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Raylib picks the format from the extension, and its TakeScreenshot keeps only the file name:
+            // export to a .png of our own and move it to exactly the path asked for.
+            var png = full.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? full : full + ".tmp.png";
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            bool ok;
+            try { ok = RL.ExportImage(image, png); }
+            finally { RL.UnloadImage(image); }
+            if (ok && png != full) File.Move(png, full, overwrite: true);
+            if (!ok) Console.Error.WriteLine($"pairpath: could not write the screenshot {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"pairpath: could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        (Audio as IDisposable)?.Dispose();
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>
+/// Raylib prints its log on stdout, which is the game's own channel (tests read it): send its warnings and errors
+/// to stderr instead and drop the chatter.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, void*, int> vsnprintf;
+    private static bool installed;
+
+    public static void Install()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (installed) return;
+        installed = true;
+        // A va_list reaches the callback as a pointer on the 64-bit Linux ABIs; elsewhere keep Raylib's own printing.
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "vsnprintf", out var f)) return;
+        vsnprintf = (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, void*, int>)f;
+        RL.SetTraceLogCallback(&Write);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Write(int level, sbyte* format, sbyte* args)
+    {
+        const int size = 1024;
+        var buffer = stackalloc byte[size];
+        var n = vsnprintf(buffer, size, format, args);
+        if (n < 0) return;
+        var text = Marshal.PtrToStringUTF8((nint)buffer, Math.Min(n, size - 1));
+        var tag = (TraceLogLevel)level switch
+        {
+            TraceLogLevel.Warning => "warning",
+            TraceLogLevel.Error => "error",
+            TraceLogLevel.Fatal => "fatal",
+            _ => "info",
+        };
+        Console.Error.WriteLine($"raylib {tag}: {text}");
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath.Engine.Rendering;
+
+/// <summary>Where things land on the screen. Kept apart from the drawing calls so it can be checked without a window.</summary>
+internal static class DrawGeometry
+{
+    /// <summary>A sprite's box on the screen: its centre, its size in pixels and its clockwise rotation in degrees.</summary>
+    public static (Vector2 Center, Vector2 Size, float Rotation) Sprite(SpriteRenderer s, Camera2D camera, Vector2 screen)
+    {
+        var t = s.transform;
+        var ppu = camera.PixelsPerUnit(screen);
+        var scale = t.lossyScale;
+        var size = new Vector2(s.size.X * MathF.Abs(scale.X), s.size.Y * MathF.Abs(scale.Y)) * ppu;
+        // World y points up, screen y down: a counter-clockwise turn in the world is clockwise on the screen.
+        return (camera.WorldToScreen(t.position, screen), size, -t.localRotation);
+    }
+
+    /// <summary>The largest size with the picture's proportions that fits inside the box.</summary>
+    public static Vector2 FitInside(Vector2 picture, Vector2 box)
+    {
+        if (picture.X <= 0 || picture.Y <= 0) return box;
+        var k = MathF.Min(box.X / picture.X, box.Y / picture.Y);
+        return picture * k;
+    }
+
+    /// <summary>
+    /// The four corners of a thick segment from <paramref name="a"/> to <paramref name="b"/>, in order around the quad.
+    /// False for a segment too short to have a direction.
+    /// </summary>
+    public static bool LineQuad(Vector2 a, Vector2 b, float widthA, float widthB, Span<Vector2> corners)
+    {
+        var d = b - a;
+        var length = d.Length();
+        if (length < 1e-4f) return false;
+        var n = new Vector2(-d.Y, d.X) / length;
+        corners[0] = a + n * (widthA / 2);
+        corners[1] = a - n * (widthA / 2);
+        corners[2] = b - n * (widthB / 2);
+        corners[3] = b + n * (widthB / 2);
+        return true;
+    }
+
+    /// <summary>An element's rectangle in screen pixels, cut to the part its fill shows.</summary>
+    public static UiRect Filled(UiRect screenRect, float fillAmount) =>
+        screenRect with { W = screenRect.W * Math.Clamp(fillAmount, 0f, 1f) };
+
+    /// <summary>Raylib's roundness (radius over half the shorter side) for a radius given as a fraction of the shorter side.</summary>
+    public static float RaylibRoundness(float fractionOfShorterSide) => Math.Clamp(fractionOfShorterSide * 2f, 0f, 1f);
+
+    /// <summary>The x of a line of text of the given width inside a rectangle.</summary>
+    public static float AlignX(UiRect rect, float textWidth, TextAlign align) => align switch
+    {
+        TextAlign.Left => rect.X,
+        TextAlign.Right => rect.X + rect.W - textWidth,
+        _ => rect.X + (rect.W - textWidth) / 2,
+    };
+}

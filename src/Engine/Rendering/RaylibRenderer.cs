@@ -1,0 +1,327 @@
+using System.Numerics;
+using System.Text;
+using Pairpath.Engine.Ui;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using RFont = Raylib_cs.Font;
+using RTexture = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Pairpath.Engine.Rendering;
+
+/// <summary>
+/// Draws a scene through Raylib: the world's sprites, then its lines, then the UI. Needs an open window;
+/// textures and fonts are loaded on first use and released by <see cref="Dispose"/>.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private const int CornerSegments = 12;
+    private const int CapSegments = 16;
+
+    private readonly DrawQueue queue = new();
+    private readonly FontCache fonts;
+    private readonly List<Picture> loaded = new();
+
+    public RaylibRenderer(string? fontPath) => fonts = new FontCache(fontPath);
+
+    public void Draw(Scene scene)
+    {
+        var screen = scene.ScreenSize;
+        queue.Collect(scene);
+        foreach (var s in queue.Sprites) DrawSprite(s, scene.Camera, screen);
+        foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
+        DrawUi(scene);
+    }
+
+    private void DrawSprite(SpriteRenderer s, Camera2D camera, Vector2 screen)
+    {
+        if (s.color.A == 0) return;
+        var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
+        if (size.X <= 0 || size.Y <= 0) return;
+        var tint = ToColor(s.color);
+
+        if (Texture(s.sprite) is { } tex)
+        {
+            var fit = DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), size);
+            var scale = s.transform.lossyScale;
+            // A negative scale mirrors the picture.
+            var src = new RRect(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
+            RL.DrawTexturePro(tex, src, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, tint);
+            return;
+        }
+
+        var rotated = rotation != 0;
+        var topLeft = center - size / 2;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(center.X, center.Y, 0);
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+            topLeft = -size / 2;
+        }
+        var thickness = s.outline * camera.PixelsPerUnit(screen);
+        if (s.outline > 0) DrawFrame(topLeft, size, s.roundness, thickness, tint);
+        else DrawBox(topLeft, size, s.roundness, tint);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private static void DrawBox(Vector2 topLeft, Vector2 size, float roundness, RColor color)
+    {
+        var rect = new RRect(topLeft.X, topLeft.Y, size.X, size.Y);
+        if (roundness <= 0) RL.DrawRectangleRec(rect, color);
+        else RL.DrawRectangleRounded(rect, DrawGeometry.RaylibRoundness(roundness), CornerSegments, color);
+    }
+
+    /// <summary>An outline that stays inside the box, so a framed tile is no bigger than a plain one.</summary>
+    private static void DrawFrame(Vector2 topLeft, Vector2 size, float roundness, float thickness, RColor color)
+    {
+        var shorter = MathF.Min(size.X, size.Y);
+        thickness = MathF.Min(thickness, shorter / 2);
+        if (thickness * 2 >= shorter)
+        {
+            DrawBox(topLeft, size, roundness, color);
+            return;
+        }
+        // Raylib draws the line outside the rectangle it is given: hand it the inner one.
+        var inner = new RRect(topLeft.X + thickness, topLeft.Y + thickness, size.X - 2 * thickness, size.Y - 2 * thickness);
+        var innerShorter = MathF.Min(inner.Width, inner.Height);
+        var innerRadius = MathF.Max(0, roundness * shorter - thickness);
+        var innerRoundness = innerShorter > 0 ? innerRadius / innerShorter : 0;
+        if (roundness <= 0 || innerRoundness <= 0)
+            RL.DrawRectangleLinesEx(new RRect(topLeft.X, topLeft.Y, size.X, size.Y), thickness, color);
+        else
+            RL.DrawRectangleRoundedLinesEx(inner, DrawGeometry.RaylibRoundness(innerRoundness), CornerSegments, thickness, color);
+    }
+
+    private static void DrawLine(LineRenderer l, Camera2D camera, Vector2 screen)
+    {
+        if (l.color.A == 0) return;
+        var ppu = camera.PixelsPerUnit(screen);
+        var a = camera.WorldToScreen(l.GetPosition(0), screen);
+        var b = camera.WorldToScreen(l.GetPosition(1), screen);
+        var wa = MathF.Max(0, l.startWidth * ppu);
+        var wb = MathF.Max(0, l.endWidth * ppu);
+        var color = ToColor(l.color);
+        Span<Vector2> q = stackalloc Vector2[4];
+        if (!DrawGeometry.LineQuad(a, b, wa, wb, q)) return;
+        Triangle(q[0], q[1], q[2], color);
+        Triangle(q[0], q[2], q[3], color);
+
+        // Half discs on the ends: round caps that never overlap the quad, so a translucent line blends evenly.
+        var angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
+        if (wa > 1) RL.DrawCircleSector(a, wa / 2, angle + 90, angle + 270, CapSegments, color);
+        if (wb > 1) RL.DrawCircleSector(b, wb / 2, angle - 90, angle + 90, CapSegments, color);
+    }
+
+    /// <summary>Raylib culls triangles whose corners do not turn counter-clockwise on the screen.</summary>
+    private static void Triangle(Vector2 p, Vector2 q, Vector2 r, RColor color)
+    {
+        var cross = (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+        if (cross > 0) (q, r) = (r, q);
+        RL.DrawTriangle(p, q, r, color);
+    }
+
+    private void DrawUi(Scene scene)
+    {
+        var ui = scene.Ui;
+        ui.Layout();
+        var scale = ui.Scale(scene.ScreenSize);
+        var list = ui.DrawList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.gameObject.activeInHierarchy) continue;
+            var alpha = Math.Clamp(UiSystem.Alpha(e), 0f, 1f);
+            if (alpha <= 0) continue;
+            var rect = ui.ToScreen(e.Rect);
+            var image = e.GetComponent<UiImage>();
+            if (image is not null) DrawImage(image, e, rect, alpha);
+            var text = e.GetComponent<UiText>();
+            if (text is not null) DrawText(text, rect, scale, alpha);
+        }
+    }
+
+    private void DrawImage(UiImage image, UiElement e, UiRect rect, float alpha)
+    {
+        if (image.fillAmount <= 0 || rect.W <= 0 || rect.H <= 0) return;
+        var color = e.GetComponent<UiButton>()?.CurrentColor ?? image.color;
+        var tint = ToColor(color, alpha);
+        if (tint.A == 0) return;
+
+        if (Texture(image.sprite) is { } tex)
+        {
+            var box = new Vector2(rect.W, rect.H);
+            var size = image.preserveAspect ? DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), box) : box;
+            var at = new Vector2(rect.X, rect.Y) + (box - size) / 2;
+            var fill = image.fillAmount;
+            var src = new RRect(0, 0, tex.Width * fill, tex.Height);
+            RL.DrawTexturePro(tex, src, new RRect(at.X, at.Y, size.X * fill, size.Y), Vector2.Zero, 0, tint);
+            return;
+        }
+
+        var topLeft = new Vector2(rect.X, rect.Y);
+        var whole = new Vector2(rect.W, rect.H);
+        if (image.fillAmount >= 1)
+        {
+            DrawBox(topLeft, whole, image.roundness, tint);
+            return;
+        }
+        // Clip rather than shrink, so the rounded right end of a partly filled bar stays the bar's own shape.
+        var shown = DrawGeometry.Filled(rect, image.fillAmount);
+        var x0 = (int)MathF.Floor(shown.X);
+        var y0 = (int)MathF.Floor(shown.Y);
+        var w = (int)MathF.Ceiling(shown.X + shown.W) - x0;
+        var h = (int)MathF.Ceiling(shown.Y + shown.H) - y0;
+        if (w <= 0) return;
+        RL.BeginScissorMode(x0, y0, w, h);
+        DrawBox(topLeft, whole, image.roundness, tint);
+        RL.EndScissorMode();
+    }
+
+    private unsafe void DrawText(UiText t, UiRect rect, float uiScale, float alpha)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var color = ToColor(t.color, alpha);
+        if (color.A == 0) return;
+        var pixels = Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
+        var (font, spacing) = fonts.Get(pixels);
+
+        // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
+        var max = Encoding.UTF8.GetMaxByteCount(t.text.Length) + 1;
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        var n = Encoding.UTF8.GetBytes(t.text, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8)
+        {
+            var measured = RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
+            // Whole pixels: glyphs drawn at their atlas size on a pixel grid stay sharp.
+            var x = MathF.Round(DrawGeometry.AlignX(rect, measured.X, t.align));
+            var y = MathF.Round(rect.Y + (rect.H - measured.Y) / 2);
+            RL.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), pixels, spacing, color);
+        }
+    }
+
+    /// <summary>The picture's texture, loaded on first use; null for no picture or a file that would not load.</summary>
+    private RTexture? Texture(Picture? picture)
+    {
+        if (picture is null) return null;
+        if (picture.HostData is TextureSlot slot) return slot.Loaded ? slot.Texture : null;
+
+        slot = new TextureSlot();
+        picture.HostData = slot;
+        loaded.Add(picture);
+        if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
+        var tex = RL.LoadTexture(picture.Path);
+        if (tex.Id == 0)
+        {
+            Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
+            return null;
+        }
+        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering.
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        slot.Texture = tex;
+        slot.Loaded = true;
+        return tex;
+    }
+
+    private static RColor ToColor(Rgba c, float alpha = 1f) =>
+        new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var p in loaded)
+        {
+            if (p.HostData is TextureSlot { Loaded: true } slot) RL.UnloadTexture(slot.Texture);
+            p.HostData = null;
+        }
+        loaded.Clear();
+        fonts.Dispose();
+    }
+
+    private sealed class TextureSlot
+    {
+        public RTexture Texture;
+        public bool Loaded;
+    }
+}
+
+/// <summary>
+/// The UI font rasterised at each pixel size in use, so text is drawn 1:1 from its atlas at any window size.
+/// A window being dragged to a new size passes through many sizes: the least recently used ones are let go.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    private const int MaxSizes = 24;
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string? path;
+    private readonly Dictionary<int, (RFont Font, long Used)> sizes = new();
+    private bool useDefault;
+    private long clock;
+
+    public FontCache(string? path)
+    {
+        this.path = path;
+        if (path is null || !File.Exists(path))
+        {
+            Console.Error.WriteLine(path is null
+                ? "pairpath: no font given; Raylib's built-in font stands in"
+                : $"pairpath: font {path} is missing; Raylib's built-in font stands in");
+            useDefault = true;
+        }
+    }
+
+    /// <summary>The font for a pixel size and the letter spacing that goes with it.</summary>
+    public (RFont Font, float Spacing) Get(int pixels)
+    {
+        // The built-in font is a 10 px bitmap; Raylib's own examples space it by a tenth of the size.
+        if (useDefault) return (RL.GetFontDefault(), pixels / 10f);
+        clock++;
+        if (sizes.TryGetValue(pixels, out var entry))
+        {
+            sizes[pixels] = (entry.Font, clock);
+            return (entry.Font, 0);
+        }
+        var font = RL.LoadFontEx(path!, pixels, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Console.Error.WriteLine($"pairpath: font {path} could not be loaded; Raylib's built-in font stands in");
+            useDefault = true;
+            return (RL.GetFontDefault(), pixels / 10f);
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (sizes.Count >= MaxSizes) EvictOldest();
+        sizes[pixels] = (font, clock);
+        return (font, 0);
+    }
+
+    private void EvictOldest()
+    {
+        var oldest = -1;
+        var when = long.MaxValue;
+        foreach (var (size, entry) in sizes)
+            if (entry.Used < when) { when = entry.Used; oldest = size; }
+        if (oldest < 0) return;
+        RL.UnloadFont(sizes[oldest].Font);
+        sizes.Remove(oldest);
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few typographic marks a game's texts use.</summary>
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x00D7, 0x2605, 0x2606, 0x2713, 0x25B6]);
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, entry) in sizes) RL.UnloadFont(entry.Font);
+        sizes.Clear();
+    }
+}

@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Pairpath.Platform;
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+internal sealed record CommandLineOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>
+    /// The outcome of reading the arguments: options to run with, or a request for information (help, version)
+    /// that <see cref="Respond"/> writes out, or errors.
+    /// </summary>
+    public sealed record ParseOutcome(CommandLineOptions? Options, Action<TextWriter>? Respond, IReadOnlyList<string> Errors)
+    {
+        public bool HelpRequested { get; init; }
+    }
+
+    private static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "Folder for the saved game (default: $XDG_DATA_HOME/pairpath or ~/.local/share/pairpath)",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<(int W, int H)?> WindowOption = new("--window")
+    {
+        Description = $"Window size in pixels (default: {DefaultWidth}x{DefaultHeight})",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+    private static readonly Option<bool> MuteOption = new("--mute") { Description = "Start with the sound off" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, in fixed 1/60 s frames" };
+
+    private static readonly Option<int?> FramesOption = new("--frames")
+    {
+        Description = "Run this many frames, then quit",
+        HelpName = "N",
+        CustomParser = r => ParsePositive(r, "--frames"),
+    };
+
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "With --frames: save the last frame as a PNG",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "Seed for the random numbers, for a repeatable game",
+        HelpName = "N",
+    };
+
+    private static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("Pairpath: join two equal picture tiles.")
+        {
+            DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(ScreenshotOption) is not null && r.GetResult(FramesOption) is null)
+                r.AddError("--screenshot needs --frames: the picture is of the last frame");
+            if (r.GetResult(HeadlessOption) is not null && r.GetResult(ScreenshotOption) is not null)
+                r.AddError("--screenshot needs the window: it cannot be used with --headless");
+        });
+        return root;
+    }
+
+    public static ParseOutcome Parse(IReadOnlyList<string> args)
+    {
+        var root = BuildCommand();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+            return new ParseOutcome(null, null, result.Errors.Select(e => e.Message).ToArray());
+        // The root command has no action of its own: one here is --help or --version.
+        if (result.Action is not null)
+            return new ParseOutcome(null, w => result.Invoke(new InvocationConfiguration { Output = w, Error = w }), [])
+            {
+                HelpRequested = result.Action is System.CommandLine.Help.HelpAction,
+            };
+
+        var size = result.GetValue(WindowOption);
+        var options = new CommandLineOptions
+        {
+            DataDir = result.GetValue(DataDirOption),
+            Width = size?.W ?? DefaultWidth,
+            Height = size?.H ?? DefaultHeight,
+            Fullscreen = result.GetValue(FullscreenOption),
+            Mute = result.GetValue(MuteOption),
+            Headless = result.GetValue(HeadlessOption),
+            Frames = result.GetValue(FramesOption),
+            Screenshot = result.GetValue(ScreenshotOption),
+            Seed = result.GetValue(SeedOption),
+        };
+        return new ParseOutcome(options, null, []);
+    }
+
+    /// <summary>Writes the usage (the same text as --help) to a writer.</summary>
+    public static void WriteUsage(TextWriter writer)
+    {
+        var help = BuildCommand().Parse(["--help"]);
+        help.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+    }
+
+    private static (int W, int H)? ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        r.AddError($"--window wants WIDTHxHEIGHT in pixels, at least 320x240 (like 1280x720), not '{text}'");
+        return null;
+    }
+
+    private static int? ParsePositive(ArgumentResult r, string name)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        r.AddError($"{name} wants a whole number above 0, not '{text}'");
+        return null;
+    }
+}

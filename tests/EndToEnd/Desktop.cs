@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd;
+
+/// <summary>Runs a command to completion within a time limit and hands back what it printed.</summary>
+internal static class Shell
+{
+    public static string Run(string file, params string[] args) => Encoding.UTF8.GetString(RunBytes(TimeSpan.FromSeconds(20), file, args));
+
+    public static byte[] RunBytes(TimeSpan limit, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Desktop.Current is { } d) psi.Environment["DISPLAY"] = d.Display;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
+        var output = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} took longer than {limit.TotalSeconds} s");
+        }
+        copy.Wait(limit);
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited {p.ExitCode}: {error.Result.Trim()}");
+        return output.ToArray();
+    }
+
+    public static bool Exists(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
+}
+
+/// <summary>An Xvfb display of its own, on whatever display number is free, for as long as the tests need it.</summary>
+public sealed class Desktop : IDisposable
+{
+    public const int Width = 1920;
+    public const int Height = 1080;
+
+    private readonly Process xvfb;
+
+    internal static Desktop? Current { get; private set; }
+
+    public Desktop()
+    {
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "convert" })
+            if (!Shell.Exists(tool))
+                throw new InvalidOperationException($"{tool} is not installed; ./test.sh installs what the window tests need");
+
+        // -displayfd makes the server pick a free display and print its number once it is ready for clients.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display within 15 s");
+        }
+        Display = $":{number}";
+        Current = this;
+    }
+
+    public string Display { get; }
+
+    /// <summary>The whole screen as 8-bit RGB.</summary>
+    public Picture Capture(string file)
+    {
+        Shell.Run("import", "-window", "root", file);
+        return Picture.Load(file);
+    }
+
+    public void Dispose()
+    {
+        Current = null;
+        try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class DesktopCollection : ICollectionFixture<Desktop>
+{
+    public const string Name = "desktop";
+}
+
+/// <summary>A decoded picture to read pixels from.</summary>
+public sealed class Picture(int width, int height, byte[] rgb)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    public static Picture Load(string file)
+    {
+        var size = Shell.Run("identify", "-format", "%w %h", file).Split(' ');
+        var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
+        var rgb = Shell.RunBytes(TimeSpan.FromSeconds(20), "convert", file, "-depth", "8", "rgb:-");
+        if (rgb.Length != w * h * 3) throw new InvalidDataException($"{file}: {rgb.Length} bytes of pixels for {w}x{h}");
+        return new Picture(w, h, rgb);
+    }
+
+    public (byte R, byte G, byte B) At(double x, double y)
+    {
+        var (px, py) = ((int)Math.Round(x), (int)Math.Round(y));
+        if (px < 0 || py < 0 || px >= Width || py >= Height) throw new ArgumentOutOfRangeException(nameof(x), $"({px}, {py}) is off the picture");
+        var i = (py * Width + px) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    /// <summary>How many pixels of a rectangle are near a colour.</summary>
+    public int Count(int x, int y, int w, int h, (byte R, byte G, byte B) colour, int tolerance = 40)
+    {
+        var n = 0;
+        for (var j = y; j < y + h; j++)
+            for (var i = x; i < x + w; i++)
+                if (Near(At(i, j), colour, tolerance)) n++;
+        return n;
+    }
+
+    public static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}

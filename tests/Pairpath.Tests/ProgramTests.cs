@@ -1,0 +1,33 @@
+namespace Pairpath.Tests;
+
+public class ProgramTests
+{
+    [Theory]
+    [InlineData("--window", "big")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--nonsense")]
+    public void ABadCommandLineExitsWithUsage(params string[] args)
+    {
+        Assert.Equal(Program.ExitUsage, Program.Main(args));
+    }
+
+    [Fact]
+    public void AnUnwritableDataFolderExitsWithUsage()
+    {
+        var file = Path.GetTempFileName();
+        try { Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "2", "--data-dir", Path.Combine(file, "save")])); }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void HeadlessRunsTheGivenFramesAndCreatesTheDataFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"pairpath-test-{Guid.NewGuid():N}");
+        try
+        {
+            Assert.Equal(Program.ExitOk, Program.Main(["--headless", "--frames", "10", "--seed", "4", "--mute", "--data-dir", dir]));
+            Assert.True(Directory.Exists(dir));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
