@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Hosts;
@@ -13,9 +12,9 @@ namespace Pairpath.Tests.Support;
 /// </summary>
 public sealed class TestGame
 {
-    private TestGame(bool classic, int level, int shuffles, IEnumerable<float>? random)
+    private TestGame(bool classic, int level, int shuffles, IEnumerable<float>? random, int seed)
     {
-        Random = new ScriptedRandomSource(random ?? []);
+        Random = new ScriptedRandomSource(random ?? [], seed);
         Audio = new SilentAudio();
         Scene = new Scene(new SceneServices { Store = SavedSettings.Store, Random = Random, Audio = Audio });
         Scene.Load(s =>
@@ -68,9 +67,9 @@ public sealed class TestGame
         Start(false, level, Boards.Parse(board), shuffles, random);
 
     /// <summary>The board is stored cell by cell, as a generation would, and its tiles are laid out; the first frame has run.</summary>
-    public static TestGame Start(bool classic, int level, int[,] board, int shuffles, IEnumerable<float>? random = null)
+    public static TestGame Start(bool classic, int level, int[,] board, int shuffles, IEnumerable<float>? random = null, int seed = 1)
     {
-        var game = new TestGame(classic, level, shuffles, random);
+        var game = new TestGame(classic, level, shuffles, random, seed);
         game.Matrix.mt = (int[,])board.Clone();
         for (var i = 0; i < Config.row; i++)
             for (var j = 0; j < Config.col; j++)
@@ -81,9 +80,9 @@ public sealed class TestGame
     }
 
     /// <summary>A game continued from whatever the store holds: the saved board restored and laid out.</summary>
-    public static TestGame Continue(bool classic, int level, int shuffles, IEnumerable<float>? random = null)
+    public static TestGame Continue(bool classic, int level, int shuffles, IEnumerable<float>? random = null, int seed = 1)
     {
-        var game = new TestGame(classic, level, shuffles, random);
+        var game = new TestGame(classic, level, shuffles, random, seed);
         game.Matrix.LevelRandomMT();
         game.Manager.addItem();
         game.Host.Frame();
@@ -133,11 +132,18 @@ public sealed class TestGame
         Manager.moveItem(i1, j1, i2, j2);
     }
 
+    /// <summary>A new random full board, as a new game deals it, laid out over whatever tiles there were.</summary>
+    public void Deal()
+    {
+        Manager.RemoveListItem();
+        Matrix.LevelStart();
+        Manager.addItem();
+    }
+
     /// <summary>Runs frames until no tile is moving.</summary>
     public void Settle(int maxFrames = 200)
     {
         for (var n = 0; n < maxFrames && Tiles.Any(t => t.isActive); n++) Host.Frame();
     }
 
-    public static Vector3 CellCentre(int i, int j) => Config.CellToWorld(i, j);
 }
