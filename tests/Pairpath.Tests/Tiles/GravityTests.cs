@@ -45,15 +45,15 @@ public class GravityTests : GameTestBase
         { "Classic", 7, ". . A\n. . X\n. . B\n. . C\n. . X\n. . D\n. . E", 1, 2, 4, 2,
                         ". . .\n. . A\n. . B\n. . C\n. . D\n. . E\n. . ." },
 
-        // Extend 7: the top half (rows 0..3) to the right, the bottom half to the left, each on its own.
+        // Extend 7: the top half (rows 0..3) to the right, the bottom half (rows 4..8) to the left, each on its own.
         { "Extend", 7, ".\n.\n.\nA B X C\nD X E F", 3, 2, 4, 1, ".\n.\n.\n. A B C\nD E F ." },
         { "Extend", 7, "A X B X C", 0, 1, 0, 3, ". . A B C" },
-        { "Extend", 7, ".\n.\n.\n.\n.\nA X B X C", 5, 3, 5, 1, ".\n.\n.\n.\n.\nA B C . ." },
+        { "Extend", 7, ".\n.\n.\n.\nA X B X C", 4, 3, 4, 1, ".\n.\n.\n.\nA B C . ." },
 
         // Extend 8: the top half to the left, the bottom half to the right.
         { "Extend", 8, ".\n.\n.\nA X B C\nD E X F", 3, 1, 4, 2, ".\n.\n.\nA B C .\n. D E F" },
         { "Extend", 8, ".\nA X B X C", 1, 1, 1, 3, ".\nA B C . ." },
-        { "Extend", 8, ".\n.\n.\n.\n.\n.\nA X B X C", 6, 1, 6, 3, ".\n.\n.\n.\n.\n.\n. . A B C" },
+        { "Extend", 8, ".\n.\n.\n.\nA X B X C", 4, 1, 4, 3, ".\n.\n.\n.\n. . A B C" },
 
         // Extend 9: each gap filled sideways from its outer side; in one column the second tap is the western.
         { "Extend", 9, ".\nF . G X D E\n.\n.\nA B C X H", 1, 3, 4, 3, ".\nF . G D E .\n.\n.\n. A B C H" },
