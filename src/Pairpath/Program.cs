@@ -29,9 +29,10 @@ public static class Program
         }
 
         string dataDir;
+        Settings settings;
         try
         {
-            _ = Settings.Load(Settings.DefaultPath); // the advertising stand-in and the shop link will take it from here
+            settings = Settings.Load(Settings.DefaultPath);
             dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
             DataFolder.Prepare(dataDir);
         }
@@ -43,13 +44,30 @@ public static class Program
 
         var store = OpenStore(dataDir);
         var random = new SystemRandomSource(options.Seed);
-        return options.Headless ? RunHeadless(options, store, random) : RunWindow(options, store, random);
+        var sceneOptions = SceneOptions(settings);
+        return options.Headless ? RunHeadless(options, store, random, sceneOptions) : RunWindow(options, store, random, sceneOptions);
     }
+
+    /// <summary>What the scene takes from the build settings.</summary>
+    internal static GameScene.Options SceneOptions(Settings settings) => new()
+    {
+        StoreUrl = settings.storeUrl,
+        AppId = settings.appID,
+        BannerId = settings.bannerID,
+        InterstitialId = settings.interstitialID,
+        RewardedVideoId = settings.rewardBaseVideoID,
+        AdOptions = new Ads.AdServiceOptions
+        {
+            MinLoadDelaySeconds = settings.adLoadDelayMinSeconds,
+            MaxLoadDelaySeconds = settings.adLoadDelayMaxSeconds,
+            LoadsFail = settings.adLoadsFail,
+        },
+    };
 
     /// <summary>The saved game in the data folder. Memory only for now; the SQLite store takes over here.</summary>
     internal static IKeyValueStore OpenStore(string dataDir) => new MemoryStore();
 
-    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random)
+    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
     {
         WindowHost host;
         try
@@ -74,17 +92,17 @@ public static class Program
         using (host)
         {
             var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = host.Audio });
-            scene.Load(DemoScene.Build);
+            scene.Load(s => GameScene.Build(s, sceneOptions));
             return host.Run(scene);
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random)
+    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
     {
         var audio = new SilentAudio();
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
-        scene.Load(DemoScene.Build);
+        scene.Load(s => GameScene.Build(s, sceneOptions));
         var host = new HeadlessHost(scene, options.Width, options.Height);
         try
         {

@@ -29,9 +29,9 @@ public sealed partial class ManagerItem
         return t <= 90 ? 90f : t;
     }
 
+    /// <summary>First frame: the start screen when a saved game can be continued, else the choice of mode.</summary>
     private void StartFlow()
     {
-        cc = GetComponent<ControlClick>();
         if (SavedSettings.GetInt(SavedSettings.SaveHint) == 0) SavedSettings.SetInt(SavedSettings.SaveHint, 5);
         if (SavedSettings.GetInt(SavedSettings.IsEnd) == 1)
         {
@@ -46,6 +46,9 @@ public sealed partial class ManagerItem
         }
     }
 
+    public override void Update() => ServeNextLevel();
+
+    /// <summary>A level-start button asked for a fresh board.</summary>
     private void ServeNextLevel()
     {
         if (!ControlClick.isNextLevel) return;

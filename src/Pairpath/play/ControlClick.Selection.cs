@@ -27,8 +27,8 @@ public sealed partial class ControlClick
 
     private void StartSelection()
     {
-        _manager = scene.MainCameraObject?.GetComponent<ManagerItem>() ?? GetComponent<ManagerItem>();
-        mt = GetComponent<ManagerItem>()?.mt ?? _manager?.mt;
+        _manager = (scene.MainCameraObject ?? gameObject).GetComponent<ManagerItem>()!;
+        mt = GetComponent<ManagerItem>()!.mt;
         lrd1 = lineRd1?.GetComponent<LineRenderer>();
         lrd2 = lineRd2?.GetComponent<LineRenderer>();
         lrd3 = lineRd3?.GetComponent<LineRenderer>();

@@ -59,7 +59,7 @@ public static class GameScene
         var manager = main.AddComponent<ManagerItem>();
         main.AddComponent<Matrix>();
         var control = main.AddComponent<ControlClick>();
-        manager.item = TileTemplate.Create(scene);
+        manager.item = TileTemplate.Create(assets);
 
         var select = assets.Picture("ui/select.png");
         control.border1 = Frame(scene, "border1", select, Rgba.White);

@@ -125,6 +125,7 @@ internal sealed class Screens
         var back = Dim(panel, Theme.Background);
         var bi = back.GetComponent<UiImage>()!;
         bi.sprite = scene.Assets.Picture("ui/backdrop.png");
+        bi.color = Rgba.White;
         bi.preserveAspect = false;
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -380), new Vector2(1000, 130), Theme.Accent);
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -280), new Vector2(800, 80), Theme.Muted);
@@ -144,6 +145,7 @@ internal sealed class Screens
         var back = Dim(panel, Theme.Background);
         var bi = back.GetComponent<UiImage>()!;
         bi.sprite = scene.Assets.Picture("ui/backdrop.png");
+        bi.color = Rgba.White;
         bi.preserveAspect = false;
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -150), new Vector2(1100, 60), Theme.Muted);
@@ -159,6 +161,7 @@ internal sealed class Screens
         var back = Dim(panel, Theme.Background);
         var bi = back.GetComponent<UiImage>()!;
         bi.sprite = scene.Assets.Picture("ui/backdrop.png");
+        bi.color = Rgba.White;
         bi.preserveAspect = false;
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", "Join two equal tiles with a path of at most two turns.", Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);

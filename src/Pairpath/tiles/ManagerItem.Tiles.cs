@@ -24,6 +24,7 @@ public sealed partial class ManagerItem
     public override void Start()
     {
         cc = GetComponent<ControlClick>()!;
+        StartFlow();
     }
 
     /// <summary>One tile per occupied cell, appended in row-major order, each gliding from the origin to its cell.</summary>
