@@ -127,15 +127,15 @@ internal sealed class Screens
         bi.sprite = scene.Assets.Picture("ui/backdrop.png");
         bi.color = Rgba.White;
         bi.preserveAspect = false;
-        Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -380), new Vector2(1000, 130), Theme.Accent);
-        Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -280), new Vector2(800, 80), Theme.Muted);
-        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
+        Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
+        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -190), ButtonSize, ButtonStyle.Primary, Key.Enter);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.M);
-        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 380), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -85), ButtonSize, ButtonStyle.Secondary, Key.N);
+        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, 20), ButtonSize, ButtonStyle.Secondary, Key.H);
+        Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 125), ButtonSize, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.S);
+        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 335), ButtonSize, ButtonStyle.Secondary, Key.Escape);
         return panel;
     }
 

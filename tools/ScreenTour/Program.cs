@@ -1,0 +1,68 @@
+// Usage: ScreenTour OUTDIR WxH [screen ...]
+// Each screen runs in its own window: the game's scene is built, a few scripted steps lead to the
+// screen the way a player would get there, and the last frame is written as OUTDIR/<screen>-WxH.png.
+using Pairpath;
+using Pairpath.Engine;
+using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Storage;
+using Pairpath.Scenes;
+
+var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
+var size = (args.Length > 1 ? args[1] : "1280x720").Split('x');
+var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
+var all = new[] { "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "interstitial", "video" };
+var wanted = args.Length > 2 ? args[2..] : all;
+Directory.CreateDirectory(outDir);
+
+foreach (var screen in wanted)
+{
+    var store = new MemoryStore();
+    if (screen == "begin") store.SetInt("isEnd", 1);
+    var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
+    using var host = new WindowHost(new WindowHostOptions
+    {
+        Width = w, Height = h, Frames = 150, Mute = true, FontPath = font,
+        ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}.png"),
+    });
+    var scene = new Scene(new SceneServices { Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
+    scene.Load(s =>
+    {
+        GameScene.Build(s, new GameScene.Options { StoreUrl = "https://pairpath.example/store", AdOptions = new() { MinLoadDelaySeconds = 0.05, MaxLoadDelaySeconds = 0.1, Seed = 3 } });
+        s.CreateObject("Director").AddComponent<Director>().screen = screen;
+    });
+    host.Run(scene);
+    Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}.png")}");
+}
+
+internal sealed class Director : Component
+{
+    public string screen = "";
+    private int frame;
+
+    public override void Update()
+    {
+        frame++;
+        var main = scene.MainCameraObject!;
+        var m = main.GetComponent<ManagerItem>()!;
+        var b = scene.FindComponent<ButtonScript>()!;
+        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit")) m.ButtonClassic();
+        if (frame == 2 && screen == "newgame") m.ButtonNew();
+        if (frame == 2 && screen == "top") b.TopButton();
+        if (frame == 2 && screen == "exit") b.ExitButton();
+        if (frame != 100) return;
+        ControlClick.score = 4280;
+        ControlClick.isUpdateScore = true;
+        switch (screen)
+        {
+            case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
+            case "pause": b.PauseButton(); break;
+            case "menu": b.PauseButton(); b.MenuPauseButton(); break;
+            case "victory": Panels.setChildrenActive(b.UIVictory, true); break;
+            case "wingame": Panels.setChildrenActive(b.UIWinGame, true); break;
+            case "timeout": Panels.setChildrenActive(b.UITimeOut, true); break;
+            case "shuffle": Panels.setChildrenActive(b.UIShuffle, true); break;
+            case "interstitial": b.showInterstitial(); break;
+            case "video": b.UserOptToWatchAd(); break;
+        }
+    }
+}
