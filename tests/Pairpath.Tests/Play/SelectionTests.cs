@@ -1,4 +1,5 @@
 using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Rendering;
 using Pairpath.Tests.Support;
 
 namespace Pairpath.Tests.Play;
@@ -23,6 +24,8 @@ public class SelectionTests : GameTestBase
 
         game.Tap(i1, j1);
         Assert.Equal(Config.CellToWorld(i1, j1), game.BorderPosition(1));
+        // Between the tile's face and its picture.
+        Assert.Equal(Config.DrawOrder(i1, j1) - 1, game.Control.border1!.GetComponent<SpriteRenderer>()!.sortingOrder);
         game.Tap(i2, j2);
 
         Assert.Equal(1, game.Plays("soundWrong"));
@@ -126,7 +129,6 @@ public class SelectionTests : GameTestBase
         Assert.Equal(6, game.TileCount);
 
         set(false);
-        ControlClick.isSoundWin = true; // keep a cleared "won" from running the win sequence
         game.Tap(0, 1);
         Assert.Equal(1, game.Plays("soundClick"));
     }
