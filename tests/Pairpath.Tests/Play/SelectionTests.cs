@@ -1,4 +1,5 @@
 using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Tests.Support;
 
@@ -103,12 +104,29 @@ public class SelectionTests : GameTestBase
         Assert.False(ControlClick.isEnd); // an empty board needs no shuffle
     }
 
-    public static TheoryData<string> Halts => new() { "not ready", "paused", "won", "ended" };
+    [Fact]
+    public void ASelectionLeftOnAReplacedBoardIsForgotten()
+    {
+        using var game = PlayGame.Classic(Walled);
+        game.Tap(0, 1);
+        game.Key(Key.Escape);
+        game.Press("ReplayPauseButton"); // a fresh board for the same level
+        game.Press("ReadyButton");
+        game.Settle();
+
+        // The next tap is a first selection again, so a pair the search finds is a match.
+        Assert.True(game.TapHintedPair());
+        Assert.Equal(1, game.Plays("soundFusion"));
+        Assert.Equal(142, game.TileCount);
+    }
 
     // On the real screens a dialog covers the board in all these states, so the flag is set directly here:
     // the controller itself must ignore the tap.
     [Theory]
-    [MemberData(nameof(Halts))]
+    [InlineData("not ready")]
+    [InlineData("paused")]
+    [InlineData("won")]
+    [InlineData("ended")]
     public void TapsAreIgnoredWhileThePlayIsHalted(string halt)
     {
         using var game = PlayGame.Classic(Walled);

@@ -162,12 +162,7 @@ public sealed class PlayGame : IDisposable
 
     public LineRenderer Line(int n) => n switch { 1 => Control.lrd1!, 2 => Control.lrd2!, 3 => Control.lrd3!, _ => throw new ArgumentOutOfRangeException(nameof(n)) };
 
-    /// <summary>The segment a line drawer shows, its ends rounded to two decimals.</summary>
-    public (Vector3 From, Vector3 To) Segment(int n) => (Round(Line(n).GetPosition(0)), Round(Line(n).GetPosition(1)));
-
     public Vector3 BorderPosition(int n) => (n == 1 ? Control.border1 : Control.border2)!.transform.position;
-
-    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
 
     public GameObject Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
 
