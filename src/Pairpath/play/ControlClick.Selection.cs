@@ -42,15 +42,14 @@ public sealed partial class ControlClick
         wrong = soundWrong?.GetComponent<AudioSource>();
     }
 
-    /// <summary>Reads at most one tap per frame: a ray through the pointer that hits a tile.</summary>
-    private void TapStep()
+    /// <summary>The tile tapped in this frame, if any: at most one tap per frame, a ray through the pointer that hits a tile.</summary>
+    private Item? AimTap()
     {
         var input = scene.Input;
-        if (!input.GetMouseButtonDown(0)) return;
-        if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return;
-        if (hit.tag != "Item") return;
-        var tile = hit.GetComponent<Item>();
-        if (tile is not null) onClick(tile);
+        if (!input.GetMouseButtonDown(0)) return null;
+        if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return null;
+        if (hit.tag != "Item") return null;
+        return hit.GetComponent<Item>();
     }
 
     public void onClick(Item _item)
