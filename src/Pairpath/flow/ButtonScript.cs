@@ -36,6 +36,8 @@ public sealed partial class ButtonScript : Component
     /// <summary>The store page, from the build settings.</summary>
     public string storeUrl = "";
 
+    private ManagerItem? Manager => scene.MainCameraObject?.GetComponent<ManagerItem>();
+
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
     /// <summary>Sets the level's full time: 365 - 5 x level seconds.</summary>
@@ -211,6 +213,7 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayTimeOutButton()
     {
+        if (Manager is { } manager) manager.newGameBack = ManagerItem.FirstShown(UITimeOut, UIGameBegin);
         Panels.setChildrenActive(UIGameBegin, false);
         Panels.setChildrenActive(UINewGame, true);
         Panels.setChildrenActive(UITimeOut, false);
@@ -260,6 +263,7 @@ public sealed partial class ButtonScript : Component
 
     public void NewGameOkButton()
     {
+        if (Manager is { } manager) manager.newGameBack = null;
         ManagerItem.isClick = false;
         ButtonSound();
         Panels.setChildrenActive(UIGameMode, true);
@@ -269,6 +273,13 @@ public sealed partial class ButtonScript : Component
     public void NewGameCancelButton()
     {
         Panels.setChildrenActive(UINewGame, false);
+        // Back to the screen the question was asked over (start screen, time-out, shuffle); without it
+        // the player would face a blank screen or a stopped board with no way on.
+        if (Manager is { } manager)
+        {
+            Panels.setChildrenActive(manager.newGameBack, true);
+            manager.newGameBack = null;
+        }
         ManagerItem.isClick = false;
     }
 
