@@ -46,7 +46,14 @@ public sealed partial class ButtonScript : Component
         ControlClick.time = 365L - 5L * ControlClick.level;
         ControlClick.currentTime = ControlClick.time;
         ControlClick.fillAmount = 1f;
+        StoreClock();
     }
+
+    /// <summary>
+    /// The clock only saves itself while it runs, so a level started on the ready screen saves its full time at once:
+    /// a game closed there would otherwise continue with the old level's leftover, or below zero after a time-out.
+    /// </summary>
+    private static void StoreClock() => SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
 
     /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
     public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
@@ -142,6 +149,9 @@ public sealed partial class ButtonScript : Component
     public void PauseButton()
     {
         if (ManagerItem.isClick) return;
+        // The board is cleared and its bonus is being counted; the victory panel follows in a moment. Leaving from
+        // a pause here would skip the win's records and carry the win over onto the next board.
+        if (ControlClick.isWin) return;
         ManagerItem.isClick = true;
         ButtonSound();
         Panels.setChildrenActive(UIPause, true);
@@ -169,6 +179,8 @@ public sealed partial class ButtonScript : Component
         // A replay gets a fresh board and can be won again.
         ControlClick.isSoundWin = false;
         ControlClick.isNextLevel = true;
+        // The cleared board already saved the next level; this one is played again, and a continue must find it.
+        SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
     }
 
     public void ReplayPauseButton()
@@ -338,6 +350,7 @@ public sealed partial class ButtonScript : Component
         SavedSettings.SetInt(SavedSettings.IsEnd, 1);
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
+        StoreClock();
     }
 
     private void ShowMenu() => Panels.setChildrenActive(UIBG, true);
