@@ -73,7 +73,7 @@ public class AdHookTests : GameTestBase
 
         game.LoadAds();
         game.Press("ReadyButton");
-        game.LeaveNoPair();
+        game.LeaveNoPair(shuffleFindsAPair: true);
         Assert.Equal(-1, SavedSettings.GetInt(SavedSettings.Shuffle));
         game.Press("ShuffleButton");
         game.DeliverAdEvents();
@@ -93,6 +93,28 @@ public class AdHookTests : GameTestBase
         game.Press("TryAgainButton");
         game.CloseAd();
         Assert.Equal((10, 10), (ControlClick.numChange, SavedSettings.GetInt(SavedSettings.Shuffle)));
+    }
+
+    [Fact]
+    public void AfterARefillTheBoardHasAMoveAgain()
+    {
+        using var game = new FlowGame(Store);
+        game.LoadAds();
+        game.Press("ClassicButton");
+        game.LeaveNoPair();
+        game.CloseAd(); // the interstitial at the end of the game
+        game.Press("ShuffleButton");
+        game.CloseAd();
+        game.Settle();
+
+        Assert.Equal("UIInGame", game.Shown);
+        Assert.InRange(ControlClick.numChange, 0, 9); // the refill paid for the shuffles that found a pair
+        Assert.Equal(ControlClick.numChange, SavedSettings.GetInt(SavedSettings.Shuffle));
+        var pair = game.Control.search(new List<GridPoint>());
+        Assert.Equal(2, pair.Count);
+        game.Tap((int)pair[0].x, (int)pair[0].y);
+        game.Tap((int)pair[1].x, (int)pair[1].y);
+        Assert.Equal(2, game.Tiles);
     }
 
     [Fact]
@@ -151,7 +173,7 @@ public class AdHookTests : GameTestBase
         using var game = new FlowGame(Store);
         game.LoadAds();
         game.Press("ExtendButton");
-        game.LeaveNoPair();
+        game.LeaveNoPair(shuffleFindsAPair: true);
         game.CloseAd(); // the interstitial: a new one is now loading
         game.Press("ShuffleButton");
         Assert.Equal(AdKind.Rewarded, game.AdOnScreen);

@@ -154,10 +154,11 @@ public sealed class FlowGame : IDisposable
     }
 
     /// <summary>
-    /// The stock is used up and a match leaves only a two-by-two of crossed pairs, which nothing can join;
-    /// the shuffle that follows is scripted to change no kind, so the board stays without a move.
+    /// The stock is used up and a match leaves only a two-by-two of crossed pairs, which nothing can join, so the
+    /// game is over. The shuffle that is still made is scripted: by default it changes no kind and the board stays
+    /// without a move; with <paramref name="shuffleFindsAPair"/> it lays the two B side by side.
     /// </summary>
-    public void LeaveNoPair()
+    public void LeaveNoPair(bool shuffleFindsAPair = false)
     {
         ControlClick.numChange = 0;
         LayBoard("""
@@ -166,8 +167,10 @@ public sealed class FlowGame : IDisposable
             . . B C .
             . . C B .
             """);
-        // Each exchange of the shuffle pairs two tiles of one kind: 3 with 0, 2 with 1, 1 with 2, 0 with 3.
-        Random.Enqueue(0.8f, 0.9f, 0.7f, 0.1f);
+        // The shuffle's exchanges, entry by entry: either each pairs two tiles of one kind (3 with 0, 2 with 1,
+        // 1 with 2, 0 with 3), or they end on B B over C C.
+        if (shuffleFindsAPair) Random.Enqueue(0.3f, 0.5f, 0.1f, 0f);
+        else Random.Enqueue(0.8f, 0.9f, 0.7f, 0.1f);
         Tap(0, 0);
         Tap(0, 1);
         Host.Frame();
