@@ -13,6 +13,12 @@ public sealed partial class ManagerItem
     /// so every entry keeps its cell and the list keeps the row-major order that the slides need.
     /// The partner is drawn from the front of the list, so this is not a uniform permutation.
     /// </summary>
+    /// <remarks>
+    /// Every cell is stored with its new kind before the shuffle returns: the saved board must always equal the
+    /// grid, or the next match and slide would store kinds over cells whose saved kinds were never exchanged, and
+    /// a continued game would come back with the wrong tiles. Once per shuffle rather than once per exchange,
+    /// since a shuffle can repeat a dozen times in one frame.
+    /// </remarks>
     public void swapItem()
     {
         var n = list_item.Count;
@@ -27,13 +33,14 @@ public sealed partial class ManagerItem
             list_item[idx] = temp;
             swap(first, second);
         }
+        foreach (var tile in list_item)
+        {
+            var it = tile.GetComponent<Item>()!;
+            SavedSettings.SetInt(SavedSettings.cellKey(it._i, it._j), it._idItem);
+        }
     }
 
-    /// <summary>
-    /// The two tiles exchange cells and glide there. Both cells are stored with their new kinds at once:
-    /// the saved board must always equal the grid, or the next match and slide would store kinds over cells
-    /// whose saved kinds were never exchanged, and a continued game would come back with the wrong tiles.
-    /// </summary>
+    /// <summary>The two tiles exchange cells and glide there; the kinds change places in the grid, not in the store.</summary>
     public void swap(Item _item1, Item _item2)
     {
         int i = _item1._i, j = _item1._j, o = _item1._o;
@@ -46,7 +53,6 @@ public sealed partial class ManagerItem
         _item1._y = _item2._y;
         _item1.setOrder(_item2._o);
         grid[_item1._i, _item1._j] = _item1._idItem;
-        SavedSettings.SetInt(SavedSettings.cellKey(_item1._i, _item1._j), _item1._idItem);
 
         _item2._i = i;
         _item2._j = j;
@@ -54,7 +60,6 @@ public sealed partial class ManagerItem
         _item2._y = y;
         _item2.setOrder(o);
         grid[i, j] = _item2._idItem;
-        SavedSettings.SetInt(SavedSettings.cellKey(i, j), _item2._idItem);
 
         _item1.isActive = true;
         _item2.isActive = true;
