@@ -83,6 +83,7 @@ public sealed partial class ControlClick
     {
         if (!searchHint())
         {
+            var shuffled = false;
             while (_manager.list_item.Count > 0 && numChange >= 0)
             {
                 soundSwap.GetComponent<AudioSource>()!.Play();
@@ -90,8 +91,11 @@ public sealed partial class ControlClick
                 numChange--;
                 SavedSettings.SetInt(SavedSettings.Shuffle, numChange);
                 _manager.swapItem();
+                shuffled = true;
                 if (searchHint()) break;
             }
+            // Once for all the shuffles of this call, which can be a dozen in one frame.
+            if (shuffled) _manager.StoreBoard();
         }
 
         if (numChange >= 0) return;

@@ -13,12 +13,7 @@ public sealed partial class ManagerItem
     /// so every entry keeps its cell and the list keeps the row-major order that the slides need.
     /// The partner is drawn from the front of the list, so this is not a uniform permutation.
     /// </summary>
-    /// <remarks>
-    /// Every cell is stored with its new kind before the shuffle returns: the saved board must always equal the
-    /// grid, or the next match and slide would store kinds over cells whose saved kinds were never exchanged, and
-    /// a continued game would come back with the wrong tiles. Once per shuffle rather than once per exchange,
-    /// since a shuffle can repeat a dozen times in one frame.
-    /// </remarks>
+    /// <remarks>Only the grid changes; <see cref="StoreBoard"/> brings the saved board back in step.</remarks>
     public void swapItem()
     {
         var n = list_item.Count;
@@ -33,6 +28,15 @@ public sealed partial class ManagerItem
             list_item[idx] = temp;
             swap(first, second);
         }
+    }
+
+    /// <summary>
+    /// Stores every tile's cell with its kind. After a shuffle the saved board must equal the grid again before the
+    /// frame ends, or the next match and slide would store kinds over cells whose saved kinds were never exchanged,
+    /// and a continued game would come back with the wrong tiles.
+    /// </summary>
+    public void StoreBoard()
+    {
         foreach (var tile in list_item)
         {
             var it = tile.GetComponent<Item>()!;

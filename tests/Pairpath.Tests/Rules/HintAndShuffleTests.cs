@@ -127,7 +127,7 @@ public class HintAndShuffleTests : GameTestBase
 
         Assert.Equal(Boards.Format(Boards.Parse(after)), game.Board);
         Assert.Equal(0, game.Random.Remaining);
-        Assert.Null(TileInvariant.FindFault(game));
+        Assert.Null(TileInvariant.FindFault(game, store: false)); // the hint search stores the board after its shuffles
         // Nothing jumps: the tiles glide to their new cells.
         Assert.Equal(positions, tiles.Select(t => t.transform.position));
     }
