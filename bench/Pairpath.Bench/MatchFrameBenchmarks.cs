@@ -17,9 +17,12 @@ namespace Pairpath.Bench;
 /// every exchange of a shuffle come undone later in the same shuffle, so each of the twelve shuffles does
 /// all its work and leaves a board that still has no move.
 /// </remarks>
+// One match per fresh board. No forced collection between iterations: it would move the scene and hand the
+// measured frame cold caches, where in play the frame of the tap follows idle frames over the same tiles.
 [InvocationCount(1)]
-[WarmupCount(10)]
-[IterationCount(60)]
+[GcForce(false)]
+[WarmupCount(20)]
+[IterationCount(100)]
 public class MatchFrameBenchmarks
 {
     private const int Shuffles = 12;
@@ -27,15 +30,25 @@ public class MatchFrameBenchmarks
     private BenchScene idle = null!;
     private BenchScene match = null!;
 
+    /// <summary>
+    /// Checks that the match frame is the one described, then plays it and idle frames long enough for the JIT to
+    /// finish tiering: a game running at 60 frames per second is there within seconds, while one invocation
+    /// per iteration would otherwise measure code that is still being profiled.
+    /// </summary>
     [GlobalSetup]
-    public void CheckTheWorstFrame()
+    public void CheckAndWarmUp()
     {
-        var scene = BenchScene.Build();
-        scene.Match.Armed = true;
-        scene.Host.Frame();
-        if (scene.ShuffleSounds != Shuffles || !ControlClick.isEnd)
-            throw new InvalidOperationException($"the match frame shuffled {scene.ShuffleSounds} times, game over {ControlClick.isEnd}");
+        for (var n = 0; n < 400; n++)
+        {
+            var scene = BenchScene.Build();
+            scene.Match.Armed = true;
+            scene.Host.Frame();
+            if (scene.ShuffleSounds != Shuffles || !ControlClick.isEnd)
+                throw new InvalidOperationException($"the match frame shuffled {scene.ShuffleSounds} times, game over {ControlClick.isEnd}");
+        }
         idle = BenchScene.Build();
+        for (var n = 0; n < 20_000; n++) idle.Host.Frame();
+        Thread.Sleep(500);
     }
 
     [IterationSetup(Target = nameof(MatchFrame))]
@@ -112,7 +125,7 @@ public class MatchFrameBenchmarks
                 it.isActive = false;
             }
             var host = new HeadlessHost(scene);
-            host.Frame();
+            host.Run(3);
             return new BenchScene { Host = host, Audio = audio, Match = driver };
         }
     }
