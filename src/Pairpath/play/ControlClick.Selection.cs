@@ -109,6 +109,9 @@ public sealed partial class ControlClick
             {
                 isWin = true;
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
+                // The mode's last board is gone: the game is complete, so a quit during the bonus count
+                // must not leave a game to continue at a level beyond the last.
+                if (level >= ManagerItem.maxLevel) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
             }
             manager.moveItem(a._i, a._j, b._i, b._j);
         }

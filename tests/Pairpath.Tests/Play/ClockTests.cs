@@ -120,6 +120,9 @@ public class ClockTests : GameTestBase
         {
             game.Tap(0, 0);
             game.Tap(0, 3);
+            // Settled at the last match already, so quitting during the bonus count leaves nothing to continue.
+            Assert.True(ControlClick.currentTime > 0);
+            Assert.Equal(gameWon ? 0 : 1, Store.GetInt(SavedSettings.IsEnd));
             game.Host.Run(10);
 
             Assert.Equal(gameWon, game.Shows("UIWinGame"));
