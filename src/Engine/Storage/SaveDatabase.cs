@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Pairpath.Engine.Storage;
 
@@ -52,10 +53,14 @@ internal sealed class SaveDatabase : IDisposable
         var path = Path.Combine(dataDirectory, FileName);
         var connection = Connect(dataDirectory, path);
         string? damage;
+        bool empty;
         try
         {
-            damage = Validate(connection, out var empty);
-            if (damage is null && empty) CreateTable(connection);
+            // Until the file is known to be ours, closing it must not checkpoint: SQLite would fold
+            // the -wal into the file, or drop a -wal it cannot make sense of.
+            SetCheckpointOnClose(connection, false);
+            damage = Validate(connection, out empty);
+            if (damage is null) SetCheckpointOnClose(connection, true);
         }
         catch (SqliteException e)
         {
@@ -74,18 +79,14 @@ internal sealed class SaveDatabase : IDisposable
             var movedTo = MoveAside(dataDirectory, path);
             log.WriteLine($"pairpath: save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
             connection = Connect(dataDirectory, path);
-            try { CreateTable(connection); }
-            catch (SqliteException e)
-            {
-                connection.Dispose();
-                throw new StoreUnavailableException(dataDirectory, $"cannot create save file {path}: {e.Message}", e);
-            }
+            empty = true;
         }
 
         try
         {
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (empty) CreateTable(connection);
             ReadRows(connection, rows);
             return new SaveDatabase(connection, path);
         }
@@ -99,6 +100,14 @@ internal sealed class SaveDatabase : IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
+    {
+        const int SqliteDbConfigNoCheckpointOnClose = 1006;
+        var rc = raw.sqlite3_db_config(connection.Handle!, SqliteDbConfigNoCheckpointOnClose, on ? 0 : 1, out _);
+        if (rc != raw.SQLITE_OK)
+            throw new SqliteException($"cannot set checkpoint on close: {raw.sqlite3_errstr(rc).utf8_to_string()}", rc);
     }
 
     /// <summary>Writes the batch in one transaction: on disk it is all there or none of it is.</summary>
