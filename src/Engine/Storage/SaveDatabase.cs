@@ -19,26 +19,24 @@ internal sealed class SaveDatabase : IDisposable
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     private readonly SqliteConnection connection;
-    private readonly SqliteCommand begin, commit, rollback, upsert;
-    private readonly SqliteParameter keyParam, typeParam, valueParam;
+    private readonly sqlite3 db;
+    // Prepared once on the connection's own handle and bound directly: a Microsoft.Data.Sqlite
+    // command allocates a reader, binders and UTF-8 copies on every execution, which for a 150-key
+    // frame came to some 70 KB of garbage per commit.
+    private readonly sqlite3_stmt begin, commit, rollback, upsert;
 
     private SaveDatabase(SqliteConnection connection, string path)
     {
         this.connection = connection;
+        db = connection.Handle!;
         FilePath = path;
+        Check(raw.sqlite3_busy_timeout(db, 5000));  // only something outside the game could hold the lock
         begin = Prepare("BEGIN IMMEDIATE");
         commit = Prepare("COMMIT");
         rollback = Prepare("ROLLBACK");
-        upsert = connection.CreateCommand();
-        upsert.CommandText =
-            "INSERT INTO settings(key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        keyParam = upsert.Parameters.Add("$key", SqliteType.Text);
-        typeParam = upsert.Parameters.Add("$type", SqliteType.Text);
-        // No declared type: each value binds as what it is (integer, REAL or text).
-        valueParam = upsert.Parameters.AddWithValue("$value", "");
-        keyParam.Value = typeParam.Value = "";
-        upsert.Prepare();
+        upsert = Prepare(
+            "INSERT INTO settings(key, type, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
     }
 
     public string FilePath { get; }
@@ -115,30 +113,30 @@ internal sealed class SaveDatabase : IDisposable
     {
         try
         {
-            begin.ExecuteNonQuery();
+            Step(begin);
             for (var i = 0; i < batch.Count; i++)
             {
                 var slot = batch.SlotAt(i);
                 var value = batch.ValueAt(slot);
-                keyParam.Value = batch.Keys[slot];
+                Check(raw.sqlite3_bind_text16(upsert, 1, batch.Keys[slot]));
                 if (value.Kind == ValueKind.Int)
                 {
-                    typeParam.Value = "int";
-                    valueParam.Value = (long)value.Bits;
+                    Check(raw.sqlite3_bind_text(upsert, 2, "int"u8));
+                    Check(raw.sqlite3_bind_int64(upsert, 3, value.Bits));
                 }
                 else
                 {
-                    typeParam.Value = "float";
-                    valueParam.Value = FloatToColumn(value.AsFloat);
+                    Check(raw.sqlite3_bind_text(upsert, 2, "float"u8));
+                    BindFloat(value.AsFloat);
                 }
-                upsert.ExecuteNonQuery();
+                Step(upsert);
             }
-            commit.ExecuteNonQuery();
+            Step(commit);
         }
         catch
         {
-            try { rollback.ExecuteNonQuery(); }
-            catch (SqliteException) { } // no transaction left to roll back
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_step(rollback);
+            raw.sqlite3_reset(rollback);
             throw;
         }
     }
@@ -146,10 +144,9 @@ internal sealed class SaveDatabase : IDisposable
     // SQLite stores a NaN REAL as NULL, which the NOT NULL column refuses, so the three non-finite
     // floats are stored as the text 'NaN', 'Infinity' and '-Infinity' and parsed back on load.
     // Every finite float is exact as a double, so REAL keeps it bit for bit.
-    private static object FloatToColumn(float f) =>
-        float.IsFinite(f) ? (double)f
-        : float.IsNaN(f) ? "NaN"
-        : f > 0 ? "Infinity" : "-Infinity";
+    private void BindFloat(float f) => Check(
+        float.IsFinite(f) ? raw.sqlite3_bind_double(upsert, 3, f)
+        : raw.sqlite3_bind_text(upsert, 3, float.IsNaN(f) ? "NaN"u8 : f > 0 ? "Infinity"u8 : "-Infinity"u8));
 
     /// <summary>The float a stored value means, or null when it is not one (the row is then ignored).</summary>
     internal static float? FloatFromColumn(object value) => value switch
@@ -283,12 +280,28 @@ internal sealed class SaveDatabase : IDisposable
         return target;
     }
 
-    private SqliteCommand Prepare(string sql)
+    private sqlite3_stmt Prepare(string sql)
     {
-        var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Prepare();
-        return cmd;
+        Check(raw.sqlite3_prepare_v3(db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var stmt));
+        return stmt;
+    }
+
+    private void Step(sqlite3_stmt stmt)
+    {
+        var rc = raw.sqlite3_step(stmt);
+        if (rc == raw.SQLITE_DONE)
+        {
+            raw.sqlite3_reset(stmt);
+            return;
+        }
+        var message = raw.sqlite3_errmsg(db).utf8_to_string();
+        raw.sqlite3_reset(stmt);
+        throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     private static void Execute(SqliteConnection connection, string sql)
@@ -300,7 +313,7 @@ internal sealed class SaveDatabase : IDisposable
 
     public void Dispose()
     {
-        upsert.Dispose();
+        upsert.Dispose();  // finalized before the connection closes
         begin.Dispose();
         commit.Dispose();
         rollback.Dispose();
