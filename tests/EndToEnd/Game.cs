@@ -103,9 +103,10 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
 
     public Layout Layout { get; } = layout;
 
+    /// <summary>Clicks, then parks the pointer in the window's corner, where it lights up no button in any later picture.</summary>
     public void Click(Vector2 at) =>
         Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y),
-            "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
+            "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold, "mousemove", "--window", id, "1", "1", "sleep", Hold);
 
     /// <summary>A key by its X name: Return, Escape, c, q.</summary>
     public void Press(string key) =>
@@ -164,11 +165,15 @@ internal sealed class Album
     {
         folder = Path.Combine(AppContext.BaseDirectory, "screenshots", test);
         copies = Path.Combine(CopyRoot, test);
-        foreach (var dir in new[] { folder, copies })
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-            Directory.CreateDirectory(dir);
-        }
+        Renew(folder);
+        try { Renew(copies); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a convenience only
+    }
+
+    private static void Renew(string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
     }
 
     public string Next(string name) => Path.Combine(folder, $"{++count:00}-{name}.png");
@@ -176,7 +181,6 @@ internal sealed class Album
     public void Keep(string file)
     {
         try { File.Copy(file, Path.Combine(copies, Path.GetFileName(file)), overwrite: true); }
-        catch (IOException) { } // the copy is a convenience; the test's own folder has the picture
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // the test's own folder has the picture
     }
 }

@@ -81,7 +81,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     }
 
     private static bool FreshBoard(SaveFile s) =>
-        s.Get("Level") == 1 && s.Get("Score") == 0 && Enumerable.Range(0, Layout.Columns).All(j => s.Get(j.ToString()) >= 0);
+        s.Get("Level") == 1 && s.Get("Score") == 0 && Enumerable.Range(0, Layout.Columns).All(j => s.Get(j.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0);
 
     /// <summary>Clicks the two tiles of a top-row pair, checks the save took the match and waits for the screen to show it.</summary>
     private static Picture Match(GameWindow w, string data, Picture before, (int A, int B) pair)
