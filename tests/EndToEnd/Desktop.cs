@@ -35,6 +35,7 @@ internal static class Shell
 /// <summary>An Xvfb display of its own, on whatever display number is free, for as long as the tests need it.</summary>
 public sealed class Desktop : IDisposable
 {
+    // Larger than any window the tests open: a window hanging off the screen may not have its hidden part drawn.
     public const int Width = 1920;
     public const int Height = 1080;
 
@@ -66,13 +67,6 @@ public sealed class Desktop : IDisposable
 
     public string Display { get; }
 
-    /// <summary>The whole screen as 8-bit RGB.</summary>
-    public Picture Capture(string file)
-    {
-        Shell.Run("import", "-window", "root", file);
-        return Picture.Load(file);
-    }
-
     public void Dispose()
     {
         Current = null;
@@ -96,11 +90,21 @@ public sealed class Picture(int width, int height, byte[] rgb)
 
     public static Picture Load(string file)
     {
-        var size = Shell.Run("identify", "-format", "%w %h", file).Split(' ');
-        var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
-        var rgb = Shell.RunBytes(TimeSpan.FromSeconds(20), "convert", file, "-depth", "8", "rgb:-");
-        if (rgb.Length != w * h * 3) throw new InvalidDataException($"{file}: {rgb.Length} bytes of pixels for {w}x{h}");
-        return new Picture(w, h, rgb);
+        // Binary PPM: "P6", width, height, maximum value, one whitespace byte, then the pixels.
+        var ppm = Shell.RunBytes(TimeSpan.FromSeconds(20), "convert", file, "-depth", "8", "ppm:-");
+        var at = 0;
+        string Token()
+        {
+            while (at < ppm.Length && char.IsWhiteSpace((char)ppm[at])) at++;
+            var start = at;
+            while (at < ppm.Length && !char.IsWhiteSpace((char)ppm[at])) at++;
+            return Encoding.ASCII.GetString(ppm, start, at - start);
+        }
+        if (Token() != "P6") throw new InvalidDataException($"{file}: not converted to a binary PPM");
+        var (w, h, max) = (int.Parse(Token()), int.Parse(Token()), int.Parse(Token()));
+        at++;
+        if (max != 255 || ppm.Length - at != w * h * 3) throw new InvalidDataException($"{file}: {ppm.Length - at} bytes of pixels for {w}x{h}, maximum {max}");
+        return new Picture(w, h, ppm[at..]);
     }
 
     public (byte R, byte G, byte B) At(double x, double y)
@@ -111,16 +115,40 @@ public sealed class Picture(int width, int height, byte[] rgb)
         return (rgb[i], rgb[i + 1], rgb[i + 2]);
     }
 
-    /// <summary>How many pixels of a rectangle are near a colour.</summary>
-    public int Count(int x, int y, int w, int h, (byte R, byte G, byte B) colour, int tolerance = 40)
+    /// <summary>The share of a rectangle's pixels that are near a colour.</summary>
+    public double Share(Box box, (byte R, byte G, byte B) colour, int tolerance)
     {
         var n = 0;
-        for (var j = y; j < y + h; j++)
-            for (var i = x; i < x + w; i++)
-                if (Near(At(i, j), colour, tolerance)) n++;
-        return n;
+        foreach (var (x, y) in box.Pixels()) if (Near(At(x, y), colour, tolerance)) n++;
+        return (double)n / box.Area;
+    }
+
+    /// <summary>The share of a rectangle's pixels that differ from the same pixels of another picture.</summary>
+    public double Changed(Picture other, Box box, int tolerance = 24)
+    {
+        var n = 0;
+        foreach (var (x, y) in box.Pixels()) if (!Near(At(x, y), other.At(x, y), tolerance)) n++;
+        return (double)n / box.Area;
     }
 
     public static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}
+
+/// <summary>A rectangle of whole pixels given by its centre and size.</summary>
+public readonly record struct Box(int X, int Y, int Width, int Height)
+{
+    public static Box Around(System.Numerics.Vector2 centre, float width, float height) =>
+        new((int)MathF.Round(centre.X - width / 2), (int)MathF.Round(centre.Y - height / 2), (int)MathF.Round(width), (int)MathF.Round(height));
+
+    public int Area => Width * Height;
+
+    public IEnumerable<(int X, int Y)> Pixels()
+    {
+        for (var y = Y; y < Y + Height; y++)
+            for (var x = X; x < X + Width; x++)
+                yield return (x, y);
+    }
+
+    public override string ToString() => $"{Width}x{Height}+{X}+{Y}";
 }

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 
 namespace EndToEnd;
@@ -7,25 +9,25 @@ namespace EndToEnd;
 /// <summary>The built game running as its own process on the test display; killed when disposed.</summary>
 internal sealed class Game : IDisposable
 {
+    private readonly Desktop desktop;
     private readonly Process process;
-    private readonly ConcurrentQueue<string> stdout = new();
     private readonly ConcurrentQueue<string> stderr = new();
 
     public Game(Desktop desktop, params string[] args)
     {
+        this.desktop = desktop;
         var (file, prefix) = Locate();
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = desktop.Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         process = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) stdout.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) stderr.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
-    public IReadOnlyList<string> Output => stdout.ToArray();
     public string Errors => string.Join('\n', stderr);
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
@@ -51,7 +53,7 @@ internal sealed class Game : IDisposable
     }
 
     /// <summary>Waits for the game's window and gives it the keyboard; there is no window manager to do that.</summary>
-    public string WaitForWindow(TimeSpan limit)
+    public GameWindow WaitForWindow(Album album, TimeSpan limit)
     {
         var until = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < until)
@@ -59,29 +61,20 @@ internal sealed class Game : IDisposable
             if (process.HasExited) throw new InvalidOperationException($"the game exited ({process.ExitCode}) before its window appeared:\n{Errors}");
             try
             {
-                var ids = Shell.Run("xdotool", "search", "--name", "^Pairpath$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                var ids = Shell.Run("xdotool", "search", "--onlyvisible", "--name", "^Pairpath$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0)
                 {
                     Shell.Run("xdotool", "windowfocus", "--sync", ids[0]);
-                    return ids[0];
+                    var g = Shell.Run("xdotool", "getwindowgeometry", "--shell", ids[0])
+                        .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+                    int Get(string key) => int.Parse(g[key], CultureInfo.InvariantCulture);
+                    return new GameWindow(this, desktop, album, ids[0], Get("X"), Get("Y"), new Layout(Get("WIDTH"), Get("HEIGHT")));
                 }
             }
             catch (InvalidOperationException) { } // xdotool search exits 1 while nothing matches
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no window named Pairpath within {limit.TotalSeconds} s:\n{Errors}");
-    }
-
-    public bool WaitForOutput(Func<IReadOnlyList<string>, bool> done, TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < until)
-        {
-            if (done(Output)) return true;
-            if (process.HasExited) return done(Output);
-            Thread.Sleep(50);
-        }
-        return done(Output);
     }
 
     public bool WaitForExit(TimeSpan limit)
@@ -96,5 +89,98 @@ internal sealed class Game : IDisposable
         try { if (!process.HasExited) process.Kill(entireProcessTree: true); process.WaitForExit(5000); }
         catch (InvalidOperationException) { }
         process.Dispose();
+    }
+}
+
+/// <summary>The game's window: the player's mouse and keyboard on it, and pictures of it.</summary>
+internal sealed class GameWindow(Game game, Desktop desktop, Album album, string id, int left, int top, Layout layout)
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    // Raylib samples the buttons once a frame: a press, and the pause before the next one, must each outlast a frame,
+    // even a slow one on a busy machine, or the frame sees no change at all.
+    private const string Hold = "0.15";
+
+    public Layout Layout { get; } = layout;
+
+    /// <summary>Clicks, then parks the pointer in the window's corner, where it lights up no button in any later picture.</summary>
+    public void Click(Vector2 at) =>
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y),
+            "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold, "mousemove", "--window", id, "1", "1", "sleep", Hold);
+
+    /// <summary>A key by its X name: Return, Escape, c, q.</summary>
+    public void Press(string key) =>
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
+
+    /// <summary>Asks the window to close, as its close box would.</summary>
+    public void Close() => WindowClose.Request(desktop.Display, id);
+
+    public Picture Capture(string file)
+    {
+        Shell.Run("import", "-window", "root", "-crop", $"{Layout.Width}x{Layout.Height}+{left}+{top}", "+repage", file);
+        return Picture.Load(file);
+    }
+
+    /// <summary>
+    /// Takes pictures of the window until one shows no problem, and keeps that one in the album under the name.
+    /// Screens change a frame or a few after the input that changes them, and a loaded machine makes that later.
+    /// </summary>
+    public Picture Expect(string name, Func<Picture, string?> problem)
+    {
+        var file = album.Next(name);
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            if (game.HasExited) Assert.Fail($"the game exited ({game.ExitCode}) while waiting for {name}:\n{game.Errors}");
+            var shot = Capture(file);
+            var wrong = problem(shot);
+            if (wrong is null || DateTime.UtcNow > until)
+            {
+                album.Keep(file);
+                if (wrong is null) return shot;
+                Assert.Fail($"{name}: {wrong}, still after {Patience.TotalSeconds} s; the last picture is {file}\n{game.Errors}");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    public Picture Expect(string name, string what, Func<Picture, bool> ok) => Expect(name, p => ok(p) ? null : $"no {what}");
+
+    private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The pictures of one test, numbered in the order taken: in the test's output folder, with a copy under
+/// /tmp/e2e-shots to look at after the run.
+/// </summary>
+internal sealed class Album
+{
+    public const string CopyRoot = "/tmp/e2e-shots";
+
+    private readonly string folder;
+    private readonly string copies;
+    private int count;
+
+    public Album(string test)
+    {
+        folder = Path.Combine(AppContext.BaseDirectory, "screenshots", test);
+        copies = Path.Combine(CopyRoot, test);
+        Renew(folder);
+        try { Renew(copies); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a convenience only
+    }
+
+    private static void Renew(string dir)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+    }
+
+    public string Next(string name) => Path.Combine(folder, $"{++count:00}-{name}.png");
+
+    public void Keep(string file)
+    {
+        try { File.Copy(file, Path.Combine(copies, Path.GetFileName(file)), overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // the test's own folder has the picture
     }
 }

@@ -1,9 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using Pairpath.Engine;
-using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Rendering;
-using Pairpath.Engine.Ui;
 using Pairpath.Scenes;
 
 namespace EndToEnd;
@@ -12,8 +8,14 @@ namespace EndToEnd;
 [Collection(DesktopCollection.Name)]
 public sealed class WindowTests(Desktop desktop) : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private static readonly (byte, byte, byte) Background = Rgb(WindowHostOptionsDefaults.ClearColor);
+    private static readonly TimeSpan Patience = GameWindow.Patience;
+    private static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
+    private static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
+
+    // Dialog cards are told apart by width: each is 40 reference pixels wider than the one before.
+    private const float PauseWidth = 640;
+    private const float TopWidth = 680;
+    private const float ExitWidth = 720;
 
     private readonly string temp = Directory.CreateTempSubdirectory("pairpath-e2e-").FullName;
 
@@ -21,102 +23,193 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
     private static (byte, byte, byte) Rgb(Rgba c) => (c.R, c.G, c.B);
 
-    /// <summary>Where the demo puts things in a window of this size, computed by the engine's own layout.</summary>
-    private static (Scene Scene, Func<int, Vector2> Tile, Vector2 Button) Layout(int width, int height)
+    /// <summary>Most of a few pixels around a point are near a colour (a hovered button shades its colour a little).</summary>
+    private static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
+        p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
+
+    private static bool ModeChoice(Layout l, Picture p) =>
+        Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
+
+    /// <summary>The board in play: the HUD column undimmed, so no dialog is over it.</summary>
+    private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-150, 180), Card, 12);
+
+    /// <summary>A dialog card of this width is up: card colour just inside its left edge, none just outside.</summary>
+    private static bool Dialog(Layout l, Picture p, float width) =>
+        Is(p, l.Ui(-width / 2 + 10, 0), Card) && !Is(p, l.Ui(-width / 2 - 10, 0), Card);
+
+    /// <summary>The menu with no dialog over it, offering Continue.</summary>
+    private static bool Menu(Layout l, Picture p) => Is(p, l.Ui(60, -170), Primary, 30) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth);
+
+    /// <summary>The start screen of a saved game, offering Continue.</summary>
+    private static bool WelcomeBack(Layout l, Picture p) => Is(p, l.Ui(60, -10), Primary, 30) && !Is(p, l.Ui(60, -170), Primary, 30);
+
+    /// <summary>Share of a cell that shows the bare tray, compared with the tray's margin above the same column.</summary>
+    private static double Bare(Layout l, Picture p, int i, int j)
     {
-        var scene = new Scene();
-        scene.Load(DemoScene.Build);
-        var host = new HeadlessHost(scene, width, height);
-        host.Frame();
-        var button = scene.Find(DemoScene.ButtonName)!.GetComponent<UiElement>()!;
-        return (scene, i => scene.Camera.WorldToScreen(DemoScene.TilePosition(i), scene.ScreenSize), scene.Ui.ScreenCenter(button));
+        var tray = l.TrayAbove(j);
+        return p.Share(l.CellInside(i, j), p.At(tray.X, tray.Y), 10);
     }
 
-    // Raylib samples the buttons once a frame: a press, and the pause before the next one, must each outlast a frame,
-    // even a slow one on a busy machine, or the frame sees no change at all.
-    private const string Hold = "0.15";
+    private static bool Empty(Layout l, Picture p, int j) => Bare(l, p, 0, j) > 0.9;
+    private static bool Tile(Layout l, Picture p, int j) => Bare(l, p, 0, j) < 0.3;
 
-    private static void Click(string window, Vector2 at) =>
-        Shell.Run("xdotool", "mousemove", "--window", window, Num(at.X), Num(at.Y), "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold);
+    /// <summary>A new board has glided in: a tile on every cell.</summary>
+    private static bool FullBoard(Layout l, Picture p) =>
+        InPlay(l, p) && Enumerable.Range(0, Layout.Rows * Layout.Columns).All(n => Bare(l, p, n / Layout.Columns, n % Layout.Columns) < 0.3);
 
-    private static void Press(string key) => Shell.Run("xdotool", "keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
-
-    private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    [Fact]
-    public void ClicksAndKeysLandWhereThingsAreDrawn()
+    /// <summary>
+    /// Why a picture does not show the same board as another, or null when it does: every cell as it was (the same
+    /// tile, or bare), and the same score figure.
+    /// </summary>
+    private static string? NotTheSameBoard(Layout l, Picture p, Picture before)
     {
-        using var game = new Game(desktop, "--window", "1280x720", "--data-dir", Path.Combine(temp, "data"));
-        var window = game.WaitForWindow(Patience);
-        var geometry = Shell.Run("xdotool", "getwindowgeometry", "--shell", window)
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1]));
-        var (w, h, left, top) = (geometry["WIDTH"], geometry["HEIGHT"], geometry["X"], geometry["Y"]);
-        Assert.Equal((1280, 720), (w, h));
-        var (scene, tile, button) = Layout(w, h);
-        Thread.Sleep(800); // let the loop start: a press that comes and goes between two frames is never seen
+        if (!InPlay(l, p)) return "no board in play";
+        var changed = Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
+            .Where(c => p.Changed(before, l.CellInside(c.I, c.J)) > 0.02).ToList();
+        if (changed.Count > 0) return $"cells not as they were: {string.Join(" ", changed.Take(12))}";
+        return p.Changed(before, l.HudScore) > 0.005 ? "the score figure is not as it was" : null;
+    }
 
-        Click(window, tile(3));
-        Assert.True(game.WaitForOutput(o => o.Contains("tile 3"), Patience), $"the tile click was not seen; stdout: {string.Join(" | ", game.Output)}\n{game.Errors}");
-        Click(window, button);
-        Assert.True(game.WaitForOutput(o => o.Count(l => l == "button") == 1, Patience),
-            $"the button click was not seen; stdout: {string.Join(" | ", game.Output)}\n{game.Errors}");
-        Press("Return");
-        Assert.True(game.WaitForOutput(o => o.Count(l => l == "button") == 2, Patience),
-            $"the Enter key was not seen; stdout: {string.Join(" | ", game.Output)}\n{game.Errors}");
-        Assert.Equal(["tile 3", "button", "button"], game.Output.Where(l => l is "tile 3" or "button"));
+    /// <summary>Two equal tiles in the top row: the ring above the board always joins them.</summary>
+    private static (int A, int B) TopRowPair(SaveFile save)
+    {
+        for (var a = 0; a < Layout.Columns; a++)
+            for (var b = a + 1; b < Layout.Columns; b++)
+                if (save.Cell(0, a) >= 0 && save.Cell(0, a) == save.Cell(0, b)) return (a, b);
+        Assert.Fail("the top row of this seed's board has no two equal tiles; pick another --seed");
+        return default;
+    }
 
-        Thread.Sleep(300);
-        var shot = desktop.Capture(Path.Combine(temp, "screen.png"));
-        var ppu = scene.Camera.PixelsPerUnit(scene.ScreenSize);
-        Vector2 Screen(Vector2 p) => p + new Vector2(left, top);
+    private static bool FreshBoard(SaveFile s) =>
+        s.Get("Level") == 1 && s.Get("Score") == 0 && Enumerable.Range(0, Layout.Columns).All(j => s.Get(j.ToString(System.Globalization.CultureInfo.InvariantCulture)) >= 0);
 
-        // Below the centre (the line runs through it) each tile shows its own colour.
-        for (var i = 0; i < DemoScene.TileCount; i++)
-            Assert.True(Picture.Near(shot.At(Screen(tile(i)).X, Screen(tile(i)).Y + ppu * 0.4f), Rgb(DemoScene.TileColors[i]), 12),
-                $"tile {i} is not drawn where the engine puts it: {shot.At(Screen(tile(i)).X, Screen(tile(i)).Y + ppu * 0.4f)}");
-        // The line crosses the gap between tiles 2 and 3; the gap between 0 and 1 shows the background.
-        var gap23 = Screen((tile(2) + tile(3)) / 2);
-        Assert.True(Picture.Near(shot.At(gap23.X, gap23.Y), (0xFF, 0xE0, 0x66), 12), $"no line between tiles 2 and 3: {shot.At(gap23.X, gap23.Y)}");
-        var gap01 = Screen((tile(0) + tile(1)) / 2);
-        Assert.True(Picture.Near(shot.At(gap01.X, gap01.Y), Background, 6), $"something is drawn between tiles 0 and 1: {shot.At(gap01.X, gap01.Y)}");
-        // The clicked tile got its white frame, just outside its edge.
-        var frame = Screen(tile(3)) + new Vector2(DemoScene.TileSize / 2 + 0.06f, 0.4f) * ppu;
-        Assert.True(Picture.Near(shot.At(frame.X, frame.Y), (255, 255, 255), 30), $"the selected tile has no frame: {shot.At(frame.X, frame.Y)}");
-        // The button's label is drawn: light pixels inside the button's rectangle.
-        var b = Screen(button);
-        Assert.True(shot.Count((int)b.X - 100, (int)b.Y - 20, 200, 40, (255, 255, 255), 60) > 100, "the button has no readable label");
+    /// <summary>Clicks the two tiles of a top-row pair, checks the save took the match and waits for the screen to show it.</summary>
+    private static Picture Match(GameWindow w, string data, Picture before, (int A, int B) pair)
+    {
+        var l = w.Layout;
+        Assert.True(Tile(l, before, pair.A) && Tile(l, before, pair.B), $"no tiles drawn on cells (0, {pair.A}) and (0, {pair.B})");
+        w.Click(l.Cell(0, pair.A));
+        w.Click(l.Cell(0, pair.B));
+        SaveFile.WaitFor(data, s => s.Get("Score") == 100 && s.Cell(0, pair.A) == -1 && s.Cell(0, pair.B) == -1,
+            $"the match of (0, {pair.A}) and (0, {pair.B}): Score 100 and both cells -1", Patience);
+        return w.Expect("matched", "both tiles gone and the score changed",
+            p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(before, l.HudScore) > 0.02);
+    }
 
-        Press("Escape");
-        Assert.True(game.WaitForExit(Patience), "Escape did not end the game");
-        Assert.Equal(0, game.ExitCode);
+    private static void QuitsCleanly(Game game, string how)
+    {
+        Assert.True(game.WaitForExit(Patience), $"{how} did not end the game");
+        Assert.True(game.ExitCode == 0, $"{how}: exit code {game.ExitCode}\n{game.Errors}");
     }
 
     [Fact]
-    public void TheScreenshotOptionWritesTheLastFrameWhereAsked()
+    public void APlayedLevelIsSavedAndComesBackOnContinue()
     {
+        var album = new Album(nameof(APlayedLevelIsSavedAndComesBackOnContinue));
+        var data = Path.Combine(temp, "data");
+        (int A, int B) pair;
+        Picture matched;
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+            w.Click(l.Ui(-300, 170)); // Play Classic
+            var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+            pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+            matched = Match(w, data, board, pair);
+
+            w.Close();
+            QuitsCleanly(game, "closing the window");
+        }
+        var saved = SaveFile.Read(data);
+        Assert.Equal((100.0, -1, -1, 1.0), (saved["Score"], saved.Cell(0, pair.A), saved.Cell(0, pair.B), saved["isEnd"]));
+
+        // Another seed: a board made afresh would differ from the saved one.
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "8", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Return");
+            // The same tiles in the same places, the two matched cells bare, the same score figure.
+            var continued = w.Expect("continued", p => NotTheSameBoard(l, p, matched));
+            Assert.True(Empty(l, continued, pair.A) && Empty(l, continued, pair.B), "a matched cell shows a tile again");
+            Assert.Equal(100.0, SaveFile.Read(data)["Score"]);
+
+            w.Close();
+            QuitsCleanly(game, "closing the window");
+        }
+    }
+
+    [Fact]
+    public void AJourneyThroughTheScreensByMouseAndKeyboard()
+    {
+        var album = new Album(nameof(AJourneyThroughTheScreensByMouseAndKeyboard));
+        var data = Path.Combine(temp, "data");
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        var pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+        var matched = Match(w, data, board, pair);
+
+        w.Press("Escape");
+        w.Expect("paused", "the pause dialog", p => Dialog(l, p, PauseWidth));
+        var clock = SaveFile.Read(data)["CurrentTime"];
+        Thread.Sleep(1000);
+        Assert.True(SaveFile.Read(data)["CurrentTime"] == clock, "the clock ran on while the game was paused");
+
+        w.Press("Return");
+        w.Expect("resumed", p => NotTheSameBoard(l, p, matched));
+        SaveFile.WaitFor(data, s => s["CurrentTime"] < clock - 0.5, "the clock running again after Resume", Patience);
+
+        w.Press("Escape");
+        w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
+        w.Click(l.Ui(0, 160)); // Menu
+        var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
+
+        w.Press("h");
+        w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));
+        w.Click(l.Ui(0, 160)); // Back
+        w.Expect("menu-again", "the menu as it was", p => Menu(l, p) && p.Changed(menu, l.MenuColumn) < 0.01);
+
+        w.Press("Escape");
+        w.Expect("exit-dialog", "the exit dialog over the menu", p => Dialog(l, p, ExitWidth));
+        w.Click(l.Ui(160, 100)); // Cancel
+        w.Expect("exit-cancelled", "the menu after Cancel", p => Menu(l, p));
+        Assert.False(game.HasExited, "Cancel ended the game");
+
+        w.Press("Escape");
+        w.Expect("exit-dialog-again", "the exit dialog over the menu", p => Dialog(l, p, ExitWidth));
+        w.Press("Return"); // Quit
+        QuitsCleanly(game, "Quit in the exit dialog");
+
+        // Everything played is in the file the game left behind.
+        var saved = SaveFile.Read(data);
+        Assert.Equal((1.0, 100.0, -1, -1, 1.0), (saved["Level"], saved["Score"], saved.Cell(0, pair.A), saved.Cell(0, pair.B), saved["isEnd"]));
+    }
+
+    [Fact]
+    public void TheScreenshotOptionWritesTheModeChoiceWhereAsked()
+    {
+        var album = new Album(nameof(TheScreenshotOptionWritesTheModeChoiceWhereAsked));
         var file = Path.Combine(temp, "deeper", "folder", "last-frame"); // no extension, missing folders
         using var game = new Game(desktop, "--window", "900x900", "--frames", "20", "--screenshot", file, "--mute",
             "--data-dir", Path.Combine(temp, "data"));
-        Assert.True(game.WaitForExit(Patience), "the game did not stop after 20 frames");
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n{game.Errors}");
+        QuitsCleanly(game, "--frames 20");
         Assert.True(File.Exists(file), $"no screenshot at {file}:\n{game.Errors}");
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(file).Take(4));
 
-        var png = Path.ChangeExtension(file, ".png");
+        var png = album.Next("mode-choice-900x900");
         File.Copy(file, png);
+        album.Keep(png);
         var shot = Picture.Load(png);
         Assert.Equal((900, 900), (shot.Width, shot.Height));
-        var (scene, tile, _) = Layout(900, 900);
-        var ppu = scene.Camera.PixelsPerUnit(scene.ScreenSize);
-        Assert.True(Picture.Near(shot.At(tile(0).X, tile(0).Y), Rgb(DemoScene.TileColors[0]), 12), $"tile 0 is not where it belongs: {shot.At(tile(0).X, tile(0).Y)}");
-        Assert.True(Picture.Near(shot.At(tile(5).X, tile(5).Y + ppu * 0.4f), Rgb(DemoScene.TileColors[5]), 12), "tile 5 is not where it belongs");
-        // A narrow window shows more height, never less width: the row still fits with a margin left and right.
-        Assert.True(Picture.Near(shot.At(tile(0).X - DemoScene.TileSize * ppu, tile(0).Y), Background, 6));
-        Assert.True(Picture.Near(shot.At(10, 450), Background, 6));
+        // A square window scales the canvas by its width: both mode cards still fit, side by side.
+        Assert.True(ModeChoice(new Layout(900, 900), shot), $"the choice of mode is not drawn where it belongs in {png}");
     }
-}
-
-internal static class WindowHostOptionsDefaults
-{
-    public static Rgba ClearColor => new WindowHostOptions().ClearColor;
 }

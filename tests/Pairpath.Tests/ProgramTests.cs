@@ -30,4 +30,22 @@ public class ProgramTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderIsRefusedAndLeavesTheSaveAsItWas()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"pairpath-test-{Guid.NewGuid():N}");
+        try
+        {
+            using (var running = Pairpath.Engine.Storage.SqliteStore.Open(dir))
+            {
+                running.SetInt("Level", 3);
+                running.EndFrame();
+                Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "10", "--mute", "--data-dir", dir]));
+            }
+            using var reopened = Pairpath.Engine.Storage.SqliteStore.Open(dir);
+            Assert.Equal(3, reopened.GetInt("Level"));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }
