@@ -67,6 +67,27 @@ internal sealed class FrameBatch
         values[slot] = value;
     }
 
+    /// <summary>Adds one ended frame: the slots it wrote, with their values as the frame left them.</summary>
+    public void AddFrame(ReadOnlySpan<int> written, SavedValue[] current, long frame)
+    {
+        var values = this.values;
+        var marks = this.marks;
+        var order = this.order;
+        var generation = this.generation;
+        var count = Count;
+        foreach (var slot in written)
+        {
+            if (marks[slot] != generation)
+            {
+                marks[slot] = generation;
+                order[count++] = slot;
+            }
+            values[slot] = current[slot];
+        }
+        Count = count;
+        LastFrame = frame;
+    }
+
     public int SlotAt(int i) => order[i];
     public SavedValue ValueAt(int slot) => values[slot];
 

@@ -82,6 +82,9 @@ internal sealed class SaveDatabase : IDisposable
 
         try
         {
+            // SQLite quietly falls back to read-only; better to say so now than fail every commit.
+            if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1)
+                throw new StoreUnavailableException(dataDirectory, $"cannot write to save file {path}");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
             if (empty) CreateTable(connection);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Pairpath.Engine.Storage;
@@ -6,9 +8,9 @@ namespace Pairpath.Engine.Storage;
 /// The saved store in save.db. Every value lives in memory; a write costs a dictionary lookup and
 /// an array write or two. At the end of a frame its keys join the batch bound for the writer
 /// thread, which commits each hand-over in one transaction, so the file always holds the state at
-/// the end of some frame. While the writer is busy, ended frames keep folding into the batch the
-/// game thread holds (the last value of a key wins), so a slow disk costs neither the game thread
-/// nor memory, and a frame is never split or lost.
+/// the end of some frame. While the writer is busy (or frames come faster than one per 4 ms), ended
+/// frames keep folding into the batch the game thread holds (the last value of a key wins), so a
+/// slow disk costs neither the game thread nor memory, and a frame is never split or lost.
 /// </summary>
 /// <remarks>
 /// Reads, writes, <see cref="EndFrame"/>, <see cref="Flush"/> and <see cref="Dispose"/> belong to the
@@ -17,38 +19,42 @@ namespace Pairpath.Engine.Storage;
 /// </remarks>
 public sealed class SqliteStore : IKeyValueStore
 {
-    private struct Slot
-    {
-        public SavedValue Value;
-        public long DirtyFrame;  // the open frame wrote this slot
-    }
-
     // Game thread.
     private readonly Dictionary<string, int> index = new();
-    private Slot[] slots;
+    private SavedValue[] values;
+    private long[] writtenInFrame;  // per slot: the frame that last wrote it
     private string[] keys;
     private int slotCount;
-    private int[] frameWrites;   // slots written in the open frame
+    private int[] frameWrites;      // slots written in the open frame
     private int frameWriteCount;
-    private long frame = 1;      // number of the open frame; only frames with writes count
-    private FrameBatch current;  // ended frames not handed over yet
+    private long frame = 1;         // number of the open frame; only frames with writes count
+    private FrameBatch current;     // ended frames not handed over yet
     private bool disposed;
 
-    // Shared with the writer, under gate.
-    private readonly object gate = new();
-    private volatile FrameBatch? inbox;
-    private readonly Stack<FrameBatch> spares = new();
-    private long handedThrough;
-    private long processedThrough;
-    private bool writerWaiting;
-    private bool stopping;
-    private bool writerGone;
-
+    private readonly Handoff gate;  // shared with the writer, and its lock
     private readonly SaveDatabase database;
     private readonly DataFolderLock folderLock;
     private readonly TextWriter log;
     private readonly Thread writer;
-    private bool failing;  // writer thread only
+    private bool failing;           // writer thread only
+
+    /// <summary>
+    /// What the game thread and the writer share, kept in an object of its own so the writer's
+    /// writes do not keep knocking the game thread's fields out of its cache.
+    /// </summary>
+    private sealed class Handoff
+    {
+        public volatile FrameBatch? Inbox;  // handed over, not yet taken; read without the lock by EndFrame
+        public readonly Stack<FrameBatch> Spares = new();
+        public long HandedThrough;
+        public long ProcessedThrough;
+        public bool WriterWaiting, FlushWanted, Stopping, WriterGone;
+    }
+
+    // Frames that come faster than this are merged rather than each committed: an uncapped frame
+    // rate should not turn into thousands of transactions a second. A 240 Hz display still gets a
+    // commit per frame.
+    private static readonly long MinCommitInterval = Stopwatch.Frequency * 4 / 1000;
 
     private SqliteStore(DataFolderLock folderLock, SaveDatabase database, TextWriter log, List<KeyValuePair<string, SavedValue>> rows)
     {
@@ -56,16 +62,17 @@ public sealed class SqliteStore : IKeyValueStore
         this.database = database;
         this.log = log;
         var capacity = Math.Max(256, rows.Count * 2);
-        slots = new Slot[capacity];
+        values = new SavedValue[capacity];
+        writtenInFrame = new long[capacity];
         keys = new string[capacity];
         frameWrites = new int[capacity];
         current = new FrameBatch(capacity);
         foreach (var (key, value) in rows)
         {
-            var slot = AddSlot(key);
-            index[key] = slot;
-            slots[slot].Value = value;
+            var slot = AddKey(key);
+            values[slot] = value;
         }
+        gate = new Handoff();
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "pairpath save writer" };
         writer.Start();
     }
@@ -104,13 +111,13 @@ public sealed class SqliteStore : IKeyValueStore
     public string FilePath => database.FilePath;
 
     /// <summary>Ended frames not yet committed (or given up on); the writer's backlog.</summary>
-    internal long PendingFrames => frame - 1 - Interlocked.Read(ref processedThrough);
+    internal long PendingFrames => frame - 1 - Interlocked.Read(ref gate.ProcessedThrough);
 
     public int GetInt(string key) =>
-        index.TryGetValue(key, out var slot) && slots[slot].Value.Kind == ValueKind.Int ? slots[slot].Value.Bits : 0;
+        index.TryGetValue(key, out var slot) && values[slot].Kind == ValueKind.Int ? values[slot].Bits : 0;
 
     public float GetFloat(string key) =>
-        index.TryGetValue(key, out var slot) && slots[slot].Value.Kind == ValueKind.Float ? slots[slot].Value.AsFloat : 0f;
+        index.TryGetValue(key, out var slot) && values[slot].Kind == ValueKind.Float ? values[slot].AsFloat : 0f;
 
     public void SetInt(string key, int value) => Set(key, SavedValue.Int(value));
     public void SetFloat(string key, float value) => Set(key, SavedValue.Float(value));
@@ -118,23 +125,23 @@ public sealed class SqliteStore : IKeyValueStore
     private void Set(string key, SavedValue value)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(index, key, out var exists);
-        if (!exists) slot = AddSlot(key);
-        ref var s = ref slots[slot];
-        s.Value = value;
-        if (s.DirtyFrame != frame)
+        ref var found = ref CollectionsMarshal.GetValueRefOrNullRef(index, key);
+        var slot = Unsafe.IsNullRef(ref found) ? AddKey(key) : found;
+        values[slot] = value;
+        if (writtenInFrame[slot] != frame)
         {
-            s.DirtyFrame = frame;
+            writtenInFrame[slot] = frame;
             frameWrites[frameWriteCount++] = slot;
         }
     }
 
-    private int AddSlot(string key)
+    private int AddKey(string key)
     {
-        if (slotCount == slots.Length)
+        if (slotCount == values.Length)
         {
-            var size = slots.Length * 2;
-            Array.Resize(ref slots, size);
+            var size = values.Length * 2;
+            Array.Resize(ref values, size);
+            Array.Resize(ref writtenInFrame, size);
             Array.Resize(ref frameWrites, size);
             // A new array rather than a resize in place: batches already handed over keep reading the old one.
             var grown = new string[size];
@@ -143,6 +150,7 @@ public sealed class SqliteStore : IKeyValueStore
             current.EnsureCapacity(size);
         }
         keys[slotCount] = key;
+        index.Add(key, slotCount);
         return slotCount++;
     }
 
@@ -150,16 +158,10 @@ public sealed class SqliteStore : IKeyValueStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (frameWriteCount == 0) return;
-        var batch = current;
-        for (var i = 0; i < frameWriteCount; i++)
-        {
-            var slot = frameWrites[i];
-            batch.Put(slot, slots[slot].Value);
-        }
+        current.AddFrame(frameWrites.AsSpan(0, frameWriteCount), values, frame++);
         frameWriteCount = 0;
-        batch.LastFrame = frame++;
         // While the writer still has a batch waiting, this one just keeps growing.
-        if (inbox is null) HandOver();
+        if (gate.Inbox is null) HandOver();
     }
 
     private void HandOver()
@@ -167,12 +169,12 @@ public sealed class SqliteStore : IKeyValueStore
         lock (gate)
         {
             current.Keys = keys;
-            handedThrough = current.LastFrame;
-            inbox = current;
-            current = spares.Count > 0 ? spares.Pop() : new FrameBatch(slots.Length);
-            if (writerWaiting) Monitor.PulseAll(gate);
+            gate.HandedThrough = current.LastFrame;
+            gate.Inbox = current;
+            current = gate.Spares.Count > 0 ? gate.Spares.Pop() : new FrameBatch(values.Length);
+            if (gate.WriterWaiting) Monitor.PulseAll(gate);
         }
-        current.EnsureCapacity(slots.Length);
+        current.EnsureCapacity(values.Length);
     }
 
     /// <summary>Waits until every ended frame has been committed, or has failed and been reported.</summary>
@@ -181,12 +183,15 @@ public sealed class SqliteStore : IKeyValueStore
         ObjectDisposedException.ThrowIf(disposed, this);
         lock (gate)
         {
-            while (!writerGone)
+            gate.FlushWanted = true;
+            Monitor.PulseAll(gate);
+            while (!gate.WriterGone)
             {
-                if (current.Count > 0 && inbox is null) HandOver();
-                if (current.Count == 0 && inbox is null && processedThrough >= handedThrough) return;
+                if (current.Count > 0 && gate.Inbox is null) HandOver();
+                if (current.Count == 0 && gate.Inbox is null && gate.ProcessedThrough >= gate.HandedThrough) break;
                 Monitor.Wait(gate);
             }
+            gate.FlushWanted = false;
         }
     }
 
@@ -199,7 +204,7 @@ public sealed class SqliteStore : IKeyValueStore
         disposed = true;
         lock (gate)
         {
-            stopping = true;
+            gate.Stopping = true;
             Monitor.PulseAll(gate);
         }
         writer.Join();
@@ -210,6 +215,7 @@ public sealed class SqliteStore : IKeyValueStore
     private void WriterLoop()
     {
         FrameBatch? carry = null;  // frames whose commit failed; retried together with the next ones
+        long nextCommit = 0;
         try
         {
             while (true)
@@ -217,16 +223,26 @@ public sealed class SqliteStore : IKeyValueStore
                 FrameBatch? next;
                 lock (gate)
                 {
-                    while (inbox is null && !stopping)
+                    while (true)
                     {
-                        writerWaiting = true;
-                        Monitor.Wait(gate);
-                        writerWaiting = false;
+                        if (gate.Inbox is null)
+                        {
+                            if (gate.Stopping) break;
+                            gate.WriterWaiting = true;
+                            Monitor.Wait(gate);
+                            gate.WriterWaiting = false;
+                            continue;
+                        }
+                        var early = nextCommit - Stopwatch.GetTimestamp();
+                        if (early <= 0 || gate.FlushWanted || gate.Stopping) break;
+                        // EndFrame does not wake us here: what it ends meanwhile joins the next batch.
+                        Monitor.Wait(gate, Stopwatch.GetElapsedTime(0, early));
                     }
-                    next = inbox;
-                    inbox = null;
+                    next = gate.Inbox;
+                    gate.Inbox = null;
                 }
                 if (next is null) return;  // stopping, and everything handed over was tried
+                nextCommit = Stopwatch.GetTimestamp() + MinCommitInterval;
 
                 var work = next;
                 if (carry is not null)
@@ -237,7 +253,7 @@ public sealed class SqliteStore : IKeyValueStore
                 var ok = TryCommit(work);
                 lock (gate)
                 {
-                    Interlocked.Exchange(ref processedThrough, work.LastFrame);
+                    Interlocked.Exchange(ref gate.ProcessedThrough, work.LastFrame);
                     if (work != next) Recycle(next);
                     if (ok) Recycle(work);
                     carry = ok ? null : work;
@@ -249,7 +265,7 @@ public sealed class SqliteStore : IKeyValueStore
         {
             lock (gate)
             {
-                writerGone = true;
+                gate.WriterGone = true;
                 Monitor.PulseAll(gate);
             }
         }
@@ -258,7 +274,7 @@ public sealed class SqliteStore : IKeyValueStore
     private void Recycle(FrameBatch batch)
     {
         batch.Clear();
-        spares.Push(batch);
+        gate.Spares.Push(batch);
     }
 
     // A failed commit must not take the game down: the values stay in memory and in the carried

@@ -86,7 +86,7 @@ public class SqliteStoreTests
 
         using var stop = new CancellationTokenSource();
         var mixes = new List<string>();
-        var snapshots = 0;
+        var states = new HashSet<string>();
         var watcher = new Thread(() =>
         {
             using var c = folder.Connect();
@@ -96,7 +96,7 @@ public class SqliteStoreTests
             {
                 var seen = (string)cmd.ExecuteScalar()!;
                 if (seen.Contains(',')) mixes.Add(seen);
-                snapshots++;
+                states.Add(seen);
             }
         });
         watcher.Start();
@@ -105,14 +105,14 @@ public class SqliteStoreTests
         {
             for (var k = 0; k < keyCount; k++) store.SetInt($"k{k}", f);
             store.EndFrame();
-            if (f % 100 == 0) Thread.Sleep(1);  // let the writer catch up now and then, so frames get committed singly as well
+            if (f % 50 == 0) Thread.Sleep(2);  // pauses, so that the watcher sees many commits go by
         }
         store.Flush();
         stop.Cancel();
         watcher.Join();
 
         Assert.Empty(mixes);
-        Assert.True(snapshots > 10, $"the watcher only looked {snapshots} times");
+        Assert.True(states.Count >= 5, $"the watcher only saw {states.Count} states of the file");
         using var c = folder.Connect();
         using var all = c.CreateCommand();
         all.CommandText = "SELECT count(*), min(value), max(value) FROM settings";

@@ -19,7 +19,8 @@ public class WriterPaceTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         var frameTime = TimeSpan.FromSeconds(1.0 / 60);
         long maxBacklog = 0;
-        var gameThread = TimeSpan.Zero;
+        var gameThread = new double[frames];
+        var endFrame = new double[frames];
         for (var f = 1; f <= frames; f++)
         {
             var start = clock.Elapsed;
@@ -30,8 +31,10 @@ public class WriterPaceTests(ITestOutputHelper output)
             store.SetInt("ShufflesLeft", 2);
             store.SetInt("Combo", f % 4);
             store.SetFloat("CurrentTime", f / 60f);
+            var mid = clock.Elapsed;
             store.EndFrame();
-            gameThread += clock.Elapsed - start;
+            gameThread[f - 1] = (clock.Elapsed - start).TotalMicroseconds;
+            endFrame[f - 1] = (clock.Elapsed - mid).TotalMicroseconds;
             maxBacklog = Math.Max(maxBacklog, store.PendingFrames);
 
             var due = frameTime * f;
@@ -42,10 +45,12 @@ public class WriterPaceTests(ITestOutputHelper output)
         var flush = clock.Elapsed - flushStart;
 
         output.WriteLine($"{frames} frames of 150 keys in {clock.Elapsed.TotalSeconds:F2} s; " +
-                         $"game thread {gameThread.TotalMicroseconds / frames:F1} us a frame; " +
+                         $"game thread median {Median(gameThread):F1} us a frame (EndFrame {Median(endFrame):F1} us), first frame {gameThread[0]:F0} us; " +
                          $"largest backlog {maxBacklog} frames; final flush {flush.TotalMilliseconds:F2} ms");
         Assert.True(maxBacklog <= 6, $"backlog reached {maxBacklog} frames");
         Assert.True(flush < TimeSpan.FromMilliseconds(200), $"flush took {flush.TotalMilliseconds} ms");
         Assert.Equal(0, store.PendingFrames);
     }
+
+    private static double Median(double[] xs) => xs.Order().ElementAt(xs.Length / 2);
 }
