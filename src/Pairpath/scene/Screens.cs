@@ -73,6 +73,7 @@ internal sealed class Screens
     private GameObject NewPanel(string name)
     {
         var p = Panel(scene, name);
+        p.AddComponent<PanelFade>();
         All.Add(p);
         return p;
     }

@@ -1,0 +1,31 @@
+using Pairpath.Engine;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath.Scenes;
+
+/// <summary>
+/// Fades a screen in over a few frames whenever its content is shown. Only the look changes: the
+/// buttons answer from the first frame, so a fade never holds up the player.
+/// </summary>
+public sealed class PanelFade : Component
+{
+    public const float Duration = 0.15f;
+
+    private UiElement? element;
+    private bool wasShown;
+    private float elapsed = Duration;
+
+    public override void Awake() => element = GetComponent<UiElement>();
+
+    public override void Update()
+    {
+        if (element is null) return;
+        var shown = transform.childCount > 0 && transform.GetChild(0).gameObject.activeSelf;
+        if (shown && !wasShown) elapsed = 0f;
+        wasShown = shown;
+        if (elapsed >= Duration) return;
+        elapsed += scene.Time.deltaTime;
+        var t = Math.Clamp(elapsed / Duration, 0f, 1f);
+        element.alpha = 1f - (1f - t) * (1f - t); // ease out
+    }
+}

@@ -1,0 +1,31 @@
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Ui;
+using Pairpath.Tests.Support;
+
+namespace Pairpath.Tests.Flow;
+
+public class PanelFadeTests : GameTestBase
+{
+    [Fact]
+    public void AScreenFadesInOverAFewFramesAndAnswersAtOnce()
+    {
+        using var game = new FlowGame(Store);
+        game.Key(Key.C);
+        game.Settle();
+        var pause = game.Scene.Find("UIPause")!.GetComponent<UiElement>()!;
+        Assert.Equal(1f, pause.alpha);
+
+        game.Key(Key.Escape);
+        Assert.True(game.IsShown("UIPause"));
+        Assert.InRange(pause.alpha, 0.05f, 0.6f);
+
+        // The fade is only a look: the dialog's main button works in the very next frame.
+        game.Key(Key.Enter);
+        Assert.False(game.IsShown("UIPause"));
+        Assert.False(ControlClick.isPause);
+
+        game.Key(Key.Escape);
+        game.Host.Run(10);
+        Assert.Equal(1f, pause.alpha);
+    }
+}
