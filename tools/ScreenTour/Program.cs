@@ -49,6 +49,30 @@ internal sealed class Director : Component
         if (frame == 2 && screen == "newgame") m.ButtonNew();
         if (frame == 2 && screen == "top") b.TopButton();
         if (frame == 2 && screen == "exit") b.ExitButton();
+        if (screen.StartsWith("slide", StringComparison.Ordinal))
+        {
+            // slideL: level L of Classic, or slideeL of Extend; a few matches, the picture taken mid-glide.
+            var extend = screen.StartsWith("slidee", StringComparison.Ordinal);
+            if (frame == 3)
+            {
+                ControlClick.level = int.Parse(screen[(extend ? 6 : 5)..]);
+                m.isClassic = !extend;
+                ManagerItem.maxLevel = extend ? 12 : 7;
+                ControlClick.isUpdateStage = true;
+            }
+            if (frame is 90 or 100 or 110 or 120 or 130 or 140 or 146)
+            {
+                var c = main.GetComponent<ControlClick>()!;
+                var pair = c.search(new List<GridPoint>());
+                if (pair.Count == 2)
+                {
+                    Item? At(GridPoint p) => m.list_item.Select(o => o.GetComponent<Item>()!).FirstOrDefault(t => t._i == (int)p.x && t._j == (int)p.y);
+                    c.onClick(At(pair[0])!);
+                    c.onClick(At(pair[1])!);
+                }
+            }
+            return;
+        }
         if (frame != 100) return;
         ControlClick.score = 4280;
         ControlClick.isUpdateScore = true;
