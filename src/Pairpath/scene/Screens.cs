@@ -28,6 +28,7 @@ internal sealed class Screens
 
     public List<GameObject> All { get; } = new();
 
+
     public void BuildAll()
     {
         var inGame = InGame();
@@ -68,6 +69,15 @@ internal sealed class Screens
         buttons.UITop = top;
         buttons.UIShuffle = shuffle;
         buttons.UIWinGame = winGame;
+    }
+
+    /// <summary>An opaque, modal backdrop: full screens hide the board and keep it from reacting.</summary>
+    private void Backdrop(GameObject panel)
+    {
+        var image = Dim(panel, Theme.Background).GetComponent<UiImage>()!;
+        image.sprite = scene.Assets.Picture("ui/backdrop.png");
+        image.color = Rgba.White;
+        image.preserveAspect = false;
     }
 
     private GameObject NewPanel(string name)
@@ -123,11 +133,7 @@ internal sealed class Screens
     private GameObject Menu()
     {
         var panel = NewPanel("UIBG");
-        var back = Dim(panel, Theme.Background);
-        var bi = back.GetComponent<UiImage>()!;
-        bi.sprite = scene.Assets.Picture("ui/backdrop.png");
-        bi.color = Rgba.White;
-        bi.preserveAspect = false;
+        Backdrop(panel);
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
         var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -190), ButtonSize, ButtonStyle.Primary, Key.Enter);
@@ -143,11 +149,7 @@ internal sealed class Screens
     private GameObject GameBegin()
     {
         var panel = NewPanel("UIGameBegin");
-        var back = Dim(panel, Theme.Background);
-        var bi = back.GetComponent<UiImage>()!;
-        bi.sprite = scene.Assets.Picture("ui/backdrop.png");
-        bi.color = Rgba.White;
-        bi.preserveAspect = false;
+        Backdrop(panel);
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -150), new Vector2(1100, 60), Theme.Muted);
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
@@ -159,11 +161,7 @@ internal sealed class Screens
     private GameObject GameMode()
     {
         var panel = NewPanel("UIGameMode");
-        var back = Dim(panel, Theme.Background);
-        var bi = back.GetComponent<UiImage>()!;
-        bi.sprite = scene.Assets.Picture("ui/backdrop.png");
-        bi.color = Rgba.White;
-        bi.preserveAspect = false;
+        Backdrop(panel);
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", "Join two equal tiles with a path of at most two turns.", Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
