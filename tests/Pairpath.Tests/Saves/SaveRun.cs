@@ -10,16 +10,54 @@ using Pairpath.Scenes;
 
 namespace Pairpath.Tests.Saves;
 
+/// <summary>The whole game's scene over a store in the headless host, before its first frame.</summary>
+public sealed class SavedGame
+{
+    /// <summary>Assets are found once for all games; the scene only looks pictures up.</summary>
+    private static readonly AssetLibrary SharedAssets = new(AppContext.BaseDirectory, TextWriter.Null);
+
+    public SavedGame(IKeyValueStore store, int seed = 1)
+    {
+        GameStatics.ResetToProgramStart();
+        SavedSettings.Store = store;
+        Audio = new SilentAudio();
+        Scene = new Scene(new SceneServices { Store = store, Random = new SystemRandomSource(seed), Audio = Audio, Assets = SharedAssets });
+        Scene.Load(s => GameScene.Build(s, new GameScene.Options { AdOptions = new AdServiceOptions { Scheduler = new ManualAdScheduler() } }));
+        Host = new HeadlessHost(Scene);
+        var main = Scene.MainCameraObject!;
+        Manager = main.GetComponent<ManagerItem>()!;
+        Matrix = main.GetComponent<Matrix>()!;
+        Control = main.GetComponent<ControlClick>()!;
+    }
+
+    public Scene Scene { get; }
+    public HeadlessHost Host { get; }
+    public SilentAudio Audio { get; }
+    public ManagerItem Manager { get; }
+    public Matrix Matrix { get; }
+    public ControlClick Control { get; }
+
+    public static bool Shown(GameObject? panel) =>
+        panel is not null && panel.transform.childCount > 0 && panel.transform.GetChild(0).gameObject.activeSelf;
+
+    public string Label(string name) => Scene.Find(name)?.GetComponent<TextScript>()?.Text ?? throw new InvalidOperationException($"no label {name}");
+
+    public IEnumerable<Item> Tiles => Manager.list_item.Select(o => o.GetComponent<Item>()!);
+
+    /// <summary>Frames with nobody playing until the level ends or the frames run out.</summary>
+    public void Idle(int maxFrames)
+    {
+        for (var n = 0; n < maxFrames && ControlClick.isReady && !ControlClick.isEnd && !ControlClick.isWin; n++) Host.Frame();
+    }
+}
+
 /// <summary>
 /// The whole game started over a given store in the headless host, the way a player would meet a saved
 /// game: the first screen, then Continue (by pointer or Enter), or a new game from the mode choice. Every
 /// check that fails adds a line to <see cref="Faults"/>; an exception is a fault too.
 /// </summary>
-public sealed partial class SaveRun
+public sealed class SaveRun
 {
-    /// <summary>Assets are found once for all runs; the scene only looks pictures up.</summary>
-    private static readonly AssetLibrary SharedAssets = new(AppContext.BaseDirectory, TextWriter.Null);
-
     /// <summary>Time after the limit by which an idle level must have timed out.</summary>
     public const float TimeOutMargin = 1f;
 
@@ -74,22 +112,9 @@ public sealed partial class SaveRun
 
     private void Go()
     {
-        GameStatics.ResetToProgramStart();
-        SavedSettings.Store = store;
         var continuable = store.GetInt(SavedSettings.IsEnd) == 1;
-        scene = new Scene(new SceneServices
-        {
-            Store = store,
-            Random = new SystemRandomSource(options.Seed),
-            Audio = new SilentAudio(),
-            Assets = SharedAssets,
-        });
-        scene.Load(s => GameScene.Build(s, new GameScene.Options { AdOptions = new AdServiceOptions { Scheduler = new ManualAdScheduler() } }));
-        host = new HeadlessHost(scene);
-        var main = scene.MainCameraObject!;
-        manager = main.GetComponent<ManagerItem>()!;
-        matrix = main.GetComponent<Matrix>()!;
-        control = main.GetComponent<ControlClick>()!;
+        var game = new SavedGame(store, options.Seed);
+        (scene, host, manager, matrix, control) = (game.Scene, game.Host, game.Manager, game.Matrix, game.Control);
 
         host.Frame();
         CheckLabels("first screen");
@@ -121,8 +146,7 @@ public sealed partial class SaveRun
         if (options.RunToTimeOut) RunToTimeOut();
     }
 
-    private static bool Shown(GameObject? panel) =>
-        panel is not null && panel.transform.childCount > 0 && panel.transform.GetChild(0).gameObject.activeSelf;
+    private static bool Shown(GameObject? panel) => SavedGame.Shown(panel);
 
     private bool Running => ControlClick.isReady && !ControlClick.isPause && !ControlClick.isWin && !ControlClick.isEnd;
 
