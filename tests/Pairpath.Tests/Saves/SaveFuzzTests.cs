@@ -67,7 +67,7 @@ internal sealed class FaultLog
     private static string Kind(string fault)
     {
         var first = fault.Split('\n')[0];
-        return System.Text.RegularExpressions.Regex.Replace(first, @"-?[\d.E+]+|""[^""]*""|∞|-∞|NaN", "#");
+        return System.Text.RegularExpressions.Regex.Replace(first, @"-?\d[\d.]*(E[+-]?\d+)?|""[^""]*""|-?∞|NaN|-?Infinity", "#");
     }
 
     public string Report()
