@@ -12,6 +12,7 @@ internal sealed class SaveDatabase : IDisposable
 {
     public const string FileName = "save.db";
 
+    private const int SqliteError = 1;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
@@ -57,7 +58,7 @@ internal sealed class SaveDatabase : IDisposable
             // Until the file is known to be ours, closing it must not checkpoint: SQLite would fold
             // the -wal into the file, or drop a -wal it cannot make sense of.
             SetCheckpointOnClose(connection, false);
-            damage = Validate(connection, out empty);
+            damage = Validate(connection, path, out empty);
             if (damage is null) SetCheckpointOnClose(connection, true);
         }
         catch (SqliteException e)
@@ -206,14 +207,18 @@ internal sealed class SaveDatabase : IDisposable
     }
 
     /// <summary>Null if the file can be used (empty: it has no tables yet), else what is wrong with it.</summary>
-    private static string? Validate(SqliteConnection connection, out bool empty)
+    private static string? Validate(SqliteConnection connection, string path, out bool empty)
     {
         empty = false;
+        var header = HeaderProblem(path);
+        if (header is not null) return header;
         try
         {
             using (var check = connection.CreateCommand())
             {
-                check.CommandText = "PRAGMA quick_check";
+                // The full check, not quick_check: only it compares the key index with the rows, and a
+                // file whose index is damaged reads well but breaks the first commit that touches it.
+                check.CommandText = "PRAGMA integrity_check(1)";
                 var result = check.ExecuteScalar() as string;
                 if (result != "ok") return $"integrity check failed: {result}";
             }
@@ -221,9 +226,11 @@ internal sealed class SaveDatabase : IDisposable
             var objects = new Dictionary<string, string>();
             using (var cmd = connection.CreateCommand())
             {
-                cmd.CommandText = "SELECT name, type FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite!_%' ESCAPE '!'";
+                // Every entry, not only tables and views: an entry of a type SQLite does not know is damage,
+                // and must not make the file look empty.
+                cmd.CommandText = "SELECT name, type FROM sqlite_schema WHERE name IS NULL OR name NOT LIKE 'sqlite!_%' ESCAPE '!'";
                 using var reader = cmd.ExecuteReader();
-                while (reader.Read()) objects[reader.GetString(0)] = reader.GetString(1);
+                while (reader.Read()) objects[reader.GetValue(0) as string ?? ""] = reader.GetValue(1) as string ?? "";
             }
             if (objects.Count == 0)
             {
@@ -233,12 +240,27 @@ internal sealed class SaveDatabase : IDisposable
             // A database of something else is not ours to add a table to.
             if (!objects.TryGetValue("settings", out var kind)) return "no settings table";
             if (kind != "table") return "settings is not a table";
-            return SchemaProblem(connection);
+            return SchemaProblem(connection) ?? WriteProblem(connection);
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+        // The statements here are the game's own, so a plain SQL error comes from the file: a schema
+        // that no longer parses, or a schema format this SQLite does not know.
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase or SqliteError)
         {
             return e.Message.TrimEnd('.');
         }
+    }
+
+    // Bytes 18 and 19 of the header are the format versions needed to write and to read the file: 1 with
+    // a rollback journal, 2 with a write-ahead log. SQLite opens a file that claims a later one read-only,
+    // and the game could then neither save nor be started on it.
+    private static string? HeaderProblem(string path)
+    {
+        if (!File.Exists(path)) return null;
+        Span<byte> header = stackalloc byte[20];
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+        if (!header[..16].SequenceEqual("SQLite format 3\0"u8)) return null; // not a database at all: SQLite says so
+        return header[18] is 1 or 2 && header[19] is 1 or 2 ? null : $"file format version {header[18]}/{header[19]}";
     }
 
     // The upsert needs key as the sole primary key, and a value column without type affinity so
@@ -258,6 +280,40 @@ internal sealed class SaveDatabase : IDisposable
             && columns.TryGetValue("value", out var value) && value.Pk == 0
                && (value.Type.Length == 0 || value.Type.Equals("BLOB", StringComparison.OrdinalIgnoreCase));
         return ok ? null : "settings table has the wrong columns";
+    }
+
+    // A file edited with a trigger or a constraint of its own can refuse every commit; the game would run
+    // on, and nothing it did would ever be saved. Both forms of the upsert are tried, then rolled back.
+    private static string? WriteProblem(SqliteConnection connection)
+    {
+        const int SqliteConstraint = 19;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText =
+            "INSERT INTO settings(key, type, value) VALUES ('pairpath write check', $type, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        var type = cmd.Parameters.Add("$type", SqliteType.Text);
+        var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        Execute(connection, "BEGIN");
+        try
+        {
+            foreach (var (t, v, storage) in new (string, object, SqliteType)[] { ("int", 0L, SqliteType.Integer), ("float", 0.5, SqliteType.Real), ("float", "NaN", SqliteType.Text) })
+            {
+                type.Value = t;
+                value.Value = v;
+                value.SqliteType = storage;
+                cmd.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteConstraint)
+        {
+            return $"settings table refuses writes: {e.Message.TrimEnd('.')}";
+        }
+        finally
+        {
+            // A trigger's RAISE(ROLLBACK) has already ended the transaction.
+            if (raw.sqlite3_get_autocommit(connection.Handle!) == 0) Execute(connection, "ROLLBACK");
+        }
+        return null;
     }
 
     private static void CreateTable(SqliteConnection connection) =>

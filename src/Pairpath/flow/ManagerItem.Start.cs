@@ -35,6 +35,12 @@ public sealed partial class ManagerItem
     private void StartFlow()
     {
         if (SavedSettings.GetInt(SavedSettings.SaveHint) == 0) SavedSettings.SetInt(SavedSettings.SaveHint, 5);
+        // The records are on screen from the first frame and a new record must be able to beat them: a NaN
+        // or an infinity from a damaged file would show as such and never be beaten. "LevelScore" is read
+        // by a retry, which can come before this game has written it (a level skipped after a time-out).
+        SavedProgress.Score(SavedSettings.HighScore);
+        SavedProgress.Score(SavedSettings.HighScoreExtend);
+        SavedProgress.Score(SavedSettings.LevelScore);
         if (SavedSettings.GetInt(SavedSettings.IsEnd) == 1)
         {
             Panels.setChildrenActive(UIGameBegin, true);
@@ -83,28 +89,33 @@ public sealed partial class ManagerItem
     public void ButtonPlay()
     {
         isClick = false;
-        ControlClick.level = SavedSettings.GetInt(SavedSettings.Level);
-        maxLevel = SavedSettings.GetInt(SavedSettings.MaxLevel);
-        ControlClick.numChange = SavedSettings.GetInt(SavedSettings.Shuffle);
+        // The save may be damaged or edited: each value is held to what the game could have written.
+        maxLevel = SavedProgress.MaxLevel();
+        ControlClick.level = SavedProgress.Level(maxLevel);
+        ControlClick.numChange = SavedProgress.Shuffle();
         var extend = maxLevel >= 8;
         isClassic = !extend;
         SetHighScoreLabels(extend);
         ControlClick.isUpdateChange = true;
         ControlClick.isUpdateStage = true;
         ControlClick.isUpdateScore = true;
-        ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score);
+        ControlClick.score = SavedProgress.Score(SavedSettings.Score);
         ControlClick.isReady = true;
         ControlClick.time = ContinueTime(ControlClick.level);
-        ControlClick.currentTime = SavedSettings.GetFloat(SavedSettings.CurrentTime);
+        ControlClick.currentTime = SavedProgress.TimeLeft(ControlClick.time);
         ControlClick.isSoundWin = false;
 
         // Tiles of a game still on the board must not stay under the restored one.
         RemoveListItem();
-        mt!.LevelRandomMT();
-        if (BoardIsEmpty())
+        var damaged = mt!.LevelRandomMT();
+        if (damaged || !BoardCanBeCleared())
         {
-            // Left on the victory panel: the stored level is already the next one, but its board was never made.
-            mt.RandomMT();
+            // A board that cannot be played is replaced, and the level starts afresh with its full time:
+            // the cleared board of a game left on the victory panel (the stored level is already the next
+            // one), a kind past the picture set (dealt anew already), or a kind left an odd number of
+            // times. Tiles leave only in pairs, so that means a damaged or edited file; such a board could
+            // never be cleared, and once its pairs were gone the shuffle would spend the whole stock at once.
+            if (!damaged) mt.RandomMT();
             ControlClick.currentTime = ControlClick.time;
             ControlClick.fillAmount = 1f;
             addItem();
@@ -113,6 +124,9 @@ public sealed partial class ManagerItem
         else
         {
             addItem();
+            // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or
+            // the file was edited), and nothing but a match would look for one: shuffle as after a match.
+            if (!cc.searchHint()) cc.activeSearhHint();
         }
         Panels.setChildrenActive(UIInGame, true);
         Panels.setChildrenActive(UIGameBegin, false);
@@ -176,11 +190,17 @@ public sealed partial class ManagerItem
         return null;
     }
 
-    private bool BoardIsEmpty()
+    /// <summary>At least one tile, and every kind an even number of times.</summary>
+    private bool BoardCanBeCleared()
     {
-        var grid = mt!.mt;
-        foreach (var v in grid)
-            if (v != -1) return false;
-        return true;
+        var odd = new bool[mt.maxImage];
+        var tiles = 0;
+        foreach (var k in mt.mt)
+        {
+            if (k < 0) continue;
+            odd[k] = !odd[k];
+            tiles++;
+        }
+        return tiles > 0 && Array.IndexOf(odd, true) < 0;
     }
 }

@@ -52,8 +52,9 @@ public sealed partial class Matrix : Component
     /// <summary>
     /// Restores the saved board. A board that still has every cell occupied was never played, so it is
     /// replaced by a new one, unless an earlier restore in this run has already met an empty cell.
+    /// Returns true when the saved board held a kind past the picture set and a new full one was dealt instead.
     /// </summary>
-    public void LevelRandomMT()
+    public bool LevelRandomMT()
     {
         var cells = Config.row * Config.col;
         mt = new int[Config.row, Config.col];
@@ -76,7 +77,7 @@ public sealed partial class Matrix : Component
             // board cannot be mended cell by cell without breaking its pairs. Whatever else it holds, it
             // is thrown away like an unplayed board; its empty cells tell nothing, so dragLevel stays.
             PlacePairs(maxItem, all, cells / 2);
-            return;
+            return true;
         }
 
         for (var n = 0; n < cells; n++)
@@ -98,6 +99,7 @@ public sealed partial class Matrix : Component
         }
 
         if (!dragLevel) PlacePairs(maxItem, occupied, cells / 2);
+        return false;
     }
 
     /// <summary>Appends the kinds 0 .. maxImage - 1 in increasing order.</summary>

@@ -7,7 +7,11 @@ public class SaveFileTests
     private const string Schema = "CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)";
 
     public static TheoryData<string> DamagedFiles =>
-        ["garbage", "text", "cut in the header", "cut in half", "settings with other columns", "another program's database"];
+    [
+        "garbage", "text", "cut in the header", "cut in half", "settings with other columns", "another program's database",
+        "a later file format", "a schema format SQLite does not know", "a schema entry of no known type",
+        "a key index out of step with its rows", "a trigger that refuses writes", "a check that refuses floats",
+    ];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -104,8 +108,37 @@ public class SaveFileTests
         "cut in half" => CutInHalf(),
         "settings with other columns" => Database("CREATE TABLE settings(name TEXT, amount INTEGER)", "INSERT INTO settings VALUES ('Level', 5)"),
         "another program's database" => Database("CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)", "INSERT INTO notes VALUES (1, 'hello')"),
+        // Header byte 18: the format needed to write the file. SQLite opens a later one read-only.
+        "a later file format" => Patched(Database(Schema, "INSERT INTO settings VALUES ('Level', 'int', 5)"), 18, 3),
+        // Header bytes 44..47: the schema format, 1 to 4.
+        "a schema format SQLite does not know" => Patched(Database(Schema, "INSERT INTO settings VALUES ('Level', 'int', 5)"), 47, 5),
+        "a schema entry of no known type" => Database(Schema, "INSERT INTO settings VALUES ('Level', 'int', 5)",
+            "PRAGMA writable_schema = ON", "UPDATE sqlite_schema SET type = 'tAble' WHERE name = 'settings'"),
+        "a key index out of step with its rows" => IndexOutOfStep(),
+        "a trigger that refuses writes" => Database(Schema, "INSERT INTO settings VALUES ('Level', 'int', 5)",
+            "CREATE TRIGGER refuse BEFORE INSERT ON settings BEGIN SELECT RAISE(ROLLBACK, 'read only'); END"),
+        "a check that refuses floats" => Database(
+            "CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL CHECK (type = 'int'), value NOT NULL)",
+            "INSERT INTO settings VALUES ('Level', 'int', 5)"),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
+
+    private static byte[] Patched(byte[] bytes, int at, byte value)
+    {
+        bytes[at] = value;
+        return bytes;
+    }
+
+    // Two files alike but for one key; the key index of the other (page 3, after the schema and the
+    // table) put into this one. Its rows read well, but a commit that writes "Score" breaks.
+    private static byte[] IndexOutOfStep()
+    {
+        const int page = 4096;
+        var file = Database("PRAGMA page_size = 4096", Schema, "INSERT INTO settings VALUES ('Level', 'int', 5), ('Score', 'float', 1.5)");
+        var other = Database("PRAGMA page_size = 4096", Schema, "INSERT INTO settings VALUES ('Level', 'int', 5), ('Scorf', 'float', 1.5)");
+        other.AsSpan(2 * page, page).CopyTo(file.AsSpan(2 * page, page));
+        return file;
+    }
 
     private static byte[] CutInHalf()
     {

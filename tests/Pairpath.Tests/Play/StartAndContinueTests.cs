@@ -48,11 +48,18 @@ public class StartAndContinueTests : GameTestBase
     }
 
     [Theory]
+    [InlineData(54, 95f)]
+    [InlineData(55, 90f)]
+    [InlineData(70, 90f)]
+    public void AContinuedLevelNeverGetsLessThan90Seconds(int level, float limit) =>
+        Assert.Equal(limit, ManagerItem.ContinueTime(level));
+
+    [Theory]
     [InlineData(3, 7, 0, "Stage 3/7", "05 : 50")]
     [InlineData(1, 7, 3, "Stage 1/7", "06 : 00")]
     [InlineData(2, 12, -1, "Stage 2/12", "05 : 55")]
     [InlineData(12, 12, 12, "Stage 12/12", "05 : 05")]
-    [InlineData(70, 12, 0, "Stage 70/12", "01 : 30")] // no limit below 90 s
+    [InlineData(70, 12, 0, "Stage 12/12", "05 : 05")] // a level past the mode's last is held to it
     public void ContinuingTakesTheSavedGameBack(int level, int maxLevel, int shuffles, string stage, string limit)
     {
         PlayGame.SaveGame(level, maxLevel, TwoPairs, score: 1200, currentTime: 200, shuffles: shuffles);
@@ -61,7 +68,7 @@ public class StartAndContinueTests : GameTestBase
         game.Press("BeginContinueButton");
 
         var extend = maxLevel == 12;
-        Assert.Equal(Math.Max(90, 365 - 5 * level), ControlClick.time);
+        Assert.Equal(Math.Max(90, 365 - 5 * Math.Min(level, maxLevel)), ControlClick.time);
         Assert.Equal(200f - HeadlessHost.FrameTime, ControlClick.currentTime); // the saved clock, run for the press's frame
         Assert.Equal(Math.Min(1f, ControlClick.currentTime / ControlClick.time), game.Find("HudTimeBar").GetComponent<UiImage>()!.fillAmount);
         Assert.Equal(limit, game.Text("HudTime"));
