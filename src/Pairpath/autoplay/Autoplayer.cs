@@ -1,0 +1,667 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pairpath.Engine;
+using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath.Autoplay;
+
+/// <summary>
+/// Plays the game the way a person does, through the pointer and the keys only: on each screen it presses
+/// the button a player would, and in play it asks the game's own pair search for a pair and taps both tiles
+/// once the board has settled. Every frame it checks <see cref="GameInvariants"/>; the first fault ends the run.
+/// A host calls <see cref="NextInput"/> before each frame and <see cref="FrameEnded"/> after it.
+/// </summary>
+public sealed class Autoplayer
+{
+    public const int ExitOk = 0;
+    public const int ExitFault = 1;
+
+    /// <summary>A minute of game time with nothing to do and nothing moving means the player is stuck.</summary>
+    public const int StuckFrames = 3600;
+    /// <summary>How long a rewarded video may take to load before the player gives up waiting for it.</summary>
+    public static readonly TimeSpan VideoPatience = TimeSpan.FromSeconds(30);
+
+    private enum Plan { Win, Timeout, Shuffle }
+    private enum Way { Recover, NewGame, Menu }
+    private enum PauseIntent { Resume, Replay, Menu }
+    private enum StepKind { Idle, Down, Up, Key }
+
+    private readonly record struct Input(StepKind Kind, Vector2 Point, Key Key, Action? After, bool Action);
+
+    /// <summary>One game, from its mode button (or a continue) to the moment the player leaves it for good.</summary>
+    private sealed class Game
+    {
+        public int Number;
+        public bool Extend;
+        public Plan Plan;
+        public int LoseLevel;
+        public Way FirstLoss;   // what to do the first time the game is lost; a second loss always leaves
+        public Way Leave;       // how to leave a lost game
+        public bool Recovered;
+        public int LevelsCleared;
+        public int Shuffles;
+        public int LastStock;
+        public long StartFrame;
+        public int Replays;
+        public bool Continued;
+    }
+
+    private static readonly AutoplayLose[] MixedTurns = [AutoplayLose.None, AutoplayLose.Timeout, AutoplayLose.Shuffle];
+
+    private readonly GameView view;
+    private readonly Scene scene;
+    private readonly AutoplayOptions options;
+    private readonly TextWriter output;
+    private readonly Random rng;
+    private readonly GameInvariants invariants;
+    private readonly Queue<Input> steps = new();
+    private readonly HashSet<string> toured = new();
+    private readonly HashSet<Screen> seen = new();
+    private readonly int[] storedCells = new int[SaveDigest.Cells];
+    private readonly Queue<string> trail = new();
+
+    private Input current;
+    private Vector2 pointer;
+    private Game? game;
+    private int gameCount;
+    private int timeoutGames, shuffleGames, leaves;
+    private PauseIntent pauseIntent;
+    private bool closeVideoEarly;
+    private DateTime? videoWaitSince;
+    private int idleFrames;
+    private string? lastButton;
+    private Screen lastButtonScreen;
+    private int sameButtonPresses;
+    private bool prevSoundWin;
+    private Screen lastScreen;
+
+    public Autoplayer(Scene scene, AutoplayOptions options, TextWriter output)
+    {
+        this.scene = scene;
+        this.options = options;
+        this.output = output;
+        Seed = options.Seed ?? Environment.TickCount;
+        rng = new Random(Seed);
+        view = new GameView(scene);
+        invariants = new GameInvariants(view);
+    }
+
+    public int Seed { get; }
+    public long Frames { get; private set; }
+    public int GamesFinished { get; private set; }
+    /// <summary>The first broken invariant or stuck screen; null while all is well.</summary>
+    public string? Failure { get; private set; }
+    public bool Finished => Failure is not null || scene.App.QuitRequested;
+    public int ExitCode => Failure is null ? ExitOk : ExitFault;
+    public IReadOnlyCollection<Screen> ScreensSeen => seen;
+    public IReadOnlyCollection<string> Tours => toured;
+    public GameView View => view;
+
+    /// <summary>Called after each finished game with its line; the soak test measures memory here.</summary>
+    public Action<int>? GameFinished { get; set; }
+
+    /// <summary>Screens that every full run should show at least once.</summary>
+    public static readonly Screen[] EveryScreen =
+    [
+        Screen.Interstitial, Screen.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
+        Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
+    ];
+
+    /// <summary>Runs one frame of the headless host with the player's input.</summary>
+    public void Step(HeadlessHost host)
+    {
+        var input = NextInput(default);
+        try
+        {
+            if (input.PointerDown) host.PointerDown(input.Pointer);
+            else if (input.PointerUp) host.PointerUp(input.Pointer);
+            else if (input.KeysPressed is { Length: > 0 } keys) host.PressKey(keys[0]);
+            else
+            {
+                host.MovePointer(input.Pointer);
+                host.Frame();
+            }
+        }
+        catch (Exception e)
+        {
+            Fail($"the frame threw {e}");
+            return;
+        }
+        FrameEnded();
+    }
+
+    /// <summary>The input for the coming frame; <paramref name="devices"/> (what the real devices read) is ignored.</summary>
+    public InputSnapshot NextInput(InputSnapshot devices)
+    {
+        if (Finished) return InputSnapshot.Idle(pointer);
+        if (steps.Count == 0) Decide();
+        if (steps.Count == 0)
+        {
+            current = default;
+            return InputSnapshot.Idle(pointer);
+        }
+        current = steps.Dequeue();
+        if (current.Action) idleFrames = 0;
+        switch (current.Kind)
+        {
+            case StepKind.Down:
+                pointer = current.Point;
+                return new InputSnapshot { Pointer = pointer, PointerDown = true, PointerHeld = true };
+            case StepKind.Up:
+                pointer = current.Point;
+                return new InputSnapshot { Pointer = pointer, PointerUp = true };
+            case StepKind.Key:
+                return new InputSnapshot { Pointer = pointer, KeysPressed = [current.Key] };
+            default:
+                return InputSnapshot.Idle(pointer);
+        }
+    }
+
+    /// <summary>Checks the frame that just ran and keeps the books.</summary>
+    public void FrameEnded()
+    {
+        if (Failure is not null) return;
+        Frames++;
+        var fault = invariants.Check();
+        if (fault is not null)
+        {
+            Fail(fault);
+            return;
+        }
+        current.After?.Invoke();
+        current = default;
+        if (Failure is not null) return;
+
+        if (game is not null)
+        {
+            if (ControlClick.isSoundWin && !prevSoundWin) game.LevelsCleared++;
+            if (ControlClick.numChange < game.LastStock) game.Shuffles += game.LastStock - ControlClick.numChange;
+            game.LastStock = ControlClick.numChange;
+        }
+        prevSoundWin = ControlClick.isSoundWin;
+
+        var top = view.Top;
+        if (top != lastScreen) idleFrames = 0;
+        lastScreen = top;
+        seen.Add(top);
+        // Time passing on a running clock, a draining win or an advertisement is progress of its own.
+        var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top is Screen.Interstitial or Screen.Video || videoWaitSince is not null;
+        if (moving) idleFrames = 0;
+        else if (++idleFrames > StuckFrames) Fail($"stuck on the {top} screen: nothing to press and nothing moving for {StuckFrames} frames");
+    }
+
+    private void Fail(string what)
+    {
+        if (Failure is not null) return;
+        Failure = $"frame {Frames}, game {Math.Max(1, gameCount)}: {what}\n  last actions: {string.Join(" | ", trail)}";
+        scene.App.Quit();
+    }
+
+    // ---- deciding what to press -------------------------------------------------------------------
+
+    private void Decide()
+    {
+        var top = view.Top;
+        switch (top)
+        {
+            case Screen.Interstitial: OnInterstitial(); break;
+            case Screen.Video: OnVideo(); break;
+            case Screen.Exit: Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top); break;
+            case Screen.Top: Press("BackTopButton", top); break;
+            case Screen.NewGame: OnNewGame(top); break;
+            case Screen.Shuffle: OnShuffle(top); break;
+            case Screen.TimeOut: OnTimeOut(top); break;
+            case Screen.WinGame: OnWinGame(top); break;
+            case Screen.Victory: OnVictory(top); break;
+            case Screen.Pause: OnPause(top); break;
+            case Screen.Ready: Press("ReadyButton", top); break;
+            case Screen.Mode: OnMode(top); break;
+            case Screen.Begin: OnBegin(top); break;
+            case Screen.Menu: OnMenu(top); break;
+            case Screen.Play: OnPlay(); break;
+        }
+    }
+
+    private bool Done => GamesFinished >= options.Games;
+
+    private void OnInterstitial()
+    {
+        if (view.Overlay!.Service.Screen.CanClose) Press("AdInterstitialClose", Screen.Interstitial);
+    }
+
+    private void OnVideo()
+    {
+        var s = view.Overlay!.Service.Screen;
+        if (s.RewardEarned || closeVideoEarly && s.Elapsed > 1f) Press("AdVideoClose", Screen.Video);
+    }
+
+    private void OnNewGame(Screen top)
+    {
+        // The confirmation only opens on the way out of a game that has been left.
+        if (Tour("new game: cancel", 0.05)) Press("NewGameCancelButton", top);
+        else Press("NewGameOkButton", top);
+    }
+
+    private void OnMode(Screen top)
+    {
+        if (Done || Tour("mode: exit, then cancel", 0.02))
+        {
+            Press("ModeExitButton", top);
+            return;
+        }
+        if (Tour("mode: high scores", 0.05))
+        {
+            Press("ModeTopButton", top);
+            return;
+        }
+        var extend = options.Mode switch
+        {
+            AutoplayMode.Classic => false,
+            AutoplayMode.Extend => true,
+            _ => gameCount % 2 == 1,
+        };
+        var g = StartGame(extend, continued: false);
+        Press(extend ? "ExtendButton" : "ClassicButton", top, after: () =>
+        {
+            g.LastStock = ControlClick.numChange;
+            if (ControlClick.level != 1 || ManagerItem.maxLevel != (extend ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels))
+                Fail($"the {(extend ? "Extend" : "Classic")} button started level {ControlClick.level} of {ManagerItem.maxLevel}");
+        });
+    }
+
+    private void OnBegin(Screen top)
+    {
+        // A player coming back continues the saved game.
+        PressContinue("BeginContinueButton", top);
+    }
+
+    private void OnMenu(Screen top)
+    {
+        if (game is not null)
+        {
+            var cont = Button("MenuContinueButton");
+            if (cont is null || !cont.interactable)
+            {
+                Fail("the menu does not offer to continue the game in progress");
+                return;
+            }
+            if (Tour("menu: high scores", 0.05)) Press("MenuTopButton", top);
+            else if (Tour("menu: sound off and on", 0.02)) Press("MenuSoundButton", top);
+            else PressContinue("MenuContinueButton", top);
+            return;
+        }
+        if (Done || Tour("menu: exit, then cancel", 0.03)) Press("MenuExitButton", top);
+        else Press("MenuNewGameButton", top);
+    }
+
+    private void OnPause(Screen top)
+    {
+        var intent = pauseIntent;
+        pauseIntent = PauseIntent.Resume;
+        switch (intent)
+        {
+            case PauseIntent.Replay:
+                Press("ReplayPauseButton", top);
+                break;
+            case PauseIntent.Menu:
+                Press("MenuPauseButton", top);
+                break;
+            default:
+                Press("ResumeButton", top);
+                break;
+        }
+    }
+
+    private void OnVictory(Screen top)
+    {
+        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        if (g.Replays < 1 && Tour("victory: replay the level", 0.04))
+        {
+            g.Replays++;
+            Press("ReplayVictoryButton", top);
+        }
+        else if (Tour("victory: menu, then continue", 0.04)) Press("MenuVictoryButton", top);
+        else Press("NextLevelButton", top);
+    }
+
+    private void OnWinGame(Screen top)
+    {
+        FinishGame("won");
+        Press(Alternate() ? "NewGameWinButton" : "MenuWinButton", top);
+    }
+
+    private void OnTimeOut(Screen top)
+    {
+        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        if (g.Plan == Plan.Win || g.Plan == Plan.Timeout && !g.Recovered && g.FirstLoss == Way.Recover)
+        {
+            // Half the games that come back retry with a video, the others skip the level (not past the last one).
+            var skip = g.Plan == Plan.Timeout && g.LoseLevel % 2 == 0 && !ButtonScript.OnLastLevel;
+            if (!skip && WaitForVideo("TryAgainButton", top, () => g.Recovered = true)) return;
+            if (!ButtonScript.OnLastLevel)
+            {
+                g.Recovered = true;
+                Press("NextLevelTimeOutButton", top);
+                return;
+            }
+        }
+        FinishGame("timed out");
+        Press(g.Leave == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
+    }
+
+    private void OnShuffle(Screen top)
+    {
+        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        if ((g.Plan == Plan.Win || g.Plan == Plan.Shuffle && !g.Recovered && g.FirstLoss == Way.Recover)
+            && WaitForVideo("ShuffleButton", top, () => g.Recovered = true)) return;
+        FinishGame("out of shuffles");
+        Press(g.Leave == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
+    }
+
+    /// <summary>Presses a video button once a video has loaded, or waits for one; false once the player has given up waiting.</summary>
+    private bool WaitForVideo(string name, Screen top, Action pressed)
+    {
+        var b = Button(name);
+        if (b is { interactable: true })
+        {
+            videoWaitSince = null;
+            closeVideoEarly = Tour("video: close before the reward", 0.3);
+            pressed();
+            Press(name, top);
+            return true;
+        }
+        videoWaitSince ??= DateTime.UtcNow;
+        if (DateTime.UtcNow - videoWaitSince.Value > VideoPatience)
+        {
+            videoWaitSince = null;
+            return false;
+        }
+        if (options.IdleSleepMilliseconds > 0) Thread.Sleep(options.IdleSleepMilliseconds);
+        return true;
+    }
+
+    private void OnPlay()
+    {
+        if (ControlClick.isWin)
+        {
+            // The time left drains into points; a player may pause meanwhile.
+            if (ControlClick.currentTime > 0f && Tour("pause while the time drains", 0.02))
+            {
+                pauseIntent = Tour("pause while the time drains: menu, then continue", 0.5) ? PauseIntent.Menu : PauseIntent.Resume;
+                Pause();
+            }
+            return;
+        }
+        if (ControlClick.isEnd)
+        {
+            // Over, with its panel closed (a new game begun, then cancelled): the way out is the menu.
+            pauseIntent = PauseIntent.Menu;
+            Pause();
+            return;
+        }
+        if (!GameView.Running || view.Away) return;
+        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        if (g.Plan == Plan.Timeout && (ControlClick.level >= g.LoseLevel || g.Recovered)) return; // let the clock run out
+        if (!view.Settled) return;
+        // A player taps once the matched tiles are gone; now and then one is quicker than that.
+        var quick = view.TilesLeaving;
+        if (quick && !Tour("tap while matched tiles are still leaving", 0.05)) return;
+
+        if (Tour("pause, then resume", 0.002)) { pauseIntent = PauseIntent.Resume; Pause(); return; }
+        if (g.Replays < 1 && Tour("pause, then replay the level", 0.0005)) { g.Replays++; pauseIntent = PauseIntent.Replay; Pause(); return; }
+        if (Tour("pause, then menu and continue", 0.0005)) { pauseIntent = PauseIntent.Menu; Pause(); return; }
+
+        // A tile left selected (its partner tap landed on a tile already gone) is finished first, as a player would.
+        if (view.Control._item1 is { } pending && !pending.IsGone() && view.IsListed(pending))
+        {
+            var partner = PartnerOf(pending);
+            if (partner is null) Mismatch(pending, pending, selected: true);
+            else Match(pending, partner, quick: false, selected: true);
+            return;
+        }
+
+        var pair = view.Control.search(new List<GridPoint>());
+        if (pair.Count != 2) return; // no move: the clock will end the level
+        var a = view.TileAt((int)pair[0].x, (int)pair[0].y);
+        var b = view.TileAt((int)pair[1].x, (int)pair[1].y);
+        if (a is null || b is null)
+        {
+            Fail($"the pair search offered ({pair[0].x}, {pair[0].y}) and ({pair[1].x}, {pair[1].y}) but no tile stands there");
+            return;
+        }
+        if (Tour("tap a tile twice", 0.003)) Mismatch(a, a);
+        else if (Tour("tap two different tiles", 0.003) && OtherKind(a) is { } other) Mismatch(a, other);
+        else Match(a, b, quick);
+    }
+
+    /// <summary>A tile the path finder joins to this one, or null.</summary>
+    private Item? PartnerOf(Item a)
+    {
+        foreach (var o in view.Manager.list_item)
+            if (o.GetComponent<Item>() is { } t && t != a && t._idItem == a._idItem
+                && view.Control.checkCondition(a._i, a._j, t._i, t._j, new List<GridPoint>())) return t;
+        return null;
+    }
+
+    private Item? OtherKind(Item a)
+    {
+        foreach (var o in view.Manager.list_item)
+            if (o.GetComponent<Item>() is { } t && t._idItem != a._idItem) return t;
+        return null;
+    }
+
+    private void Pause() => Press("PauseButton", Screen.Play);
+
+    private void Match(Item a, Item b, bool quick, bool selected = false)
+    {
+        var score = ControlClick.score;
+        int ai = a._i, aj = a._j, bi = b._i, bj = b._j;
+        // A quick tap may land on a matched tile still leaving that cell; the pair must then be refused.
+        var caught = false;
+        if (!selected) Tap(a, () => caught = !Selected(a, ai, aj, quick));
+        Tap(b, () =>
+        {
+            if (!GameView.Running && !ControlClick.isWin || view.Away) return; // the clock ran out under the tap
+            if (caught)
+            {
+                if (!ControlClick.score.Equals(score) || !view.IsListed(a) || !view.IsListed(b))
+                    Fail($"a pair made with a tile that had left ({ai}, {aj}) was not refused");
+                return;
+            }
+            if (!ControlClick.score.Equals(score + 100f) || view.IsListed(a) || view.IsListed(b))
+                Fail($"the pair ({ai}, {aj}) and ({bi}, {bj}) from the game's own search did not match (score {score} -> {ControlClick.score})");
+        });
+    }
+
+    private void Mismatch(Item a, Item b, bool selected = false)
+    {
+        var score = ControlClick.score;
+        if (!selected) Tap(a, () => Selected(a, a._i, a._j, quick: false));
+        Tap(b, () =>
+        {
+            if (!GameView.Running || view.Away) return;
+            if (!ControlClick.score.Equals(score) || !view.IsListed(a) || !view.IsListed(b) || !view.Control._item1.IsGone())
+                Fail($"tapping ({a._i}, {a._j}) and then ({b._i}, {b._j}) of another kind, or the same tile again, was not refused");
+        });
+    }
+
+    /// <summary>True when the tap selected the tile it was aimed at.</summary>
+    private bool Selected(Item tile, int i, int j, bool quick)
+    {
+        if (!GameView.Running || view.Away) return true;
+        var got = view.Control._item1;
+        if (ReferenceEquals(got, tile)) return true;
+        if (quick && got is not null && !view.IsListed(got) && got._i == i && got._j == j) return false;
+        var ray = scene.Physics.Raycast(pointer, 100f, out var hit) ? $"{hit.gameObject.name} tagged {hit.tag}" : "nothing";
+        Fail($"a tap at {pointer} (ray hits {ray}) on the tile at ({i}, {j}) selected {(got is null ? "nothing" : $"the tile of ({got._i}, {got._j}){(view.IsListed(got) ? "" : ", which has left the board")}")}");
+        return true;
+    }
+
+    private void Remember(string action)
+    {
+        trail.Enqueue($"{Frames}: {action}");
+        if (trail.Count > 12) trail.Dequeue();
+    }
+
+    private void Tap(Item tile, Action after)
+    {
+        Remember($"tap ({tile._i}, {tile._j}) kind {tile._idItem}");
+        var p = scene.Camera.WorldToScreen(tile.transform.position, scene.ScreenSize);
+        steps.Enqueue(new Input(StepKind.Down, p, default, after, true));
+        steps.Enqueue(new Input(StepKind.Up, p, default, null, true));
+        for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
+    }
+
+    // ---- pressing buttons -------------------------------------------------------------------------
+
+    private UiButton? Button(string name) => scene.Find(name) is { } o && o.activeInHierarchy ? o.GetComponent<UiButton>() : null;
+
+    /// <summary>Presses a named button: a click on its laid-out centre, or now and then its key.</summary>
+    private void Press(string name, Screen top, Action? after = null)
+    {
+        var o = scene.Find(name);
+        var b = o is not null && o.activeInHierarchy ? o.GetComponent<UiButton>() : null;
+        var e = o?.GetComponent<UiElement>();
+        if (b is null || e is null)
+        {
+            Fail($"there is no {name} to press on the {top} screen");
+            return;
+        }
+        if (!b.interactable) return; // greyed out: wait for it
+        if (name == lastButton && top == lastButtonScreen)
+        {
+            if (++sameButtonPresses >= 5)
+            {
+                Fail($"pressing {name} on the {top} screen does nothing");
+                return;
+            }
+        }
+        else
+        {
+            lastButton = name;
+            lastButtonScreen = top;
+            sameButtonPresses = 1;
+        }
+
+        var centre = scene.Ui.ScreenCenter(e);
+        var reachable = ReferenceEquals(scene.Ui.HitTest(centre), e);
+        var keyWorks = b.key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(b.key), b);
+        Remember($"{name} on {top}{(keyWorks ? "" : "")}");
+        if (keyWorks && (!reachable || rng.NextDouble() < 0.25))
+        {
+            Key(b.key, top, after);
+            return;
+        }
+        if (!reachable)
+        {
+            Fail($"{name} on the {top} screen is covered and has no key");
+            return;
+        }
+        steps.Enqueue(new Input(StepKind.Down, centre, default, null, true));
+        steps.Enqueue(new Input(StepKind.Up, centre, default, after, true));
+        for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
+    }
+
+    private void Key(Key key, Screen top, Action? after = null)
+    {
+        steps.Enqueue(new Input(StepKind.Key, pointer, key, after, true));
+        for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
+    }
+
+    /// <summary>Continues the saved game and checks that what comes back is what was saved.</summary>
+    private void PressContinue(string name, Screen top)
+    {
+        int level = SavedSettings.GetInt(SavedSettings.Level), max = SavedSettings.GetInt(SavedSettings.MaxLevel);
+        int stock = SavedSettings.GetInt(SavedSettings.Shuffle);
+        float score = SavedSettings.GetFloat(SavedSettings.Score), clock = SavedSettings.GetFloat(SavedSettings.CurrentTime);
+        bool anyEmpty = false, allEmpty = true;
+        for (var n = 0; n < storedCells.Length; n++)
+        {
+            var v = SavedSettings.GetInt(SavedSettings.cellKey(n));
+            storedCells[n] = v < 0 ? -1 : v;
+            anyEmpty |= v < 0;
+            allEmpty &= v < 0;
+        }
+        var fresh = game is null;
+        Press(name, top, after: () =>
+        {
+            var what = $"continuing level {level} of {max}, score {TextScript.Number(score)}";
+            if (ControlClick.level != level || ManagerItem.maxLevel != max || ControlClick.numChange != stock || !ControlClick.score.Equals(score))
+                Fail($"{what}, stock {stock}, came back as level {ControlClick.level} of {ManagerItem.maxLevel}, score {ControlClick.score}, stock {ControlClick.numChange}");
+            else if (allEmpty ? view.Manager.list_item.Count != SaveDigest.Cells : anyEmpty && !SameBoard())
+                Fail($"{what}: the board that came back is not the saved one");
+            else if (!allEmpty && !(ControlClick.currentTime <= clock && ControlClick.currentTime >= clock - 0.11f))
+                Fail($"{what}: the clock came back at {ControlClick.currentTime} s, not the saved {clock} s");
+            if (Failure is not null) return;
+            if (fresh)
+            {
+                var g = StartGame(max >= 8, continued: true);
+                g.LastStock = ControlClick.numChange;
+                output.WriteLine($"continued: {(max >= 8 ? "extend" : "classic")} level {level}, score {TextScript.Number(score)}, {view.Manager.list_item.Count} tiles");
+            }
+        });
+    }
+
+    private bool SameBoard()
+    {
+        var grid = view.Grid;
+        for (var n = 0; n < storedCells.Length; n++)
+            if (grid[n / Config.col, n % Config.col] != storedCells[n]) return false;
+        return true;
+    }
+
+    // ---- games ------------------------------------------------------------------------------------
+
+    private Game StartGame(bool extend, bool continued)
+    {
+        var levels = extend ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels;
+        var lose = options.Lose == AutoplayLose.Mixed ? MixedTurns[gameCount % MixedTurns.Length] : options.Lose;
+        var g = new Game
+        {
+            Number = ++gameCount,
+            Extend = extend,
+            Plan = lose switch { AutoplayLose.Timeout => Plan.Timeout, AutoplayLose.Shuffle => Plan.Shuffle, _ => Plan.Win },
+            StartFrame = Frames,
+            LastStock = ControlClick.numChange,
+            Continued = continued,
+        };
+        var from = continued ? Math.Clamp(ControlClick.level, 1, levels) : 1;
+        g.LoseLevel = rng.Next(from, levels + 1);
+        if (g.Plan == Plan.Timeout) g.FirstLoss = timeoutGames++ % 3 == 2 ? Way.NewGame : Way.Recover;
+        if (g.Plan == Plan.Shuffle) g.FirstLoss = shuffleGames++ % 2 == 1 ? Way.NewGame : Way.Recover;
+        g.Leave = leaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
+        game = g;
+        return g;
+    }
+
+    private void FinishGame(string outcome)
+    {
+        if (game is not { } g) return;
+        game = null;
+        GamesFinished++;
+        var mode = g.Extend ? "extend" : "classic";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game {g.Number}: {mode}, {outcome}, levels cleared {g.LevelsCleared}, score {TextScript.Number(ControlClick.score)}, shuffles {g.Shuffles}, frames {Frames - g.StartFrame}"));
+        GameFinished?.Invoke(GamesFinished);
+    }
+
+    /// <summary>True the first time a detour comes up in the run, then with the given chance: every path gets walked early.</summary>
+    private bool Tour(string what, double chance)
+    {
+        if (toured.Add(what)) return true;
+        return rng.NextDouble() < chance;
+    }
+
+    private bool Alternate() => leaves++ % 2 == 0;
+
+    /// <summary>One line for the end of the run.</summary>
+    public string Summary()
+    {
+        var missing = EveryScreen.Where(s => !seen.Contains(s)).ToArray();
+        var text = string.Create(CultureInfo.InvariantCulture, $"autoplay: seed {Seed}, {GamesFinished} games, {Frames} frames");
+        return missing.Length == 0 ? text + ", every screen shown" : text + ", never shown: " + string.Join(", ", missing);
+    }
+}
