@@ -85,6 +85,10 @@ public sealed partial class ButtonScript
         {
             ControlClick.numChange = 10;
             SavedSettings.SetInt(SavedSettings.Shuffle, ControlClick.numChange);
+            // The stock ran out on a board that may still have no pair; with shuffles in stock again the usual
+            // search shuffles until one exists, or the player would be left with nothing to tap.
+            var control = scene.MainCameraObject?.GetComponent<ControlClick>();
+            if (control is not null && !ControlClick.isEnd && !control.searchHint()) control.activeSearhHint();
         }
         CreateAndLoadRewardedAd();
     }

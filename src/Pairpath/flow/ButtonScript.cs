@@ -36,6 +36,8 @@ public sealed partial class ButtonScript : Component
     /// <summary>The store page, from the build settings.</summary>
     public string storeUrl = "";
 
+    private ManagerItem? Manager => scene.MainCameraObject?.GetComponent<ManagerItem>();
+
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
     /// <summary>Sets the level's full time: 365 - 5 x level seconds.</summary>
@@ -44,7 +46,14 @@ public sealed partial class ButtonScript : Component
         ControlClick.time = 365L - 5L * ControlClick.level;
         ControlClick.currentTime = ControlClick.time;
         ControlClick.fillAmount = 1f;
+        StoreClock();
     }
+
+    /// <summary>
+    /// The clock only saves itself while it runs, so a level started on the ready screen saves its full time at once:
+    /// a game closed there would otherwise continue with the old level's leftover, or below zero after a time-out.
+    /// </summary>
+    private static void StoreClock() => SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
 
     /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
     public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
@@ -140,6 +149,9 @@ public sealed partial class ButtonScript : Component
     public void PauseButton()
     {
         if (ManagerItem.isClick) return;
+        // The board is cleared and its bonus is being counted; the victory panel follows in a moment. Leaving from
+        // a pause here would skip the win's records and carry the win over onto the next board.
+        if (ControlClick.isWin) return;
         ManagerItem.isClick = true;
         ButtonSound();
         Panels.setChildrenActive(UIPause, true);
@@ -167,6 +179,8 @@ public sealed partial class ButtonScript : Component
         // A replay gets a fresh board and can be won again.
         ControlClick.isSoundWin = false;
         ControlClick.isNextLevel = true;
+        // The cleared board already saved the next level; this one is played again, and a continue must find it.
+        SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
     }
 
     public void ReplayPauseButton()
@@ -211,6 +225,7 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayTimeOutButton()
     {
+        if (Manager is { } manager) manager.newGameBack = ManagerItem.FirstShown(UITimeOut, UIGameBegin);
         Panels.setChildrenActive(UIGameBegin, false);
         Panels.setChildrenActive(UINewGame, true);
         Panels.setChildrenActive(UITimeOut, false);
@@ -260,6 +275,7 @@ public sealed partial class ButtonScript : Component
 
     public void NewGameOkButton()
     {
+        if (Manager is { } manager) manager.newGameBack = null;
         ManagerItem.isClick = false;
         ButtonSound();
         Panels.setChildrenActive(UIGameMode, true);
@@ -269,6 +285,13 @@ public sealed partial class ButtonScript : Component
     public void NewGameCancelButton()
     {
         Panels.setChildrenActive(UINewGame, false);
+        // Back to the screen the question was asked over (start screen, time-out, shuffle); without it
+        // the player would face a blank screen or a stopped board with no way on.
+        if (Manager is { } manager)
+        {
+            Panels.setChildrenActive(manager.newGameBack, true);
+            manager.newGameBack = null;
+        }
         ManagerItem.isClick = false;
     }
 
@@ -327,6 +350,7 @@ public sealed partial class ButtonScript : Component
         SavedSettings.SetInt(SavedSettings.IsEnd, 1);
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
+        StoreClock();
     }
 
     private void ShowMenu() => Panels.setChildrenActive(UIBG, true);

@@ -17,6 +17,8 @@ public sealed partial class ManagerItem
     public GameObject? HighScoreTimeout;
     /// <summary>The menu screen; a game that starts or continues from it must not stay covered by it.</summary>
     public GameObject? UIBG;
+    /// <summary>The screen the new-game confirmation was opened over; cancelling goes back to it instead of to a blank or frozen screen.</summary>
+    public GameObject? newGameBack;
 
     public const int ClassicLevels = 7;
     public const int ExtendLevels = 12;
@@ -63,6 +65,7 @@ public sealed partial class ManagerItem
     {
         if (isClick) return;
         isClick = true;
+        newGameBack = FirstShown(UIShuffle, UIGameBegin);
         Panels.setChildrenActive(UIGameBegin, false);
         Panels.setChildrenActive(UINewGame, true);
         Panels.setChildrenActive(UIShuffle, false);
@@ -70,6 +73,7 @@ public sealed partial class ManagerItem
 
     public void ButtonReplay()
     {
+        newGameBack = FirstShown(UITimeOut, UIGameBegin);
         Panels.setChildrenActive(UIGameBegin, false);
         Panels.setChildrenActive(UINewGame, true);
         Panels.setChildrenActive(UITimeOut, false);
@@ -157,6 +161,19 @@ public sealed partial class ManagerItem
         if (win is not null) win.isExtend = extend;
         var timeout = HighScoreTimeout?.GetComponent<TextScript>();
         if (timeout is not null) timeout.isExtend = extend;
+    }
+
+    /// <summary>The first of the panels whose content is showing, or null.</summary>
+    internal static GameObject? FirstShown(params GameObject?[] panels)
+    {
+        foreach (var panel in panels)
+        {
+            if (panel is null) continue;
+            var t = panel.transform;
+            for (var k = 0; k < t.childCount; k++)
+                if (t.GetChild(k).gameObject.activeSelf) return panel;
+        }
+        return null;
     }
 
     private bool BoardIsEmpty()

@@ -36,11 +36,14 @@ public sealed partial class ControlClick
         }
         if (isEnd) return;
 
+        // Aimed before the clock: the time-out panel that opens in this frame would otherwise catch the ray
+        // of a tap the player made while the board was still in view.
+        var tapped = AimTap();
         currentTime -= dt;
         SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
         fillAmount = currentTime / time;
         if (currentTime < 0f) TimeOut();
-        TapStep();
+        if (tapped is not null) onClick(tapped);
     }
 
     private void WinCountDown(float dt)
@@ -55,6 +58,14 @@ public sealed partial class ControlClick
         }
         if (isSoundWin) return;
         isSoundWin = true;
+        if (isEnd)
+        {
+            // The last pair went in the very frame the clock ran out: the cleared board wins, and the
+            // time-out panel must not stay on top of the victory panel with a level that cannot run.
+            isEnd = false;
+            SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+            Panels.setChildrenActive(UITimeOut, false);
+        }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
         var gameWon = level >= ManagerItem.maxLevel;
         if (gameWon) isUpdateHighScore = true;

@@ -42,15 +42,14 @@ public sealed partial class ControlClick
         wrong = soundWrong?.GetComponent<AudioSource>();
     }
 
-    /// <summary>Reads at most one tap per frame: a ray through the pointer that hits a tile.</summary>
-    private void TapStep()
+    /// <summary>The tile tapped in this frame, if any: at most one tap per frame, a ray through the pointer that hits a tile.</summary>
+    private Item? AimTap()
     {
         var input = scene.Input;
-        if (!input.GetMouseButtonDown(0)) return;
-        if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return;
-        if (hit.tag != "Item") return;
-        var tile = hit.GetComponent<Item>();
-        if (tile is not null) onClick(tile);
+        if (!input.GetMouseButtonDown(0)) return null;
+        if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return null;
+        if (hit.tag != "Item") return null;
+        return hit.GetComponent<Item>();
     }
 
     public void onClick(Item _item)
@@ -110,6 +109,9 @@ public sealed partial class ControlClick
             {
                 isWin = true;
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
+                // The mode's last board is gone: the game is complete, so a quit during the bonus count
+                // must not leave a game to continue at a level beyond the last.
+                if (level >= ManagerItem.maxLevel) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
             }
             manager.moveItem(a._i, a._j, b._i, b._j);
         }

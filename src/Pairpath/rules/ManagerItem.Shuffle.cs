@@ -13,6 +13,7 @@ public sealed partial class ManagerItem
     /// so every entry keeps its cell and the list keeps the row-major order that the slides need.
     /// The partner is drawn from the front of the list, so this is not a uniform permutation.
     /// </summary>
+    /// <remarks>Only the grid changes; <see cref="StoreBoard"/> brings the saved board back in step.</remarks>
     public void swapItem()
     {
         var n = list_item.Count;
@@ -30,10 +31,20 @@ public sealed partial class ManagerItem
     }
 
     /// <summary>
-    /// The two tiles exchange cells and glide there. Both cells are stored with their new kinds at once:
-    /// the saved board must always equal the grid, or the next match and slide would store kinds over cells
-    /// whose saved kinds were never exchanged, and a continued game would come back with the wrong tiles.
+    /// Stores every tile's cell with its kind. After a shuffle the saved board must equal the grid again before the
+    /// frame ends, or the next match and slide would store kinds over cells whose saved kinds were never exchanged,
+    /// and a continued game would come back with the wrong tiles.
     /// </summary>
+    public void StoreBoard()
+    {
+        foreach (var tile in list_item)
+        {
+            var it = tile.GetComponent<Item>()!;
+            SavedSettings.SetInt(SavedSettings.cellKey(it._i, it._j), it._idItem);
+        }
+    }
+
+    /// <summary>The two tiles exchange cells and glide there; the kinds change places in the grid, not in the store.</summary>
     public void swap(Item _item1, Item _item2)
     {
         int i = _item1._i, j = _item1._j, o = _item1._o;
@@ -46,7 +57,6 @@ public sealed partial class ManagerItem
         _item1._y = _item2._y;
         _item1.setOrder(_item2._o);
         grid[_item1._i, _item1._j] = _item1._idItem;
-        SavedSettings.SetInt(SavedSettings.cellKey(_item1._i, _item1._j), _item1._idItem);
 
         _item2._i = i;
         _item2._j = j;
@@ -54,7 +64,6 @@ public sealed partial class ManagerItem
         _item2._y = y;
         _item2.setOrder(o);
         grid[i, j] = _item2._idItem;
-        SavedSettings.SetInt(SavedSettings.cellKey(i, j), _item2._idItem);
 
         _item1.isActive = true;
         _item2.isActive = true;

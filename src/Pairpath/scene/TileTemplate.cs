@@ -51,6 +51,8 @@ public static class TileTemplate
         return new Template("Item", o =>
         {
             o.tag = Tag;
+            // First, since the slides and the shuffle look it up for every tile they touch.
+            var item = o.AddComponent<Item>();
             var picture = o.AddComponent<SpriteRenderer>();
             picture.size = PictureSize;
             o.AddComponent<BoxCollider>().size = CellSize;
@@ -65,7 +67,7 @@ public static class TileTemplate
                 faceRenderer.roundness = 0.18f;
             }
 
-            o.AddComponent<Item>().bg = bg;
+            item.bg = bg;
         });
     }
 

@@ -127,7 +127,7 @@ public class HintAndShuffleTests : GameTestBase
 
         Assert.Equal(Boards.Format(Boards.Parse(after)), game.Board);
         Assert.Equal(0, game.Random.Remaining);
-        Assert.Null(TileInvariant.FindFault(game));
+        Assert.Null(TileInvariant.FindFault(game, store: false)); // the hint search stores the board after its shuffles
         // Nothing jumps: the tiles glide to their new cells.
         Assert.Equal(positions, tiles.Select(t => t.transform.position));
     }
@@ -140,6 +140,37 @@ public class HintAndShuffleTests : GameTestBase
         var found = game.Control.search(new List<GridPoint>());
 
         Assert.Equal([new GridPoint(5, 0), new GridPoint(5, 1)], found);
+    }
+
+    [Fact]
+    public void SearchAgreesWithTryingEveryOrderedPairOnBoardsOfEveryDensity()
+    {
+        var game = TestGame.Classic(1, "");
+        var random = new Random(5);
+        for (var round = 0; round < 300; round++)
+        {
+            game.Matrix.RandomMT();
+            var emptied = random.Next(Config.row * Config.col);
+            for (var n = 0; n < emptied; n++) game.Grid[random.Next(Config.row), random.Next(Config.col)] = -1;
+
+            var found = game.Control.search(new List<GridPoint>());
+
+            Assert.True(EveryOrderedPair(game).SequenceEqual(found), $"{string.Join(", ", found)}\n{game.Board}");
+        }
+    }
+
+    // The search as the rule states it: every cell in reading order against every other cell in reading order.
+    private static List<GridPoint> EveryOrderedPair(TestGame game)
+    {
+        var g = game.Grid;
+        for (var a = 0; a < g.Length; a++)
+            for (var b = 0; b < g.Length; b++)
+            {
+                int i1 = a / Config.col, j1 = a % Config.col, i2 = b / Config.col, j2 = b % Config.col;
+                if (g[i1, j1] == -1 || a == b || g[i1, j1] != g[i2, j2]) continue;
+                if (game.Control.checkCondition(i1, j1, i2, j2, new List<GridPoint>())) return [new(i1, j1), new(i2, j2)];
+            }
+        return [];
     }
 
     [Fact]

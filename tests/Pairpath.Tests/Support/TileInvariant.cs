@@ -7,7 +7,7 @@ namespace Pairpath.Tests.Support;
 public static class TileInvariant
 {
     /// <summary>The first disagreement found, or null when grid, store, tiles and draw orders all agree.</summary>
-    public static string? FindFault(TestGame game)
+    public static string? FindFault(TestGame game, bool store = true)
     {
         var grid = game.Grid;
         var stored = game.StoredBoard();
@@ -30,7 +30,7 @@ public static class TileInvariant
             for (var j = 0; j < Config.col; j++)
             {
                 var kind = onCell[i, j]?._idItem ?? -1;
-                if (grid[i, j] != kind || stored[i, j] != kind)
+                if (grid[i, j] != kind || (store && stored[i, j] != kind))
                     return $"cell ({i}, {j}): tile {kind}, grid {grid[i, j]}, stored {stored[i, j]}";
             }
         return null;

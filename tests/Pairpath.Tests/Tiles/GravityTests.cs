@@ -90,7 +90,7 @@ public class GravityTests : GameTestBase
         }
     }
 
-    // (mode, level) of every table entry, with a mover's direction where one moves tiles.
+    // (Classic, level) for every entry of both tables, the entries past 9 of the long mode included.
     public static TheoryData<bool, int> EveryEntry()
     {
         var data = new TheoryData<bool, int>();
@@ -140,9 +140,9 @@ public class GravityTests : GameTestBase
         game.Settle();
         var b = game.Tiles.Single(t => t._idItem == 1);
         var before = b.transform.position;
+        var pair = game.Tiles.Where(t => t._idItem == 23).ToList();
 
-        game.Match(game.Tiles.First(t => t._idItem == 23)._i, game.Tiles.First(t => t._idItem == 23)._j,
-                   game.Tiles.Last(t => t._idItem == 23)._i, game.Tiles.Last(t => t._idItem == 23)._j);
+        game.Match(pair[0]._i, pair[0]._j, pair[1]._i, pair[1]._j);
 
         Assert.True(b.isActive);
         Assert.Equal(stepsAtOnce ? Item.Step : 0f, (b.transform.position - before).Length(), 5);

@@ -1,0 +1,151 @@
+using Pairpath.Engine.Input;
+using Pairpath.Tests.Support;
+
+namespace Pairpath.Tests.Flow;
+
+/// <summary>The dialogs: the lock between them, their modality, the sound switch, the store page and quitting.</summary>
+public class DialogTests : GameTestBase
+{
+    private FlowGame Start(string start, string steps)
+    {
+        if (start == "saved") FlowGame.SaveGame(Store, level: 2, maxLevel: 7);
+        var game = new FlowGame(Store);
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) ScreenFlowTests.Play(game, step);
+        return game;
+    }
+
+    // Dialogs are modal, so the lock is what stops a second one when a press gets past the modal layer
+    // (a second pointer, a stale click): such a press is made here on the bound button itself.
+    [Theory]
+    [InlineData("fresh", "ModeTopButton", "ModeExitButton", "UIExit", "BackTopButton")]
+    [InlineData("fresh", "ModeExitButton", "ModeTopButton", "UITop", "ExitGameCancelButton")]
+    [InlineData("fresh", "ClassicButton PauseButton", "MenuTopButton", "UITop", "ResumeButton")]
+    [InlineData("fresh", "ClassicButton PauseButton", "MenuExitButton", "UIExit", "ResumeButton")]
+    [InlineData("fresh", "ClassicButton PauseButton", "MenuNewGameButton", "UINewGame", "ResumeButton")]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuTopButton", "PauseButton", "UIPause", "BackTopButton")]
+    [InlineData("saved", "", "MenuNewGameButton", "UINewGame", "BeginContinueButton")]
+    public void TheDialogLockKeepsASecondDialogShutUntilTheFirstLetsGo(string start, string steps, string opener, string panel, string release)
+    {
+        using var game = Start(start, steps);
+        var shown = game.Shown;
+        var sounds = game.ButtonSounds;
+        var paused = ControlClick.isPause;
+
+        game.Button(opener).onClick!();
+        game.Host.Frame();
+        Assert.Equal((shown, sounds, paused), (game.Shown, game.ButtonSounds, ControlClick.isPause));
+
+        game.Press(release);
+        game.Button(opener).onClick!();
+        game.Host.Frame();
+        Assert.True(game.IsShown(panel));
+    }
+
+    [Fact]
+    public void ReplayingFromThePauseLetsGoOfTheLock()
+    {
+        using var game = Start("fresh", "ClassicButton PauseButton ReplayPauseButton ReadyButton");
+        game.Press("PauseButton");
+        Assert.Equal("UIInGame UIPause", game.Shown);
+    }
+
+    [Fact]
+    public void LeavingThePauseForTheMenuLetsGoOfTheLock()
+    {
+        using var game = Start("fresh", "ClassicButton PauseButton MenuPauseButton");
+        foreach (var (open, close, shown) in new[]
+        {
+            ("MenuTopButton", "BackTopButton", "UIBG UITop"),
+            ("MenuNewGameButton", "NewGameCancelButton", "UIBG UINewGame"),
+            ("MenuExitButton", "ExitGameCancelButton", "UIBG UIExit"),
+            ("MenuContinueButton", "PauseButton", "UIInGame UIPause"),
+        })
+        {
+            game.Press(open);
+            if (open == "MenuContinueButton") game.Press(close);
+            Assert.Equal(shown, game.Shown);
+            if (open != "MenuContinueButton") game.Press(close);
+        }
+    }
+
+    // Probes: @Name clicks where the named control is drawn (beneath the dialog), [Key] presses a key, tap taps a tile.
+    [Theory]
+    [InlineData("fresh", "ClassicButton PauseButton", "tap @PauseButton @SoundButton [M] [C]")]
+    [InlineData("fresh", "ClassicButton clear NextLevelButton", "tap @PauseButton [Esc] [M]")]
+    [InlineData("fresh", "ClassicButton clear", "tap @PauseButton @SoundButton [Esc] [M]")]
+    [InlineData("fresh", "ClassicButton timeout", "tap @PauseButton [Esc] [M]")]
+    [InlineData("fresh", "ModeTopButton", "@ClassicButton @ModeExitButton [C] [E] [Enter]")]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuExitButton", "@MenuNewGameButton @MenuSoundButton [N] [H] [M] [S]")]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuNewGameButton", "@MenuTopButton @MenuExitButton [H] [M]")]
+    public void NothingBeneathADialogAnswers(string start, string steps, string probes)
+    {
+        using var game = Start(start, steps);
+        game.Settle();
+        var shown = game.Shown;
+        var parked = game.Selection;
+        var tile = game.Manager.list_item.FirstOrDefault()?.GetComponent<Item>();
+
+        foreach (var probe in probes.Split(' '))
+        {
+            if (probe == "tap") game.Tap(tile?._i ?? 4, tile?._j ?? 8);
+            else if (probe.StartsWith('@')) game.Host.ClickObject(probe[1..]);
+            else ScreenFlowTests.Play(game, probe);
+            Assert.Equal(shown, game.Shown);
+            Assert.Equal(parked, game.Selection);
+            Assert.False(game.Audio.Paused, probe);
+            Assert.False(game.App.QuitRequested, probe);
+        }
+    }
+
+    [Theory]
+    [InlineData("ClassicButton")]
+    [InlineData("ClassicButton PauseButton MenuPauseButton")]
+    public void MSwitchesTheSoundAndItsPicture(string steps)
+    {
+        using var game = Start("fresh", steps);
+        var icon = game.Buttons.soundObj!.GetComponent<Engine.Ui.UiImage>()!;
+        Assert.Same(game.Buttons.soundOff, icon.sprite); // the face shown while the sound is on
+
+        game.Key(Key.M);
+        Assert.True(game.Audio.Paused);
+        Assert.Same(game.Buttons.soundOn, icon.sprite);
+
+        game.Key(Key.M);
+        Assert.False(game.Audio.Paused);
+        Assert.Same(game.Buttons.soundOff, icon.sprite);
+    }
+
+    [Theory]
+    [InlineData("https://store.example.com/pairpath", true)]
+    [InlineData("http://store.example.com/app?id=7", true)]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://store.example.com/pairpath", false)]
+    [InlineData("https://store.example.com/pair path", false)]
+    [InlineData("https://", false)]
+    public void TheStoreButtonOpensOnlyAWebAddressFromTheSettings(string url, bool opens)
+    {
+        using var game = new FlowGame(Store, storeUrl: url);
+        game.Press("ClassicButton");
+        game.Press("PauseButton");
+        game.Press("MenuPauseButton");
+        game.Press("MenuStoreButton");
+        game.Key(Key.S);
+
+        Assert.Equal(opens ? [url, url] : Array.Empty<string>(), game.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("fresh", "ModeExitButton ExitGameOkButton", true)]
+    [InlineData("fresh", "[Esc] [Enter]", true)]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuExitButton ExitGameOkButton", true)]
+    [InlineData("saved", "BeginExitButton", true)]
+    [InlineData("fresh", "ModeExitButton ExitGameCancelButton", false)]
+    public void QuittingFlushesTheSaveFirst(string start, string steps, bool quits)
+    {
+        using var game = Start(start, steps);
+        Assert.Equal(quits, game.App.QuitRequested);
+        Assert.Equal(quits ? 1 : 0, game.Store.Flushes);
+    }
+}

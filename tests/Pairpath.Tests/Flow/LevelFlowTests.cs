@@ -1,0 +1,190 @@
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Storage;
+using Pairpath.Tests.Support;
+
+namespace Pairpath.Tests.Flow;
+
+/// <summary>Starting levels again: replays, going on after a time-out, the end of a mode, the menu.</summary>
+public class LevelFlowTests : GameTestBase
+{
+    /// <summary>A Classic game continued at level 2 with 1500 points; the level's time is 355 s.</summary>
+    private FlowGame ContinueLevelTwo()
+    {
+        FlowGame.SaveGame(Store, level: 2, maxLevel: 7, score: 1500);
+        var game = new FlowGame(Store);
+        game.Press("BeginContinueButton");
+        return game;
+    }
+
+    /// <summary>The game closed and started again on the same save, as a fresh program would find it.</summary>
+    private static FlowGame Restart(FlowGame old, IKeyValueStore store)
+    {
+        old.Dispose();
+        GameStatics.ResetToProgramStart();
+        return new FlowGame(store);
+    }
+
+    [Theory]
+    [InlineData("ReplayVictoryButton")]
+    [InlineData("ReplayPauseButton")]
+    public void AReplayDealsAFreshBoardAndCanBeWonAgain(string replay)
+    {
+        using var game = ContinueLevelTwo();
+        if (replay == "ReplayVictoryButton")
+        {
+            game.ClearBoard();
+        }
+        else
+        {
+            game.LayBoard("A A B B");
+            game.Tap(0, 0);
+            game.Tap(0, 1);
+            game.Press("PauseButton");
+        }
+
+        game.Press(replay);
+        Assert.Equal((2, 355f, 355f), (ControlClick.level, ControlClick.time, ControlClick.currentTime));
+        Assert.Equal(2, SavedSettings.GetInt(SavedSettings.Level)); // a continue resumes the level being replayed
+        game.Press("ReadyButton");
+        game.Settle();
+        Assert.Equal(144, game.Tiles);
+
+        game.ClearBoard();
+        Assert.True(game.IsShown("UIVictory"));
+    }
+
+    // From level 2 with 1600 points after one match. A time-out first stores "nothing to continue"; every way
+    // on saves the game again, so that one closed on the ready screen continues at that level, score and time.
+    [Theory]
+    // A retry goes back to the score the level began with; the others keep theirs (with a win's bonus).
+    [InlineData("ads timeout closead TryAgainButton closead", 2, 360f, 1500f)]
+    [InlineData("timeout NextLevelTimeOutButton", 3, 350f, 1600f)]
+    [InlineData("clear NextLevelButton", 3, 350f, null)]
+    [InlineData("clear ReplayVictoryButton", 2, 355f, null)]
+    [InlineData("PauseButton ReplayPauseButton", 2, 355f, 1600f)]
+    public void ALevelStartedOnTheReadyScreenCanBeContinuedLater(string steps, int level, float timeLeft, float? readyScore)
+    {
+        var game = ContinueLevelTwo();
+        game.LayBoard("A A B B");
+        game.Tap(0, 0);
+        game.Tap(0, 1);
+        foreach (var step in steps.Split(' ')) ScreenFlowTests.Play(game, step);
+        Assert.True(game.IsShown("UIReady"));
+        var score = ControlClick.score;
+        if (readyScore is float expected) Assert.Equal(expected, score);
+
+        game = Restart(game, Store);
+        using (game)
+        {
+            Assert.Equal("UIGameBegin", game.Shown);
+            game.Press("BeginContinueButton");
+            Assert.Equal((level, score), (ControlClick.level, ControlClick.score));
+            Assert.Equal(timeLeft, ControlClick.currentTime, 0.1f);
+            game.Host.Run(60);
+            Assert.Equal("UIInGame", game.Shown);
+        }
+    }
+
+    [Theory]
+    [InlineData(7, "ClassicButton")]
+    [InlineData(12, "ExtendButton")]
+    public void ClearingTheLastLevelCompletesTheGame(int levels, string mode)
+    {
+        FlowGame.SaveGame(Store, level: levels, maxLevel: levels, score: 9000);
+        var game = new FlowGame(Store);
+        game.Press("BeginContinueButton");
+        game.ClearBoard();
+
+        Assert.Equal("UIInGame UIWinGame", game.Shown);
+        Assert.True(game.Scene.Find("NewGameWinButton")!.activeInHierarchy);
+        Assert.False(game.Scene.Find("NextLevelButton")!.activeInHierarchy);
+        game.Press("MenuWinButton");
+        Assert.False(game.Button("MenuContinueButton").interactable); // the game is over: nothing to continue
+
+        game = Restart(game, Store);
+        using (game)
+        {
+            Assert.Equal("UIGameMode", game.Shown);
+            game.Press(mode);
+            Assert.Equal(levels, ManagerItem.maxLevel);
+        }
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void NoSkippingPastTheLastLevel(int levels)
+    {
+        FlowGame.SaveGame(Store, level: levels, maxLevel: levels);
+        using var game = new FlowGame(Store);
+        game.Press("BeginContinueButton");
+        game.RunOutOfTime();
+
+        Assert.False(game.Button("NextLevelTimeOutButton").interactable);
+        game.Press("NextLevelTimeOutButton");
+        game.Key(Key.K);
+        Assert.Equal("UIInGame UITimeOut", game.Shown);
+        Assert.Equal(levels, ControlClick.level);
+    }
+
+    [Theory]
+    [InlineData("PauseButton MenuPauseButton", true)]
+    [InlineData("clear MenuVictoryButton", true)]
+    [InlineData("timeout MenuTimeOutButton", false)]
+    [InlineData("nopair MenuShuffleButton", false)]
+    public void TheMenuIsARealMenuOverAStillBoard(string steps, bool canContinue)
+    {
+        using var game = new FlowGame(Store);
+        game.Press("ClassicButton");
+        game.Settle();
+        foreach (var step in steps.Split(' ')) ScreenFlowTests.Play(game, step);
+
+        Assert.Equal("UIBG", game.Shown);
+        foreach (var button in new[] { "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuStoreButton", "MenuExitButton" })
+            Assert.True(game.Button(button).interactable && game.Button(button).gameObject.activeInHierarchy, button);
+        Assert.Equal(canContinue, game.Button("MenuContinueButton").interactable);
+
+        var parked = game.Selection;
+        var tiles = game.Tiles;
+        for (var j = 0; j < 3; j++) game.Tap(0, j);
+        Assert.Equal((parked, tiles), (game.Selection, game.Tiles));
+
+        if (canContinue)
+        {
+            game.Press("MenuContinueButton");
+        }
+        else
+        {
+            game.Press("MenuNewGameButton");
+            game.Press("NewGameOkButton");
+            game.Press("ClassicButton");
+        }
+        game.Settle();
+        Assert.Equal("UIInGame", game.Shown);
+        var tile = game.Manager.list_item[0].GetComponent<Item>()!;
+        game.Tap(tile._i, tile._j);
+        Assert.Equal(tile.transform.position, game.Selection); // nothing of the menu stands over the board
+    }
+
+    [Fact]
+    public void NoPauseWhileTheBonusCountsSoTheWinIsNotCarriedOnToTheNextBoard()
+    {
+        using var game = ContinueLevelTwo();
+        game.LayBoard("A A");
+        game.Tap(0, 0);
+        game.Tap(0, 1);
+        game.Host.Run(10); // the time left is still turning into points
+
+        game.Key(Key.Escape);
+        Assert.False(game.IsShown("UIPause"));
+        game.RunUntil(() => game.IsShown("UIVictory"), 600);
+        game.Key(Key.Q);
+        game.Press("MenuContinueButton");
+        game.Host.Run(300);
+
+        Assert.Equal("UIInGame", game.Shown);
+        Assert.Equal(3, ControlClick.level);
+        Assert.Equal(144, game.Tiles);
+        Assert.True(ControlClick.currentTime > 340f);
+    }
+}
