@@ -29,7 +29,7 @@ public sealed class Autoplayer
     private enum PauseIntent { Resume, Replay, Menu }
     private enum StepKind { Idle, Down, Up, Key }
 
-    private readonly record struct Input(StepKind Kind, Vector2 Point, Key Key, Action? After, bool Action);
+    private readonly record struct Input(StepKind Kind, Vector2 Point, Key Key, Action? After, bool Action, Action? Before = null);
 
     /// <summary>One game, from its mode button (or a continue) to the moment the player leaves it for good.</summary>
     private sealed class Game
@@ -62,6 +62,9 @@ public sealed class Autoplayer
     private readonly HashSet<Screen> seen = new();
     private readonly int[] storedCells = new int[SaveDigest.Cells];
     private readonly Queue<string> trail = new();
+    private readonly HashSet<string> pressed = new();
+    private Screen newGameFrom;
+    private Way? leaving;   // how the last game was left, while its panel may still come back (a cancelled new game)
 
     private Input current;
     private Vector2 pointer;
@@ -98,6 +101,7 @@ public sealed class Autoplayer
     public int ExitCode => Failure is null ? ExitOk : ExitFault;
     public IReadOnlyCollection<Screen> ScreensSeen => seen;
     public IReadOnlyCollection<string> Tours => toured;
+    public IReadOnlyCollection<string> Pressed => pressed;
     public GameView View => view;
 
     /// <summary>Called after each finished game with its line; the soak test measures memory here.</summary>
@@ -108,6 +112,18 @@ public sealed class Autoplayer
     [
         Screen.Interstitial, Screen.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
+    ];
+
+    /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
+    public static readonly string[] EveryButton =
+    [
+        "ClassicButton", "ExtendButton", "ModeTopButton", "ModeExitButton", "BackTopButton", "ExitGameCancelButton", "ExitGameOkButton",
+        "ReadyButton", "PauseButton", "ResumeButton", "ReplayPauseButton", "MenuPauseButton",
+        "NextLevelButton", "ReplayVictoryButton", "MenuVictoryButton", "NewGameWinButton", "MenuWinButton",
+        "TryAgainButton", "NextLevelTimeOutButton", "ReplayTimeOutButton", "MenuTimeOutButton",
+        "ShuffleButton", "NewGameShuffleButton", "MenuShuffleButton",
+        "MenuContinueButton", "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuExitButton",
+        "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
     ];
 
     /// <summary>Runs one frame of the headless host with the player's input.</summary>
@@ -145,6 +161,7 @@ public sealed class Autoplayer
         }
         current = steps.Dequeue();
         if (current.Action) idleFrames = 0;
+        current.Before?.Invoke();
         switch (current.Kind)
         {
             case StepKind.Down:
@@ -240,8 +257,8 @@ public sealed class Autoplayer
 
     private void OnNewGame(Screen top)
     {
-        // The confirmation only opens on the way out of a game that has been left.
-        if (Tour("new game: cancel", 0.05)) Press("NewGameCancelButton", top);
+        // The confirmation only opens on the way out of a game that has been left; cancelling goes back to where it was asked.
+        if (Tour($"new game from the {newGameFrom} screen: cancel", 0.05)) Press("NewGameCancelButton", top);
         else Press("NewGameOkButton", top);
     }
 
@@ -329,12 +346,17 @@ public sealed class Autoplayer
 
     private void OnWinGame(Screen top)
     {
-        FinishGame("won");
+        if (game is not null) FinishGame("won", null);
         Press(Alternate() ? "NewGameWinButton" : "MenuWinButton", top);
     }
 
     private void OnTimeOut(Screen top)
     {
+        if (game is null && leaving is { } way)
+        {
+            Press(way == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
+            return;
+        }
         var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
         if (g.Plan == Plan.Win || g.Plan == Plan.Timeout && !g.Recovered && g.FirstLoss == Way.Recover)
         {
@@ -348,16 +370,21 @@ public sealed class Autoplayer
                 return;
             }
         }
-        FinishGame("timed out");
+        FinishGame("timed out", g.Leave);
         Press(g.Leave == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
     }
 
     private void OnShuffle(Screen top)
     {
+        if (game is null && leaving is { } way)
+        {
+            Press(way == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
+            return;
+        }
         var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
         if ((g.Plan == Plan.Win || g.Plan == Plan.Shuffle && !g.Recovered && g.FirstLoss == Way.Recover)
             && WaitForVideo("ShuffleButton", top, () => g.Recovered = true)) return;
-        FinishGame("out of shuffles");
+        FinishGame("out of shuffles", g.Leave);
         Press(g.Leave == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
     }
 
@@ -385,16 +412,7 @@ public sealed class Autoplayer
 
     private void OnPlay()
     {
-        if (ControlClick.isWin)
-        {
-            // The time left drains into points; a player may pause meanwhile.
-            if (ControlClick.currentTime > 0f && Tour("pause while the time drains", 0.02))
-            {
-                pauseIntent = Tour("pause while the time drains: menu, then continue", 0.5) ? PauseIntent.Menu : PauseIntent.Resume;
-                Pause();
-            }
-            return;
-        }
+        if (ControlClick.isWin) return; // the time left drains into points, and the game takes no pause meanwhile
         if (ControlClick.isEnd)
         {
             // Over, with its panel closed (a new game begun, then cancelled): the way out is the menu.
@@ -455,20 +473,28 @@ public sealed class Autoplayer
 
     private void Pause() => Press("PauseButton", Screen.Play);
 
+    /// <summary>What a tap aimed at a tile caught: that tile, a matched one still leaving its cell, or something else.</summary>
+    private sealed class Aim
+    {
+        public Item? Hit;
+        public bool Leaving;
+    }
+
     private void Match(Item a, Item b, bool quick, bool selected = false)
     {
         var score = ControlClick.score;
         int ai = a._i, aj = a._j, bi = b._i, bj = b._j;
-        // A quick tap may land on a matched tile still leaving that cell; the pair must then be refused.
-        var caught = false;
-        if (!selected) Tap(a, () => caught = !Selected(a, ai, aj, quick));
-        Tap(b, () =>
+        var first = new Aim();
+        var second = new Aim();
+        if (!selected) Tap(a, first, () => Selected(a, first));
+        Tap(b, second, () =>
         {
             if (!GameView.Running && !ControlClick.isWin || view.Away) return; // the clock ran out under the tap
-            if (caught)
+            // A quick tap may land on a matched tile still leaving its cell: it takes the tap, and makes no pair.
+            if (first.Leaving || second.Leaving)
             {
                 if (!ControlClick.score.Equals(score) || !view.IsListed(a) || !view.IsListed(b))
-                    Fail($"a pair made with a tile that had left ({ai}, {aj}) was not refused");
+                    Fail($"a pair made with a tile that had left {(first.Leaving ? $"({ai}, {aj})" : $"({bi}, {bj})")} was not refused");
                 return;
             }
             if (!ControlClick.score.Equals(score + 100f) || view.IsListed(a) || view.IsListed(b))
@@ -479,8 +505,9 @@ public sealed class Autoplayer
     private void Mismatch(Item a, Item b, bool selected = false)
     {
         var score = ControlClick.score;
-        if (!selected) Tap(a, () => Selected(a, a._i, a._j, quick: false));
-        Tap(b, () =>
+        var first = new Aim();
+        if (!selected) Tap(a, first, () => Selected(a, first));
+        Tap(b, new Aim(), () =>
         {
             if (!GameView.Running || view.Away) return;
             if (!ControlClick.score.Equals(score) || !view.IsListed(a) || !view.IsListed(b) || !view.Control._item1.IsGone())
@@ -488,17 +515,17 @@ public sealed class Autoplayer
         });
     }
 
-    /// <summary>True when the tap selected the tile it was aimed at.</summary>
-    private bool Selected(Item tile, int i, int j, bool quick)
+    /// <summary>The first tap of a pair selects whatever tile it caught.</summary>
+    private void Selected(Item tile, Aim aim)
     {
-        if (!GameView.Running || view.Away) return true;
+        if (!GameView.Running || view.Away) return;
         var got = view.Control._item1;
-        if (ReferenceEquals(got, tile)) return true;
-        if (quick && got is not null && !view.IsListed(got) && got._i == i && got._j == j) return false;
-        var ray = scene.Physics.Raycast(pointer, 100f, out var hit) ? $"{hit.gameObject.name} tagged {hit.tag}" : "nothing";
-        Fail($"a tap at {pointer} (ray hits {ray}) on the tile at ({i}, {j}) selected {(got is null ? "nothing" : $"the tile of ({got._i}, {got._j}){(view.IsListed(got) ? "" : ", which has left the board")}")}");
-        return true;
+        if (ReferenceEquals(got, aim.Hit) && aim.Hit is not null) return;
+        Fail($"a tap at {pointer} on the tile at ({tile._i}, {tile._j}) caught {Describe(aim.Hit)} but selected {Describe(got)}");
     }
+
+    private string Describe(Item? t) =>
+        t is null ? "nothing" : $"the tile of ({t._i}, {t._j}){(view.IsListed(t) ? "" : ", which has left the board")}";
 
     private void Remember(string action)
     {
@@ -506,11 +533,19 @@ public sealed class Autoplayer
         if (trail.Count > 12) trail.Dequeue();
     }
 
-    private void Tap(Item tile, Action after)
+    private void Tap(Item tile, Aim aim, Action after)
     {
         Remember($"tap ({tile._i}, {tile._j}) kind {tile._idItem}");
         var p = scene.Camera.WorldToScreen(tile.transform.position, scene.ScreenSize);
-        steps.Enqueue(new Input(StepKind.Down, p, default, after, true));
+        // The ray is cast on the scene as the tap's frame will find it: nothing changes the board before the tap is read.
+        void Before()
+        {
+            aim.Hit = scene.Physics.Raycast(p, 100f, out var hit) ? hit.GetComponent<Item>() : null;
+            aim.Leaving = aim.Hit is not null && !view.IsListed(aim.Hit);
+            if (aim.Hit is null || !ReferenceEquals(aim.Hit, tile) && !aim.Leaving)
+                Fail($"a tap at {p} aimed at the tile of ({tile._i}, {tile._j}) would catch {Describe(aim.Hit)}");
+        }
+        steps.Enqueue(new Input(StepKind.Down, p, default, after, true, Before));
         steps.Enqueue(new Input(StepKind.Up, p, default, null, true));
         for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
     }
@@ -549,7 +584,9 @@ public sealed class Autoplayer
         var centre = scene.Ui.ScreenCenter(e);
         var reachable = ReferenceEquals(scene.Ui.HitTest(centre), e);
         var keyWorks = b.key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(b.key), b);
-        Remember($"{name} on {top}{(keyWorks ? "" : "")}");
+        Remember($"{name} on {top}");
+        pressed.Add(name);
+        if (name is "ReplayTimeOutButton" or "NewGameShuffleButton" or "MenuNewGameButton" or "BeginNewGameButton") newGameFrom = top;
         if (keyWorks && (!reachable || rng.NextDouble() < 0.25))
         {
             Key(b.key, top, after);
@@ -634,13 +671,15 @@ public sealed class Autoplayer
         if (g.Plan == Plan.Shuffle) g.FirstLoss = shuffleGames++ % 2 == 1 ? Way.NewGame : Way.Recover;
         g.Leave = leaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
         game = g;
+        leaving = null;
         return g;
     }
 
-    private void FinishGame(string outcome)
+    private void FinishGame(string outcome, Way? leave)
     {
         if (game is not { } g) return;
         game = null;
+        leaving = leave;
         GamesFinished++;
         var mode = g.Extend ? "extend" : "classic";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -661,7 +700,9 @@ public sealed class Autoplayer
     public string Summary()
     {
         var missing = EveryScreen.Where(s => !seen.Contains(s)).ToArray();
+        var unpressed = EveryButton.Where(b => !pressed.Contains(b)).ToArray();
         var text = string.Create(CultureInfo.InvariantCulture, $"autoplay: seed {Seed}, {GamesFinished} games, {Frames} frames");
-        return missing.Length == 0 ? text + ", every screen shown" : text + ", never shown: " + string.Join(", ", missing);
+        text += missing.Length == 0 ? ", every screen shown" : ", never shown: " + string.Join(", ", missing);
+        return text + (unpressed.Length == 0 ? ", every button pressed" : ", never pressed: " + string.Join(", ", unpressed));
     }
 }

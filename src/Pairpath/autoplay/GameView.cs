@@ -67,7 +67,7 @@ public sealed class GameView
         ControlClick.isReady && !ControlClick.isPause && !ControlClick.isWin && !ControlClick.isEnd;
 
     /// <summary>A full-screen advertisement is up, or a rewarded video's closing has not reached the game yet.</summary>
-    public bool Away => Overlay is not null && Overlay.Service.Screen.IsShowing;
+    public bool Away => Overlay is not null && Overlay.Service.Screen.IsShowing || Buttons.isVideoOpen;
 
     /// <summary>No tile on the board is still gliding to its cell.</summary>
     public bool Settled

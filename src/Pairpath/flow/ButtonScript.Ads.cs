@@ -67,9 +67,14 @@ public sealed partial class ButtonScript
         if (interstitialAd is not null && interstitialAd.IsLoaded()) interstitialAd.Show();
     }
 
+    /// <summary>A rewarded video is on screen or its closing has not been handled yet.</summary>
+    public bool isVideoOpen;
+
     public void UserOptToWatchAd()
     {
-        if (rewardAd is not null && rewardAd.IsLoaded()) rewardAd.Show();
+        if (rewardAd is null || !rewardAd.IsLoaded()) return;
+        rewardAd.Show();
+        isVideoOpen = adService?.Screen.Kind == AdKind.Rewarded;
     }
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) => isRewardBasedVideo = true;
@@ -80,6 +85,7 @@ public sealed partial class ButtonScript
 
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
+        isVideoOpen = false;
         isRewardBasedVideo = false;
         if (isShuffle)
         {
