@@ -155,7 +155,7 @@ public static class Program
 
     private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
     {
-        var audio = new SilentAudio();
+        var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
         scene.Load(s => GameScene.Build(s, sceneOptions));

@@ -16,6 +16,8 @@ public sealed record AutoplayOptions
     public int Games { get; init; } = DefaultGames;
     /// <summary>Where the digest of the saved game goes after every frame; null for none.</summary>
     public string? JournalPath { get; init; }
+    /// <summary>After each game, collect garbage and print the managed heap and resident memory.</summary>
+    public bool MeasureMemory { get; init; }
     /// <summary>Frames to wait between two actions: none in the headless host, a watchable quarter second in the window.</summary>
     public int Pace { get; init; }
     /// <summary>Sleep this long on a frame that only waits for an advertisement to load, so a headless run does not spin.</summary>

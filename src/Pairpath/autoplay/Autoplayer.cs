@@ -39,7 +39,6 @@ public sealed class Autoplayer
         public Plan Plan;
         public int LoseLevel;
         public Way FirstLoss;   // what to do the first time the game is lost; a second loss always leaves
-        public Way Leave;       // how to leave a lost game
         public bool Recovered;
         public int LevelsCleared;
         public int Shuffles;
@@ -62,7 +61,7 @@ public sealed class Autoplayer
     private readonly HashSet<Screen> seen = new();
     private readonly int[] storedCells = new int[SaveDigest.Cells];
     private readonly Queue<string> trail = new();
-    private readonly HashSet<string> pressed = new();
+    private readonly Dictionary<string, int> presses = new();
     private Screen newGameFrom;
     private Way? leaving;   // how the last game was left, while its panel may still come back (a cancelled new game)
 
@@ -70,7 +69,9 @@ public sealed class Autoplayer
     private Vector2 pointer;
     private Game? game;
     private int gameCount;
-    private int timeoutGames, shuffleGames, leaves;
+    private int timeoutGames, shuffleGames;
+    // Each panel takes its ways out in turn, so two visits try both.
+    private int timeoutRecoveries, timeoutLeaves, shuffleLeaves, winLeaves;
     private PauseIntent pauseIntent;
     private bool closeVideoEarly;
     private DateTime? videoWaitSince;
@@ -101,7 +102,10 @@ public sealed class Autoplayer
     public int ExitCode => Failure is null ? ExitOk : ExitFault;
     public IReadOnlyCollection<Screen> ScreensSeen => seen;
     public IReadOnlyCollection<string> Tours => toured;
-    public IReadOnlyCollection<string> Pressed => pressed;
+    public IReadOnlyCollection<string> Pressed => presses.Keys;
+
+    /// <summary>How often a button has been pressed (clicked or by its key) in this run.</summary>
+    public int Presses(string name) => presses.GetValueOrDefault(name);
     public GameView View => view;
 
     /// <summary>Called after each finished game with its line; the soak test measures memory here.</summary>
@@ -347,7 +351,7 @@ public sealed class Autoplayer
     private void OnWinGame(Screen top)
     {
         if (game is not null) FinishGame("won", null);
-        Press(Alternate() ? "NewGameWinButton" : "MenuWinButton", top);
+        Press(winLeaves++ % 2 == 0 ? "NewGameWinButton" : "MenuWinButton", top);
     }
 
     private void OnTimeOut(Screen top)
@@ -360,18 +364,20 @@ public sealed class Autoplayer
         var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
         if (g.Plan == Plan.Win || g.Plan == Plan.Timeout && !g.Recovered && g.FirstLoss == Way.Recover)
         {
-            // Half the games that come back retry with a video, the others skip the level (not past the last one).
-            var skip = g.Plan == Plan.Timeout && g.LoseLevel % 2 == 0 && !ButtonScript.OnLastLevel;
-            if (!skip && WaitForVideo("TryAgainButton", top, () => g.Recovered = true)) return;
+            // Games that come back retry with a video and skip the level in turn (never past the last one).
+            var skip = g.Plan == Plan.Timeout && timeoutRecoveries % 2 == 1 && !ButtonScript.OnLastLevel;
+            if (!skip && WaitForVideo("TryAgainButton", top, () => { g.Recovered = true; timeoutRecoveries++; })) return;
             if (!ButtonScript.OnLastLevel)
             {
                 g.Recovered = true;
+                timeoutRecoveries++;
                 Press("NextLevelTimeOutButton", top);
                 return;
             }
         }
-        FinishGame("timed out", g.Leave);
-        Press(g.Leave == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
+        var leave = timeoutLeaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
+        FinishGame("timed out", leave);
+        Press(leave == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
     }
 
     private void OnShuffle(Screen top)
@@ -384,8 +390,9 @@ public sealed class Autoplayer
         var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
         if ((g.Plan == Plan.Win || g.Plan == Plan.Shuffle && !g.Recovered && g.FirstLoss == Way.Recover)
             && WaitForVideo("ShuffleButton", top, () => g.Recovered = true)) return;
-        FinishGame("out of shuffles", g.Leave);
-        Press(g.Leave == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
+        var leave = shuffleLeaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
+        FinishGame("out of shuffles", leave);
+        Press(leave == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
     }
 
     /// <summary>Presses a video button once a video has loaded, or waits for one; false once the player has given up waiting.</summary>
@@ -510,7 +517,9 @@ public sealed class Autoplayer
         Tap(b, new Aim(), () =>
         {
             if (!GameView.Running || view.Away) return;
-            if (!ControlClick.score.Equals(score) || !view.IsListed(a) || !view.IsListed(b) || !view.Control._item1.IsGone())
+            // A first tap that caught a leaving tile may have lost it by now: the second tap then starts a selection of its own.
+            var cleared = view.Control._item1.IsGone() || first.Leaving;
+            if (!ControlClick.score.Equals(score) || !view.IsListed(a) || !view.IsListed(b) || !cleared)
                 Fail($"tapping ({a._i}, {a._j}) and then ({b._i}, {b._j}) of another kind, or the same tile again, was not refused");
         });
     }
@@ -585,7 +594,7 @@ public sealed class Autoplayer
         var reachable = ReferenceEquals(scene.Ui.HitTest(centre), e);
         var keyWorks = b.key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(b.key), b);
         Remember($"{name} on {top}");
-        pressed.Add(name);
+        presses[name] = presses.GetValueOrDefault(name) + 1;
         if (name is "ReplayTimeOutButton" or "NewGameShuffleButton" or "MenuNewGameButton" or "BeginNewGameButton") newGameFrom = top;
         if (keyWorks && (!reachable || rng.NextDouble() < 0.25))
         {
@@ -669,7 +678,6 @@ public sealed class Autoplayer
         g.LoseLevel = rng.Next(from, levels + 1);
         if (g.Plan == Plan.Timeout) g.FirstLoss = timeoutGames++ % 3 == 2 ? Way.NewGame : Way.Recover;
         if (g.Plan == Plan.Shuffle) g.FirstLoss = shuffleGames++ % 2 == 1 ? Way.NewGame : Way.Recover;
-        g.Leave = leaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
         game = g;
         leaving = null;
         return g;
@@ -684,7 +692,26 @@ public sealed class Autoplayer
         var mode = g.Extend ? "extend" : "classic";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game {g.Number}: {mode}, {outcome}, levels cleared {g.LevelsCleared}, score {TextScript.Number(ControlClick.score)}, shuffles {g.Shuffles}, frames {Frames - g.StartFrame}"));
+        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished));
         GameFinished?.Invoke(GamesFinished);
+    }
+
+    /// <summary>"memory after game N: ..." in KB, after a collection that hands freed memory back to the system.</summary>
+    public static string MemoryLine(int games)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var managed = GC.GetTotalMemory(forceFullCollection: false) / 1024;
+        using var self = Process.GetCurrentProcess();
+        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games}: managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
+        // Resident memory also holds code paged in and compiled as play reaches new paths; the anonymous part is what a leak grows.
+        const string status = "/proc/self/status";
+        if (File.Exists(status))
+            foreach (var l in File.ReadLines(status))
+                if (l.StartsWith("RssAnon:", StringComparison.Ordinal))
+                    line += ", anonymous " + l["RssAnon:".Length..].Trim().Replace(" kB", " KB", StringComparison.Ordinal);
+        return line;
     }
 
     /// <summary>True the first time a detour comes up in the run, then with the given chance: every path gets walked early.</summary>
@@ -694,13 +721,11 @@ public sealed class Autoplayer
         return rng.NextDouble() < chance;
     }
 
-    private bool Alternate() => leaves++ % 2 == 0;
-
     /// <summary>One line for the end of the run.</summary>
     public string Summary()
     {
         var missing = EveryScreen.Where(s => !seen.Contains(s)).ToArray();
-        var unpressed = EveryButton.Where(b => !pressed.Contains(b)).ToArray();
+        var unpressed = EveryButton.Where(b => !presses.ContainsKey(b)).ToArray();
         var text = string.Create(CultureInfo.InvariantCulture, $"autoplay: seed {Seed}, {GamesFinished} games, {Frames} frames");
         text += missing.Length == 0 ? ", every screen shown" : ", never shown: " + string.Join(", ", missing);
         return text + (unpressed.Length == 0 ? ", every button pressed" : ", never pressed: " + string.Join(", ", unpressed));

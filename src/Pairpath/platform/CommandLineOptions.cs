@@ -102,12 +102,17 @@ internal sealed record CommandLineOptions
         HelpName = "FILE",
     };
 
+    private static readonly Option<bool> AutoplayMemoryOption = new("--autoplay-memory")
+    {
+        Description = "With --autoplay: after each game, print the managed heap and resident memory",
+    };
+
     private static RootCommand BuildCommand()
     {
         var root = new RootCommand("Pairpath: join two equal picture tiles.")
         {
             DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption,
-            AutoplayOption, AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption,
+            AutoplayOption, AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption,
         };
         root.Validators.Add(r =>
         {
@@ -116,7 +121,7 @@ internal sealed record CommandLineOptions
             if (r.GetResult(HeadlessOption) is not null && r.GetResult(ScreenshotOption) is not null)
                 r.AddError("--screenshot needs the window: it cannot be used with --headless");
             if (r.GetResult(AutoplayOption) is null)
-                foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption })
+                foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption })
                     if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs --autoplay");
         });
         return root;
@@ -154,6 +159,7 @@ internal sealed record CommandLineOptions
                 Lose = result.GetValue(AutoplayLoseOption) ?? AutoplayLose.Mixed,
                 Games = result.GetValue(AutoplayGamesOption) ?? AutoplayOptions.DefaultGames,
                 JournalPath = result.GetValue(AutoplayJournalOption),
+                MeasureMemory = result.GetValue(AutoplayMemoryOption),
             },
         };
         return new ParseOutcome(options, null, []);

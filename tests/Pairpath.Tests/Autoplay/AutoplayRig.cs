@@ -1,6 +1,7 @@
 using Pairpath.Ads;
 using Pairpath.Autoplay;
 using Pairpath.Engine;
+using Pairpath.Engine.Audio;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
@@ -20,7 +21,7 @@ internal sealed class AutoplayRig : IDisposable
     {
         GameStatics.ResetToProgramStart();
         Store = store ?? new MemoryStore();
-        Scene = new Scene(new SceneServices { Store = Store, Random = new SystemRandomSource(options.Seed) });
+        Scene = new Scene(new SceneServices { Store = Store, Random = new SystemRandomSource(options.Seed), Audio = new SilentAudio { KeepsOrder = false } });
         // Videos that load in a few milliseconds: waiting for them is not what these tests measure.
         var adOptions = ads ?? new AdServiceOptions { MinLoadDelaySeconds = 0.005, MaxLoadDelaySeconds = 0.02, Seed = options.Seed };
         Scene.Load(s => GameScene.Build(s, new GameScene.Options { AdOptions = adOptions }));
@@ -33,6 +34,18 @@ internal sealed class AutoplayRig : IDisposable
     {
         while (!Player.Finished && Player.Frames < maxFrames) Player.Step(Host);
         return Player.Failure;
+    }
+
+    /// <summary>Plays until the condition holds after a frame; returns the failure, or a note that the game ended first.</summary>
+    public string? PlayUntil(Func<bool> done, long maxFrames = 2_000_000)
+    {
+        while (!done())
+        {
+            if (Player.Finished) return Player.Failure ?? "the run ended before the moment came";
+            if (Player.Frames >= maxFrames) return $"the moment did not come in {maxFrames} frames";
+            Player.Step(Host);
+        }
+        return null;
     }
 
     public void Dispose()
