@@ -77,7 +77,12 @@ public sealed partial class ButtonScript
         isVideoOpen = adService?.Screen.Kind == AdKind.Rewarded;
     }
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => isRewardBasedVideo = true;
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        // Only the video kept ready lights the video buttons: one replaced before its load came back would offer
+        // a video that cannot be shown, and the retry or refill would then go through without one.
+        if (ReferenceEquals(sender, rewardAd)) isRewardBasedVideo = true;
+    }
 
     public void HandleRewardedAdOpening(object? sender, EventArgs args) { }
 

@@ -24,7 +24,7 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
         var scheduler = new LoadCountingScheduler(gameThread);
         var store = new RefillCountingStore(new MemoryStore(), gameThread);
         // Loads finish at once on pool threads: the service's own events come as fast as it can raise them.
-        var ads = new AdServiceOptions { MinLoadDelaySeconds = 0, MaxLoadDelaySeconds = 0, Scheduler = scheduler, Seed = 4 };
+        var ads = new AdServiceOptions { MinLoadDelaySeconds = 0, MaxLoadDelaySeconds = 0.002, Scheduler = scheduler, Seed = 4 };
         // Classic: its stock never goes above 10, so every 10 stored under "Shuffle" is a refill.
         using var rig = new AutoplayRig(new AutoplayOptions { Seed = 8, Mode = AutoplayMode.Classic, Lose = AutoplayLose.None, Games = 50 }, store, ads);
         var buttons = rig.Player.View.Buttons;
@@ -32,11 +32,12 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
         buttons.isShuffle = true; // from now on every closing refills the stock
 
         const int Raisers = 4;
-        var eachRaises = Soak.Pick(1_500, 20_000);
+        var floodFrames = Soak.Pick(30_000, 200_000);
         var raised = 0;
+        var stop = false;
         var threads = Enumerable.Range(0, Raisers).Select(n => new Thread(() =>
         {
-            for (var k = 0; k < eachRaises; k++)
+            for (var k = 0; !Volatile.Read(ref stop); k++)
             {
                 var ad = Volatile.Read(ref buttons.rewardAd);
                 if (ad is null) continue;
@@ -47,13 +48,16 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
                     closed.Invoke(ad, EventArgs.Empty);
                     Interlocked.Increment(ref raised);
                 }
+                if (k % 16 == 15) Thread.Sleep(1); // bursts, so that the flood goes on over many frames of play
             }
         }) { IsBackground = true }).ToList();
 
         var closedByPlayer = rig.Player.Presses("AdVideoClose");
         var (refills, loads) = (store.Refills, scheduler.RewardedLoads);
         threads.ForEach(t => t.Start());
-        while (threads.Any(t => t.IsAlive) && !rig.Player.Finished) rig.Player.Step(rig.Host);
+        var end = rig.Player.Frames + floodFrames;
+        while (rig.Player.Frames < end && !rig.Player.Finished) rig.Player.Step(rig.Host);
+        Volatile.Write(ref stop, true);
         threads.ForEach(t => t.Join());
 
         // Let everything in flight land: the posted handlers, and any video the player was watching.
@@ -67,7 +71,7 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
         log.WriteLine($"{raised} closings raised from {Raisers} threads, {rig.Player.Presses("AdVideoClose") - closedByPlayer} videos closed by the player, "
             + $"{store.Refills - refills} refills, {scheduler.RewardedLoads - loads} videos loaded, over {rig.Player.Frames} frames");
         Assert.Null(rig.Player.Failure);
-        Assert.True(raised > Raisers * eachRaises / 2, $"only {raised} closings reached the game");
+        Assert.True(raised > floodFrames / 10, $"only {raised} closings reached the game");
         Assert.Equal(Expected(), store.Refills - refills);
         Assert.Equal(Expected(), scheduler.RewardedLoads - loads); // each closing loads exactly one new video
         Assert.Equal(0, store.OffThread);
