@@ -45,7 +45,6 @@ public sealed class Autoplayer
         public int LastStock;
         public long StartFrame;
         public int Replays;
-        public bool Continued;
     }
 
     private static readonly AutoplayLose[] MixedTurns = [AutoplayLose.None, AutoplayLose.Timeout, AutoplayLose.Shuffle];
@@ -101,15 +100,11 @@ public sealed class Autoplayer
     public bool Finished => Failure is not null || scene.App.QuitRequested;
     public int ExitCode => Failure is null ? ExitOk : ExitFault;
     public IReadOnlyCollection<Screen> ScreensSeen => seen;
-    public IReadOnlyCollection<string> Tours => toured;
     public IReadOnlyCollection<string> Pressed => presses.Keys;
 
     /// <summary>How often a button has been pressed (clicked or by its key) in this run.</summary>
     public int Presses(string name) => presses.GetValueOrDefault(name);
     public GameView View => view;
-
-    /// <summary>Called after each finished game with its line; the soak test measures memory here.</summary>
-    public Action<int>? GameFinished { get; set; }
 
     /// <summary>Screens that every full run should show at least once.</summary>
     public static readonly Screen[] EveryScreen =
@@ -310,7 +305,7 @@ public sealed class Autoplayer
                 return;
             }
             if (Tour("menu: high scores", 0.05)) Press("MenuTopButton", top);
-            else if (Tour("menu: sound off and on", 0.02)) Press("MenuSoundButton", top);
+            else if (Tour("menu: sound switch", 0.02)) Press("MenuSoundButton", top);
             else PressContinue("MenuContinueButton", top);
             return;
         }
@@ -672,7 +667,6 @@ public sealed class Autoplayer
             Plan = lose switch { AutoplayLose.Timeout => Plan.Timeout, AutoplayLose.Shuffle => Plan.Shuffle, _ => Plan.Win },
             StartFrame = Frames,
             LastStock = ControlClick.numChange,
-            Continued = continued,
         };
         var from = continued ? Math.Clamp(ControlClick.level, 1, levels) : 1;
         g.LoseLevel = rng.Next(from, levels + 1);
@@ -693,7 +687,6 @@ public sealed class Autoplayer
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game {g.Number}: {mode}, {outcome}, levels cleared {g.LevelsCleared}, score {TextScript.Number(ControlClick.score)}, shuffles {g.Shuffles}, frames {Frames - g.StartFrame}"));
         if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished));
-        GameFinished?.Invoke(GamesFinished);
     }
 
     /// <summary>"memory after game N: ..." in KB, after a collection that hands freed memory back to the system.</summary>

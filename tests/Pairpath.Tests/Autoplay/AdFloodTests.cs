@@ -60,12 +60,13 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
         Volatile.Write(ref stop, true);
         threads.ForEach(t => t.Join());
 
-        // Let everything in flight land: the posted handlers, and any video the player was watching.
+        // Let everything in flight land: the posted handlers, any video the player was watching, and the news of the
+        // current video's load, which queues behind the loads of every video the flood replaced.
         int Expected() => raised + rig.Player.Presses("AdVideoClose") - closedByPlayer;
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!rig.Player.Finished && DateTime.UtcNow < until
-               && (store.Refills - refills != Expected() || rig.Scene.GameThread.Pending > 0 || rig.Player.View.Away))
-            rig.Player.Step(rig.Host);
+        bool Landed() => store.Refills - refills == Expected() && rig.Scene.GameThread.Pending == 0 && !rig.Player.View.Away
+            && buttons.rewardAd!.IsLoaded() && buttons.isRewardBasedVideo;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!rig.Player.Finished && DateTime.UtcNow < until && !Landed()) rig.Player.Step(rig.Host);
         rig.Play(rig.Player.Frames + 120);
 
         log.WriteLine($"{raised} closings raised from {Raisers} threads, {rig.Player.Presses("AdVideoClose") - closedByPlayer} videos closed by the player, "
@@ -76,7 +77,7 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
         Assert.Equal(Expected(), scheduler.RewardedLoads - loads); // each closing loads exactly one new video
         Assert.Equal(0, store.OffThread);
         Assert.Equal(0, scheduler.OffThread);
-        Assert.Equal(buttons.rewardAd!.IsLoaded(), buttons.isRewardBasedVideo);
+        Assert.True(buttons.rewardAd!.IsLoaded() && buttons.isRewardBasedVideo, "the video kept ready never came back as loaded");
     }
 
     /// <summary>Counts the loads of rewarded videos the service is asked for, and those asked for off the game thread.</summary>
