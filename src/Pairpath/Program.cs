@@ -1,3 +1,4 @@
+using Pairpath.Autoplay;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Hosts;
@@ -49,11 +50,22 @@ public static class Program
         }
         catch (StoreUnavailableException e)
         {
-            // Playing on without a save would lose the player's progress without a word: refuse instead.
+            // Playing without saving would lose the player's progress without a word: refuse instead.
             Console.Error.WriteLine($"pairpath: {e.Message}");
             return ExitUsage;
         }
-        var random = new SystemRandomSource(options.Seed);
+        if (options.Autoplay is { JournalPath: { } journal })
+        {
+            try { store = new JournalStore(store, journal); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"pairpath: cannot write the journal {journal}: {e.Message}");
+                store.Dispose();
+                return ExitUsage;
+            }
+        }
+        // An autoplayed run is repeatable from its seed alone.
+        var random = new SystemRandomSource(options.Seed ?? options.Autoplay?.Seed);
         var sceneOptions = SceneOptions(settings);
         return options.Headless ? RunHeadless(options, store, random, sceneOptions) : RunWindow(options, store, random, sceneOptions);
     }
@@ -80,10 +92,13 @@ public static class Program
     private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
     {
         WindowHost host;
+        Autoplayer? player = null;
         try
         {
             host = new WindowHost(new WindowHostOptions
             {
+                Input = options.Autoplay is null ? null : devices => player?.NextInput(devices) ?? devices,
+                FrameEnded = options.Autoplay is null ? null : () => player?.FrameEnded(),
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
@@ -103,27 +118,63 @@ public static class Program
         {
             var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = host.Audio });
             scene.Load(s => GameScene.Build(s, sceneOptions));
-            return host.Run(scene);
+            if (options.Autoplay is not { } auto) return host.Run(scene);
+
+            // A tap every quarter of a second: fast enough to get somewhere, slow enough to watch.
+            player = StartAutoplay(scene, auto with { Pace = 15 });
+            try
+            {
+                var code = host.Run(scene);
+                return EndAutoplay(player, code);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"autoplay: frame {player.Frames}: the frame threw {e}");
+                return Autoplayer.ExitFault;
+            }
         }
+    }
+
+    private static Autoplayer StartAutoplay(Scene scene, AutoplayOptions options)
+    {
+        var player = new Autoplayer(scene, options, Console.Out);
+        Console.Out.WriteLine($"autoplay: seed {player.Seed}");
+        return player;
+    }
+
+    private static int EndAutoplay(Autoplayer player, int hostCode)
+    {
+        if (player.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"autoplay: {failure}");
+            return Autoplayer.ExitFault;
+        }
+        Console.Out.WriteLine(player.Summary());
+        return hostCode;
     }
 
     private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
     {
-        var audio = new SilentAudio();
+        var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
         scene.Load(s => GameScene.Build(s, sceneOptions));
         var host = new HeadlessHost(scene, options.Width, options.Height);
+        var player = options.Autoplay is { } auto ? StartAutoplay(scene, auto with { IdleSleepMilliseconds = 1 }) : null;
         try
         {
-            while (!scene.App.QuitRequested && (options.Frames is not int n || host.Frames < n)) host.Frame();
+            while (!scene.App.QuitRequested && (options.Frames is not int n || host.Frames < n))
+            {
+                if (player is null) host.Frame();
+                else player.Step(host);
+            }
         }
         finally
         {
             store.Flush();
             store.Dispose();
         }
-        return ExitOk;
+        return player is null ? ExitOk : EndAutoplay(player, ExitOk);
     }
 
     /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>

@@ -16,11 +16,13 @@ public sealed class SilentAudio : IAudioBackend
 
     public bool Paused { get; private set; }
     public List<string> Played { get; } = new();
+    /// <summary>Keep every play in <see cref="Played"/>, for tests; a long headless run turns it off, or the list grows by a sound per tap for ever.</summary>
+    public bool KeepsOrder { get; init; } = true;
 
     public void Play(Sound sound)
     {
         if (Paused) return;
-        Played.Add(sound.Name);
+        if (KeepsOrder) Played.Add(sound.Name);
         plays[sound.Name] = PlayCount(sound.Name) + 1;
     }
 

@@ -29,6 +29,10 @@ public sealed class WindowHostOptions
     public string? FontPath { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
     public int TargetFps { get; init; } = 60;
+    /// <summary>Stands in for the devices: given what they read, returns the input the frame runs with (the autoplayer plays through it).</summary>
+    public Func<InputSnapshot, InputSnapshot>? Input { get; init; }
+    /// <summary>Runs after every frame's update, before it is drawn.</summary>
+    public Action? FrameEnded { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -84,8 +88,10 @@ public sealed class WindowHost : IDisposable
             while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
                 var input = ReadInput();
+                if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 scene.RunFrame(RL.GetFrameTime(), input);
+                options.FrameEnded?.Invoke();
 
                 RL.BeginDrawing();
                 RL.ClearBackground(clear);

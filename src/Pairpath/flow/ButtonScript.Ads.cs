@@ -67,12 +67,22 @@ public sealed partial class ButtonScript
         if (interstitialAd is not null && interstitialAd.IsLoaded()) interstitialAd.Show();
     }
 
+    /// <summary>A rewarded video is on screen or its closing has not been handled yet.</summary>
+    public bool isVideoOpen;
+
     public void UserOptToWatchAd()
     {
-        if (rewardAd is not null && rewardAd.IsLoaded()) rewardAd.Show();
+        if (rewardAd is null || !rewardAd.IsLoaded()) return;
+        rewardAd.Show();
+        isVideoOpen = adService?.Screen.Kind == AdKind.Rewarded;
     }
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => isRewardBasedVideo = true;
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        // Only the video kept ready lights the video buttons: one replaced before its load came back would offer
+        // a video that cannot be shown, and the retry or refill would then go through without one.
+        if (ReferenceEquals(sender, rewardAd)) isRewardBasedVideo = true;
+    }
 
     public void HandleRewardedAdOpening(object? sender, EventArgs args) { }
 
@@ -80,6 +90,7 @@ public sealed partial class ButtonScript
 
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
+        isVideoOpen = false;
         isRewardBasedVideo = false;
         if (isShuffle)
         {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Pairpath.Autoplay;
 
 namespace Pairpath.Platform;
 
@@ -19,6 +20,8 @@ internal sealed record CommandLineOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Set when the game plays itself (--autoplay).</summary>
+    public AutoplayOptions? Autoplay { get; init; }
 
     /// <summary>
     /// The outcome of reading the arguments: options to run with, or a request for information (help, version)
@@ -65,11 +68,51 @@ internal sealed record CommandLineOptions
         HelpName = "N",
     };
 
+    private static readonly Option<int?> AutoplayOption = new("--autoplay")
+    {
+        Description = "Play by itself, checking the game's invariants every frame; SEED makes its choices repeatable",
+        HelpName = "SEED",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private static readonly Option<AutoplayMode?> AutoplayModeOption = new("--autoplay-mode")
+    {
+        Description = "With --autoplay: the mode to play (default: both, taking turns)",
+        HelpName = "classic|extend|both",
+        CustomParser = r => ParseChoice<AutoplayMode>(r, "--autoplay-mode"),
+    };
+
+    private static readonly Option<AutoplayLose?> AutoplayLoseOption = new("--autoplay-lose")
+    {
+        Description = "With --autoplay: how to lose on purpose (default: mixed, taking turns)",
+        HelpName = "timeout|shuffle|none|mixed",
+        CustomParser = r => ParseChoice<AutoplayLose>(r, "--autoplay-lose"),
+    };
+
+    private static readonly Option<int?> AutoplayGamesOption = new("--autoplay-games")
+    {
+        Description = $"With --autoplay: games to finish before quitting (default: {AutoplayOptions.DefaultGames})",
+        HelpName = "N",
+        CustomParser = r => ParsePositive(r, "--autoplay-games"),
+    };
+
+    private static readonly Option<string?> AutoplayJournalOption = new("--autoplay-journal")
+    {
+        Description = "With --autoplay: append a digest of the saved game after every frame to FILE, before it goes to disk",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<bool> AutoplayMemoryOption = new("--autoplay-memory")
+    {
+        Description = "With --autoplay: after each game, print the managed heap and resident memory",
+    };
+
     private static RootCommand BuildCommand()
     {
         var root = new RootCommand("Pairpath: join two equal picture tiles.")
         {
             DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption,
+            AutoplayOption, AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption,
         };
         root.Validators.Add(r =>
         {
@@ -77,6 +120,9 @@ internal sealed record CommandLineOptions
                 r.AddError("--screenshot needs --frames: the picture is of the last frame");
             if (r.GetResult(HeadlessOption) is not null && r.GetResult(ScreenshotOption) is not null)
                 r.AddError("--screenshot needs the window: it cannot be used with --headless");
+            if (r.GetResult(AutoplayOption) is null)
+                foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption })
+                    if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs --autoplay");
         });
         return root;
     }
@@ -106,6 +152,15 @@ internal sealed record CommandLineOptions
             Frames = result.GetValue(FramesOption),
             Screenshot = result.GetValue(ScreenshotOption),
             Seed = result.GetValue(SeedOption),
+            Autoplay = result.GetResult(AutoplayOption) is null ? null : new AutoplayOptions
+            {
+                Seed = result.GetValue(AutoplayOption),
+                Mode = result.GetValue(AutoplayModeOption) ?? AutoplayMode.Both,
+                Lose = result.GetValue(AutoplayLoseOption) ?? AutoplayLose.Mixed,
+                Games = result.GetValue(AutoplayGamesOption) ?? AutoplayOptions.DefaultGames,
+                JournalPath = result.GetValue(AutoplayJournalOption),
+                MeasureMemory = result.GetValue(AutoplayMemoryOption),
+            },
         };
         return new ParseOutcome(options, null, []);
     }
@@ -127,6 +182,16 @@ internal sealed record CommandLineOptions
             && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
             return (w, h);
         r.AddError($"--window wants WIDTHxHEIGHT in pixels, at least 320x240 (like 1280x720), not '{text}'");
+        return null;
+    }
+
+    private static T? ParseChoice<T>(ArgumentResult r, string name) where T : struct, Enum
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        // Names only: Enum.TryParse would also take "1" or "classic,extend".
+        foreach (var value in Enum.GetValues<T>())
+            if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase)) return value;
+        r.AddError($"{name} wants one of {string.Join(", ", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}, not '{text}'");
         return null;
     }
 

@@ -78,7 +78,9 @@ public sealed partial class ControlClick
     {
         var a = _item1!;
         var b = _item2!;
-        if (a._idItem != b._idItem || (a._i == b._i && a._j == b._j))
+        // A matched tile still takes taps for its last tenth of a second, but a slide may already have moved
+        // another tile onto its cell: pairing it would remove that tile from the board and leave it as a ghost.
+        if (a._idItem != b._idItem || (a._i == b._i && a._j == b._j) || !OnBoard(a) || !OnBoard(b))
         {
             releaseItem();
             RemoveBorder();
@@ -118,6 +120,14 @@ public sealed partial class ControlClick
         RemoveBorder();
         _item1 = null;
         _item2 = null;
+    }
+
+    private bool OnBoard(Item tile)
+    {
+        var list = _manager!.list_item;
+        for (var n = 0; n < list.Count; n++)
+            if (ReferenceEquals(list[n], tile.gameObject)) return true;
+        return false;
     }
 
     public void releaseItem()

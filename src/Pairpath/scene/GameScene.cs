@@ -104,6 +104,7 @@ public static class GameScene
 
         // Advertisements draw above every screen.
         control.adOverlay = AdOverlay.Create(scene, buttons.adService);
+        control.buttons = buttons;
     }
 
     private static GameObject Frame(Scene scene, string name, Picture picture, Rgba color, Vector3? at = null)

@@ -1,0 +1,137 @@
+using Pairpath.Engine;
+
+namespace Pairpath.Autoplay;
+
+/// <summary>
+/// What must hold at the end of every frame, whatever the player did: the grid, the saved cells and the
+/// tiles on the board agree; every kind lies on the board an even number of times; the flags and the
+/// screens form a combination the game can reach. <see cref="Check"/> names the first thing broken.
+/// </summary>
+public sealed class GameInvariants
+{
+    /// <summary>Frames a tile may stay in the scene after leaving the board: its 0.1 s of destruction delay, with room to spare.</summary>
+    public const int GhostFrames = 12;
+
+    private readonly GameView view;
+    private readonly int[] kindCounts = new int[64];
+    private readonly Dictionary<Item, long> leaving = new();
+    private readonly HashSet<Item> onBoard = new();
+    private readonly List<Item> gone = new();
+    private long frame;
+
+    public GameInvariants(GameView view) => this.view = view;
+
+    /// <summary>Null when everything holds, else what is broken.</summary>
+    public string? Check()
+    {
+        frame++;
+        return CheckBoard() ?? CheckLeavingTiles() ?? CheckFlags() ?? CheckAdvertising();
+    }
+
+    private string? CheckBoard()
+    {
+        // Until the first board is laid out the grid is a blank array and the store may hold another run's game.
+        if (ControlClick.level < 1 && view.Manager.list_item.Count == 0) return null;
+        var grid = view.Grid;
+        int rows = Config.row, cols = Config.col;
+        if (grid.GetLength(0) != rows || grid.GetLength(1) != cols) return $"the grid is {grid.GetLength(0)} x {grid.GetLength(1)}";
+
+        var tiles = new Item?[rows, cols];
+        onBoard.Clear();
+        foreach (var o in view.Manager.list_item)
+        {
+            if (!o.IsAlive) return "a destroyed tile is still on the board's list";
+            var t = o.GetComponent<Item>();
+            if (t is null) return $"{o.name} on the board's list is not a tile";
+            if (t._i < 0 || t._i >= rows || t._j < 0 || t._j >= cols) return $"a tile stands off the board at ({t._i}, {t._j})";
+            if (tiles[t._i, t._j] is not null) return $"two tiles on cell ({t._i}, {t._j})";
+            tiles[t._i, t._j] = t;
+            var centre = Config.CellToWorld(t._i, t._j);
+            if (MathF.Abs(t._x - centre.X) > 1e-4f || MathF.Abs(t._y - centre.Y) > 1e-4f)
+                return $"the tile on ({t._i}, {t._j}) heads for ({t._x}, {t._y}), not its cell";
+            if (t._o != Config.DrawOrder(t._i, t._j)) return $"the tile on ({t._i}, {t._j}) draws at {t._o}";
+        }
+
+        Array.Clear(kindCounts);
+        for (var i = 0; i < rows; i++)
+            for (var j = 0; j < cols; j++)
+            {
+                var kind = tiles[i, j]?._idItem ?? -1;
+                var cell = grid[i, j];
+                var stored = SavedSettings.GetInt(SavedSettings.cellKey(i, j));
+                if (cell != kind || stored != kind)
+                    return $"cell ({i}, {j}): tile {kind}, grid {cell}, stored {stored}";
+                if (kind < -1 || kind >= kindCounts.Length) return $"cell ({i}, {j}) holds kind {kind}";
+                if (kind >= 0) kindCounts[kind]++;
+            }
+        for (var k = 0; k < kindCounts.Length; k++)
+            if (kindCounts[k] % 2 != 0) return $"kind {k} lies on the board {kindCounts[k]} times";
+        return null;
+    }
+
+    // A tile that left the board is destroyed a tenth of a second later; one that lingers is a ghost
+    // the player sees and can tap, but that the grid no longer knows.
+    private string? CheckLeavingTiles()
+    {
+        onBoard.Clear();
+        foreach (var o in view.Manager.list_item)
+            if (o.GetComponent<Item>() is { } t) onBoard.Add(t);
+        var objects = view.Scene.Objects;
+        for (var n = 0; n < objects.Count; n++)
+        {
+            var o = objects[n];
+            if (!o.IsAlive || o.GetComponent<Item>() is not { } t || onBoard.Contains(t)) continue;
+            if (!leaving.TryGetValue(t, out var since)) leaving[t] = frame;
+            else if (frame - since > GhostFrames)
+                return $"a tile of kind {t._idItem} left cell ({t._i}, {t._j}) but is still in the scene {frame - since} frames later";
+        }
+        gone.Clear();
+        foreach (var (t, _) in leaving)
+            if (!t.gameObject.IsAlive || onBoard.Contains(t)) gone.Add(t);
+        foreach (var t in gone) leaving.Remove(t);
+        return null;
+    }
+
+    private string? CheckFlags()
+    {
+        var b = view.Buttons;
+        bool ready = ControlClick.isReady, pause = ControlClick.isPause, win = ControlClick.isWin, end = ControlClick.isEnd;
+        var pausePanel = GameView.Shown(b.UIPause);
+        if (pause != pausePanel) return pause ? "paused without the pause dialog" : "the pause dialog is up but the game is not paused";
+        if (pause && !ready) return "paused before the level was started";
+        if (win && view.Manager.list_item.Count > 0) return $"the level counts as won with {view.Manager.list_item.Count} tiles on the board";
+        if (GameView.Shown(b.UIReady) && ready) return "the ready screen is up while the level runs";
+        if ((GameView.Shown(b.UIVictory) || GameView.Shown(b.UIWinGame)) && !(win && ControlClick.isSoundWin))
+            return "the victory screen is up but the level is not won";
+        if (win && ControlClick.isSoundWin && ControlClick.currentTime > 0f) return "the win sequence ran before the time was drained";
+        if ((GameView.Shown(b.UITimeOut) || GameView.Shown(b.UIShuffle)) && !end) return "a game-over screen is up but the game is not over";
+        if (end && SavedSettings.GetInt(SavedSettings.IsEnd) != 0) return "the game is over but the save still offers to continue it";
+
+        var score = ControlClick.score;
+        if (ControlClick.level >= 1 && (score < 0f || score % 20f != 0f)) return $"score {score} is not made of matches and bonus frames";
+
+        if (!GameView.Running || view.Away) return null;
+        var top = view.Top;
+        if (top != Screen.Play && top != Screen.Interstitial && top != Screen.Video) return $"the level runs under the {top} screen";
+        if (view.Manager.list_item.Count == 0) return "the level runs on an empty board";
+        if (ManagerItem.maxLevel is not (ManagerItem.ClassicLevels or ManagerItem.ExtendLevels)) return $"the level runs in a mode of {ManagerItem.maxLevel} levels";
+        if (ControlClick.level < 1 || ControlClick.level > ManagerItem.maxLevel) return $"level {ControlClick.level} of {ManagerItem.maxLevel} runs";
+        if (ControlClick.numChange < 0) return $"the level runs with a shuffle stock of {ControlClick.numChange}";
+        if (SavedSettings.GetInt(SavedSettings.IsEnd) != 1) return "the level runs but the save does not offer to continue it";
+        if (SavedSettings.GetInt(SavedSettings.Level) != ControlClick.level)
+            return $"level {ControlClick.level} runs but the save holds level {SavedSettings.GetInt(SavedSettings.Level)}";
+        if (SavedSettings.GetInt(SavedSettings.MaxLevel) != ManagerItem.maxLevel) return "the saved mode is not the mode in play";
+        if (!SavedSettings.GetFloat(SavedSettings.Score).Equals(score))
+            return $"score {score} in play but {SavedSettings.GetFloat(SavedSettings.Score)} saved";
+        if (SavedSettings.GetInt(SavedSettings.Shuffle) != ControlClick.numChange) return "the saved shuffle stock is not the stock in play";
+        return null;
+    }
+
+    // The video buttons light up only for a video that can actually be shown.
+    private string? CheckAdvertising()
+    {
+        var b = view.Buttons;
+        if (b.isRewardBasedVideo && (b.rewardAd is null || !b.rewardAd.IsLoaded())) return "the video buttons are offered but no video has loaded";
+        return null;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using Pairpath.Engine.Storage;
+
+namespace Pairpath.Autoplay;
+
+/// <summary>A 64-bit fingerprint of every key the game saves, as the store would read it back.</summary>
+public static class SaveDigest
+{
+    private static readonly string[] IntKeys =
+        [SavedSettings.Level, SavedSettings.MaxLevel, SavedSettings.Shuffle, SavedSettings.IsEnd, SavedSettings.SaveHint];
+    private static readonly string[] FloatKeys =
+        [SavedSettings.Score, SavedSettings.LevelScore, SavedSettings.CurrentTime, SavedSettings.HighScore, SavedSettings.HighScoreExtend];
+
+    public const int Cells = 9 * 16;
+
+    public static ulong Of(Func<string, int> getInt, Func<string, float> getFloat)
+    {
+        var h = 14695981039346656037UL; // FNV-1a
+        for (var n = 0; n < Cells; n++) h = Mix(h, (uint)getInt(n.ToString(CultureInfo.InvariantCulture)));
+        foreach (var k in IntKeys) h = Mix(h, (uint)getInt(k));
+        foreach (var k in FloatKeys) h = Mix(h, BitConverter.SingleToUInt32Bits(getFloat(k)));
+        return h;
+    }
+
+    public static ulong Of(IKeyValueStore store) => Of(store.GetInt, store.GetFloat);
+
+    private static ulong Mix(ulong h, uint v)
+    {
+        for (var b = 0; b < 4; b++)
+        {
+            h ^= (v >> (8 * b)) & 0xFF;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+}
+
+/// <summary>
+/// Passes everything on to the real store, and before each frame's writes are handed over it appends
+/// "frame digest" to a journal file, written through to the kernel. Whatever the file on disk holds
+/// after a crash must then be the digest of some journalled frame: the end of a frame, never part of one.
+/// </summary>
+public sealed class JournalStore : IKeyValueStore
+{
+    private readonly IKeyValueStore inner;
+    private readonly FileStream journal;
+    private readonly byte[] line = new byte[40];
+    private bool dirty;
+    private long frame;
+
+    public JournalStore(IKeyValueStore inner, string path)
+    {
+        this.inner = inner;
+        journal = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        // The state the file held when this run began is a committed state too.
+        Write(0, SaveDigest.Of(inner));
+    }
+
+    public int GetInt(string key) => inner.GetInt(key);
+    public float GetFloat(string key) => inner.GetFloat(key);
+
+    public void SetInt(string key, int value)
+    {
+        dirty = true;
+        inner.SetInt(key, value);
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        dirty = true;
+        inner.SetFloat(key, value);
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (dirty)
+        {
+            dirty = false;
+            Write(frame, SaveDigest.Of(inner));
+        }
+        inner.EndFrame();
+    }
+
+    public void Flush() => inner.Flush();
+
+    public void Dispose()
+    {
+        inner.Dispose();
+        journal.Dispose();
+    }
+
+    private void Write(long n, ulong digest)
+    {
+        var text = $"{n} {digest:x16}\n";
+        var count = Encoding.ASCII.GetBytes(text, line);
+        journal.Write(line, 0, count);
+    }
+
+    /// <summary>The digests a journal holds.</summary>
+    public static HashSet<ulong> Read(string path)
+    {
+        var digests = new HashSet<ulong>();
+        foreach (var l in File.ReadLines(path))
+        {
+            var parts = l.Split(' ');
+            // The last line may be cut short by the kill; a short digest is simply not one.
+            if (parts.Length == 2 && parts[1].Length == 16 && ulong.TryParse(parts[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var d))
+                digests.Add(d);
+        }
+        return digests;
+    }
+}

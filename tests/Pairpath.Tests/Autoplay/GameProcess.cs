@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Pairpath.Tests.Autoplay;
+
+/// <summary>The built game as a process of its own, its output collected as it comes.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> output = new(), errors = new();
+    private bool killed;
+
+    private GameProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) errors.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts the game with the arguments; on a display (with software GL) when one is given, else as it is.</summary>
+    public static GameProcess Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var (file, prefix) = Locate();
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        return new GameProcess(Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start"));
+    }
+
+    public IReadOnlyList<string> Output => output.ToArray();
+    public IReadOnlyList<string> Failures => errors.Where(l => l.StartsWith("autoplay: ")).ToArray();
+    public string Errors => string.Join('\n', errors);
+    public bool ExitedOnItsOwn => !killed;
+    public int ExitCode => process.ExitCode;
+
+    public void WaitFor(Func<bool> ready, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (!ready())
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the game exited ({process.ExitCode}) before it got going:\n{Errors}");
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the game did not get going within {limit.TotalSeconds} s:\n{Errors}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>SIGKILL: no handler, no flush, no goodbye.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            killed = true;
+        }
+        process.WaitForExit();
+    }
+
+    public bool WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit)) return false;
+        process.WaitForExit(); // drains the redirected streams
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(); process.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
+    /// <summary>The game built in this test's configuration: the project's own output folder.</summary>
+    private static (string File, string[] Prefix) Locate()
+    {
+        var configuration = typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Pairpath.slnx"))) root = root.Parent;
+        var dir = root is null ? AppContext.BaseDirectory : Path.Combine(root.FullName, "src", "Pairpath", "bin", configuration, "net10.0");
+        if (File.Exists(Path.Combine(dir, "Pairpath")) && File.Exists(Path.Combine(dir, "settings.json"))) return (Path.Combine(dir, "Pairpath"), []);
+        if (File.Exists(Path.Combine(dir, "Pairpath.dll"))) return ("dotnet", [Path.Combine(dir, "Pairpath.dll")]);
+        throw new FileNotFoundException($"the built game was not found in {dir}");
+    }
+}

@@ -1,0 +1,31 @@
+using Pairpath.Autoplay;
+using Pairpath.Engine.Storage;
+
+namespace Pairpath.Tests.Autoplay;
+
+public sealed class IdleFrameTests : IDisposable
+{
+    private readonly string dir = Soak.TempDir("idle");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData(AutoplayMode.Classic, 1)]
+    [InlineData(AutoplayMode.Extend, 2)]
+    public void AFrameOfARunningLevelWithoutInputAllocatesNothing(AutoplayMode mode, int levelsToClear)
+    {
+        using var rig = new AutoplayRig(new AutoplayOptions { Seed = 5, Mode = mode, Lose = AutoplayLose.None, Games = 1 }, SqliteStore.Open(dir));
+        // Into a later level, some pairs matched, the board at rest: what a player looking for the next pair leaves running.
+        Assert.Null(rig.PlayUntil(() => rig.Player.GamesFinished == 0 && ControlClick.level > levelsToClear && GameView.Running
+            && rig.Player.View.Manager.list_item.Count < 120 && rig.Player.View.Settled && !rig.Player.View.TilesLeaving
+            && !rig.Player.View.Control.isLine && rig.Player.View.Top == Screen.Play));
+
+        rig.Host.Run(120); // the save writer's batches come back for reuse
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Run(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(GameView.Running, "the level was still running");
+        Assert.Equal(0, allocated);
+    }
+}

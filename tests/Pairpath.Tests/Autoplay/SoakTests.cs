@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Pairpath.Autoplay;
+using Pairpath.Engine.Storage;
+using Xunit.Abstractions;
+
+namespace Pairpath.Tests.Autoplay;
+
+/// <summary>
+/// Whole games in a row in the built game's headless host on a real save file: both modes, won and lost both
+/// ways, every screen and button, every invariant every frame, and no memory kept from one game to the next.
+/// </summary>
+public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
+{
+    private readonly string dir = Soak.TempDir("soak");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void GamesPlayOnWithoutFaultAndWithoutGrowingMemory()
+    {
+        // 200 games measured from game 10 in the long form; 20 from game 5 in CI, the bound scaled to the games between.
+        var (games, from) = Soak.Long ? (200, 10) : (20, 5);
+        var bound = 2L * 1024 * (games - from) / 190; // KB
+
+        SaveAGameToContinue();
+        // Code compiled once, up front: the tiered JIT's later recompiles would otherwise show up as resident memory.
+        using var game = GameProcess.Start(
+            ["--headless", "--autoplay", "11", "--autoplay-games", games.ToString(CultureInfo.InvariantCulture), "--autoplay-memory", "--data-dir", dir, "--mute"],
+            environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0" });
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(Soak.Pick(3, 20))), "the games did not finish in time");
+        var output = game.Output;
+        foreach (var line in output.Where(l => !l.StartsWith("memory "))) log.WriteLine(line);
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{game.Errors}");
+
+        // Both modes, won and lost both ways, and the start screen's continue.
+        var lines = output.Where(l => l.StartsWith("game ")).ToList();
+        Assert.Equal(games, lines.Count);
+        foreach (var outcome in new[] { "classic, won", "extend, won", "timed out", "out of shuffles" })
+            Assert.Contains(lines, l => l.Contains(outcome));
+        Assert.Contains(output, l => l.StartsWith("continued: "));
+        Assert.Contains(output, l => l.StartsWith("autoplay: ") && l.Contains("every screen shown, every button pressed"));
+
+        var (start, end) = (Memory(output, from), Memory(output, games));
+        log.WriteLine($"from game {from} to game {games}: managed heap {end.Managed - start.Managed:+0;-0} KB, resident {end.Resident - start.Resident:+0;-0} KB (bound {bound} KB)");
+        Assert.True(end.Managed - start.Managed < bound, $"the managed heap grew from {start.Managed} KB to {end.Managed} KB");
+        Assert.True(end.Resident - start.Resident < bound, $"resident memory grew from {start.Resident} KB to {end.Resident} KB");
+    }
+
+    // The run starts on the start screen, as a player coming back does.
+    private void SaveAGameToContinue()
+    {
+        using var store = SqliteStore.Open(dir);
+        store.SetInt(SavedSettings.IsEnd, 1);
+        store.SetInt(SavedSettings.Level, 2);
+        store.SetInt(SavedSettings.MaxLevel, 7);
+        store.SetFloat(SavedSettings.Score, 1800f);
+        store.SetFloat(SavedSettings.CurrentTime, 200f);
+        for (var n = 0; n < SaveDigest.Cells; n++) store.SetInt(n.ToString(CultureInfo.InvariantCulture), n < 8 ? -1 : (n / 2) % 26);
+    }
+
+    private static (long Managed, long Resident) Memory(IReadOnlyList<string> output, int game)
+    {
+        var line = output.FirstOrDefault(l => l.StartsWith($"memory after game {game}:")) ?? throw new InvalidOperationException($"no memory line after game {game}");
+        var m = MemoryLine().Match(line);
+        return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+    }
+
+    [GeneratedRegex(@"managed (\d+) KB, resident (\d+) KB")]
+    private static partial Regex MemoryLine();
+}

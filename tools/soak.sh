@@ -1,0 +1,11 @@
+#!/usr/bin/env bash
+# The long forms of the autoplay tests: 200 whole games with memory measured from game 10 on, 100 kills in
+# the headless host and 100 in the window under Xvfb, and a longer flood of advertising events. CI runs the
+# short forms of the same tests. Extra arguments go to dotnet test (e.g. --filter ...CrashTests).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dotnet build Pairpath.slnx -c Release --nologo -v q -clp:ErrorsOnly
+filter="FullyQualifiedName~Pairpath.Tests.Autoplay"
+for a in "$@"; do [ "$a" = "--filter" ] && filter=""; done
+PAIRPATH_SOAK=long dotnet test tests/Pairpath.Tests -c Release --no-build --nologo \
+  ${filter:+--filter "$filter"} --logger "console;verbosity=detailed" "$@"
