@@ -1,0 +1,42 @@
+namespace Pairpath.Engine.Storage;
+
+/// <summary>
+/// Keeps a second copy of the game off the same data folder. The lock is the open handle itself
+/// (FileShare.None, which .NET turns into flock(LOCK_EX) on Unix), not the file's existence, so the
+/// kernel drops it when the process dies and a killed game never blocks the next start. The file is
+/// left in place on release: deleting it would let two starts lock two different files.
+/// </summary>
+internal sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "pairpath.lock";
+
+    private readonly FileStream handle;
+
+    private DataFolderLock(FileStream handle) => this.handle = handle;
+
+    public static DataFolderLock Acquire(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            throw new StoreUnavailableException(dataDirectory,
+                $"another copy of Pairpath is already running with data folder {dataDirectory}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(dataDirectory,
+                $"cannot write to data folder {dataDirectory}: {e.Message}", e);
+        }
+    }
+
+    // The runtime reports a held lock as EWOULDBLOCK on Unix (11 on Linux, 35 on macOS) and as a
+    // sharing or lock violation on Windows; everything else is a real I/O problem.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 || (e.HResult < 0 && (e.HResult & 0xFFFF) is 32 or 33);
+
+    public void Dispose() => handle.Dispose();
+}

@@ -1,0 +1,322 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Pairpath.Engine.Storage;
+
+/// <summary>
+/// The save file on disk: opening it (moving a damaged one aside), reading every row once, and
+/// committing batches. Only the writer thread calls <see cref="Commit"/> once the store runs.
+/// </summary>
+internal sealed class SaveDatabase : IDisposable
+{
+    public const string FileName = "save.db";
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    // Files SQLite keeps beside the database; they belong to it and move with it.
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
+    private readonly SqliteConnection connection;
+    private readonly sqlite3 db;
+    // Prepared once on the connection's own handle and bound directly: a Microsoft.Data.Sqlite
+    // command allocates a reader, binders and UTF-8 copies on every execution, which for a 150-key
+    // frame came to some 70 KB of garbage per commit.
+    private readonly sqlite3_stmt begin, commit, rollback, upsert;
+
+    private SaveDatabase(SqliteConnection connection, string path)
+    {
+        this.connection = connection;
+        db = connection.Handle!;
+        FilePath = path;
+        Check(raw.sqlite3_busy_timeout(db, 5000));  // only something outside the game could hold the lock
+        begin = Prepare("BEGIN IMMEDIATE");
+        commit = Prepare("COMMIT");
+        rollback = Prepare("ROLLBACK");
+        upsert = Prepare(
+            "INSERT INTO settings(key, type, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens or creates the save file and returns it with every readable row. A file that is not a
+    /// database, or whose settings table cannot be used, is renamed to save.db.corrupt-TIME (with its
+    /// companions) and a fresh one is started; nothing readable is written over.
+    /// </summary>
+    public static SaveDatabase Open(string dataDirectory, TextWriter log, List<KeyValuePair<string, SavedValue>> rows)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        var connection = Connect(dataDirectory, path);
+        string? damage;
+        bool empty;
+        try
+        {
+            // Until the file is known to be ours, closing it must not checkpoint: SQLite would fold
+            // the -wal into the file, or drop a -wal it cannot make sense of.
+            SetCheckpointOnClose(connection, false);
+            damage = Validate(connection, out empty);
+            if (damage is null) SetCheckpointOnClose(connection, true);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StoreUnavailableException(dataDirectory, $"cannot use save file {path}: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        if (damage is not null)
+        {
+            connection.Dispose();
+            var movedTo = MoveAside(dataDirectory, path);
+            log.WriteLine($"pairpath: save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
+            connection = Connect(dataDirectory, path);
+            empty = true;
+        }
+
+        try
+        {
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            if (empty) CreateTable(connection);
+            ReadRows(connection, rows);
+            return new SaveDatabase(connection, path);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StoreUnavailableException(dataDirectory, $"cannot use save file {path}: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
+    {
+        const int SqliteDbConfigNoCheckpointOnClose = 1006;
+        var rc = raw.sqlite3_db_config(connection.Handle!, SqliteDbConfigNoCheckpointOnClose, on ? 0 : 1, out _);
+        if (rc != raw.SQLITE_OK)
+            throw new SqliteException($"cannot set checkpoint on close: {raw.sqlite3_errstr(rc).utf8_to_string()}", rc);
+    }
+
+    /// <summary>Writes the batch in one transaction: on disk it is all there or none of it is.</summary>
+    public void Commit(FrameBatch batch)
+    {
+        try
+        {
+            Step(begin);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var slot = batch.SlotAt(i);
+                var value = batch.ValueAt(slot);
+                Check(raw.sqlite3_bind_text16(upsert, 1, batch.Keys[slot]));
+                if (value.Kind == ValueKind.Int)
+                {
+                    Check(raw.sqlite3_bind_text(upsert, 2, "int"u8));
+                    Check(raw.sqlite3_bind_int64(upsert, 3, value.Bits));
+                }
+                else
+                {
+                    Check(raw.sqlite3_bind_text(upsert, 2, "float"u8));
+                    BindFloat(value.AsFloat);
+                }
+                Step(upsert);
+            }
+            Step(commit);
+        }
+        catch
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_step(rollback);
+            raw.sqlite3_reset(rollback);
+            throw;
+        }
+    }
+
+    // SQLite stores a NaN REAL as NULL, which the NOT NULL column refuses, so the three non-finite
+    // floats are stored as the text 'NaN', 'Infinity' and '-Infinity' and parsed back on load.
+    // Every finite float is exact as a double, so REAL keeps it bit for bit.
+    private void BindFloat(float f) => Check(
+        float.IsFinite(f) ? raw.sqlite3_bind_double(upsert, 3, f)
+        : raw.sqlite3_bind_text(upsert, 3, float.IsNaN(f) ? "NaN"u8 : f > 0 ? "Infinity"u8 : "-Infinity"u8));
+
+    /// <summary>The float a stored value means, or null when it is not one (the row is then ignored).</summary>
+    internal static float? FloatFromColumn(object value) => value switch
+    {
+        double d when (float)d is var f && float.IsFinite(f) => f,
+        long l => l,
+        "NaN" => float.NaN,
+        "Infinity" => float.PositiveInfinity,
+        "-Infinity" => float.NegativeInfinity,
+        _ => null,
+    };
+
+    private static void ReadRows(SqliteConnection connection, List<KeyValuePair<string, SavedValue>> rows)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM settings";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            // Rows this game did not write are skipped, never deleted: the file stays as it was.
+            if (reader.GetValue(0) is not string key) continue;
+            var value = reader.GetValue(2);
+            switch (reader.GetValue(1))
+            {
+                case "int" when value is long l && l is >= int.MinValue and <= int.MaxValue:
+                    rows.Add(new(key, SavedValue.Int((int)l)));
+                    break;
+                case "float" when FloatFromColumn(value) is float f:
+                    rows.Add(new(key, SavedValue.Float(f)));
+                    break;
+            }
+        }
+    }
+
+    private static SqliteConnection Connect(string dataDirectory, string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,     // a pooled handle would keep the file open after Dispose
+            DefaultTimeout = 5,  // only something outside the game could hold the database lock
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new StoreUnavailableException(dataDirectory, $"cannot open save file {path}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Null if the file can be used (empty: it has no tables yet), else what is wrong with it.</summary>
+    private static string? Validate(SqliteConnection connection, out bool empty)
+    {
+        empty = false;
+        try
+        {
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var result = check.ExecuteScalar() as string;
+                if (result != "ok") return $"integrity check failed: {result}";
+            }
+
+            var objects = new Dictionary<string, string>();
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.CommandText = "SELECT name, type FROM sqlite_schema WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite!_%' ESCAPE '!'";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read()) objects[reader.GetString(0)] = reader.GetString(1);
+            }
+            if (objects.Count == 0)
+            {
+                empty = true;
+                return null;
+            }
+            // A database of something else is not ours to add a table to.
+            if (!objects.TryGetValue("settings", out var kind)) return "no settings table";
+            if (kind != "table") return "settings is not a table";
+            return SchemaProblem(connection);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+        {
+            return e.Message.TrimEnd('.');
+        }
+    }
+
+    // The upsert needs key as the sole primary key, and a value column without type affinity so
+    // that integers, REALs and the non-finite texts keep their storage class.
+    private static string? SchemaProblem(SqliteConnection connection)
+    {
+        var columns = new Dictionary<string, (string Type, long Pk)>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, type, pk FROM pragma_table_info('settings')";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns[reader.GetString(0)] = (reader.GetString(1), reader.GetInt64(2));
+        }
+        var ok = columns.Count == 3
+            && columns.TryGetValue("key", out var key) && key.Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase) && key.Pk == 1
+            && columns.TryGetValue("type", out var type) && type.Pk == 0
+            && columns.TryGetValue("value", out var value) && value.Pk == 0
+               && (value.Type.Length == 0 || value.Type.Equals("BLOB", StringComparison.OrdinalIgnoreCase));
+        return ok ? null : "settings table has the wrong columns";
+    }
+
+    private static void CreateTable(SqliteConnection connection) =>
+        Execute(connection, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
+
+    private static string MoveAside(string dataDirectory, string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (var n = 1; Companions.Prepend("").Any(s => Path.Exists(target + s)); n++)
+            target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            foreach (var suffix in Companions)
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException(dataDirectory,
+                $"save file {path} is damaged and cannot be moved aside: {e.Message}", e);
+        }
+        return target;
+    }
+
+    private sqlite3_stmt Prepare(string sql)
+    {
+        Check(raw.sqlite3_prepare_v3(db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var stmt));
+        return stmt;
+    }
+
+    private void Step(sqlite3_stmt stmt)
+    {
+        var rc = raw.sqlite3_step(stmt);
+        if (rc == raw.SQLITE_DONE)
+        {
+            raw.sqlite3_reset(stmt);
+            return;
+        }
+        var message = raw.sqlite3_errmsg(db).utf8_to_string();
+        raw.sqlite3_reset(stmt);
+        throw new SqliteException($"SQLite Error {rc}: '{message}'.", rc);
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        upsert.Dispose();  // finalized before the connection closes
+        begin.Dispose();
+        commit.Dispose();
+        rollback.Dispose();
+        connection.Dispose();
+    }
+}

@@ -1,0 +1,54 @@
+using Microsoft.Data.Sqlite;
+using Pairpath.Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+/// <summary>A data folder of its own for one test, removed afterwards, with the store's stderr captured.</summary>
+internal sealed class DataFolder : IDisposable
+{
+    private readonly StringWriter logText = new();
+
+    public DataFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pairpath-store-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+        Log = TextWriter.Synchronized(logText);
+    }
+
+    public string Path { get; }
+    public string SaveFile => System.IO.Path.Combine(Path, "save.db");
+    public TextWriter Log { get; }
+
+    public string[] LogLines
+    {
+        get
+        {
+            lock (Log) return logText.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+    }
+
+    public SqliteStore Open() => SqliteStore.Open(Path, Log);
+
+    /// <summary>A plain connection to save.db, the way another tool would see the file.</summary>
+    public SqliteConnection Connect() => Connect(SaveFile);
+
+    public static SqliteConnection Connect(string file)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    public static void Execute(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Storage;
+
+public class WriterPaceTests(ITestOutputHelper output)
+{
+    // Ten seconds of play at 60 frames a second, each frame rewriting the whole board: the writer
+    // must commit as fast as frames arrive, so the backlog stays at a frame or two and the final
+    // Flush has next to nothing left to do.
+    [Fact]
+    public void TheWriterKeepsUpWithSixtyFullFramesASecond()
+    {
+        const int frames = 600;
+        var cellKeys = Enumerable.Range(0, 144).Select(i => i.ToString()).ToArray();
+        using var folder = new DataFolder();
+        using var store = folder.Open();
+
+        var clock = Stopwatch.StartNew();
+        var frameTime = TimeSpan.FromSeconds(1.0 / 60);
+        long maxBacklog = 0;
+        var gameThread = TimeSpan.Zero;
+        for (var f = 1; f <= frames; f++)
+        {
+            var start = clock.Elapsed;
+            for (var i = 0; i < cellKeys.Length; i++) store.SetInt(cellKeys[i], (f + i) % 20);
+            store.SetInt("Level", 1 + f / 100);
+            store.SetInt("Score", f * 10);
+            store.SetInt("HintsLeft", 3);
+            store.SetInt("ShufflesLeft", 2);
+            store.SetInt("Combo", f % 4);
+            store.SetFloat("CurrentTime", f / 60f);
+            store.EndFrame();
+            gameThread += clock.Elapsed - start;
+            maxBacklog = Math.Max(maxBacklog, store.PendingFrames);
+
+            var due = frameTime * f;
+            if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+        }
+        var flushStart = clock.Elapsed;
+        store.Flush();
+        var flush = clock.Elapsed - flushStart;
+
+        output.WriteLine($"{frames} frames of 150 keys in {clock.Elapsed.TotalSeconds:F2} s; " +
+                         $"game thread {gameThread.TotalMicroseconds / frames:F1} us a frame; " +
+                         $"largest backlog {maxBacklog} frames; final flush {flush.TotalMilliseconds:F2} ms");
+        Assert.True(maxBacklog <= 6, $"backlog reached {maxBacklog} frames");
+        Assert.True(flush < TimeSpan.FromMilliseconds(200), $"flush took {flush.TotalMilliseconds} ms");
+        Assert.Equal(0, store.PendingFrames);
+    }
+}
