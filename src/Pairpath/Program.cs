@@ -42,7 +42,17 @@ public static class Program
             return ExitUsage;
         }
 
-        var store = OpenStore(dataDir);
+        IKeyValueStore store;
+        try
+        {
+            store = OpenStore(dataDir);
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Playing on without a save would lose the player's progress without a word: refuse instead.
+            Console.Error.WriteLine($"pairpath: {e.Message}");
+            return ExitUsage;
+        }
         var random = new SystemRandomSource(options.Seed);
         var sceneOptions = SceneOptions(settings);
         return options.Headless ? RunHeadless(options, store, random, sceneOptions) : RunWindow(options, store, random, sceneOptions);
@@ -64,8 +74,8 @@ public static class Program
         },
     };
 
-    /// <summary>The saved game in the data folder. Memory only for now; the SQLite store takes over here.</summary>
-    internal static IKeyValueStore OpenStore(string dataDir) => new MemoryStore();
+    /// <summary>The saved game: save.db in the data folder.</summary>
+    internal static IKeyValueStore OpenStore(string dataDir) => SqliteStore.Open(dataDir);
 
     private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
     {
