@@ -20,20 +20,30 @@ done
 [ $# -gt 0 ] || { echo "usage: cpu-mem.sh [--play] [--settle S] [--seconds S] -- COMMAND [ARG ...]" >&2; exit 2; }
 : "${DISPLAY:?cpu-mem.sh: DISPLAY is not set (start Xvfb first)}"
 
-"$@" >/dev/null 2>&1 &
-pid=$!
-trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true' EXIT
-
 ticks() { awk '{print $14 + $15}' "/proc/$pid/stat"; }   # utime + stime of all threads, in clock ticks
 status_kib() { awk -v k="$1:" '$1 == k {print $2}' "/proc/$pid/status"; }
 
-# Wait for the window: it is mapped once the program is past its start-up.
-for _ in $(seq 1 100); do
-  wid=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n1 || true)
+# Under Xvfb, Raylib's InitWindow now and then dies in rlglInit on a GL function that did not load
+# (the baseline as well as the game, about one start in twenty): such a start is tried again.
+pid=
+trap '[ -n "$pid" ] && { kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; }' EXIT
+for attempt in 1 2 3; do
+  "$@" >/dev/null 2>&1 &
+  pid=$!
+  wid=
+  # Wait for the window: it is mapped once the program is past its start-up.
+  for _ in $(seq 1 100); do
+    kill -0 "$pid" 2>/dev/null || break
+    wid=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -n1 || true)
+    [ -n "$wid" ] && break
+    sleep 0.1
+  done
   [ -n "$wid" ] && break
-  sleep 0.1
+  wait "$pid" 2>/dev/null && rc=0 || rc=$?
+  pid=
+  echo "cpu-mem.sh: $1 ended (status $rc) before its window showed; start $attempt of 3" >&2
 done
-[ -n "${wid:-}" ] || { echo "cpu-mem.sh: no window from $1" >&2; exit 1; }
+[ -n "$wid" ] || { echo "cpu-mem.sh: no window from $1" >&2; exit 1; }
 
 if [ "$play" = 1 ]; then
   sleep 1

@@ -35,6 +35,7 @@ public sealed class Sound
 public sealed class AssetLibrary
 {
     private readonly Dictionary<string, Picture[]> folders = new();
+    private readonly Dictionary<string, Picture> pictures = new();
     private readonly HashSet<string> reported = new();
     private readonly TextWriter? errors;
 
@@ -66,12 +67,20 @@ public sealed class AssetLibrary
         return result;
     }
 
+    /// <summary>The picture of a file; asked for twice, the same picture, so the host loads the file once.</summary>
     public Picture Picture(string relativePath)
     {
+        if (pictures.TryGetValue(relativePath, out var known)) return known;
         var path = System.IO.Path.Combine(Root, relativePath);
-        if (File.Exists(path)) return new Picture(System.IO.Path.GetFileNameWithoutExtension(path), path);
-        Report($"pairpath: picture {path} is missing; a plain shape stands in");
-        return new Picture(relativePath, null);
+        Picture picture;
+        if (File.Exists(path)) picture = new Picture(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        else
+        {
+            Report($"pairpath: picture {path} is missing; a plain shape stands in");
+            picture = new Picture(relativePath, null);
+        }
+        pictures[relativePath] = picture;
+        return picture;
     }
 
     public Sound Sound(string relativePath)

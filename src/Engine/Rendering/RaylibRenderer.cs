@@ -8,6 +8,7 @@ using RRect = Raylib_cs.Rectangle;
 using RFont = Raylib_cs.Font;
 using RTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
+using PixelFormat = Raylib_cs.PixelFormat;
 
 namespace Pairpath.Engine.Rendering;
 
@@ -19,6 +20,7 @@ public sealed class RaylibRenderer : IDisposable
 {
     private const int CornerSegments = 12;
     private const int CapSegments = 16;
+    private const int MipmapMaxSize = 512;
 
     private readonly DrawQueue queue = new();
     private readonly FontCache fonts;
@@ -29,10 +31,38 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(Scene scene)
     {
         var screen = scene.ScreenSize;
-        queue.Collect(scene);
-        foreach (var s in queue.Sprites) DrawSprite(s, scene.Camera, screen);
-        foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
-        DrawUi(scene);
+        scene.Ui.Layout();
+        // A menu's opaque backdrop hides the board and everything drawn before it: drawing it anyway would double
+        // what the GPU (on a machine without one, the CPU) fills every frame.
+        var firstUi = LastCovering(scene.Ui, screen);
+        if (firstUi < 0)
+        {
+            queue.Collect(scene);
+            foreach (var s in queue.Sprites) DrawSprite(s, scene.Camera, screen);
+            foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
+        }
+        DrawUi(scene, Math.Max(0, firstUi));
+    }
+
+    /// <summary>The last UI element in draw order that paints the whole screen opaque, or -1.</summary>
+    private int LastCovering(UiSystem ui, Vector2 screen)
+    {
+        var list = ui.DrawList;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            var image = e.GetComponent<UiImage>();
+            if (image is null || image.fillAmount < 1 || !e.gameObject.activeInHierarchy) continue;
+            var rect = ui.ToScreen(e.Rect);
+            if (rect.X > 0 || rect.Y > 0 || rect.X + rect.W < screen.X || rect.Y + rect.H < screen.Y) continue;
+            var color = e.GetComponent<UiButton>()?.CurrentColor ?? image.color;
+            if (color.A < 255 || UiSystem.Alpha(e) < 1) continue;
+            var opaque = Texture(image.sprite) is not null
+                ? !image.preserveAspect && image.sprite!.HostData is TextureSlot { Opaque: true }
+                : image.roundness <= 0;
+            if (opaque) return i;
+        }
+        return -1;
     }
 
     private void DrawSprite(SpriteRenderer s, Camera2D camera, Vector2 screen)
@@ -123,13 +153,12 @@ public sealed class RaylibRenderer : IDisposable
         RL.DrawTriangle(p, q, r, color);
     }
 
-    private void DrawUi(Scene scene)
+    private void DrawUi(Scene scene, int first)
     {
         var ui = scene.Ui;
-        ui.Layout();
         var scale = ui.Scale(scene.ScreenSize);
         var list = ui.DrawList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = first; i < list.Count; i++)
         {
             var e = list[i];
             if (!e.gameObject.activeInHierarchy) continue;
@@ -219,11 +248,14 @@ public sealed class RaylibRenderer : IDisposable
             Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
             return null;
         }
-        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering.
-        RL.GenTextureMipmaps(ref tex);
+        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering. A backdrop is
+        // drawn near its own size, where they buy nothing and cost start-up time (about 80 ms for 1920 x 1080 on a
+        // software renderer) and a costlier sample for every pixel of every frame.
+        if (tex.Width <= MipmapMaxSize && tex.Height <= MipmapMaxSize) RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         slot.Texture = tex;
         slot.Loaded = true;
+        slot.Opaque = tex.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale;
         return tex;
     }
 
@@ -245,6 +277,8 @@ public sealed class RaylibRenderer : IDisposable
     {
         public RTexture Texture;
         public bool Loaded;
+        /// <summary>The file has no alpha channel.</summary>
+        public bool Opaque;
     }
 }
 
