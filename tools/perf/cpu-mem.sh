@@ -1,23 +1,25 @@
 #!/usr/bin/env bash
 # CPU per second of wall time and resident memory of one running window program.
-#   cpu-mem.sh [--play] [--settle S] [--seconds S] -- COMMAND [ARG ...]
+#   cpu-mem.sh [--play] [--settle S] [--seconds S] [--pin CPUS] -- COMMAND [ARG ...]
 # Starts COMMAND on $DISPLAY, waits --settle seconds (with --play: presses C, the Classic button,
 # first, so a level runs with no further input), reads utime+stime of the whole process (every
 # thread, Mesa's too) from /proc/PID/stat, waits --seconds, reads them again, then VmRSS and VmHWM,
-# and ends the process. Prints one line: "cpu_per_s=0.123 rss_mib=45.6 hwm_mib=50.1".
+# and ends the process. --pin runs it on those processors only (taskset -c), which also sizes Mesa's
+# llvmpipe thread pool, for steadier figures on a busy machine. Prints one line: "cpu_per_s=0.123 rss_mib=45.6 hwm_mib=50.1".
 set -euo pipefail
 
-play=0 settle=3 seconds=10
+play=0 settle=3 seconds=10 pin=
 while [ $# -gt 0 ]; do
   case "$1" in
     --play) play=1; shift ;;
     --settle) settle=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
+    --pin) pin=$2; shift 2 ;;
     --) shift; break ;;
     *) echo "cpu-mem.sh: unknown option $1" >&2; exit 2 ;;
   esac
 done
-[ $# -gt 0 ] || { echo "usage: cpu-mem.sh [--play] [--settle S] [--seconds S] -- COMMAND [ARG ...]" >&2; exit 2; }
+[ $# -gt 0 ] || { echo "usage: cpu-mem.sh [--play] [--settle S] [--seconds S] [--pin CPUS] -- COMMAND [ARG ...]" >&2; exit 2; }
 : "${DISPLAY:?cpu-mem.sh: DISPLAY is not set (start Xvfb first)}"
 
 ticks() { awk '{print $14 + $15}' "/proc/$pid/stat"; }   # utime + stime of all threads, in clock ticks
@@ -28,7 +30,7 @@ status_kib() { awk -v k="$1:" '$1 == k {print $2}' "/proc/$pid/status"; }
 pid=
 trap '[ -n "$pid" ] && { kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; }' EXIT
 for attempt in 1 2 3; do
-  "$@" >/dev/null 2>&1 &
+  if [ -n "$pin" ]; then taskset -c "$pin" "$@" >/dev/null 2>&1 & else "$@" >/dev/null 2>&1 & fi
   pid=$!
   wid=
   # Wait for the window: it is mapped once the program is past its start-up.

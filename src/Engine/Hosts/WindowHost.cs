@@ -77,7 +77,6 @@ public sealed class WindowHost : IDisposable
     public int Run(Scene scene)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var clear = new Raylib_cs.Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         var exitCode = 0;
         try
         {
@@ -88,8 +87,7 @@ public sealed class WindowHost : IDisposable
                 scene.RunFrame(RL.GetFrameTime(), input);
 
                 RL.BeginDrawing();
-                RL.ClearBackground(clear);
-                renderer.Draw(scene);
+                renderer.Draw(scene, options.ClearColor);
                 Frames++;
                 var last = options.Frames is int limit && Frames >= limit;
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;

@@ -28,20 +28,41 @@ public sealed class RaylibRenderer : IDisposable
 
     public RaylibRenderer(string? fontPath) => fonts = new FontCache(fontPath);
 
-    public void Draw(Scene scene)
+    /// <summary>Draws the frame over <paramref name="clear"/>.</summary>
+    public void Draw(Scene scene, Rgba clear)
     {
         var screen = scene.ScreenSize;
         scene.Ui.Layout();
-        // A menu's opaque backdrop hides the board and everything drawn before it: drawing it anyway would double
-        // what the GPU (on a machine without one, the CPU) fills every frame.
+        // What an opaque full-screen picture hides is not drawn, nor is the clear under it: on a software renderer
+        // every layer that touches the whole screen costs about as much as the rest of the frame (with 4x
+        // multisampling, four samples a pixel), so a menu over the board or a clear under the backdrop doubles the
+        // CPU an idle frame takes.
         var firstUi = LastCovering(scene.Ui, screen);
         if (firstUi < 0)
         {
             queue.Collect(scene);
-            foreach (var s in queue.Sprites) DrawSprite(s, scene.Camera, screen);
+            var sprites = queue.Sprites;
+            var firstSprite = LastCovering(sprites, scene.Camera, screen);
+            if (firstSprite < 0) RL.ClearBackground(ToColor(clear));
+            for (var i = Math.Max(0, firstSprite); i < sprites.Count; i++) DrawSprite(sprites[i], scene.Camera, screen);
             foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
         }
         DrawUi(scene, Math.Max(0, firstUi));
+    }
+
+    /// <summary>The last sprite in draw order that paints the whole screen opaque (a backdrop), or -1.</summary>
+    private int LastCovering(List<SpriteRenderer> sprites, Camera2D camera, Vector2 screen)
+    {
+        for (var i = sprites.Count - 1; i >= 0; i--)
+        {
+            var s = sprites[i];
+            if (s.color.A < 255 || s.sprite?.Path is null) continue;
+            var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
+            if (rotation != 0 || Texture(s.sprite) is not { } tex || s.sprite.HostData is not TextureSlot { Opaque: true }) continue;
+            var half = DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), size) / 2;
+            if (center.X - half.X <= 0 && center.Y - half.Y <= 0 && center.X + half.X >= screen.X && center.Y + half.Y >= screen.Y) return i;
+        }
+        return -1;
     }
 
     /// <summary>The last UI element in draw order that paints the whole screen opaque, or -1.</summary>
