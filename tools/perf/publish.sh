@@ -5,7 +5,9 @@
 #   r2r   ReadyToRun: precompiled IL beside the shared runtime
 #   trim  self-contained, trimmed and ReadyToRun
 #   jit   plain framework-dependent build, as `dotnet run` runs it
-# The game lands in OUT/game (run OUT/game/Pairpath), the baseline in OUT/baseline.
+# The game lands in OUT/game (run OUT/game/Pairpath, with its assets, settings.json and the native
+# Raylib and SQLite libraries beside it), the baseline in OUT/baseline. The game's project asks for
+# AOT itself, so a plain `dotnet publish src/Pairpath -c Release` makes the same fast build.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -18,9 +20,9 @@ case "$(uname -m)" in
 esac
 case "$mode" in
   aot) flags=(-r "$rid" -p:PublishAot=true) ;;
-  r2r) flags=(-r "$rid" --self-contained false -p:PublishReadyToRun=true) ;;
-  trim) flags=(-r "$rid" --self-contained true -p:PublishTrimmed=true -p:PublishReadyToRun=true) ;;
-  jit) flags=() ;;
+  r2r) flags=(-r "$rid" -p:PublishAot=false --self-contained false -p:PublishReadyToRun=true) ;;
+  trim) flags=(-r "$rid" -p:PublishAot=false --self-contained true -p:PublishTrimmed=true -p:PublishReadyToRun=true) ;;
+  jit) flags=(-p:PublishAot=false) ;;
   *) echo "usage: publish.sh [aot|r2r|trim|jit] [OUT]" >&2; exit 2 ;;
 esac
 if [ "$mode" = aot ] && ! command -v clang >/dev/null && ! command -v gcc >/dev/null; then
