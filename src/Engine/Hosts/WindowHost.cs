@@ -29,6 +29,8 @@ public sealed class WindowHostOptions
     public string? FontPath { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
     public int TargetFps { get; init; } = 60;
+    /// <summary>Picture files the first frames draw, decoded in the background while the window opens.</summary>
+    public IReadOnlyList<string> Prefetch { get; init; } = [];
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -52,6 +54,7 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options;
         RaylibLog.Install();
+        foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);

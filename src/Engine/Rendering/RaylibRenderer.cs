@@ -359,7 +359,13 @@ public sealed class RaylibRenderer : IDisposable
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
-        var tex = RL.LoadTexture(picture.Path);
+        RTexture tex;
+        if (PictureDecoder.TryTake(picture.Path, out var decoded))
+        {
+            tex = RL.LoadTextureFromImage(decoded);
+            RL.UnloadImage(decoded);
+        }
+        else tex = RL.LoadTexture(picture.Path);
         if (tex.Id == 0)
         {
             Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
@@ -387,6 +393,7 @@ public sealed class RaylibRenderer : IDisposable
             p.HostData = null;
         }
         loaded.Clear();
+        PictureDecoder.Clear();
         fonts.Dispose();
     }
 
