@@ -56,7 +56,7 @@ public class FrameBenchmarks
 /// fresh board, so it is measured one at a time against an empty frame measured the same way.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 100, invocationCount: 1)]
 public class MatchFrameBenchmarks
 {
     private const int Shuffles = 12;
