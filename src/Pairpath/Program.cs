@@ -106,6 +106,9 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 FontPath = FindFont(),
+                // The backdrop fills the first screen and is by far the largest picture: decoding it while the window
+                // opens takes it off the first frame's path.
+                Prefetch = [Path.Combine(AppContext.BaseDirectory, "assets", "ui", "backdrop.png")],
             });
         }
         catch (WindowUnavailableException e)

@@ -33,6 +33,8 @@ public sealed class WindowHostOptions
     public Func<InputSnapshot, InputSnapshot>? Input { get; init; }
     /// <summary>Runs after every frame's update, before it is drawn.</summary>
     public Action? FrameEnded { get; init; }
+    /// <summary>Picture files the first frames draw, decoded in the background while the window opens.</summary>
+    public IReadOnlyList<string> Prefetch { get; init; } = [];
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -44,6 +46,9 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    /// <summary>An unchanged frame is drawn again after this long.</summary>
+    private const double RedrawSeconds = 0.25;
+
     private readonly WindowHostOptions options;
     private readonly RaylibRenderer renderer;
     private readonly List<Key> keys = new(8);
@@ -53,6 +58,7 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options;
         RaylibLog.Install();
+        foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -81,25 +87,43 @@ public sealed class WindowHost : IDisposable
     public int Run(Scene scene)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var clear = new Raylib_cs.Color(options.ClearColor.R, options.ClearColor.G, options.ClearColor.B, options.ClearColor.A);
         var exitCode = 0;
         try
         {
+            var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
+            double? previousStart = null;
+            var drawnAt = double.NegativeInfinity;
             while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
+                // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
+                var start = RL.GetTime();
+                var delta = previousStart is double p ? (float)(start - p) : 0f;
+                previousStart = start;
                 var input = ReadInput();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-                scene.RunFrame(RL.GetFrameTime(), input);
+                scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
-
-                RL.BeginDrawing();
-                RL.ClearBackground(clear);
-                renderer.Draw(scene);
                 Frames++;
                 var last = options.Frames is int limit && Frames >= limit;
-                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
-                RL.EndDrawing();
+
+                // A frame that would look exactly like the one on the screen is not drawn again (a settled board, a
+                // menu): without a GPU every drawn frame costs the CPU several milliseconds. A few times a second
+                // it is drawn all the same, in case something outside the game spoiled the window's picture.
+                if (last || start - drawnAt >= RedrawSeconds || renderer.Changed(scene, options.ClearColor))
+                {
+                    RL.BeginDrawing();
+                    renderer.Draw(scene, options.ClearColor);
+                    if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+                    RL.EndDrawing(); // waits out the frame, then reads input
+                    drawnAt = start;
+                }
+                else
+                {
+                    var left = start + frameSeconds - RL.GetTime();
+                    if (left > 0) RL.WaitTime(left);
+                    RL.PollInputEvents();
+                }
                 if (last) break;
             }
         }

@@ -8,6 +8,7 @@ using RRect = Raylib_cs.Rectangle;
 using RFont = Raylib_cs.Font;
 using RTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
+using PixelFormat = Raylib_cs.PixelFormat;
 
 namespace Pairpath.Engine.Rendering;
 
@@ -19,20 +20,96 @@ public sealed class RaylibRenderer : IDisposable
 {
     private const int CornerSegments = 12;
     private const int CapSegments = 16;
+    private const int MipmapMaxSize = 512;
 
     private readonly DrawQueue queue = new();
     private readonly FontCache fonts;
     private readonly List<Picture> loaded = new();
+    private bool recording;
+    private ulong hash;
+    private ulong drawnHash;
+    private bool drawnAny;
 
     public RaylibRenderer(string? fontPath) => fonts = new FontCache(fontPath);
 
-    public void Draw(Scene scene)
+    /// <summary>
+    /// Whether the scene would now draw anything other than the frame drawn last: the same frame is then still on
+    /// the screen and need not be drawn again. Runs the whole draw with every Raylib call replaced by a hash of its
+    /// arguments, so whatever changes what is drawn counts, and nothing else does.
+    /// </summary>
+    public bool Changed(Scene scene, Rgba clear)
     {
+        recording = true;
+        try { Render(scene, clear); }
+        finally { recording = false; }
+        return !drawnAny || hash != drawnHash;
+    }
+
+    /// <summary>Draws the frame over <paramref name="clear"/>.</summary>
+    public void Draw(Scene scene, Rgba clear)
+    {
+        Render(scene, clear);
+        drawnHash = hash;
+        drawnAny = true;
+    }
+
+    private void Render(Scene scene, Rgba clear)
+    {
+        hash = HashSeed;
         var screen = scene.ScreenSize;
-        queue.Collect(scene);
-        foreach (var s in queue.Sprites) DrawSprite(s, scene.Camera, screen);
-        foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
-        DrawUi(scene);
+        Mix(screen);
+        scene.Ui.Layout();
+        // What an opaque full-screen picture hides is not drawn, nor is the clear under it: on a software renderer
+        // every layer that touches the whole screen costs about as much as the rest of the frame (with 4x
+        // multisampling, four samples a pixel), so a menu over the board or a clear under the backdrop doubles the
+        // CPU an idle frame takes.
+        var firstUi = LastCovering(scene.Ui, screen);
+        if (firstUi < 0)
+        {
+            queue.Collect(scene);
+            var sprites = queue.Sprites;
+            var firstSprite = LastCovering(sprites, scene.Camera, screen);
+            if (firstSprite < 0) Clear(ToColor(clear));
+            for (var i = Math.Max(0, firstSprite); i < sprites.Count; i++) DrawSprite(sprites[i], scene.Camera, screen);
+            foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
+        }
+        DrawUi(scene, Math.Max(0, firstUi));
+    }
+
+    /// <summary>The last sprite in draw order that paints the whole screen opaque (a backdrop), or -1.</summary>
+    private int LastCovering(List<SpriteRenderer> sprites, Camera2D camera, Vector2 screen)
+    {
+        for (var i = sprites.Count - 1; i >= 0; i--)
+        {
+            var s = sprites[i];
+            if (s.color.A < 255 || s.sprite?.Path is null) continue;
+            var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
+            if (rotation != 0 || Texture(s.sprite) is not { } tex || s.sprite.HostData is not TextureSlot { Opaque: true }) continue;
+            var half = DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), size) / 2;
+            if (center.X - half.X <= 0 && center.Y - half.Y <= 0 && center.X + half.X >= screen.X && center.Y + half.Y >= screen.Y) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The last UI element in draw order that paints the whole screen opaque, or -1.</summary>
+    private int LastCovering(UiSystem ui, Vector2 screen)
+    {
+        var list = ui.DrawList;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var e = list[i];
+            var image = e.GetComponent<UiImage>();
+            if (image is null || image.fillAmount < 1 || !e.gameObject.activeInHierarchy) continue;
+            var rect = ui.ToScreen(e.Rect);
+            if (rect.X > 0 || rect.Y > 0 || rect.X + rect.W < screen.X || rect.Y + rect.H < screen.Y) continue;
+            var color = e.GetComponent<UiButton>()?.CurrentColor ?? image.color;
+            if (color.A < 255 || UiSystem.Alpha(e) < 1) continue;
+            var opaque = Texture(image.sprite) is not null
+                ? !image.preserveAspect && image.sprite!.HostData is TextureSlot { Opaque: true }
+                : image.roundness <= 0;
+            if (opaque) return i;
+        }
+        return -1;
     }
 
     private void DrawSprite(SpriteRenderer s, Camera2D camera, Vector2 screen)
@@ -48,7 +125,7 @@ public sealed class RaylibRenderer : IDisposable
             var scale = s.transform.lossyScale;
             // A negative scale mirrors the picture.
             var src = new RRect(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
-            RL.DrawTexturePro(tex, src, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, tint);
+            DrawTexture(tex, src, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, tint);
             return;
         }
 
@@ -56,26 +133,24 @@ public sealed class RaylibRenderer : IDisposable
         var topLeft = center - size / 2;
         if (rotated)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(center.X, center.Y, 0);
-            Rlgl.Rotatef(rotation, 0, 0, 1);
+            PushRotation(center, rotation);
             topLeft = -size / 2;
         }
         var thickness = s.outline * camera.PixelsPerUnit(screen);
         if (s.outline > 0) DrawFrame(topLeft, size, s.roundness, thickness, tint);
         else DrawBox(topLeft, size, s.roundness, tint);
-        if (rotated) Rlgl.PopMatrix();
+        if (rotated) PopRotation();
     }
 
-    private static void DrawBox(Vector2 topLeft, Vector2 size, float roundness, RColor color)
+    private void DrawBox(Vector2 topLeft, Vector2 size, float roundness, RColor color)
     {
         var rect = new RRect(topLeft.X, topLeft.Y, size.X, size.Y);
-        if (roundness <= 0) RL.DrawRectangleRec(rect, color);
-        else RL.DrawRectangleRounded(rect, DrawGeometry.RaylibRoundness(roundness), CornerSegments, color);
+        if (roundness <= 0) Rectangle(rect, color);
+        else RoundedRectangle(rect, DrawGeometry.RaylibRoundness(roundness), color);
     }
 
     /// <summary>An outline that stays inside the box, so a framed tile is no bigger than a plain one.</summary>
-    private static void DrawFrame(Vector2 topLeft, Vector2 size, float roundness, float thickness, RColor color)
+    private void DrawFrame(Vector2 topLeft, Vector2 size, float roundness, float thickness, RColor color)
     {
         var shorter = MathF.Min(size.X, size.Y);
         thickness = MathF.Min(thickness, shorter / 2);
@@ -90,12 +165,12 @@ public sealed class RaylibRenderer : IDisposable
         var innerRadius = MathF.Max(0, roundness * shorter - thickness);
         var innerRoundness = innerShorter > 0 ? innerRadius / innerShorter : 0;
         if (roundness <= 0 || innerRoundness <= 0)
-            RL.DrawRectangleLinesEx(new RRect(topLeft.X, topLeft.Y, size.X, size.Y), thickness, color);
+            RectangleLines(new RRect(topLeft.X, topLeft.Y, size.X, size.Y), thickness, color);
         else
-            RL.DrawRectangleRoundedLinesEx(inner, DrawGeometry.RaylibRoundness(innerRoundness), CornerSegments, thickness, color);
+            RoundedRectangleLines(inner, DrawGeometry.RaylibRoundness(innerRoundness), thickness, color);
     }
 
-    private static void DrawLine(LineRenderer l, Camera2D camera, Vector2 screen)
+    private void DrawLine(LineRenderer l, Camera2D camera, Vector2 screen)
     {
         if (l.color.A == 0) return;
         var ppu = camera.PixelsPerUnit(screen);
@@ -111,25 +186,25 @@ public sealed class RaylibRenderer : IDisposable
 
         // Half discs on the ends: round caps that never overlap the quad, so a translucent line blends evenly.
         var angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
-        if (wa > 1) RL.DrawCircleSector(a, wa / 2, angle + 90, angle + 270, CapSegments, color);
-        if (wb > 1) RL.DrawCircleSector(b, wb / 2, angle - 90, angle + 90, CapSegments, color);
+        if (wa > 1) CircleSector(a, wa / 2, angle + 90, angle + 270, color);
+        if (wb > 1) CircleSector(b, wb / 2, angle - 90, angle + 90, color);
     }
 
     /// <summary>Raylib culls triangles whose corners do not turn counter-clockwise on the screen.</summary>
-    private static void Triangle(Vector2 p, Vector2 q, Vector2 r, RColor color)
+    private void Triangle(Vector2 p, Vector2 q, Vector2 r, RColor color)
     {
         var cross = (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
         if (cross > 0) (q, r) = (r, q);
-        RL.DrawTriangle(p, q, r, color);
+        Mix(7); Mix(p); Mix(q); Mix(r); Mix(color);
+        if (!recording) RL.DrawTriangle(p, q, r, color);
     }
 
-    private void DrawUi(Scene scene)
+    private void DrawUi(Scene scene, int first)
     {
         var ui = scene.Ui;
-        ui.Layout();
         var scale = ui.Scale(scene.ScreenSize);
         var list = ui.DrawList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = first; i < list.Count; i++)
         {
             var e = list[i];
             if (!e.gameObject.activeInHierarchy) continue;
@@ -157,7 +232,7 @@ public sealed class RaylibRenderer : IDisposable
             var at = new Vector2(rect.X, rect.Y) + (box - size) / 2;
             var fill = image.fillAmount;
             var src = new RRect(0, 0, tex.Width * fill, tex.Height);
-            RL.DrawTexturePro(tex, src, new RRect(at.X, at.Y, size.X * fill, size.Y), Vector2.Zero, 0, tint);
+            DrawTexture(tex, src, new RRect(at.X, at.Y, size.X * fill, size.Y), Vector2.Zero, 0, tint);
             return;
         }
 
@@ -175,9 +250,10 @@ public sealed class RaylibRenderer : IDisposable
         var w = (int)MathF.Ceiling(shown.X + shown.W) - x0;
         var h = (int)MathF.Ceiling(shown.Y + shown.H) - y0;
         if (w <= 0) return;
-        RL.BeginScissorMode(x0, y0, w, h);
+        Mix(8); Mix(x0); Mix(y0); Mix(w); Mix(h);
+        if (!recording) RL.BeginScissorMode(x0, y0, w, h);
         DrawBox(topLeft, whole, image.roundness, tint);
-        RL.EndScissorMode();
+        if (!recording) RL.EndScissorMode();
     }
 
     private unsafe void DrawText(UiText t, UiRect rect, float uiScale, float alpha)
@@ -199,9 +275,79 @@ public sealed class RaylibRenderer : IDisposable
             // Whole pixels: glyphs drawn at their atlas size on a pixel grid stay sharp.
             var x = MathF.Round(DrawGeometry.AlignX(rect, measured.X, t.align));
             var y = MathF.Round(rect.Y + (rect.H - measured.Y) / 2);
-            RL.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), pixels, spacing, color);
+            Mix(9); Mix((int)font.Texture.Id); Mix(x); Mix(y); Mix(pixels); Mix(spacing); Mix(color);
+            for (var i = 0; i < n; i++) Mix(utf8[i]);
+            if (!recording) RL.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), pixels, spacing, color);
         }
     }
+
+    // Every draw goes through here, into the frame's hash; while recording, into the hash only.
+
+    private void Clear(RColor color)
+    {
+        Mix(1); Mix(color);
+        if (!recording) RL.ClearBackground(color);
+    }
+
+    private void DrawTexture(RTexture tex, RRect src, RRect dst, Vector2 origin, float rotation, RColor tint)
+    {
+        Mix(2); Mix((int)tex.Id); Mix(src); Mix(dst); Mix(origin); Mix(rotation); Mix(tint);
+        if (!recording) RL.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+    }
+
+    private void Rectangle(RRect rect, RColor color)
+    {
+        Mix(3); Mix(rect); Mix(color);
+        if (!recording) RL.DrawRectangleRec(rect, color);
+    }
+
+    private void RoundedRectangle(RRect rect, float roundness, RColor color)
+    {
+        Mix(4); Mix(rect); Mix(roundness); Mix(color);
+        if (!recording) RL.DrawRectangleRounded(rect, roundness, CornerSegments, color);
+    }
+
+    private void RectangleLines(RRect rect, float thickness, RColor color)
+    {
+        Mix(5); Mix(rect); Mix(thickness); Mix(color);
+        if (!recording) RL.DrawRectangleLinesEx(rect, thickness, color);
+    }
+
+    private void RoundedRectangleLines(RRect rect, float roundness, float thickness, RColor color)
+    {
+        Mix(6); Mix(rect); Mix(roundness); Mix(thickness); Mix(color);
+        if (!recording) RL.DrawRectangleRoundedLinesEx(rect, roundness, CornerSegments, thickness, color);
+    }
+
+    private void CircleSector(Vector2 center, float radius, float start, float end, RColor color)
+    {
+        Mix(10); Mix(center); Mix(radius); Mix(start); Mix(end); Mix(color);
+        if (!recording) RL.DrawCircleSector(center, radius, start, end, CapSegments, color);
+    }
+
+    private void PushRotation(Vector2 center, float degrees)
+    {
+        Mix(11); Mix(center); Mix(degrees);
+        if (recording) return;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        Rlgl.Rotatef(degrees, 0, 0, 1);
+    }
+
+    private void PopRotation()
+    {
+        Mix(12);
+        if (!recording) Rlgl.PopMatrix();
+    }
+
+    // FNV-1a over 32-bit words, 64 bits wide: two different frames that hash alike are not a concern in practice,
+    // and the host draws afresh a few times a second anyway.
+    private const ulong HashSeed = 14695981039346656037UL;
+    private void Mix(int v) => hash = (hash ^ (uint)v) * 1099511628211UL;
+    private void Mix(float v) => Mix(BitConverter.SingleToInt32Bits(v));
+    private void Mix(Vector2 v) { Mix(v.X); Mix(v.Y); }
+    private void Mix(RRect r) { Mix(r.X); Mix(r.Y); Mix(r.Width); Mix(r.Height); }
+    private void Mix(RColor c) => Mix(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     /// <summary>The picture's texture, loaded on first use; null for no picture or a file that would not load.</summary>
     private RTexture? Texture(Picture? picture)
@@ -213,17 +359,26 @@ public sealed class RaylibRenderer : IDisposable
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
-        var tex = RL.LoadTexture(picture.Path);
+        RTexture tex;
+        if (PictureDecoder.TryTake(picture.Path, out var decoded))
+        {
+            tex = RL.LoadTextureFromImage(decoded);
+            RL.UnloadImage(decoded);
+        }
+        else tex = RL.LoadTexture(picture.Path);
         if (tex.Id == 0)
         {
             Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
             return null;
         }
-        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering.
-        RL.GenTextureMipmaps(ref tex);
+        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering. A backdrop is
+        // drawn near its own size, where they buy nothing and cost start-up time (about 80 ms for 1920 x 1080 on a
+        // software renderer) and a costlier sample for every pixel of every frame.
+        if (tex.Width <= MipmapMaxSize && tex.Height <= MipmapMaxSize) RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         slot.Texture = tex;
         slot.Loaded = true;
+        slot.Opaque = tex.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale;
         return tex;
     }
 
@@ -238,6 +393,7 @@ public sealed class RaylibRenderer : IDisposable
             p.HostData = null;
         }
         loaded.Clear();
+        PictureDecoder.Clear();
         fonts.Dispose();
     }
 
@@ -245,6 +401,8 @@ public sealed class RaylibRenderer : IDisposable
     {
         public RTexture Texture;
         public bool Loaded;
+        /// <summary>The file has no alpha channel.</summary>
+        public bool Opaque;
     }
 }
 
