@@ -37,12 +37,15 @@ public sealed class RaylibRenderer : IDisposable
     /// the screen and need not be drawn again. Runs the whole draw with every Raylib call replaced by a hash of its
     /// arguments, so whatever changes what is drawn counts, and nothing else does.
     /// </summary>
-    public bool Changed(Scene scene, Rgba clear)
+    public bool Changed(Scene scene, Rgba clear) => !drawnAny || Fingerprint(scene, clear) != drawnHash;
+
+    /// <summary>The hash of what drawing the scene now would draw, without drawing it.</summary>
+    internal ulong Fingerprint(Scene scene, Rgba clear)
     {
         recording = true;
         try { Render(scene, clear); }
         finally { recording = false; }
-        return !drawnAny || hash != drawnHash;
+        return hash;
     }
 
     /// <summary>Draws the frame over <paramref name="clear"/>.</summary>
