@@ -19,7 +19,7 @@ public sealed class GameView
         Manager = main.GetComponent<ManagerItem>() ?? throw new InvalidOperationException("no tile manager on the main camera");
         Control = main.GetComponent<ControlClick>() ?? throw new InvalidOperationException("no play controller on the main camera");
         Buttons = scene.FindComponent<ButtonScript>() ?? throw new InvalidOperationException("no ButtonScript in the scene");
-        Overlay = Control.adOverlay;
+        Overlay = scene.FindComponent<AdOverlay>();
     }
 
     public Scene Scene { get; }
@@ -67,7 +67,7 @@ public sealed class GameView
         ControlClick.isReady && !ControlClick.isPause && !ControlClick.isWin && !ControlClick.isEnd;
 
     /// <summary>A full-screen advertisement is up, or a rewarded video's closing has not reached the game yet.</summary>
-    public bool Away => Overlay is not null && Overlay.Service.Screen.IsShowing || Buttons.isVideoOpen;
+    public bool Away => Buttons.isAway;
 
     /// <summary>No tile on the board is still gliding to its cell.</summary>
     public bool Settled

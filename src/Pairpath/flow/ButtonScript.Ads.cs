@@ -70,6 +70,12 @@ public sealed partial class ButtonScript
     /// <summary>A rewarded video is on screen or its closing has not been handled yet.</summary>
     public bool isVideoOpen;
 
+    /// <summary>
+    /// The game is away, as an app in the background is: a full-screen advertisement is up, or a video's closing
+    /// (which brings the refill) has not reached this thread yet; a match then would find the stock still used up.
+    /// </summary>
+    public bool isAway => isVideoOpen || (adService is not null && adService.Screen.IsShowing);
+
     public void UserOptToWatchAd()
     {
         if (rewardAd is null || !rewardAd.IsLoaded()) return;

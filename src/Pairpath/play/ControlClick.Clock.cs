@@ -12,19 +12,14 @@ public sealed partial class ControlClick
     public GameObject? soundWin;
     public GameObject? soundLose;
 
-    /// <summary>While a full-screen advertisement is up the game is away, as an app in the background is: nothing runs.</summary>
-    public Platform.AdOverlay? adOverlay;
-    /// <summary>Its rewarded video keeps the game away until the video's closing has reached this thread.</summary>
+    /// <summary>While the game is away for an advertisement nothing of the level runs.</summary>
     public ButtonScript? buttons;
 
     public override void Start() => StartSelection();
 
     public override void Update()
     {
-        if (adOverlay is not null && adOverlay.Service.Screen.IsShowing) return;
-        // The refill comes with the closing event, a few frames after the video leaves the screen; a match in
-        // between would find the stock still used up and end the game the player has just paid for.
-        if (buttons is { isVideoOpen: true }) return;
+        if (buttons is { isAway: true }) return;
         if (!isReady) return;
         var dt = scene.Time.deltaTime;
 

@@ -103,7 +103,7 @@ public static class GameScene
         foreach (var panel in screens.All) Panels.setChildrenActive(panel, false);
 
         // Advertisements draw above every screen.
-        control.adOverlay = AdOverlay.Create(scene, buttons.adService);
+        AdOverlay.Create(scene, buttons.adService);
         control.buttons = buttons;
     }
 

@@ -193,6 +193,15 @@ internal sealed class Screens
         return panel;
     }
 
+    /// <summary>The score and the mode's record side by side; returns the record's label object.</summary>
+    private static GameObject ScoreAndBest(GameObject card, string prefix, TextScript.State score, string bestName, float x, float y)
+    {
+        Label(card, prefix + "ScoreCaption", "Score", Theme.Small, new Vector2(-x, y), new Vector2(260, 44), Theme.Muted);
+        HudLabel(card, prefix + "Score", score, 60, new Vector2(-x, y + 55), new Vector2(300, 72));
+        Label(card, prefix + "BestCaption", "Best", Theme.Small, new Vector2(x, y), new Vector2(260, 44), Theme.Muted);
+        return HudLabel(card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
+    }
+
     private GameObject Ready()
     {
         var panel = Dialog("UIReady", "Get ready", new Vector2(700, 520), out var card);
@@ -215,11 +224,7 @@ internal sealed class Screens
     private GameObject Victory()
     {
         var panel = Dialog("UIVictory", "Level cleared!", new Vector2(720, 660), out var card);
-        Label(card, "VictoryScoreCaption", "Score", Theme.Small, new Vector2(-150, -140), new Vector2(260, 44), Theme.Muted);
-        HudLabel(card, "VictoryScore", TextScript.State.ScoreUpdate, 60, new Vector2(-150, -85), new Vector2(300, 72));
-        Label(card, "VictoryBestCaption", "Best", Theme.Small, new Vector2(150, -140), new Vector2(260, 44), Theme.Muted);
-        var best = HudLabel(card, "HighScoreWin", TextScript.State.HighScore, 60, new Vector2(150, -85), new Vector2(300, 72), Theme.Accent);
-        manager.HighScoreWin = best.gameObject;
+        manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 150, -140);
         Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 150), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 260), ButtonSize, ButtonStyle.Secondary, Key.Q);
@@ -240,11 +245,7 @@ internal sealed class Screens
     private GameObject TimeOut()
     {
         var panel = Dialog("UITimeOut", "Time's up!", new Vector2(760, 800), out var card);
-        Label(card, "TimeOutScoreCaption", "Score", Theme.Small, new Vector2(-160, -220), new Vector2(260, 44), Theme.Muted);
-        HudLabel(card, "TimeOutScore", TextScript.State.Score, 60, new Vector2(-160, -165), new Vector2(300, 72));
-        Label(card, "TimeOutBestCaption", "Best", Theme.Small, new Vector2(160, -220), new Vector2(260, 44), Theme.Muted);
-        var best = HudLabel(card, "HighScoreTimeout", TextScript.State.HighScore, 60, new Vector2(160, -165), new Vector2(300, 72), Theme.Accent);
-        manager.HighScoreTimeout = best.gameObject;
+        manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -220);
         var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -50), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
         var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 60), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);

@@ -27,6 +27,16 @@ public static class Boards
         return grid;
     }
 
+    /// <summary>The board as the store holds it, cell key by cell key.</summary>
+    public static int[,] Stored()
+    {
+        var grid = new int[Config.row, Config.col];
+        for (var i = 0; i < Config.row; i++)
+            for (var j = 0; j < Config.col; j++)
+                grid[i, j] = SavedSettings.GetInt(SavedSettings.cellKey(i, j));
+        return grid;
+    }
+
     public static string Format(int[,] grid)
     {
         var sb = new StringBuilder();

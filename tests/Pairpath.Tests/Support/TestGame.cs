@@ -93,14 +93,7 @@ public sealed class TestGame
 
     public string Board => Boards.Format(Matrix.mt);
 
-    public int[,] StoredBoard()
-    {
-        var grid = new int[Config.row, Config.col];
-        for (var i = 0; i < Config.row; i++)
-            for (var j = 0; j < Config.col; j++)
-                grid[i, j] = SavedSettings.GetInt(SavedSettings.cellKey(i, j));
-        return grid;
-    }
+    public int[,] StoredBoard() => Boards.Stored();
 
     public IEnumerable<Item> Tiles => Manager.list_item.Select(o => o.GetComponent<Item>()!);
 
