@@ -6,7 +6,10 @@ namespace Pairpath.Tests.Tiles;
 
 public class ItemTests : GameTestBase
 {
-    private readonly TestGame game = TestGame.Classic(1, "");
+    private readonly TestGame game;
+
+    // Built in the constructor, not a field initialiser: those run before the base class has reset the store.
+    public ItemTests() => game = TestGame.Classic(1, "");
 
     private Item TileAt(Vector3 start, float targetX, float targetY)
     {
