@@ -39,7 +39,10 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
         foreach (var outcome in new[] { "classic, won", "extend, won", "timed out", "out of shuffles" })
             Assert.Contains(lines, l => l.Contains(outcome));
         Assert.Contains(output, l => l.StartsWith("continued: "));
-        Assert.Contains(output, l => l.StartsWith("autoplay: ") && l.Contains("every screen shown, every button pressed"));
+        // Every screen in any run; every button only over the long run: in 20 games, whether a game runs out of
+        // shuffles often enough to press each of that panel's buttons depends on real-time ad loads.
+        Assert.Contains(output, l => l.StartsWith("autoplay: ") && l.Contains("every screen shown"));
+        if (Soak.Long) Assert.Contains(output, l => l.StartsWith("autoplay: ") && l.Contains("every button pressed"));
 
         var (start, end) = (Memory(output, from), Memory(output, games));
         log.WriteLine($"from game {from} to game {games}: managed heap {end.Managed - start.Managed:+0;-0} KB, resident {end.Resident - start.Resident:+0;-0} KB (bound {bound} KB)");
