@@ -105,6 +105,7 @@ public static class Program
                 Mute = options.Mute,
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                DrawEveryFrame = options.DrawEveryFrame,
                 FontPath = FindFont(),
                 // The backdrop fills the first screen and is by far the largest picture: decoding it while the window
                 // opens takes it off the first frame's path.

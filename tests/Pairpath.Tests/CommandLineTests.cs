@@ -9,7 +9,7 @@ public class CommandLineTests
     {
         var o = CommandLineOptions.Parse([]).Options!;
         Assert.Equal((1280, 720), (o.Width, o.Height));
-        Assert.False(o.Headless || o.Fullscreen || o.Mute);
+        Assert.False(o.Headless || o.Fullscreen || o.Mute || o.DrawEveryFrame);
         Assert.Null(o.Frames);
         Assert.Null(o.Seed);
         Assert.Null(o.DataDir);
@@ -19,7 +19,7 @@ public class CommandLineTests
     public void EveryOptionIsRead()
     {
         var outcome = CommandLineOptions.Parse(
-            ["--data-dir", "/tmp/x", "--window", "900x900", "--fullscreen", "--mute", "--frames", "30", "--screenshot", "s.png", "--seed", "-7"]);
+            ["--data-dir", "/tmp/x", "--window", "900x900", "--fullscreen", "--mute", "--frames", "30", "--screenshot", "s.png", "--seed", "-7", "--draw-every-frame"]);
         Assert.Empty(outcome.Errors);
         var o = outcome.Options!;
         Assert.Equal("/tmp/x", o.DataDir);
@@ -28,6 +28,7 @@ public class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal(-7, o.Seed);
+        Assert.True(o.DrawEveryFrame);
     }
 
     [Theory]
@@ -42,6 +43,7 @@ public class CommandLineTests
     [InlineData("--frames")]
     [InlineData("--screenshot", "shot.png")]                 // no --frames: which frame?
     [InlineData("--headless", "--frames", "3", "--screenshot", "s.png")]
+    [InlineData("--headless", "--draw-every-frame")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         var outcome = CommandLineOptions.Parse(args);
@@ -72,7 +74,7 @@ public class CommandLineTests
         var errorUsage = new StringWriter();
         CommandLineOptions.WriteUsage(errorUsage);
         Assert.Equal(usage.ToString(), errorUsage.ToString());
-        foreach (var name in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--headless", "--frames", "--screenshot", "--seed" })
+        foreach (var name in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--headless", "--frames", "--screenshot", "--seed", "--draw-every-frame" })
             Assert.Contains(name, usage.ToString());
     }
 }

@@ -4,7 +4,8 @@
 # Each round measures, in turn, the baseline, the game idle on the mode choice and the game with a
 # Classic level running and no input (cpu-mem.sh), each over SECONDS (default 10), ROUNDS times
 # (default 5). Prints every round, then the medians and the ratios game / baseline of the medians.
-# PIN=CPUS in the environment pins every run to those processors (see cpu-mem.sh --pin).
+# PIN=CPUS in the environment pins every run to those processors (see cpu-mem.sh --pin); GAME_ARGS adds
+# arguments to every start of the game (e.g. --draw-every-frame).
 # Needs $DISPLAY (an Xvfb of your own) and xdotool.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -16,8 +17,8 @@ trap 'rm -rf "$data"' EXIT
 out=$(mktemp)
 for r in $(seq 1 "$rounds"); do
   rm -rf "$data/save"; b=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$base")
-  rm -rf "$data/save"; m=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$game" --data-dir "$data/save")
-  rm -rf "$data/save"; p=$("$here/cpu-mem.sh" "${pin[@]}" --play --seconds "$seconds" -- "$game" --data-dir "$data/save")
+  rm -rf "$data/save"; m=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
+  rm -rf "$data/save"; p=$("$here/cpu-mem.sh" "${pin[@]}" --play --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
   echo "round $r  baseline $b | mode choice $m | play $p"
   echo "base $b" >>"$out"; echo "menu $m" >>"$out"; echo "play $p" >>"$out"
 done

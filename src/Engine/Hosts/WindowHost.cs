@@ -35,6 +35,8 @@ public sealed class WindowHostOptions
     public Action? FrameEnded { get; init; }
     /// <summary>Picture files the first frames draw, decoded in the background while the window opens.</summary>
     public IReadOnlyList<string> Prefetch { get; init; } = [];
+    /// <summary>Draw every frame, also one that would look exactly like the frame on the screen: for measuring what drawing costs.</summary>
+    public bool DrawEveryFrame { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -110,7 +112,7 @@ public sealed class WindowHost : IDisposable
                 // A frame that would look exactly like the one on the screen is not drawn again (a settled board, a
                 // menu): without a GPU every drawn frame costs the CPU several milliseconds. A few times a second
                 // it is drawn all the same, in case something outside the game spoiled the window's picture.
-                if (last || start - drawnAt >= RedrawSeconds || renderer.Changed(scene, options.ClearColor))
+                if (last || options.DrawEveryFrame || start - drawnAt >= RedrawSeconds || renderer.Changed(scene, options.ClearColor))
                 {
                     RL.BeginDrawing();
                     renderer.Draw(scene, options.ClearColor);

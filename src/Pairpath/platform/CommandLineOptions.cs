@@ -20,6 +20,7 @@ internal sealed record CommandLineOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
+    public bool DrawEveryFrame { get; init; }
     /// <summary>Set when the game plays itself (--autoplay).</summary>
     public AutoplayOptions? Autoplay { get; init; }
 
@@ -68,6 +69,11 @@ internal sealed record CommandLineOptions
         HelpName = "N",
     };
 
+    private static readonly Option<bool> DrawEveryFrameOption = new("--draw-every-frame")
+    {
+        Description = "Draw every frame, also one that looks like the last (to measure the cost of drawing)",
+    };
+
     private static readonly Option<int?> AutoplayOption = new("--autoplay")
     {
         Description = "Play by itself, checking the game's invariants every frame; SEED makes its choices repeatable",
@@ -111,7 +117,7 @@ internal sealed record CommandLineOptions
     {
         var root = new RootCommand("Pairpath: join two equal picture tiles.")
         {
-            DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption,
+            DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, DrawEveryFrameOption,
             AutoplayOption, AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption,
         };
         root.Validators.Add(r =>
@@ -120,6 +126,8 @@ internal sealed record CommandLineOptions
                 r.AddError("--screenshot needs --frames: the picture is of the last frame");
             if (r.GetResult(HeadlessOption) is not null && r.GetResult(ScreenshotOption) is not null)
                 r.AddError("--screenshot needs the window: it cannot be used with --headless");
+            if (r.GetResult(HeadlessOption) is not null && r.GetResult(DrawEveryFrameOption) is not null)
+                r.AddError("--draw-every-frame needs the window: it cannot be used with --headless");
             if (r.GetResult(AutoplayOption) is null)
                 foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption })
                     if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs --autoplay");
@@ -152,6 +160,7 @@ internal sealed record CommandLineOptions
             Frames = result.GetValue(FramesOption),
             Screenshot = result.GetValue(ScreenshotOption),
             Seed = result.GetValue(SeedOption),
+            DrawEveryFrame = result.GetValue(DrawEveryFrameOption),
             Autoplay = result.GetResult(AutoplayOption) is null ? null : new AutoplayOptions
             {
                 Seed = result.GetValue(AutoplayOption),
