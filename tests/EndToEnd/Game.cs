@@ -112,6 +112,13 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
     public void Press(string key) =>
         Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
 
+    /// <summary>Resizes the window, as dragging its border would; the window's picture is laid out afresh at the new size.</summary>
+    public GameWindow Resize(int width, int height)
+    {
+        Shell.Run("xdotool", "windowsize", "--sync", id, Num(width), Num(height));
+        return new GameWindow(game, desktop, album, id, left, top, new Layout(width, height));
+    }
+
     /// <summary>Asks the window to close, as its close box would.</summary>
     public void Close() => WindowClose.Request(desktop.Display, id);
 

@@ -193,6 +193,49 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         Assert.Equal((1.0, 100.0, -1, -1, 1.0), (saved["Level"], saved["Score"], saved.Cell(0, pair.A), saved.Cell(0, pair.B), saved["isEnd"]));
     }
 
+    /// <summary>
+    /// The tray's top edge lies where the layout puts it: tray colour just below, a clearly different backdrop just above,
+    /// across the board's width.
+    /// </summary>
+    private static string? TrayTopMisplaced(Layout l, Picture p)
+    {
+        const float top = 0.2f + (9 * 0.85f + 0.5f) / 2;
+        for (var j = 0; j < Layout.Columns; j += 5)
+        {
+            var x = -6.5f + 0.7f * j;
+            var inside = l.World(x, top - 0.08f);
+            var outside = l.World(x, top + 0.08f);
+            var tray = l.TrayAbove(j);
+            var trayColour = p.At(tray.X, tray.Y);
+            if (!Is(p, inside, trayColour, 10)) return $"no tray just below its top edge at {inside}";
+            if (Is(p, outside, trayColour, 20)) return $"tray colour above the tray's top edge at {outside}";
+        }
+        return null;
+    }
+
+    [Fact]
+    public void TheBoardAndItsBackgroundFollowTheWindowToANewShape()
+    {
+        var album = new Album(nameof(TheBoardAndItsBackgroundFollowTheWindowToANewShape));
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", Path.Combine(temp, "data"));
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        w.Expect("classic-board", p => FullBoard(l, p) ? TrayTopMisplaced(l, p) : "no full board");
+
+        // 4:3 and then 5:2: the view keeps its width and shows more height, then pillars out; the board and its tray
+        // must be drawn afresh for each shape, not stretched from the last one.
+        foreach (var (width, height) in new[] { (1200, 900), (1600, 640) })
+        {
+            var r = w.Resize(width, height);
+            var rl = r.Layout;
+            r.Expect($"board-{width}x{height}", p => FullBoard(rl, p) ? TrayTopMisplaced(rl, p) : "no full board at the new size");
+        }
+        w.Close();
+        QuitsCleanly(game, "closing the window");
+    }
+
     [Fact]
     public void TheScreenshotOptionWritesTheModeChoiceWhereAsked()
     {

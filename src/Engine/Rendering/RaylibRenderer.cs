@@ -9,6 +9,8 @@ using RFont = Raylib_cs.Font;
 using RTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 using PixelFormat = Raylib_cs.PixelFormat;
+using BlendMode = Raylib_cs.BlendMode;
+using RenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Pairpath.Engine.Rendering;
 
@@ -25,6 +27,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly DrawQueue queue = new();
     private readonly FontCache fonts;
     private readonly List<Picture> loaded = new();
+    private readonly Layer background = new();
     private bool recording;
     private ulong hash;
     private ulong drawnHash;
@@ -73,11 +76,64 @@ public sealed class RaylibRenderer : IDisposable
             var sprites = queue.Sprites;
             var firstSprite = LastCovering(sprites, scene.Camera, screen);
             if (firstSprite < 0) Clear(ToColor(clear));
-            for (var i = Math.Max(0, firstSprite); i < sprites.Count; i++) DrawSprite(sprites[i], scene.Camera, screen);
+            var next = Math.Max(0, firstSprite);
+            if (firstSprite >= 0) next = DrawBackground(sprites, firstSprite, scene.Camera, screen, ToColor(clear));
+            for (var i = next; i < sprites.Count; i++) DrawSprite(sprites[i], scene.Camera, screen);
             foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
         }
         DrawUi(scene, Math.Max(0, firstUi));
     }
+
+    /// <summary>
+    /// Draws the run of background sprites that starts at the opaque full-screen one from the layer, baking it first
+    /// when it would look different from what the layer holds; returns the index of the first sprite after the run.
+    /// Every drawn frame would otherwise blend a backdrop and a tray over the whole screen, which on a software
+    /// renderer costs about as much as the rest of the frame; the layer is copied in one pass with no blending.
+    /// </summary>
+    private int DrawBackground(List<SpriteRenderer> sprites, int first, Camera2D camera, Vector2 screen, RColor clear)
+    {
+        var end = first;
+        while (end < sprites.Count && sprites[end].background) end++;
+        if (end == first || screen.X < 1 || screen.Y < 1) return first;
+
+        // The layer's look is the hash of what drawing the run would draw; the frame's hash takes it in.
+        var frameHash = hash;
+        var wasRecording = recording;
+        recording = true;
+        hash = HashSeed;
+        Mix(screen);
+        for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
+        var look = hash;
+        recording = wasRecording;
+        hash = frameHash;
+        Mix(13); Mix((int)look); Mix((int)(look >> 32));
+        if (recording) return end;
+
+        var (w, h) = DrawGeometry.LayerSize(screen, out var factor);
+        if (!background.Matches(w, h) && !background.Load(w, h))
+        {
+            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
+            return end;
+        }
+        if (background.Look != look)
+        {
+            // Drawn at twice the size where memory allows and sampled back down: four samples a pixel, so the tray's
+            // rounded corners stay as smooth as the multisampled screen draws them.
+            RL.BeginTextureMode(background.Target);
+            RL.ClearBackground(clear);
+            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen * factor);
+            RL.EndTextureMode();
+            background.Look = look;
+        }
+        // A render texture is stored bottom up.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTexturePro(background.Target.Texture, new RRect(0, 0, w, -h), new RRect(0, 0, screen.X, screen.Y), Vector2.Zero, 0, RColor.White);
+        RL.EndBlendMode();
+        return end;
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>The last sprite in draw order that paints the whole screen opaque (a backdrop), or -1.</summary>
     private int LastCovering(List<SpriteRenderer> sprites, Camera2D camera, Vector2 screen)
@@ -396,8 +452,54 @@ public sealed class RaylibRenderer : IDisposable
             p.HostData = null;
         }
         loaded.Clear();
+        background.Dispose();
         PictureDecoder.Clear();
         fonts.Dispose();
+    }
+
+    /// <summary>A colour-only render target (no depth buffer: 2D drawing has no use for one) and the look it holds.</summary>
+    private sealed class Layer : IDisposable
+    {
+        public RenderTexture Target;
+        public ulong? Look;
+
+        public bool Matches(int w, int h) => Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h;
+
+        public unsafe bool Load(int w, int h)
+        {
+            Dispose();
+            var fbo = Rlgl.LoadFramebuffer();
+            var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (fbo == 0 || tex == 0)
+            {
+                if (tex != 0) Rlgl.UnloadTexture(tex);
+                if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+                return false;
+            }
+            Rlgl.FramebufferAttach(fbo, tex, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(fbo))
+            {
+                Rlgl.UnloadFramebuffer(fbo);
+                Rlgl.UnloadTexture(tex);
+                return false;
+            }
+            Target = new RenderTexture
+            {
+                Id = fbo,
+                Texture = new RTexture { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+            RL.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (Target.Id == 0) return;
+            Rlgl.UnloadFramebuffer(Target.Id);
+            Rlgl.UnloadTexture(Target.Texture.Id);
+            Target = default;
+            Look = null;
+        }
     }
 
     private sealed class TextureSlot

@@ -34,6 +34,11 @@ public sealed class SpriteRenderer : Component
     public float roundness;
     /// <summary>Draw only the outline of a plain shape, this thick in world units (0 = filled).</summary>
     public float outline;
+    /// <summary>
+    /// Part of a still background: when an opaque full-screen picture and the sprites right above it in draw order
+    /// are all marked so, the window draws them once into a layer and reuses it for as long as they look the same.
+    /// </summary>
+    public bool background;
 }
 
 /// <summary>One straight segment between two world points, with start and end widths.</summary>

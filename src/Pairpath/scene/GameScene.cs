@@ -44,6 +44,7 @@ public static class GameScene
         bd.size = new Vector2(40f, 22.5f);
         bd.color = Rgba.White;
         bd.sortingOrder = -1000;
+        bd.background = true;
         backdrop.transform.position = new Vector3(0, 0, 5);
 
         var tray = scene.CreateObject("BoardTray");
@@ -52,6 +53,7 @@ public static class GameScene
         tr.color = Theme.BoardTray;
         tr.roundness = 0.05f;
         tr.sortingOrder = -500;
+        tr.background = true;
         tray.transform.position = new Vector3((-6.5f + 4.0f) / 2f, (3.6f - 3.2f) / 2f, 1);
 
         var main = scene.CreateObject(MainCameraName);
