@@ -110,13 +110,16 @@ public sealed class RaylibRenderer : IDisposable
         if (recording) return end;
 
         var (w, h) = DrawGeometry.LayerSize(screen, out var factor);
-        if (!background.Matches(w, h) && !background.Load(w, h))
+        if (background.Look != look || !background.Matches(w, h))
         {
-            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
-            return end;
-        }
-        if (background.Look != look)
-        {
+            // A look not seen before is drawn directly the first time: the first frame, or a window being dragged to
+            // a new size every frame, would pay for a layer each frame and use it once.
+            if (background.Seen != look || background.Broken || (!background.Matches(w, h) && !background.Load(w, h)))
+            {
+                background.Seen = look;
+                for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
+                return end;
+            }
             // Drawn at twice the size where memory allows and sampled back down: four samples a pixel, so the tray's
             // rounded corners stay as smooth as the multisampled screen draws them.
             RL.BeginTextureMode(background.Target);
@@ -143,12 +146,18 @@ public sealed class RaylibRenderer : IDisposable
             var s = sprites[i];
             if (s.color.A < 255 || s.sprite?.Path is null) continue;
             var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
-            if (rotation != 0 || Texture(s.sprite) is not { } tex || s.sprite.HostData is not TextureSlot { Opaque: true }) continue;
+            // The picture fits inside its box: a box that leaves part of the screen open cannot cover it, and its
+            // picture need not be loaded to know that.
+            if (rotation != 0 || !Covers(center, size / 2, screen)) continue;
+            if (Texture(s.sprite) is not { } tex || s.sprite.HostData is not TextureSlot { Opaque: true }) continue;
             var half = DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), size) / 2;
-            if (center.X - half.X <= 0 && center.Y - half.Y <= 0 && center.X + half.X >= screen.X && center.Y + half.Y >= screen.Y) return i;
+            if (Covers(center, half, screen)) return i;
         }
         return -1;
     }
+
+    private static bool Covers(Vector2 center, Vector2 half, Vector2 screen) =>
+        center.X - half.X <= 0 && center.Y - half.Y <= 0 && center.X + half.X >= screen.X && center.Y + half.Y >= screen.Y;
 
     /// <summary>The last UI element in draw order that paints the whole screen opaque, or -1.</summary>
     private int LastCovering(UiSystem ui, Vector2 screen)
@@ -418,22 +427,19 @@ public sealed class RaylibRenderer : IDisposable
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
-        RTexture tex;
-        if (PictureDecoder.TryTake(picture.Path, out var decoded))
-        {
-            tex = RL.LoadTextureFromImage(decoded);
-            RL.UnloadImage(decoded);
-        }
-        else tex = RL.LoadTexture(picture.Path);
+        if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
+        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering. A backdrop is
+        // drawn near its own size, where they buy nothing and cost start-up time (about 80 ms for 1920 x 1080 on a
+        // software renderer) and a costlier sample for every pixel of every frame. They are made here rather than by
+        // the GL: a software GL compiles code for its first mipmap build, some 65 ms of the frame that needs it.
+        if (image.Width > 0 && image.Width <= MipmapMaxSize && image.Height <= MipmapMaxSize) RL.ImageMipmaps(ref image);
+        var tex = image.Width > 0 ? RL.LoadTextureFromImage(image) : default;
+        RL.UnloadImage(image);
         if (tex.Id == 0)
         {
             Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
             return null;
         }
-        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering. A backdrop is
-        // drawn near its own size, where they buy nothing and cost start-up time (about 80 ms for 1920 x 1080 on a
-        // software renderer) and a costlier sample for every pixel of every frame.
-        if (tex.Width <= MipmapMaxSize && tex.Height <= MipmapMaxSize) RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         slot.Texture = tex;
         slot.Loaded = true;
@@ -462,6 +468,10 @@ public sealed class RaylibRenderer : IDisposable
     {
         public RenderTexture Target;
         public ulong? Look;
+        /// <summary>The look drawn last without the layer.</summary>
+        public ulong? Seen;
+        /// <summary>The GL would not make a render target: the background is drawn directly from then on.</summary>
+        public bool Broken;
 
         public bool Matches(int w, int h) => Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h;
 
@@ -470,6 +480,7 @@ public sealed class RaylibRenderer : IDisposable
             Dispose();
             var fbo = Rlgl.LoadFramebuffer();
             var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            Broken = true;
             if (fbo == 0 || tex == 0)
             {
                 if (tex != 0) Rlgl.UnloadTexture(tex);
@@ -489,6 +500,7 @@ public sealed class RaylibRenderer : IDisposable
                 Texture = new RTexture { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             };
             RL.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+            Broken = false;
             return true;
         }
 
