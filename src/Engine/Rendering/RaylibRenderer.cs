@@ -28,6 +28,11 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FontCache fonts;
     private readonly List<Picture> loaded = new();
     private readonly Layer background = new();
+    private const double LayerKeptSeconds = 2;
+    /// <summary>A background look is drawn directly this many times in a row before it is worth a layer.</summary>
+    private const int LayerAfterDraws = 12;
+    private bool layerDrawn;
+    private long layerDrawnAt;
     private bool recording;
     private ulong hash;
     private ulong drawnHash;
@@ -54,7 +59,13 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the frame over <paramref name="clear"/>.</summary>
     public void Draw(Scene scene, Rgba clear)
     {
+        layerDrawn = false;
         Render(scene, clear);
+        // A layer not drawn for a while (a menu hides the board) is let go: it holds a screen's worth of pixels
+        // four times over.
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (layerDrawn) layerDrawnAt = now;
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(layerDrawnAt, now).TotalSeconds >= LayerKeptSeconds) background.Dispose();
         drawnHash = hash;
         drawnAny = true;
     }
@@ -112,11 +123,11 @@ public sealed class RaylibRenderer : IDisposable
         var (w, h) = DrawGeometry.LayerSize(screen, out var factor);
         if (background.Look != look || !background.Matches(w, h))
         {
-            // A look not seen before is drawn directly the first time: the first frame, or a window being dragged to
-            // a new size every frame, would pay for a layer each frame and use it once.
-            if (background.Seen != look || background.Broken || (!background.Matches(w, h) && !background.Load(w, h)))
+            // A new look is drawn directly for a few frames first: the first frame, a screen fading in over the board
+            // or a window being dragged to a new size every frame would pay for a layer and hardly use it.
+            if (background.Seen != look) (background.Seen, background.SeenDraws) = (look, 0);
+            if (++background.SeenDraws <= LayerAfterDraws || background.Broken || (!background.Matches(w, h) && !background.Load(w, h)))
             {
-                background.Seen = look;
                 for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
                 return end;
             }
@@ -133,6 +144,7 @@ public sealed class RaylibRenderer : IDisposable
         RL.BeginBlendMode(BlendMode.Custom);
         RL.DrawTexturePro(background.Target.Texture, new RRect(0, 0, w, -h), new RRect(0, 0, screen.X, screen.Y), Vector2.Zero, 0, RColor.White);
         RL.EndBlendMode();
+        layerDrawn = true;
         return end;
     }
 
@@ -468,8 +480,9 @@ public sealed class RaylibRenderer : IDisposable
     {
         public RenderTexture Target;
         public ulong? Look;
-        /// <summary>The look drawn last without the layer.</summary>
+        /// <summary>The look drawn last without the layer, and how many times in a row.</summary>
         public ulong? Seen;
+        public int SeenDraws;
         /// <summary>The GL would not make a render target: the background is drawn directly from then on.</summary>
         public bool Broken;
 
@@ -511,6 +524,7 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.UnloadTexture(Target.Texture.Id);
             Target = default;
             Look = null;
+            Seen = null;
         }
     }
 
