@@ -107,13 +107,18 @@ public sealed class RaylibRenderer : IDisposable
         while (end < sprites.Count && sprites[end].background) end++;
         if (end == first || screen.X < 1 || screen.Y < 1) return first;
 
+        void DrawRun(Vector2 size)
+        {
+            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, size);
+        }
+
         // The layer's look is the hash of what drawing the run would draw; the frame's hash takes it in.
         var frameHash = hash;
         var wasRecording = recording;
         recording = true;
         hash = HashSeed;
         Mix(screen);
-        for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
+        DrawRun(screen);
         var look = hash;
         recording = wasRecording;
         hash = frameHash;
@@ -128,14 +133,14 @@ public sealed class RaylibRenderer : IDisposable
             if (background.Seen != look) (background.Seen, background.SeenDraws) = (look, 0);
             if (++background.SeenDraws <= LayerAfterDraws || background.Broken || (!background.Matches(w, h) && !background.Load(w, h)))
             {
-                for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
+                DrawRun(screen);
                 return end;
             }
             // Drawn at twice the size where memory allows and sampled back down: four samples a pixel, so the tray's
             // rounded corners stay as smooth as the multisampled screen draws them.
             RL.BeginTextureMode(background.Target);
             RL.ClearBackground(clear);
-            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen * factor);
+            DrawRun(screen * factor);
             RL.EndTextureMode();
             background.Look = look;
         }
