@@ -25,6 +25,9 @@ internal readonly record struct Layout(int Width, int Height)
     /// <summary>A box well inside cell (i, j): the tile's face when a tile lies there, the board tray when not.</summary>
     public Box CellInside(int i, int j) => Box.Around(Cell(i, j), 0.45f * PixelsPerUnit, 0.55f * PixelsPerUnit);
 
+    /// <summary>The world y of the tray's top edge: centred 0.2 above the middle, the board's height plus a margin.</summary>
+    public const float TrayTop = 0.2f + (Rows * 0.85f + 0.5f) / 2;
+
     /// <summary>The tray's margin just above row 0 in column j, where nothing is ever drawn over the tray.</summary>
     public Vector2 TrayAbove(int j) => World(-6.5f + 0.7f * j, 3.6f + 0.425f + 0.12f);
 

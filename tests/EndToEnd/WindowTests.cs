@@ -199,12 +199,11 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     /// </summary>
     private static string? TrayTopMisplaced(Layout l, Picture p)
     {
-        const float top = 0.2f + (9 * 0.85f + 0.5f) / 2;
         for (var j = 0; j < Layout.Columns; j += 5)
         {
             var x = -6.5f + 0.7f * j;
-            var inside = l.World(x, top - 0.08f);
-            var outside = l.World(x, top + 0.08f);
+            var inside = l.World(x, Layout.TrayTop - 0.08f);
+            var outside = l.World(x, Layout.TrayTop + 0.08f);
             var tray = l.TrayAbove(j);
             var trayColour = p.At(tray.X, tray.Y);
             if (!Is(p, inside, trayColour, 10)) return $"no tray just below its top edge at {inside}";

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Pairpath.Engine.Ui;
@@ -63,9 +64,9 @@ public sealed class RaylibRenderer : IDisposable
         Render(scene, clear);
         // A layer not drawn for a while (a menu hides the board) is let go: it holds a screen's worth of pixels
         // four times over.
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         if (layerDrawn) layerDrawnAt = now;
-        else if (System.Diagnostics.Stopwatch.GetElapsedTime(layerDrawnAt, now).TotalSeconds >= LayerKeptSeconds) background.Dispose();
+        else if (Stopwatch.GetElapsedTime(layerDrawnAt, now).TotalSeconds >= LayerKeptSeconds) background.Dispose();
         drawnHash = hash;
         drawnAny = true;
     }

@@ -124,10 +124,9 @@ internal sealed record CommandLineOptions
         {
             if (r.GetResult(ScreenshotOption) is not null && r.GetResult(FramesOption) is null)
                 r.AddError("--screenshot needs --frames: the picture is of the last frame");
-            if (r.GetResult(HeadlessOption) is not null && r.GetResult(ScreenshotOption) is not null)
-                r.AddError("--screenshot needs the window: it cannot be used with --headless");
-            if (r.GetResult(HeadlessOption) is not null && r.GetResult(DrawEveryFrameOption) is not null)
-                r.AddError("--draw-every-frame needs the window: it cannot be used with --headless");
+            if (r.GetResult(HeadlessOption) is not null)
+                foreach (var o in new Option[] { ScreenshotOption, DrawEveryFrameOption })
+                    if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs the window: it cannot be used with --headless");
             if (r.GetResult(AutoplayOption) is null)
                 foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption })
                     if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs --autoplay");
