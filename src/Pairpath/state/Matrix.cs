@@ -8,10 +8,13 @@ namespace Pairpath;
 /// </summary>
 public sealed partial class Matrix : Component
 {
+    /// <summary>What an empty cell holds, in the grid and in its stored cell key.</summary>
+    public const int Empty = -1;
+
     /// <summary>Number of tile kinds; kinds are 0 .. maxImage - 1.</summary>
     public int maxImage = 26;
 
-    /// <summary>The grid, [row, column]: a kind, or -1 for an empty cell. Every generation replaces the array, so never keep it.</summary>
+    /// <summary>The grid, [row, column]: a kind, or <see cref="Empty"/>. Every generation replaces the array, so never keep it.</summary>
     public int[,] mt = new int[Config.row, Config.col];
 
     /// <summary>Set once a restore has met an empty cell; from then on a full saved board is restored as it is.</summary>
