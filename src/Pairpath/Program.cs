@@ -106,6 +106,7 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 DrawEveryFrame = options.DrawEveryFrame,
+                FrameTimesPath = options.FrameTimes,
                 FontPath = FindFont(),
                 // The backdrop fills the first screen and is by far the largest picture: decoding it while the window
                 // opens takes it off the first frame's path.

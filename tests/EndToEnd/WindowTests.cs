@@ -254,4 +254,26 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         // A square window scales the canvas by its width: both mode cards still fit, side by side.
         Assert.True(ModeChoice(new Layout(900, 900), shot), $"the choice of mode is not drawn where it belongs in {png}");
     }
+
+    [Fact]
+    public void FramesArePacedAndTheirTimesWrittenAtTheEnd()
+    {
+        var file = Path.Combine(temp, "times.txt");
+        using var game = new Game(desktop, "--frames", "40", "--frame-times", file, "--mute", "--data-dir", Path.Combine(temp, "data"));
+        QuitsCleanly(game, "--frames 40");
+        var frames = File.ReadLines(file).Where(l => !l.StartsWith('#'))
+            .Select(l => l.Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (double)i), frames.Select(f => f[0]));
+        Assert.All(frames, f => Assert.True(f[3] >= 0 && f[4] is 0 or 1, string.Join(' ', f)));
+        Assert.Equal(1, frames[^1][4]); // the last frame is always drawn
+        for (var i = 1; i < frames.Count; i++)
+        {
+            Assert.Equal(frames[i][1] - frames[i - 1][1], frames[i][2], 0.01);
+            // A frame starts only once the one before it is done.
+            Assert.True(frames[i][2] >= frames[i - 1][3], $"frame {i} started {frames[i][2]} ms after frame {i - 1}, which took {frames[i - 1][3]} ms");
+        }
+        // Paced at 60 frames a second, never run back to back.
+        var intervals = frames.Skip(1).Select(f => f[2]).Order().ToList();
+        Assert.InRange(intervals[intervals.Count / 2], 16.0, 40.0);
+    }
 }

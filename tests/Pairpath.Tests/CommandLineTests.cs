@@ -19,7 +19,7 @@ public class CommandLineTests
     public void EveryOptionIsRead()
     {
         var outcome = CommandLineOptions.Parse(
-            ["--data-dir", "/tmp/x", "--window", "900x900", "--fullscreen", "--mute", "--frames", "30", "--screenshot", "s.png", "--seed", "-7", "--draw-every-frame"]);
+            ["--data-dir", "/tmp/x", "--window", "900x900", "--fullscreen", "--mute", "--frames", "30", "--screenshot", "s.png", "--seed", "-7", "--draw-every-frame", "--frame-times", "t.txt"]);
         Assert.Empty(outcome.Errors);
         var o = outcome.Options!;
         Assert.Equal("/tmp/x", o.DataDir);
@@ -29,6 +29,7 @@ public class CommandLineTests
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal(-7, o.Seed);
         Assert.True(o.DrawEveryFrame);
+        Assert.Equal("t.txt", o.FrameTimes);
     }
 
     [Theory]
@@ -44,6 +45,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.png")]                 // no --frames: which frame?
     [InlineData("--headless", "--frames", "3", "--screenshot", "s.png")]
     [InlineData("--headless", "--draw-every-frame")]
+    [InlineData("--headless", "--frame-times", "t.txt")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         var outcome = CommandLineOptions.Parse(args);
@@ -74,7 +76,7 @@ public class CommandLineTests
         var errorUsage = new StringWriter();
         CommandLineOptions.WriteUsage(errorUsage);
         Assert.Equal(usage.ToString(), errorUsage.ToString());
-        foreach (var name in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--headless", "--frames", "--screenshot", "--seed", "--draw-every-frame" })
+        foreach (var name in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--headless", "--frames", "--screenshot", "--seed", "--draw-every-frame", "--frame-times" })
             Assert.Contains(name, usage.ToString());
     }
 }

@@ -37,6 +37,57 @@ public sealed class WindowHostOptions
     public IReadOnlyList<string> Prefetch { get; init; } = [];
     /// <summary>Draw every frame, also one that would look exactly like the frame on the screen: for measuring what drawing costs.</summary>
     public bool DrawEveryFrame { get; init; }
+    /// <summary>When the window closes, write one line per frame here: when it started, how long it took, whether it was drawn.</summary>
+    public string? FrameTimesPath { get; init; }
+}
+
+/// <summary>
+/// Every frame's start and cost, kept in memory that is set aside up front (an hour's worth) so that recording them
+/// does not disturb what it measures, and written out once at the end.
+/// </summary>
+internal sealed class FrameTimes(int targetFps)
+{
+    private readonly double[] starts = new double[Math.Max(1, targetFps) * 3600];
+    private readonly float[] work = new float[Math.Max(1, targetFps) * 3600];
+    private readonly bool[] drawn = new bool[Math.Max(1, targetFps) * 3600];
+    private int count;
+    private long dropped;
+
+    public void Add(double start, double done, bool wasDrawn)
+    {
+        if (count == starts.Length) { dropped++; return; }
+        starts[count] = start;
+        work[count] = (float)((done - start) * 1000);
+        drawn[count] = wasDrawn;
+        count++;
+    }
+
+    /// <summary>
+    /// One line per frame: its number, its start in ms after the first frame's, the ms since the previous frame
+    /// started (what the player sees; 0 for the first), the ms its update, drawing and presenting took, and 1 when it
+    /// was drawn. False, with a message, when the file cannot be written.
+    /// </summary>
+    public bool TryWrite(string path)
+    {
+        try
+        {
+            using var w = new StreamWriter(path);
+            w.WriteLine("# frame start_ms interval_ms work_ms drawn");
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            for (var i = 0; i < count; i++)
+            {
+                var interval = i == 0 ? 0 : (starts[i] - starts[i - 1]) * 1000;
+                w.WriteLine(string.Create(inv, $"{i} {(starts[i] - starts[0]) * 1000:F3} {interval:F3} {work[i]:F3} {(drawn[i] ? 1 : 0)}"));
+            }
+            if (dropped > 0) w.WriteLine(string.Create(inv, $"# {dropped} later frames not recorded"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"pairpath: could not write the frame times {path}: {e.Message}");
+            return false;
+        }
+    }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -70,7 +121,7 @@ public sealed class WindowHost : IDisposable
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
-        RL.SetTargetFPS(options.TargetFps);
+        // No target frame rate for Raylib: the host paces its frames itself (Run), drawn or not.
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
         renderer = new RaylibRenderer(options.FontPath);
         Audio = RaylibAudio.Open(options.Mute);
@@ -93,6 +144,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
+            var times = options.FrameTimesPath is null ? null : new FrameTimes(options.TargetFps);
             double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
             while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
@@ -112,22 +164,26 @@ public sealed class WindowHost : IDisposable
                 // A frame that would look exactly like the one on the screen is not drawn again (a settled board, a
                 // menu): without a GPU every drawn frame costs the CPU several milliseconds. A few times a second
                 // it is drawn all the same, in case something outside the game spoiled the window's picture.
-                if (last || options.DrawEveryFrame || start - drawnAt >= RedrawSeconds || renderer.Changed(scene, options.ClearColor))
+                var draw = last || options.DrawEveryFrame || start - drawnAt >= RedrawSeconds || renderer.Changed(scene, options.ClearColor);
+                if (draw)
                 {
                     RL.BeginDrawing();
                     renderer.Draw(scene, options.ClearColor);
                     if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
-                    RL.EndDrawing(); // waits out the frame, then reads input
+                    // What EndDrawing does, with the wait taken out of it so that the frame's own work can be timed:
+                    // presenting waits for the rasterizer, so the time up to here is what the frame cost.
+                    Rlgl.DrawRenderBatchActive();
+                    RL.SwapScreenBuffer();
                     drawnAt = start;
                 }
-                else
-                {
-                    var left = start + frameSeconds - RL.GetTime();
-                    if (left > 0) RL.WaitTime(left);
-                    RL.PollInputEvents();
-                }
+                var done = RL.GetTime();
+                times?.Add(start, done, draw);
+                var left = start + frameSeconds - done;
+                if (left > 0) RL.WaitTime(left);
+                RL.PollInputEvents();
                 if (last) break;
             }
+            if (times is not null && options.FrameTimesPath is { } file && !times.TryWrite(file)) exitCode = 1;
         }
         finally
         {

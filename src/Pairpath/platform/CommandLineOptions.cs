@@ -21,6 +21,7 @@ internal sealed record CommandLineOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public bool DrawEveryFrame { get; init; }
+    public string? FrameTimes { get; init; }
     /// <summary>Set when the game plays itself (--autoplay).</summary>
     public AutoplayOptions? Autoplay { get; init; }
 
@@ -74,6 +75,12 @@ internal sealed record CommandLineOptions
         Description = "Draw every frame, also one that looks like the last (to measure the cost of drawing)",
     };
 
+    private static readonly Option<string?> FrameTimesOption = new("--frame-times")
+    {
+        Description = "Write one line per frame to FILE when the game ends: when it started, how long it took, whether it was drawn",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<int?> AutoplayOption = new("--autoplay")
     {
         Description = "Play by itself, checking the game's invariants every frame; SEED makes its choices repeatable",
@@ -117,7 +124,7 @@ internal sealed record CommandLineOptions
     {
         var root = new RootCommand("Pairpath: join two equal picture tiles.")
         {
-            DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, DrawEveryFrameOption,
+            DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, DrawEveryFrameOption, FrameTimesOption,
             AutoplayOption, AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption,
         };
         root.Validators.Add(r =>
@@ -125,7 +132,7 @@ internal sealed record CommandLineOptions
             if (r.GetResult(ScreenshotOption) is not null && r.GetResult(FramesOption) is null)
                 r.AddError("--screenshot needs --frames: the picture is of the last frame");
             if (r.GetResult(HeadlessOption) is not null)
-                foreach (var o in new Option[] { ScreenshotOption, DrawEveryFrameOption })
+                foreach (var o in new Option[] { ScreenshotOption, DrawEveryFrameOption, FrameTimesOption })
                     if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs the window: it cannot be used with --headless");
             if (r.GetResult(AutoplayOption) is null)
                 foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption })
@@ -160,6 +167,7 @@ internal sealed record CommandLineOptions
             Screenshot = result.GetValue(ScreenshotOption),
             Seed = result.GetValue(SeedOption),
             DrawEveryFrame = result.GetValue(DrawEveryFrameOption),
+            FrameTimes = result.GetValue(FrameTimesOption),
             Autoplay = result.GetResult(AutoplayOption) is null ? null : new AutoplayOptions
             {
                 Seed = result.GetValue(AutoplayOption),
