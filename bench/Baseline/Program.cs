@@ -1,19 +1,24 @@
 using Raylib_cs;
 
 // An empty window of the game's size and flags that draws 144 plain rectangles (a full 16 x 9 board)
-// at 60 frames per second. `--frames N` quits after N frames. Prints nothing.
+// at 60 frames per second. `--frames N` quits after N frames; `--window WxH` opens it at another size,
+// as the game's own option does. Prints nothing.
 
 int? frames = null;
+int width = 1280, height = 720;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0) { frames = n; i++; }
+    else if (args[i] == "--window" && i + 1 < args.Length && args[i + 1].Split('x') is [var ws, var hs]
+             && int.TryParse(ws, out var w) && int.TryParse(hs, out var h) && w >= 320 && h >= 240) { (width, height) = (w, h); i++; }
     else return 2;
 }
 
-const int Width = 1280, Height = 720, Cols = 16, Rows = 9;
+const int Cols = 16, Rows = 9;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-Raylib.InitWindow(Width, Height, "Pairpath baseline");
+// The window host's flags: no multisampling there either (the game smooths its edges itself).
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+Raylib.InitWindow(width, height, "Pairpath baseline");
 if (!Raylib.IsWindowReady()) return 1;
 Raylib.SetWindowMinSize(320, 240);
 Raylib.SetExitKey(KeyboardKey.Null);

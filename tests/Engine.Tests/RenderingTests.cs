@@ -144,17 +144,53 @@ public class RenderingTests
         Assert.Equal(h, fit.Y, 3);
     }
 
-    [Fact]
-    public void ALineQuadHasItsStartAndEndWidthsAcrossTheSegment()
+    /// <summary>How far a point is outside a rounded rectangle (negative inside).</summary>
+    private static float OutsideRoundedRect(Vector2 p, Vector2 topLeft, Vector2 size, float radius)
     {
-        Span<Vector2> q = stackalloc Vector2[4];
-        Assert.True(DrawGeometry.LineQuad(new Vector2(10, 10), new Vector2(10, 110), 8, 20, q));
-        Assert.Equal(8, Vector2.Distance(q[0], q[1]), 3);
-        Assert.Equal(20, Vector2.Distance(q[2], q[3]), 3);
-        // Both ends stand square to the segment, centred on its ends.
-        Assert.Equal(new Vector2(10, 10), (q[0] + q[1]) / 2);
-        Assert.Equal(new Vector2(10, 110), (q[2] + q[3]) / 2);
-        Assert.Equal(10, q[0].Y, 3);
-        Assert.False(DrawGeometry.LineQuad(new Vector2(5, 5), new Vector2(5, 5), 8, 8, q));
+        var half = size / 2;
+        var q = Vector2.Abs(p - (topLeft + half)) - (half - new Vector2(radius));
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0f, -0.5f)]
+    [InlineData(6f, 0.5f)]
+    [InlineData(6f, -0.5f)]
+    [InlineData(20f, 0.5f)]  // as round as the shorter side allows: a stadium
+    [InlineData(20f, -3f)]
+    public void ASmoothEdgeFringeRunsParallelToTheOutlineOnTheRightSide(float radius, float offset)
+    {
+        var (topLeft, size) = (new Vector2(10.25f, 20.5f), new Vector2(60, 40));
+        Span<Vector2> outline = stackalloc Vector2[SmoothShapes.MaxRoundedRectPoints];
+        var n = SmoothShapes.RoundedRect(topLeft, size, radius, 16, outline);
+        var clamped = MathF.Min(radius, 20);
+        foreach (var p in outline[..n]) Assert.Equal(0, OutsideRoundedRect(p, topLeft, size, clamped), 2);
+        Span<Vector2> moved = stackalloc Vector2[n];
+        SmoothShapes.Offset(outline[..n], offset, moved);
+        // Square corners are mitred: their points sit on the corner's diagonal, farther than the offset itself.
+        foreach (var p in moved)
+        {
+            var d = OutsideRoundedRect(p, topLeft - new Vector2(offset), size + new Vector2(2 * offset), clamped > 0 ? clamped + offset : 0);
+            Assert.True(MathF.Abs(d) < 0.02f, $"{p} is {d} px off the outline moved by {offset}");
+        }
+    }
+
+    [Fact]
+    public void ARoundEndedLineReachesHalfItsWidthPastEachEnd()
+    {
+        Span<Vector2> o = stackalloc Vector2[34];
+        var n = SmoothShapes.Capsule(new Vector2(10, 10), new Vector2(10, 110), 8, 20, 16, o);
+        var points = o[..n].ToArray();
+        Assert.Equal(6, points.Min(p => p.Y), 3);
+        Assert.Equal(120, points.Max(p => p.Y), 3);
+        // As wide as the line at each end.
+        Assert.Equal(8, points.Where(p => MathF.Abs(p.Y - 10) < 1e-3f).Max(p => p.X) - points.Where(p => MathF.Abs(p.Y - 10) < 1e-3f).Min(p => p.X), 3);
+        Assert.Equal(20, points.Where(p => MathF.Abs(p.Y - 110) < 1e-3f).Max(p => p.X) - points.Where(p => MathF.Abs(p.Y - 110) < 1e-3f).Min(p => p.X), 3);
+        // Turning the same way as every other outline, so its fringe lies outside it.
+        Span<Vector2> outward = stackalloc Vector2[n];
+        SmoothShapes.Offset(o[..n], 0.5f, outward);
+        Assert.True(outward.ToArray().Min(p => p.Y) < 6);
+        Assert.Equal(0, SmoothShapes.Capsule(new Vector2(5, 5), new Vector2(5, 5), 8, 8, 16, o));
     }
 }

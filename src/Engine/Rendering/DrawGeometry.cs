@@ -36,29 +36,9 @@ internal static class DrawGeometry
         return picture * k;
     }
 
-    /// <summary>
-    /// The four corners of a thick segment from <paramref name="a"/> to <paramref name="b"/>, in order around the quad.
-    /// False for a segment too short to have a direction.
-    /// </summary>
-    public static bool LineQuad(Vector2 a, Vector2 b, float widthA, float widthB, Span<Vector2> corners)
-    {
-        var d = b - a;
-        var length = d.Length();
-        if (length < 1e-4f) return false;
-        var n = new Vector2(-d.Y, d.X) / length;
-        corners[0] = a + n * (widthA / 2);
-        corners[1] = a - n * (widthA / 2);
-        corners[2] = b - n * (widthB / 2);
-        corners[3] = b + n * (widthB / 2);
-        return true;
-    }
-
     /// <summary>An element's rectangle in screen pixels, cut to the part its fill shows.</summary>
     public static UiRect Filled(UiRect screenRect, float fillAmount) =>
         screenRect with { W = screenRect.W * Math.Clamp(fillAmount, 0f, 1f) };
-
-    /// <summary>Raylib's roundness (radius over half the shorter side) for a radius given as a fraction of the shorter side.</summary>
-    public static float RaylibRoundness(float fractionOfShorterSide) => Math.Clamp(fractionOfShorterSide * 2f, 0f, 1f);
 
     /// <summary>The x of a line of text of the given width inside a rectangle.</summary>
     public static float AlignX(UiRect rect, float textWidth, TextAlign align) => align switch

@@ -21,7 +21,6 @@ namespace Pairpath.Engine.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
-    private const int CornerSegments = 12;
     private const int CapSegments = 16;
     private const int MipmapMaxSize = 512;
 
@@ -230,10 +229,17 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawBox(Vector2 topLeft, Vector2 size, float roundness, RColor color)
     {
-        var rect = new RRect(topLeft.X, topLeft.Y, size.X, size.Y);
-        if (roundness <= 0) Rectangle(rect, color);
-        else RoundedRectangle(rect, DrawGeometry.RaylibRoundness(roundness), color);
+        Mix(4); Mix(topLeft); Mix(size); Mix(roundness); Mix(color);
+        if (recording) return;
+        var radius = RadiusOf(roundness, size);
+        Span<Vector2> outline = stackalloc Vector2[SmoothShapes.MaxRoundedRectPoints];
+        var n = SmoothShapes.RoundedRect(topLeft, size, radius, SmoothShapes.CornerSegments(radius), outline);
+        SmoothShapes.Fill(outline[..n], color);
     }
+
+    /// <summary>Corner radius in pixels of a box whose roundness is a fraction of its shorter side.</summary>
+    private static float RadiusOf(float roundness, Vector2 size) =>
+        roundness <= 0 ? 0 : MathF.Min(roundness, 0.5f) * MathF.Min(size.X, size.Y);
 
     /// <summary>An outline that stays inside the box, so a framed tile is no bigger than a plain one.</summary>
     private void DrawFrame(Vector2 topLeft, Vector2 size, float roundness, float thickness, RColor color)
@@ -245,15 +251,22 @@ public sealed class RaylibRenderer : IDisposable
             DrawBox(topLeft, size, roundness, color);
             return;
         }
-        // Raylib draws the line outside the rectangle it is given: hand it the inner one.
-        var inner = new RRect(topLeft.X + thickness, topLeft.Y + thickness, size.X - 2 * thickness, size.Y - 2 * thickness);
-        var innerShorter = MathF.Min(inner.Width, inner.Height);
-        var innerRadius = MathF.Max(0, roundness * shorter - thickness);
-        var innerRoundness = innerShorter > 0 ? innerRadius / innerShorter : 0;
-        if (roundness <= 0 || innerRoundness <= 0)
-            RectangleLines(new RRect(topLeft.X, topLeft.Y, size.X, size.Y), thickness, color);
+        Mix(5); Mix(topLeft); Mix(size); Mix(roundness); Mix(thickness); Mix(color);
+        if (recording) return;
+        // The inner edge follows the outer one at the thickness, its corners as much less round.
+        var radius = RadiusOf(roundness, size);
+        var segments = SmoothShapes.CornerSegments(radius);
+        Span<Vector2> outer = stackalloc Vector2[SmoothShapes.MaxRoundedRectPoints];
+        Span<Vector2> inner = stackalloc Vector2[SmoothShapes.MaxRoundedRectPoints];
+        var n = SmoothShapes.RoundedRect(topLeft, size, radius, segments, outer);
+        var m = SmoothShapes.RoundedRect(topLeft + new Vector2(thickness), size - new Vector2(2 * thickness), MathF.Max(0, radius - thickness), segments, inner);
+        if (m == n) SmoothShapes.Ring(outer[..n], inner[..m], color);
         else
-            RoundedRectangleLines(inner, DrawGeometry.RaylibRoundness(innerRoundness), thickness, color);
+        {
+            // A square inner edge inside round corners: offsetting the outer outline inward gives the same band.
+            SmoothShapes.Offset(outer[..n], -thickness, inner);
+            SmoothShapes.Ring(outer[..n], inner[..n], color);
+        }
     }
 
     private void DrawLine(LineRenderer l, Camera2D camera, Vector2 screen)
@@ -265,24 +278,13 @@ public sealed class RaylibRenderer : IDisposable
         var wa = MathF.Max(0, l.startWidth * ppu);
         var wb = MathF.Max(0, l.endWidth * ppu);
         var color = ToColor(l.color);
-        Span<Vector2> q = stackalloc Vector2[4];
-        if (!DrawGeometry.LineQuad(a, b, wa, wb, q)) return;
-        Triangle(q[0], q[1], q[2], color);
-        Triangle(q[0], q[2], q[3], color);
-
-        // Half discs on the ends: round caps that never overlap the quad, so a translucent line blends evenly.
-        var angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
-        if (wa > 1) CircleSector(a, wa / 2, angle + 90, angle + 270, color);
-        if (wb > 1) CircleSector(b, wb / 2, angle - 90, angle + 90, color);
-    }
-
-    /// <summary>Raylib culls triangles whose corners do not turn counter-clockwise on the screen.</summary>
-    private void Triangle(Vector2 p, Vector2 q, Vector2 r, RColor color)
-    {
-        var cross = (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
-        if (cross > 0) (q, r) = (r, q);
-        Mix(7); Mix(p); Mix(q); Mix(r); Mix(color);
-        if (!recording) RL.DrawTriangle(p, q, r, color);
+        if ((b - a).LengthSquared() < 1e-8f) return;
+        Mix(7); Mix(a); Mix(b); Mix(wa); Mix(wb); Mix(color);
+        if (recording) return;
+        // One outline with round caps: nothing overlaps, so a translucent line blends evenly.
+        Span<Vector2> outline = stackalloc Vector2[2 * (CapSegments + 1)];
+        var n = SmoothShapes.Capsule(a, b, wa, wb, CapSegments, outline);
+        SmoothShapes.Fill(outline[..n], color);
     }
 
     private void DrawUi(Scene scene, int first)
@@ -379,36 +381,6 @@ public sealed class RaylibRenderer : IDisposable
     {
         Mix(2); Mix((int)tex.Id); Mix(src); Mix(dst); Mix(origin); Mix(rotation); Mix(tint);
         if (!recording) RL.DrawTexturePro(tex, src, dst, origin, rotation, tint);
-    }
-
-    private void Rectangle(RRect rect, RColor color)
-    {
-        Mix(3); Mix(rect); Mix(color);
-        if (!recording) RL.DrawRectangleRec(rect, color);
-    }
-
-    private void RoundedRectangle(RRect rect, float roundness, RColor color)
-    {
-        Mix(4); Mix(rect); Mix(roundness); Mix(color);
-        if (!recording) RL.DrawRectangleRounded(rect, roundness, CornerSegments, color);
-    }
-
-    private void RectangleLines(RRect rect, float thickness, RColor color)
-    {
-        Mix(5); Mix(rect); Mix(thickness); Mix(color);
-        if (!recording) RL.DrawRectangleLinesEx(rect, thickness, color);
-    }
-
-    private void RoundedRectangleLines(RRect rect, float roundness, float thickness, RColor color)
-    {
-        Mix(6); Mix(rect); Mix(roundness); Mix(thickness); Mix(color);
-        if (!recording) RL.DrawRectangleRoundedLinesEx(rect, roundness, CornerSegments, thickness, color);
-    }
-
-    private void CircleSector(Vector2 center, float radius, float start, float end, RColor color)
-    {
-        Mix(10); Mix(center); Mix(radius); Mix(start); Mix(end); Mix(color);
-        if (!recording) RL.DrawCircleSector(center, radius, start, end, CapSegments, color);
     }
 
     private void PushRotation(Vector2 center, float degrees)
