@@ -22,12 +22,16 @@ namespace Pairpath.Engine.Rendering;
 public sealed class RaylibRenderer : IDisposable
 {
     private const int CapSegments = 16;
-    private const int MipmapMaxSize = 512;
+    /// <summary>Pictures up to this size a side are drawn from the atlas; larger ones (a backdrop) from their own texture.</summary>
+    private const int AtlasMaxSize = 512;
 
     private readonly DrawQueue queue = new();
     private readonly FontCache fonts;
     private readonly List<Picture> loaded = new();
+    private readonly PictureAtlas atlas = new();
     private readonly Layer background = new();
+    private readonly List<PixelRect> occluders = new(256);
+    private readonly BackgroundPieces pieces = new();
     private const double LayerKeptSeconds = 2;
     /// <summary>A background look is drawn directly this many times in a row before it is worth a layer.</summary>
     private const int LayerAfterDraws = 12;
@@ -37,6 +41,10 @@ public sealed class RaylibRenderer : IDisposable
     private ulong hash;
     private ulong drawnHash;
     private bool drawnAny;
+    private int pictureIds;
+    /// <summary>Sprites already drawn in one quad with an earlier one, by their place in this frame's draw order.</summary>
+    private bool[] drawnWith = new bool[256];
+    private bool atlasFailed;
 
     public RaylibRenderer(string? fontPath) => fonts = new FontCache(fontPath);
 
@@ -61,14 +69,16 @@ public sealed class RaylibRenderer : IDisposable
     {
         layerDrawn = false;
         Render(scene, clear);
-        // A layer not drawn for a while (a menu hides the board) is let go: it holds a screen's worth of pixels
-        // four times over.
+        // A layer not drawn for a while (a menu hides the board) is let go: it holds a screen's worth of pixels.
         var now = Stopwatch.GetTimestamp();
         if (layerDrawn) layerDrawnAt = now;
         else if (Stopwatch.GetElapsedTime(layerDrawnAt, now).TotalSeconds >= LayerKeptSeconds) background.Dispose();
         drawnHash = hash;
         drawnAny = true;
     }
+
+    /// <summary>Cells in the atlas and its side, for tests.</summary>
+    internal (int Cells, int Side) AtlasUse => (atlas.Count, atlas.Side);
 
     private void Render(Scene scene, Rgba clear)
     {
@@ -77,9 +87,8 @@ public sealed class RaylibRenderer : IDisposable
         Mix(screen);
         scene.Ui.Layout();
         // What an opaque full-screen picture hides is not drawn, nor is the clear under it: on a software renderer
-        // every layer that touches the whole screen costs about as much as the rest of the frame (with 4x
-        // multisampling, four samples a pixel), so a menu over the board or a clear under the backdrop doubles the
-        // CPU an idle frame takes.
+        // every layer that touches the whole screen costs about as much as the rest of the frame, so a menu over the
+        // board or a clear under the backdrop doubles the CPU an idle frame takes.
         var firstUi = LastCovering(scene.Ui, screen);
         if (firstUi < 0)
         {
@@ -89,7 +98,15 @@ public sealed class RaylibRenderer : IDisposable
             if (firstSprite < 0) Clear(ToColor(clear));
             var next = Math.Max(0, firstSprite);
             if (firstSprite >= 0) next = DrawBackground(sprites, firstSprite, scene.Camera, screen, ToColor(clear));
-            for (var i = next; i < sprites.Count; i++) DrawSprite(sprites[i], scene.Camera, screen);
+            if (drawnWith.Length < sprites.Count) drawnWith = new bool[Math.Max(sprites.Count, 2 * drawnWith.Length)];
+            Array.Clear(drawnWith, 0, sprites.Count);
+            for (var i = next; i < sprites.Count; i++)
+            {
+                if (drawnWith[i]) continue;
+                var partner = Partner(sprites, i, scene.Camera, screen);
+                if (partner > i && DrawTogether(sprites[i], sprites[partner], scene.Camera, screen)) drawnWith[partner] = true;
+                else DrawSprite(sprites[i], scene.Camera, screen);
+            }
             foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
         }
         DrawUi(scene, Math.Max(0, firstUi));
@@ -99,7 +116,8 @@ public sealed class RaylibRenderer : IDisposable
     /// Draws the run of background sprites that starts at the opaque full-screen one from the layer, baking it first
     /// when it would look different from what the layer holds; returns the index of the first sprite after the run.
     /// Every drawn frame would otherwise blend a backdrop and a tray over the whole screen, which on a software
-    /// renderer costs about as much as the rest of the frame; the layer is copied in one pass with no blending.
+    /// renderer costs about as much as the rest of the frame; the layer is copied with no blending, and not where
+    /// an opaque picture drawn later hides it (the faces of the tiles).
     /// </summary>
     private int DrawBackground(List<SpriteRenderer> sprites, int first, Camera2D camera, Vector2 screen, RColor clear)
     {
@@ -125,35 +143,62 @@ public sealed class RaylibRenderer : IDisposable
         Mix(13); Mix((int)look); Mix((int)(look >> 32));
         if (recording) return end;
 
-        var (w, h) = DrawGeometry.LayerSize(screen, out var factor);
+        var (w, h) = ((int)screen.X, (int)screen.Y);
         if (background.Look != look || !background.Matches(w, h))
         {
             // A new look is drawn directly for a few frames first: the first frame, a screen fading in over the board
             // or a window being dragged to a new size every frame would pay for a layer and hardly use it.
             if (background.Seen != look) (background.Seen, background.SeenDraws) = (look, 0);
-            if (++background.SeenDraws <= LayerAfterDraws || background.Broken || (!background.Matches(w, h) && !background.Load(w, h)))
+            if (++background.SeenDraws <= LayerAfterDraws || background.Broken || !background.BeginBake(w, h, clear, out var bakeSize))
             {
                 DrawRun(screen);
                 return end;
             }
-            // Drawn at twice the size where memory allows and sampled back down: four samples a pixel, so the tray's
-            // rounded corners stay as smooth as the multisampled screen draws them.
-            RL.BeginTextureMode(background.Target);
-            RL.ClearBackground(clear);
-            DrawRun(screen * factor);
-            RL.EndTextureMode();
+            DrawRun(bakeSize);
+            background.EndBake();
             background.Look = look;
         }
-        // A render texture is stored bottom up.
+        CollectOccluders(sprites, end, camera, screen);
+        pieces.Cut(w, h, occluders);
+        var tex = background.Target.Texture;
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
-        RL.DrawTexturePro(background.Target.Texture, new RRect(0, 0, w, -h), new RRect(0, 0, screen.X, screen.Y), Vector2.Zero, 0, RColor.White);
+        // A render texture is stored bottom up.
+        foreach (var p in pieces.Rects)
+            RL.DrawTexturePro(tex, new RRect(p.X, h - p.Y - p.H, p.W, -p.H), new RRect(p.X, p.Y, p.W, p.H), Vector2.Zero, 0, RColor.White);
         RL.EndBlendMode();
         layerDrawn = true;
         return end;
     }
 
     private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// The whole pixels that sprites from <paramref name="from"/> on paint opaque: the layer need not be copied there.
+    /// A picture's opaque part is narrowed by two pixels for the resampling and the bilinear lookup at its edge.
+    /// </summary>
+    private void CollectOccluders(List<SpriteRenderer> sprites, int from, Camera2D camera, Vector2 screen)
+    {
+        occluders.Clear();
+        for (var i = from; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.color.A < 255 || Slot(s.sprite) is not { } slot) continue;
+            var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
+            if (rotation != 0) continue;
+            var fit = DrawGeometry.FitInside(new Vector2(slot.Width, slot.Height), size);
+            var opaque = slot.Pixels is { } px ? px.Opaque : slot.Opaque ? new PixelRect(0, 0, slot.Width, slot.Height) : default;
+            if (opaque.IsEmpty) continue;
+            var k = fit / new Vector2(slot.Width, slot.Height);
+            var topLeft = center - fit / 2;
+            const float inset = 2;
+            var x0 = (int)MathF.Ceiling(topLeft.X + opaque.X * k.X + inset);
+            var y0 = (int)MathF.Ceiling(topLeft.Y + opaque.Y * k.Y + inset);
+            var x1 = (int)MathF.Floor(topLeft.X + (opaque.X + opaque.W) * k.X - inset);
+            var y1 = (int)MathF.Floor(topLeft.Y + (opaque.Y + opaque.H) * k.Y - inset);
+            if (x1 > x0 && y1 > y0) occluders.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        }
+    }
 
     /// <summary>The last sprite in draw order that paints the whole screen opaque (a backdrop), or -1.</summary>
     private int LastCovering(List<SpriteRenderer> sprites, Camera2D camera, Vector2 screen)
@@ -166,8 +211,8 @@ public sealed class RaylibRenderer : IDisposable
             // The picture fits inside its box: a box that leaves part of the screen open cannot cover it, and its
             // picture need not be loaded to know that.
             if (rotation != 0 || !Covers(center, size / 2, screen)) continue;
-            if (Texture(s.sprite) is not { } tex || s.sprite.HostData is not TextureSlot { Opaque: true }) continue;
-            var half = DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), size) / 2;
+            if (Slot(s.sprite) is not { Opaque: true } slot) continue;
+            var half = DrawGeometry.FitInside(new Vector2(slot.Width, slot.Height), size) / 2;
             if (Covers(center, half, screen)) return i;
         }
         return -1;
@@ -189,12 +234,130 @@ public sealed class RaylibRenderer : IDisposable
             if (rect.X > 0 || rect.Y > 0 || rect.X + rect.W < screen.X || rect.Y + rect.H < screen.Y) continue;
             var color = e.GetComponent<UiButton>()?.CurrentColor ?? image.color;
             if (color.A < 255 || UiSystem.Alpha(e) < 1) continue;
-            var opaque = Texture(image.sprite) is not null
-                ? !image.preserveAspect && image.sprite!.HostData is TextureSlot { Opaque: true }
+            var opaque = Slot(image.sprite) is { } slot
+                ? !image.preserveAspect && slot.Opaque
                 : image.roundness <= 0;
             if (opaque) return i;
         }
         return -1;
+    }
+
+    /// <summary>How far along the draw order a sprite's partner is looked for.</summary>
+    private const int PartnerReach = 8;
+
+    /// <summary>
+    /// The place of the sprite on <paramref name="first"/>'s parent or child object that is drawn soon after it with
+    /// nothing drawn between them that could overlap either (two tiles may share a draw order, their faces first, and
+    /// they lie apart), or -1. Drawing the two together then looks the same as drawing them in turn.
+    /// </summary>
+    private int Partner(List<SpriteRenderer> sprites, int first, Camera2D camera, Vector2 screen)
+    {
+        var a = sprites[first];
+        if (a.sprite is null) return -1;
+        var end = Math.Min(sprites.Count, first + 1 + PartnerReach);
+        for (var j = first + 1; j < end; j++)
+        {
+            var b = sprites[j];
+            if (b.transform.parent != a.transform && a.transform.parent != b.transform) continue;
+            var (min, max) = Bounds(a, camera, screen);
+            var (bmin, bmax) = Bounds(b, camera, screen);
+            min = Vector2.Min(min, bmin);
+            max = Vector2.Max(max, bmax);
+            for (var k = first + 1; k < j; k++)
+            {
+                if (drawnWith[k]) continue;
+                var (kmin, kmax) = Bounds(sprites[k], camera, screen);
+                if (kmin.X < max.X && kmax.X > min.X && kmin.Y < max.Y && kmax.Y > min.Y) return -1;
+            }
+            return j;
+        }
+        return -1;
+    }
+
+    /// <summary>A box on the screen that holds whatever the sprite draws, turned or not.</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(SpriteRenderer s, Camera2D camera, Vector2 screen)
+    {
+        var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
+        var half = rotation == 0 ? size / 2 : new Vector2(size.Length() / 2);
+        return (center - half, center + half);
+    }
+
+    /// <summary>
+    /// A picture with its parent's or child's picture drawn over it and nothing between them that could overlap (a
+    /// tile's face and its picture, with no selection frame), both plainly drawn: one quad from one atlas cell that
+    /// holds both. False, drawing nothing, when the two cannot be drawn as one.
+    /// </summary>
+    private bool DrawTogether(SpriteRenderer under, SpriteRenderer over, Camera2D camera, Vector2 screen)
+    {
+        if (under.color != Rgba.White || over.color != Rgba.White) return false;
+        if (Slot(under.sprite) is not { Pixels: { } pu } su || Slot(over.sprite) is not { Pixels: { } po } so) return false;
+        var (cu, sizeU, ru) = DrawGeometry.Sprite(under, camera, screen);
+        var (co, sizeO, ro) = DrawGeometry.Sprite(over, camera, screen);
+        if (ru != 0 || ro != 0 || sizeU.X <= 0 || sizeU.Y <= 0 || sizeO.X <= 0 || sizeO.Y <= 0) return false;
+        if (under.transform.lossyScale is { X: < 0 } or { Y: < 0 } || over.transform.lossyScale is { X: < 0 } or { Y: < 0 }) return false;
+        var fitU = DrawGeometry.FitInside(new Vector2(pu.Width, pu.Height), sizeU);
+        var fitO = DrawGeometry.FitInside(new Vector2(po.Width, po.Height), sizeO);
+
+        Mix(14); Mix(su.Id); Mix(so.Id); Mix(cu); Mix(fitU); Mix(co); Mix(fitO);
+        if (recording) return true;
+
+        // The cell is made from the sizes and the offset as the key holds them, so one key always means one picture.
+        var key = new CellKey(so.Id, su.Id, CellKey.Q(fitO.X), CellKey.Q(fitO.Y), CellKey.Q(co.X - cu.X), CellKey.Q(co.Y - cu.Y), CellKey.Q(fitU.X), CellKey.Q(fitU.Y));
+        var layout = CompositeLayout.Of(key);
+        if (!atlas.TryGet(key, out var cell) && !MakeComposite(key, layout, pu, po, out cell)) return true;
+        var box = layout.Size;
+        DrawCell(cell, cu + layout.Centre, box, 0, false, false, RColor.White);
+        return true;
+    }
+
+    private bool MakeComposite(in CellKey key, CompositeLayout layout, PixelImage under, PixelImage over, out AtlasCell cell)
+    {
+        // Laid together at the finer of the two pictures' own resolutions, then resampled once to the drawn size.
+        var k = MathF.Max(1, MathF.Max(under.Width / layout.UnderSize.X, over.Width / layout.OverSize.X));
+        int cw = Math.Max(1, (int)MathF.Round(layout.Size.X * k)), ch = Math.Max(1, (int)MathF.Round(layout.Size.Y * k));
+        var canvas = new byte[cw * ch * 4];
+        void Lay(PixelImage p, Vector2 at, Vector2 size)
+        {
+            int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
+            var scaled = PixelOps.Resize(p.Rgba, p.Width, p.Height, w, h);
+            PixelOps.Over(canvas, cw, ch, scaled, w, h, (int)MathF.Round(at.X * k), (int)MathF.Round(at.Y * k));
+        }
+        Lay(under, layout.UnderAt, layout.UnderSize);
+        Lay(over, layout.OverAt, layout.OverSize);
+        int w = Math.Max(1, (int)MathF.Round(layout.Size.X)), h = Math.Max(1, (int)MathF.Round(layout.Size.Y));
+        var content = PixelOps.Resize(canvas, cw, ch, w, h);
+        return AddCell(key, content, w, h, out cell);
+    }
+
+    private bool AddCell(in CellKey key, byte[] content, int w, int h, out AtlasCell cell)
+    {
+        if (atlas.TryAdd(key, content, w, h, PixelOps.OpaqueRect(content, w, h), out cell)) return true;
+        if (!atlasFailed) Console.Error.WriteLine("pairpath: the GL gave no texture for the pictures' atlas; pictures are left out");
+        atlasFailed = true;
+        return false;
+    }
+
+    /// <summary>
+    /// A cell's content drawn over <paramref name="box"/> (centred on <paramref name="center"/>, turned by
+    /// <paramref name="rotation"/>): the quad takes in the transparent pixel around the content as well, so it ends
+    /// in a smooth edge.
+    /// </summary>
+    private void DrawCell(in AtlasCell cell, Vector2 center, Vector2 box, float rotation, bool mirrorX, bool mirrorY, RColor tint)
+    {
+        var quad = box * new Vector2((cell.ContentW + 2f) / cell.ContentW, (cell.ContentH + 2f) / cell.ContentH);
+        var src = cell.Source;
+        if (mirrorX) src.Width = -src.Width;
+        if (mirrorY) src.Height = -src.Height;
+        RL.DrawTexturePro(atlas.Texture, src, new RRect(center.X, center.Y, quad.X, quad.Y), quad / 2, rotation, tint);
+    }
+
+    /// <summary>The atlas cell of a picture at a size, made when it is first needed.</summary>
+    private bool PictureCell(TextureSlot slot, PixelImage pixels, Vector2 size, out AtlasCell cell)
+    {
+        var key = new CellKey(slot.Id, 0, CellKey.Q(size.X), CellKey.Q(size.Y), 0, 0, 0, 0);
+        if (atlas.TryGet(key, out cell)) return true;
+        int w = Math.Max(1, (int)MathF.Round(key.W / CellKey.Unit)), h = Math.Max(1, (int)MathF.Round(key.H / CellKey.Unit));
+        return AddCell(key, PixelOps.Resize(pixels.Rgba, pixels.Width, pixels.Height, w, h), w, h, out cell);
     }
 
     private void DrawSprite(SpriteRenderer s, Camera2D camera, Vector2 screen)
@@ -204,13 +367,20 @@ public sealed class RaylibRenderer : IDisposable
         if (size.X <= 0 || size.Y <= 0) return;
         var tint = ToColor(s.color);
 
-        if (Texture(s.sprite) is { } tex)
+        if (Slot(s.sprite) is { } slot)
         {
-            var fit = DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), size);
+            var fit = DrawGeometry.FitInside(new Vector2(slot.Width, slot.Height), size);
             var scale = s.transform.lossyScale;
             // A negative scale mirrors the picture.
-            var src = new RRect(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
-            DrawTexture(tex, src, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, tint);
+            bool mirrorX = scale.X < 0, mirrorY = scale.Y < 0;
+            if (slot.Pixels is { } pixels)
+            {
+                Mix(15); Mix(slot.Id); Mix(center); Mix(fit); Mix(rotation); Mix(mirrorX ? 1 : 0); Mix(mirrorY ? 1 : 0); Mix(tint);
+                if (!recording && PictureCell(slot, pixels, fit, out var cell)) DrawCell(cell, center, fit, rotation, mirrorX, mirrorY, tint);
+                return;
+            }
+            var src = new RRect(0, 0, mirrorX ? -slot.Width : slot.Width, mirrorY ? -slot.Height : slot.Height);
+            DrawTexture(slot.Texture, src, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, tint);
             return;
         }
 
@@ -313,22 +483,34 @@ public sealed class RaylibRenderer : IDisposable
         var tint = ToColor(color, alpha);
         if (tint.A == 0) return;
 
-        if (Texture(image.sprite) is { } tex)
+        if (Slot(image.sprite) is { } slot)
         {
             var box = new Vector2(rect.W, rect.H);
-            var size = image.preserveAspect ? DrawGeometry.FitInside(new Vector2(tex.Width, tex.Height), box) : box;
+            var size = image.preserveAspect ? DrawGeometry.FitInside(new Vector2(slot.Width, slot.Height), box) : box;
             var at = new Vector2(rect.X, rect.Y) + (box - size) / 2;
             var fill = image.fillAmount;
-            var src = new RRect(0, 0, tex.Width * fill, tex.Height);
-            DrawTexture(tex, src, new RRect(at.X, at.Y, size.X * fill, size.Y), Vector2.Zero, 0, tint);
+            if (slot.Pixels is { } pixels)
+            {
+                Mix(16); Mix(slot.Id); Mix(at); Mix(size); Mix(fill); Mix(tint);
+                if (recording || !PictureCell(slot, pixels, size, out var cell)) return;
+                // The cell's transparent edge on every side but the one the fill cuts.
+                var edge = size / new Vector2(cell.ContentW, cell.ContentH);
+                var src = cell.Source;
+                if (fill < 1) src.Width = 1 + cell.ContentW * fill;
+                var dst = new RRect(at.X - edge.X, at.Y - edge.Y, fill < 1 ? edge.X + size.X * fill : size.X + 2 * edge.X, size.Y + 2 * edge.Y);
+                RL.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0, tint);
+                return;
+            }
+            var whole = new RRect(0, 0, slot.Width * fill, slot.Height);
+            DrawTexture(slot.Texture, whole, new RRect(at.X, at.Y, size.X * fill, size.Y), Vector2.Zero, 0, tint);
             return;
         }
 
         var topLeft = new Vector2(rect.X, rect.Y);
-        var whole = new Vector2(rect.W, rect.H);
+        var extent = new Vector2(rect.W, rect.H);
         if (image.fillAmount >= 1)
         {
-            DrawBox(topLeft, whole, image.roundness, tint);
+            DrawBox(topLeft, extent, image.roundness, tint);
             return;
         }
         // Clip rather than shrink, so the rounded right end of a partly filled bar stays the bar's own shape.
@@ -340,7 +522,7 @@ public sealed class RaylibRenderer : IDisposable
         if (w <= 0) return;
         Mix(8); Mix(x0); Mix(y0); Mix(w); Mix(h);
         if (!recording) RL.BeginScissorMode(x0, y0, w, h);
-        DrawBox(topLeft, whole, image.roundness, tint);
+        DrawBox(topLeft, extent, image.roundness, tint);
         if (!recording) RL.EndScissorMode();
     }
 
@@ -407,34 +589,54 @@ public sealed class RaylibRenderer : IDisposable
     private void Mix(RRect r) { Mix(r.X); Mix(r.Y); Mix(r.Width); Mix(r.Height); }
     private void Mix(RColor c) => Mix(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
-    /// <summary>The picture's texture, loaded on first use; null for no picture or a file that would not load.</summary>
-    private RTexture? Texture(Picture? picture)
+    /// <summary>
+    /// The picture as the renderer holds it, loaded on first use: a small one decoded for the atlas, a large one as a
+    /// texture of its own. Null for no picture or a file that would not load.
+    /// </summary>
+    private TextureSlot? Slot(Picture? picture)
     {
         if (picture is null) return null;
-        if (picture.HostData is TextureSlot slot) return slot.Loaded ? slot.Texture : null;
+        if (picture.HostData is TextureSlot slot) return slot.Loaded ? slot : null;
 
-        slot = new TextureSlot();
+        slot = new TextureSlot { Id = ++pictureIds };
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
         if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
-        // Tiles are drawn much smaller than their files: mipmaps keep them smooth instead of shimmering. A backdrop is
-        // drawn near its own size, where they buy nothing and cost start-up time (about 80 ms for 1920 x 1080 on a
-        // software renderer) and a costlier sample for every pixel of every frame. They are made here rather than by
-        // the GL: a software GL compiles code for its first mipmap build, some 65 ms of the frame that needs it.
-        if (image.Width > 0 && image.Width <= MipmapMaxSize && image.Height <= MipmapMaxSize) RL.ImageMipmaps(ref image);
-        var tex = image.Width > 0 ? RL.LoadTextureFromImage(image) : default;
-        RL.UnloadImage(image);
-        if (tex.Id == 0)
+        try
         {
-            Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
-            return null;
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
+                return null;
+            }
+            slot.Width = image.Width;
+            slot.Height = image.Height;
+            slot.Opaque = image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale;
+            if (image.Width <= AtlasMaxSize && image.Height <= AtlasMaxSize)
+            {
+                // Resampled to the size it is drawn at when first drawn: no texture and no mipmaps of its own.
+                slot.Pixels = PixelOps.Decode(image);
+            }
+            else
+            {
+                // A backdrop is drawn near its own size: one bilinear texture, no mipmaps.
+                var tex = RL.LoadTextureFromImage(image);
+                if (tex.Id == 0)
+                {
+                    Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
+                    return null;
+                }
+                RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+                slot.Texture = tex;
+            }
         }
-        RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        slot.Texture = tex;
+        finally
+        {
+            RL.UnloadImage(image);
+        }
         slot.Loaded = true;
-        slot.Opaque = tex.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale;
-        return tex;
+        return slot;
     }
 
     private static RColor ToColor(Rgba c, float alpha = 1f) =>
@@ -444,19 +646,24 @@ public sealed class RaylibRenderer : IDisposable
     {
         foreach (var p in loaded)
         {
-            if (p.HostData is TextureSlot { Loaded: true } slot) RL.UnloadTexture(slot.Texture);
+            if (p.HostData is TextureSlot { Loaded: true } slot && slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
             p.HostData = null;
         }
         loaded.Clear();
+        atlas.Dispose();
         background.Dispose();
         PictureDecoder.Clear();
         fonts.Dispose();
     }
 
-    /// <summary>A colour-only render target (no depth buffer: 2D drawing has no use for one) and the look it holds.</summary>
+    /// <summary>
+    /// The background baked once: a colour-only render target (no depth buffer: 2D drawing has no use for one) the
+    /// size of the screen, and the look it holds.
+    /// </summary>
     private sealed class Layer : IDisposable
     {
         public RenderTexture Target;
+        private RenderTexture fine;
         public ulong? Look;
         /// <summary>The look drawn last without the layer, and how many times in a row.</summary>
         public ulong? Seen;
@@ -466,12 +673,49 @@ public sealed class RaylibRenderer : IDisposable
 
         public bool Matches(int w, int h) => Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h;
 
-        public unsafe bool Load(int w, int h)
+        /// <summary>
+        /// Starts drawing the background into the layer and gives the size to draw it at: twice the screen's where
+        /// memory allows, sampled down once when it ends, four samples a pixel, so the tray's rounded corners come
+        /// out as smooth as a multisampled screen draws them. False (and the layer broken) when the GL gives no target.
+        /// </summary>
+        public bool BeginBake(int w, int h, RColor clear, out Vector2 size)
         {
-            Dispose();
+            size = new Vector2(w, h);
+            if (!Matches(w, h))
+            {
+                Dispose();
+                if (!Load(ref Target, w, h))
+                {
+                    Broken = true;
+                    return false;
+                }
+            }
+            var (fw, fh) = DrawGeometry.LayerSize(size, out var factor);
+            if (factor > 1 && Load(ref fine, fw, fh)) size *= factor;
+            RL.BeginTextureMode(fine.Id != 0 ? fine : Target);
+            RL.ClearBackground(clear);
+            return true;
+        }
+
+        public void EndBake()
+        {
+            RL.EndTextureMode();
+            if (fine.Id == 0) return;
+            // Each pixel's centre falls between four of the finer layer's: the bilinear lookup averages them.
+            RL.BeginTextureMode(Target);
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+            RL.DrawTexturePro(fine.Texture, new RRect(0, 0, fine.Texture.Width, -fine.Texture.Height),
+                new RRect(0, 0, Target.Texture.Width, Target.Texture.Height), Vector2.Zero, 0, RColor.White);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+            Unload(ref fine);
+        }
+
+        private static unsafe bool Load(ref RenderTexture target, int w, int h)
+        {
             var fbo = Rlgl.LoadFramebuffer();
             var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            Broken = true;
             if (fbo == 0 || tex == 0)
             {
                 if (tex != 0) Rlgl.UnloadTexture(tex);
@@ -485,22 +729,29 @@ public sealed class RaylibRenderer : IDisposable
                 Rlgl.UnloadTexture(tex);
                 return false;
             }
-            Target = new RenderTexture
+            target = new RenderTexture
             {
                 Id = fbo,
                 Texture = new RTexture { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             };
-            RL.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
-            Broken = false;
+            // Copied to the screen pixel for pixel: the nearest texel is the exact one, and the cheapest to fetch.
+            RL.SetTextureFilter(target.Texture, TextureFilter.Point);
             return true;
+        }
+
+        private static void Unload(ref RenderTexture target)
+        {
+            if (target.Id == 0) return;
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Texture.Id);
+            target = default;
         }
 
         public void Dispose()
         {
+            Unload(ref fine);
             if (Target.Id == 0) return;
-            Rlgl.UnloadFramebuffer(Target.Id);
-            Rlgl.UnloadTexture(Target.Texture.Id);
-            Target = default;
+            Unload(ref Target);
             Look = null;
             Seen = null;
         }
@@ -508,10 +759,102 @@ public sealed class RaylibRenderer : IDisposable
 
     private sealed class TextureSlot
     {
+        /// <summary>Names the picture in the frame's hash and the atlas's keys.</summary>
+        public int Id;
+        /// <summary>A large picture's own texture.</summary>
         public RTexture Texture;
+        /// <summary>A small picture's pixels, drawn from the atlas.</summary>
+        public PixelImage? Pixels;
+        public int Width;
+        public int Height;
         public bool Loaded;
         /// <summary>The file has no alpha channel.</summary>
         public bool Opaque;
+    }
+}
+
+/// <summary>
+/// Where the two pictures of a composite atlas cell lie in it, worked out from the cell's key alone: the box that holds
+/// both, and each picture's box in it, in pixels. <see cref="Centre"/> is the middle of the cell from the middle of the
+/// picture underneath.
+/// </summary>
+internal readonly record struct CompositeLayout(Vector2 Size, Vector2 Centre, Vector2 UnderAt, Vector2 UnderSize, Vector2 OverAt, Vector2 OverSize)
+{
+    public static CompositeLayout Of(in CellKey key)
+    {
+        var under = new Vector2(key.UnderW, key.UnderH) / CellKey.Unit;
+        var over = new Vector2(key.W, key.H) / CellKey.Unit;
+        var offset = new Vector2(key.UnderX, key.UnderY) / CellKey.Unit;
+        var min = Vector2.Min(-under / 2, offset - over / 2);
+        var max = Vector2.Max(under / 2, offset + over / 2);
+        return new CompositeLayout(max - min, (min + max) / 2, -under / 2 - min, under, offset - over / 2 - min, over);
+    }
+}
+
+/// <summary>
+/// The screen cut into rectangles that leave out a set of rectangles (what opaque pictures drawn later cover), in
+/// horizontal bands: a band ends wherever a covered rectangle starts or stops. The lists are reused, so cutting
+/// allocates nothing once they have grown. Past <see cref="MaxPieces"/> (tiles gliding every which way) the whole
+/// screen is one piece: more quads than that would cost more to set up than the pixels they spare.
+/// </summary>
+internal sealed class BackgroundPieces
+{
+    public const int MaxPieces = 1024;
+    private readonly List<PixelRect> rects = new(MaxPieces);
+    private readonly List<int> edges = new(512);
+    private readonly List<(int From, int To)> spans = new(256);
+
+    public List<PixelRect> Rects => rects;
+
+    public void Cut(int width, int height, List<PixelRect> covered)
+    {
+        rects.Clear();
+        edges.Clear();
+        edges.Add(0);
+        edges.Add(height);
+        foreach (var c in covered)
+        {
+            if (c.Y > 0 && c.Y < height) edges.Add(c.Y);
+            if (c.Y + c.H > 0 && c.Y + c.H < height) edges.Add(c.Y + c.H);
+        }
+        edges.Sort();
+        for (var e = 0; e + 1 < edges.Count; e++)
+        {
+            int y0 = edges[e], y1 = edges[e + 1];
+            if (y1 <= y0) continue;
+            spans.Clear();
+            foreach (var c in covered)
+                if (c.Y <= y0 && c.Y + c.H >= y1 && c.X < width && c.X + c.W > 0) spans.Add((Math.Max(0, c.X), Math.Min(width, c.X + c.W)));
+            spans.Sort(static (a, b) => a.From.CompareTo(b.From));
+            var x = 0;
+            foreach (var (from, to) in spans)
+            {
+                if (from > x) Add(x, y0, from - x, y1 - y0);
+                x = Math.Max(x, to);
+            }
+            if (x < width) Add(x, y0, width - x, y1 - y0);
+            if (rects.Count > MaxPieces)
+            {
+                rects.Clear();
+                rects.Add(new PixelRect(0, 0, width, height));
+                return;
+            }
+        }
+    }
+
+    /// <summary>A piece, merged into the one above it when it spans the same columns.</summary>
+    private void Add(int x, int y, int w, int h)
+    {
+        for (var i = rects.Count - 1; i >= 0 && rects[i].Y + rects[i].H >= y; i--)
+        {
+            var r = rects[i];
+            if (r.X == x && r.W == w && r.Y + r.H == y)
+            {
+                rects[i] = r with { H = r.H + h };
+                return;
+            }
+        }
+        rects.Add(new PixelRect(x, y, w, h));
     }
 }
 
