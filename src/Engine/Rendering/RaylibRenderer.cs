@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FontCache fonts;
     private readonly List<Picture> loaded = new();
     private readonly PictureAtlas atlas = new();
+    private readonly ShaderSet shaders = new();
     private readonly Layer background = new();
     private readonly List<PixelRect> occluders = new(256);
     private readonly BackgroundPieces pieces = new();
@@ -77,12 +78,13 @@ public sealed class RaylibRenderer : IDisposable
         drawnAny = true;
     }
 
-    /// <summary>Cells in the atlas and its side, for tests.</summary>
-    internal (int Cells, int Side) AtlasUse => (atlas.Count, atlas.Side);
+    /// <summary>How many pairs of pictures the last frame drew as one quad.</summary>
+    internal int DrawnTogether { get; private set; }
 
     private void Render(Scene scene, Rgba clear)
     {
         hash = HashSeed;
+        DrawnTogether = 0;
         var screen = scene.ScreenSize;
         Mix(screen);
         scene.Ui.Layout();
@@ -110,7 +112,12 @@ public sealed class RaylibRenderer : IDisposable
             foreach (var l in queue.Lines) DrawLine(l, scene.Camera, screen);
         }
         DrawUi(scene, Math.Max(0, firstUi));
+        if (!recording) shaders.Use(ShaderSet.Kind.Default);
     }
+
+    /// <summary>A picture drawn in white needs no colour products.</summary>
+    private static ShaderSet.Kind PictureShader(RColor tint) =>
+        tint is { R: 255, G: 255, B: 255, A: 255 } ? ShaderSet.Kind.Picture : ShaderSet.Kind.Default;
 
     /// <summary>
     /// Draws the run of background sprites that starts at the opaque full-screen one from the layer, baking it first
@@ -155,18 +162,22 @@ public sealed class RaylibRenderer : IDisposable
                 return end;
             }
             DrawRun(bakeSize);
+            shaders.Use(ShaderSet.Kind.Picture); // the finer layer sampled down
             background.EndBake();
             background.Look = look;
         }
         CollectOccluders(sprites, end, camera, screen);
         pieces.Cut(w, h, occluders);
         var tex = background.Target.Texture;
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.Custom);
+        shaders.Use(ShaderSet.Kind.Picture);
+        // Opaque: with blending off the rasterizer writes the pixels without reading them first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // A render texture is stored bottom up.
         foreach (var p in pieces.Rects)
             RL.DrawTexturePro(tex, new RRect(p.X, h - p.Y - p.H, p.W, -p.H), new RRect(p.X, p.Y, p.W, p.H), Vector2.Zero, 0, RColor.White);
-        RL.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         layerDrawn = true;
         return end;
     }
@@ -299,6 +310,7 @@ public sealed class RaylibRenderer : IDisposable
         var fitO = DrawGeometry.FitInside(new Vector2(po.Width, po.Height), sizeO);
 
         Mix(14); Mix(su.Id); Mix(so.Id); Mix(cu); Mix(fitU); Mix(co); Mix(fitO);
+        DrawnTogether++;
         if (recording) return true;
 
         // The cell is made from the sizes and the offset as the key holds them, so one key always means one picture.
@@ -348,6 +360,7 @@ public sealed class RaylibRenderer : IDisposable
         var src = cell.Source;
         if (mirrorX) src.Width = -src.Width;
         if (mirrorY) src.Height = -src.Height;
+        shaders.Use(PictureShader(tint));
         RL.DrawTexturePro(atlas.Texture, src, new RRect(center.X, center.Y, quad.X, quad.Y), quad / 2, rotation, tint);
     }
 
@@ -404,6 +417,7 @@ public sealed class RaylibRenderer : IDisposable
         var radius = RadiusOf(roundness, size);
         Span<Vector2> outline = stackalloc Vector2[SmoothShapes.MaxRoundedRectPoints];
         var n = SmoothShapes.RoundedRect(topLeft, size, radius, SmoothShapes.CornerSegments(radius), outline);
+        shaders.Use(ShaderSet.Kind.Flat);
         SmoothShapes.Fill(outline[..n], color);
     }
 
@@ -430,6 +444,7 @@ public sealed class RaylibRenderer : IDisposable
         Span<Vector2> inner = stackalloc Vector2[SmoothShapes.MaxRoundedRectPoints];
         var n = SmoothShapes.RoundedRect(topLeft, size, radius, segments, outer);
         var m = SmoothShapes.RoundedRect(topLeft + new Vector2(thickness), size - new Vector2(2 * thickness), MathF.Max(0, radius - thickness), segments, inner);
+        shaders.Use(ShaderSet.Kind.Flat);
         if (m == n) SmoothShapes.Ring(outer[..n], inner[..m], color);
         else
         {
@@ -454,6 +469,7 @@ public sealed class RaylibRenderer : IDisposable
         // One outline with round caps: nothing overlaps, so a translucent line blends evenly.
         Span<Vector2> outline = stackalloc Vector2[2 * (CapSegments + 1)];
         var n = SmoothShapes.Capsule(a, b, wa, wb, CapSegments, outline);
+        shaders.Use(ShaderSet.Kind.Flat);
         SmoothShapes.Fill(outline[..n], color);
     }
 
@@ -498,6 +514,7 @@ public sealed class RaylibRenderer : IDisposable
                 var src = cell.Source;
                 if (fill < 1) src.Width = 1 + cell.ContentW * fill;
                 var dst = new RRect(at.X - edge.X, at.Y - edge.Y, fill < 1 ? edge.X + size.X * fill : size.X + 2 * edge.X, size.Y + 2 * edge.Y);
+                shaders.Use(PictureShader(tint));
                 RL.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0, tint);
                 return;
             }
@@ -547,6 +564,7 @@ public sealed class RaylibRenderer : IDisposable
             var y = MathF.Round(rect.Y + (rect.H - measured.Y) / 2);
             Mix(9); Mix((int)font.Texture.Id); Mix(x); Mix(y); Mix(pixels); Mix(spacing); Mix(color);
             for (var i = 0; i < n; i++) Mix(utf8[i]);
+            if (!recording) shaders.Use(ShaderSet.Kind.Default);
             if (!recording) RL.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), pixels, spacing, color);
         }
     }
@@ -562,7 +580,9 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawTexture(RTexture tex, RRect src, RRect dst, Vector2 origin, float rotation, RColor tint)
     {
         Mix(2); Mix((int)tex.Id); Mix(src); Mix(dst); Mix(origin); Mix(rotation); Mix(tint);
-        if (!recording) RL.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+        if (recording) return;
+        shaders.Use(PictureShader(tint));
+        RL.DrawTexturePro(tex, src, dst, origin, rotation, tint);
     }
 
     private void PushRotation(Vector2 center, float degrees)
@@ -651,6 +671,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         loaded.Clear();
         atlas.Dispose();
+        shaders.Dispose();
         background.Dispose();
         PictureDecoder.Clear();
         fonts.Dispose();
