@@ -12,8 +12,10 @@ public sealed partial class ControlClick
     public GameObject UIShuffle = null!;
     public ManagerItem _manager = null!;
 
-    // The path of a candidate pair is dropped, so one list serves every check.
+    // The path of a candidate pair is dropped, so one list serves every check; and the pair that searchHint
+    // finds is dropped too, so one list serves every search of a frame that shuffles a dozen times.
     private readonly List<GridPoint> candidatePath = new(4);
+    private readonly List<GridPoint> hintPair = new(2);
 
     // Kinds below this are chained cell to cell; a board holding any other value is searched cell by cell.
     private const int ChainedKinds = 64;
@@ -73,7 +75,11 @@ public sealed partial class ControlClick
         return return_point;
     }
 
-    public bool searchHint() => search(new List<GridPoint>()).Count == 2;
+    public bool searchHint()
+    {
+        hintPair.Clear();
+        return search(hintPair).Count == 2;
+    }
 
     /// <summary>
     /// Runs after every match. With no pair left, shuffles from the stock until a pair exists; the shuffle that is
