@@ -61,12 +61,12 @@ public sealed partial class ManagerItem
         new(false, -1, Region.LeftPart, static (m, t, s) => m.move2side(t, s)),
         new(false, +1, Region.RightPart, static (m, t, s) => m.move2side(t, -s)),
     ]);
-    private static readonly Slide TopRightBottomLeft = new(Rule.Shift, false,
+    private static readonly Slide TopToRightBottomToLeft = new(Rule.Shift, false,
     [
         new(false, +1, Region.TopHalf, static (m, t, s) => m.move4(t, s)),
         new(false, -1, Region.BottomHalf, static (m, t, s) => m.move5(t, s)),
     ]);
-    private static readonly Slide TopLeftBottomRight = new(Rule.Shift, false,
+    private static readonly Slide TopToLeftBottomToRight = new(Rule.Shift, false,
     [
         new(false, +1, Region.BottomHalf, static (m, t, s) => m.move4(t, s)),
         new(false, -1, Region.TopHalf, static (m, t, s) => m.move5(t, s)),
@@ -86,7 +86,7 @@ public sealed partial class ManagerItem
     private static readonly Slide?[] ClassicSlides = [null, Still, Down, Up, Right, Left, OutToBothSides, FromAboveAndBelow];
     private static readonly Slide?[] ExtendSlides =
     [
-        null, Still, Down, Up, Right, Left, OutToBothSides, TopRightBottomLeft, TopLeftBottomRight, FromBothSides,
+        null, Still, Down, Up, Right, Left, OutToBothSides, TopToRightBottomToLeft, TopToLeftBottomToRight, FromBothSides,
         FromBothSides with { Swapped = true }, FromAboveAndBelow, FromAboveAndBelow with { Swapped = true },
     ];
 
@@ -128,10 +128,10 @@ public sealed partial class ManagerItem
     public void moveLevel2side(int i1, int j1, int i2, int j2) => Run(OutToBothSides, i1, j1, i2, j2);
 
     /// <summary>The top half (rows 0..HR - 1) slides right, the bottom half left; each half closes its own gaps.</summary>
-    public void moveLevelTopLeftBotRight(int i1, int j1, int i2, int j2) => Run(TopRightBottomLeft, i1, j1, i2, j2);
+    public void moveLevelTopLeftBotRight(int i1, int j1, int i2, int j2) => Run(TopToRightBottomToLeft, i1, j1, i2, j2);
 
     /// <summary>The top half slides left, the bottom half right.</summary>
-    public void moveLevelTopRightBotLeft(int i1, int j1, int i2, int j2) => Run(TopLeftBottomRight, i1, j1, i2, j2);
+    public void moveLevelTopRightBotLeft(int i1, int j1, int i2, int j2) => Run(TopToLeftBottomToRight, i1, j1, i2, j2);
 
     /// <summary>
     /// Each gap is filled vertically from its outer side: the upper one from above, the lower one from below
