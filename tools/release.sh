@@ -12,8 +12,9 @@
 #                 else the game uses the system's raylib 5.5
 #   win-x64       single file, trimmed, ReadyToRun; the icon and version information in Pairpath.exe
 #   osx-x64, osx-arm64   the same, inside Pairpath.app (Info.plist, Pairpath.icns); ad-hoc signed only
-# Each download is checked as far as this machine can: the linux-x64 one is run (outside the source tree, no
-# SDK on PATH), the resources of Pairpath.exe are read back, the bundles' Info.plist and binaries inspected.
+# Each download is checked as far as this machine can: the Linux ones are run (outside the source tree, no SDK on
+# PATH; arm64 headless under qemu), the resources of Pairpath.exe are read back, the bundles' Info.plist and
+# binaries inspected.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd -P)
@@ -55,11 +56,10 @@ need_tool() { # TOOL PACKAGE
   fi
   command -v "$1" >/dev/null
 }
-need_tool zip zip || { echo "release.sh: zip is needed" >&2; exit 1; }
 need_tool objdump binutils || { echo "release.sh: objdump is needed" >&2; exit 1; }
 case " ${rids[*]} " in *" win-x64 "*)
-  need_tool wrestool icoutils && need_tool exiftool libimage-exiftool-perl ||
-    { echo "release.sh: wrestool (icoutils) and exiftool are needed to check Pairpath.exe" >&2; exit 1; } ;;
+  need_tool zip zip && need_tool wrestool icoutils && need_tool exiftool libimage-exiftool-perl ||
+    { echo "release.sh: zip, wrestool (icoutils) and exiftool are needed for the Windows download" >&2; exit 1; } ;;
 esac
 case " ${rids[*]} " in *" osx-"*)
   need_tool llvm-objdump llvm || { echo "release.sh: llvm-objdump is needed to check the macOS binaries" >&2; exit 1; } ;;
@@ -110,13 +110,16 @@ readme() { # GLIBC MACOS > README.txt
   sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_GLIBC@/${1:-2.34}/g" -e "s/@MINIMUM_MACOS@/${2:-12.0}/g" packaging/README.txt
 }
 
-check_linux_x64() { # STAGED
-  local out got data
+check_linux() { # STAGED [RUNNER ...]: the download run from its folder with an empty environment
+  local staged=$1 got data
+  shift
   data=$(mktemp -d)
-  got=$(cd /tmp && env -i PATH=/usr/bin:/bin HOME="$data" "$1/Pairpath" --version)
-  [ "$got" = "$version" ] || { echo "release.sh: the linux-x64 build says its version is '$got', not $version" >&2; exit 1; }
-  (cd /tmp && env -i PATH=/usr/bin:/bin HOME="$data" "$1/Pairpath" --headless --frames 30 --data-dir "$data/save") ||
-    { echo "release.sh: the linux-x64 build did not run headless" >&2; exit 1; }
+  mkdir "$data/empty-path"
+  got=$(cd /tmp && env -i PATH="$data/empty-path" HOME="$data" "$@" "$staged/Pairpath" --version)
+  [ "$got" = "$version" ] || { echo "release.sh: the $(basename "$staged") build says its version is '$got', not $version" >&2; exit 1; }
+  (cd /tmp && env -i PATH="$data/empty-path" HOME="$data" "$@" "$staged/Pairpath" --headless --frames 30 --data-dir "$data/save") ||
+    { echo "release.sh: the $(basename "$staged") build did not run headless" >&2; exit 1; }
+  [ -s "$data/save/save.db" ] || { echo "release.sh: the $(basename "$staged") build kept no save" >&2; exit 1; }
   rm -rf "$data"
 }
 
@@ -128,11 +131,14 @@ check_windows() { # EXE
   ico="$work/read-back.ico"
   wrestool -x --type=14 "$exe" >"$ico"
   [ -s "$ico" ] && identify "$ico" >/dev/null 2>&1 || { echo "release.sh: Pairpath.exe holds no readable icon" >&2; exit 1; }
-  # The icon read back from the executable is the icon we drew, every size of it.
-  if ! cmp -s "$ico" packaging/windows/pairpath.ico; then
-    [ "$(identify -format '%wx%h ' "$ico")" = "$(identify -format '%wx%h ' packaging/windows/pairpath.ico)" ] ||
-      { echo "release.sh: the icon in Pairpath.exe is not packaging/windows/pairpath.ico" >&2; exit 1; }
-  fi
+  # The icon read back from the executable is the icon we drew: every size, pixel for pixel.
+  local frames i
+  frames=$(identify -format '%wx%h ' packaging/windows/pairpath.ico)
+  [ "$(identify -format '%wx%h ' "$ico")" = "$frames" ] || { echo "release.sh: the icon in Pairpath.exe has other sizes than packaging/windows/pairpath.ico" >&2; exit 1; }
+  for i in $(seq 0 $(($(wc -w <<<"$frames") - 1))); do
+    [ "$(compare -metric AE "$ico[$i]" "packaging/windows/pairpath.ico[$i]" null: 2>&1)" = 0 ] ||
+      { echo "release.sh: image $i of the icon in Pairpath.exe differs from packaging/windows/pairpath.ico" >&2; exit 1; }
+  done
 }
 
 check_macos() { # RID APP
@@ -143,7 +149,9 @@ check_macos() { # RID APP
   for f in "$app/Contents/MacOS/Pairpath" "$app"/Contents/MacOS/*.dylib; do
     file -b "$f" | grep -q "Mach-O 64-bit.*$arch" || { echo "release.sh: $f is not a Mach-O $arch binary" >&2; exit 1; }
     # Apple silicon runs no code without a signature; an ad-hoc one is enough once the quarantine is lifted.
-    llvm-objdump --macho --private-headers "$f" | grep -q LC_CODE_SIGNATURE || { echo "release.sh: $f has no code signature" >&2; exit 1; }
+    if [ "$arch" = arm64 ] && ! llvm-objdump --macho --private-headers "$f" | grep -q LC_CODE_SIGNATURE; then
+      echo "release.sh: $f has no code signature" >&2; exit 1
+    fi
   done
   [ -s "$app/Contents/Resources/Pairpath.icns" ] || { echo "release.sh: no icon in the bundle" >&2; exit 1; }
 }
@@ -180,7 +188,14 @@ for rid in "${rids[@]}"; do
       if [ ! -e "$stage/libraylib.so" ]; then
         printf '\nThis arm64 build carries no raylib library: install raylib 5.5 from your distribution\n(it looks for libraylib.so, then libraylib.so.550) or put its libraylib.so beside Pairpath.\n' >>"$stage/README.txt"
       fi
-      [ "$rid" = linux-x64 ] && check_linux_x64 "$stage"
+      if [ "$rid" = linux-x64 ]; then
+        check_linux "$stage"
+      elif need_tool qemu-aarch64 qemu-user && [ -d /usr/aarch64-linux-gnu/lib ]; then
+        # Under emulation, with the cross toolchain's arm64 C library: headless only (no arm64 raylib here).
+        check_linux "$stage" "$(command -v qemu-aarch64)" -L /usr/aarch64-linux-gnu
+      else
+        echo "release.sh: no qemu-aarch64 here; the linux-arm64 build is not run" >&2
+      fi
       pack "$name" ;;
     win-*)
       cp -a "$out/." "$stage/"
