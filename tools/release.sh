@@ -51,7 +51,7 @@ grep -q "<release version=\"$version\"" packaging/linux/org.pairpath.Pairpath.me
 need_tool() { # TOOL PACKAGE
   command -v "$1" >/dev/null && return 0
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null; then
-    echo "release.sh: installing $2 (for $1)"
+    echo "release.sh: installing $2 (for $1)" >&2
     { apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$2"; } >/dev/null 2>&1 || true
   fi
   command -v "$1" >/dev/null
@@ -106,8 +106,9 @@ publish() { # RID OUT
   find "$out" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 }
 
-readme() { # GLIBC MACOS > README.txt
-  sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_GLIBC@/${1:-2.34}/g" -e "s/@MINIMUM_MACOS@/${2:-12.0}/g" packaging/README.txt
+readme() { # SYSTEM [GLIBC] [MACOS] > README.txt: the common text and the one system's section (Linux, Windows, macOS)
+  sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_GLIBC@/${2:-}/g" -e "s/@MINIMUM_MACOS@/${3:-}/g" packaging/README.txt |
+    awk -v keep="$1" '/^(Linux|Windows|macOS)$/ { skip = ($0 != keep) } skip && /^$/ { skip = 0; next } !skip'
 }
 
 check_linux() { # STAGED [RUNNER ...]: the download run from its folder with an empty environment
@@ -184,7 +185,7 @@ for rid in "${rids[@]}"; do
       cp packaging/linux/pairpath.desktop "$stage/share/applications/"
       cp packaging/linux/org.pairpath.Pairpath.metainfo.xml "$stage/share/metainfo/"
       cp -r packaging/linux/icons/hicolor "$stage/share/icons/"
-      readme "$(glibc_needed "$stage/Pairpath" "$stage"/*.so)" >"$stage/README.txt"
+      readme Linux "$(glibc_needed "$stage/Pairpath" "$stage"/*.so)" >"$stage/README.txt"
       if [ ! -e "$stage/libraylib.so" ]; then
         printf '\nThis arm64 build carries no raylib library: install raylib 5.5 from your distribution\n(it looks for libraylib.so, then libraylib.so.550) or put its libraylib.so beside Pairpath.\n' >>"$stage/README.txt"
       fi
@@ -199,7 +200,7 @@ for rid in "${rids[@]}"; do
       pack "$name" ;;
     win-*)
       cp -a "$out/." "$stage/"
-      readme >"$stage/README.txt"
+      readme Windows >"$stage/README.txt"
       sed -i 's/$/\r/' "$stage/README.txt"
       check_windows "$stage/Pairpath.exe"
       find "$work/stage/$name" -exec touch -h -d "@$epoch" {} +
@@ -212,7 +213,7 @@ for rid in "${rids[@]}"; do
       sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minimum/g" packaging/macos/Info.plist >"$app/Contents/Info.plist"
       printf 'APPL????' >"$app/Contents/PkgInfo"
       cp packaging/macos/Pairpath.icns "$app/Contents/Resources/"
-      readme "" "$minimum" >"$stage/README.txt"
+      readme macOS "" "$minimum" >"$stage/README.txt"
       check_macos "$rid" "$app"
       pack "$name" ;;
   esac

@@ -20,16 +20,15 @@ public sealed partial class Download : IDisposable
 
         var dist = Path.Combine(Temp, "dist");
         Run(TimeSpan.FromMinutes(10), null, "bash", Path.Combine(Source, "tools", "release.sh"), "--rid", "linux-x64", "--dist", dist);
-        Archive = Path.Combine(dist, $"pairpath-{Version}-linux-x64.tar.gz");
+        var archive = Path.Combine(dist, $"pairpath-{Version}-linux-x64.tar.gz");
         var unpacked = Directory.CreateDirectory(Path.Combine(Temp, "unpacked")).FullName;
-        Run(TimeSpan.FromMinutes(1), null, "tar", "-xzf", Archive, "-C", unpacked);
+        Run(TimeSpan.FromMinutes(1), null, "tar", "-xzf", archive, "-C", unpacked);
         Folder = Path.Combine(unpacked, $"pairpath-{Version}-linux-x64");
     }
 
     public string Source { get; }
     public string Version { get; }
     public string Temp { get; }
-    public string Archive { get; }
     public string Folder { get; }
 
     public void Dispose() => Directory.Delete(Temp, recursive: true);
