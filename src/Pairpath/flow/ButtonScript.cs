@@ -40,10 +40,10 @@ public sealed partial class ButtonScript : Component
 
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
-    /// <summary>Sets the level's full time: 365 - 5 x level seconds.</summary>
-    private static void LevelTime()
+    /// <summary>The clock full at the given limit, and saved so.</summary>
+    private static void FillClock(float limit)
     {
-        ControlClick.time = 365L - 5L * ControlClick.level;
+        ControlClick.time = limit;
         ControlClick.currentTime = ControlClick.time;
         ControlClick.fillAmount = 1f;
         StoreClock();
@@ -80,9 +80,7 @@ public sealed partial class ButtonScript : Component
         Panels.setChildrenActive(UITimeOut, false);
         ControlClick.level = SavedSettings.GetInt(SavedSettings.Level);
         ControlClick.score = ControlClick.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
-        ControlClick.time = 360f;
-        ControlClick.currentTime = ControlClick.time;
-        ControlClick.fillAmount = 1f;
+        FillClock(LevelTime.FreshStartSeconds);
         ControlClick.isReady = false;
         ControlClick.isReplay = true;
         ControlClick.isEnd = false;
@@ -125,7 +123,7 @@ public sealed partial class ButtonScript : Component
         Panels.setChildrenActive(UIReady, true);
         Panels.setChildrenActive(UIVictory, false);
         ControlClick.level++;
-        LevelTime();
+        FillClock(LevelTime.Limit(ControlClick.level));
         ControlClick.isReady = false;
         ControlClick.isWin = false;
         ControlClick.isSoundWin = false;
@@ -171,7 +169,7 @@ public sealed partial class ButtonScript : Component
         ButtonSound();
         Panels.setChildrenActive(UIReady, true);
         Panels.setChildrenActive(UIVictory, false);
-        LevelTime();
+        FillClock(LevelTime.Limit(ControlClick.level));
         ControlClick.isUpdateScore = true;
         ControlClick.isReady = false;
         ControlClick.isWin = false;
@@ -188,7 +186,7 @@ public sealed partial class ButtonScript : Component
         ButtonSound();
         Panels.setChildrenActive(UIReady, true);
         Panels.setChildrenActive(UIPause, false);
-        LevelTime();
+        FillClock(LevelTime.Limit(ControlClick.level));
         ControlClick.isReady = false;
         ControlClick.isReplay = true;
         ControlClick.isPause = false;
@@ -239,7 +237,7 @@ public sealed partial class ButtonScript : Component
         Panels.setChildrenActive(UIReady, true);
         Panels.setChildrenActive(UITimeOut, false);
         ControlClick.level++;
-        LevelTime();
+        FillClock(LevelTime.Limit(ControlClick.level));
         ControlClick.isReady = false;
         ControlClick.isEnd = false;
         ControlClick.isSoundWin = false;

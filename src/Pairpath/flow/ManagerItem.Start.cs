@@ -24,13 +24,6 @@ public sealed partial class ManagerItem
     public const int ExtendLevels = 12;
     public const int ExtendShuffles = 12;
 
-    /// <summary>Time limit of a level when it is continued: 365 - 5 x level, never below 90 s.</summary>
-    public static float ContinueTime(int level)
-    {
-        var t = 365L - 5L * level;
-        return t <= 90 ? 90f : t;
-    }
-
     /// <summary>First frame: the start screen when a saved game can be continued, else the choice of mode.</summary>
     private void StartFlow()
     {
@@ -101,7 +94,7 @@ public sealed partial class ManagerItem
         ControlClick.isUpdateScore = true;
         ControlClick.score = SavedProgress.Score(SavedSettings.Score);
         ControlClick.isReady = true;
-        ControlClick.time = ContinueTime(ControlClick.level);
+        ControlClick.time = LevelTime.ContinueLimit(ControlClick.level);
         ControlClick.currentTime = SavedProgress.TimeLeft(ControlClick.time);
         ControlClick.isSoundWin = false;
 
@@ -157,8 +150,8 @@ public sealed partial class ManagerItem
         ControlClick.isEnd = false;
         SavedSettings.SetInt(SavedSettings.IsEnd, 1);
         SavedSettings.SetFloat(SavedSettings.Score, 0f);
-        ControlClick.time = 360f;
-        ControlClick.currentTime = 360f;
+        ControlClick.time = LevelTime.FreshStartSeconds;
+        ControlClick.currentTime = LevelTime.FreshStartSeconds;
         ControlClick.isSoundWin = false;
         mt!.LevelStart();
         addItem();

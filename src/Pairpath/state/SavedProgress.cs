@@ -14,8 +14,8 @@ internal static class SavedProgress
     /// </summary>
     public const float MaxScore = 16_777_216f;
 
-    /// <summary>The longest any level's clock starts with (a new game and a retry start at 360 s).</summary>
-    public const float MaxTimeLeft = 360f;
+    /// <summary>The longest any level's clock starts with: a new game's and a retry's.</summary>
+    public const float MaxTimeLeft = LevelTime.FreshStartSeconds;
 
     /// <summary>The mode's number of levels by the 8-or-more rule: 12 for Extend, else 7.</summary>
     public static int MaxLevel()
