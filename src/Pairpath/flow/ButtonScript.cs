@@ -40,20 +40,24 @@ public sealed partial class ButtonScript : Component
 
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
-    /// <summary>The clock full at the given limit, and saved so.</summary>
-    private static void FillClock(float limit)
+    /// <summary>
+    /// A level waits on the ready screen: <paramref name="from"/> closes, the clock is full at <paramref name="limit"/>
+    /// and the tile manager deals a fresh board in its next frame. What else a start changes is each button's own.
+    /// </summary>
+    private void ReadyLevel(GameObject? from, float limit)
     {
+        ButtonSound();
+        Panels.setChildrenActive(UIReady, true);
+        Panels.setChildrenActive(from, false);
         ControlClick.time = limit;
         ControlClick.currentTime = ControlClick.time;
         ControlClick.fillAmount = 1f;
-        StoreClock();
+        // The clock only saves itself while it runs, so the full time is saved at once: a game closed on the ready
+        // screen would otherwise continue with the old level's leftover, or below zero after a time-out.
+        SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
+        ControlClick.isReady = false;
+        ControlClick.isNextLevel = true;
     }
-
-    /// <summary>
-    /// The clock only saves itself while it runs, so a level started on the ready screen saves its full time at once:
-    /// a game closed there would otherwise continue with the old level's leftover, or below zero after a time-out.
-    /// </summary>
-    private static void StoreClock() => SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
 
     /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
     public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
@@ -75,17 +79,12 @@ public sealed partial class ButtonScript : Component
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
         isRewardBasedVideo = false;
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UITimeOut, false);
         ControlClick.level = SavedSettings.GetInt(SavedSettings.Level);
         ControlClick.score = ControlClick.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
-        FillClock(LevelTime.FreshStartSeconds);
-        ControlClick.isReady = false;
+        ReadyLevel(UITimeOut, LevelTime.FreshStartSeconds);
         ControlClick.isReplay = true;
         ControlClick.isEnd = false;
         ControlClick.isUpdateScore = true;
-        ControlClick.isNextLevel = true;
         StoreResumedGame();
         RemoveHint();
     }
@@ -119,16 +118,11 @@ public sealed partial class ButtonScript : Component
     public void NextLevelButton()
     {
         if (OnLastLevel) return; // the game is complete; there is no further level
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UIVictory, false);
         ControlClick.level++;
-        FillClock(LevelTime.Limit(ControlClick.level));
-        ControlClick.isReady = false;
+        ReadyLevel(UIVictory, LevelTime.Limit(ControlClick.level));
         ControlClick.isWin = false;
         ControlClick.isSoundWin = false;
         ControlClick.isUpdateStage = true;
-        ControlClick.isNextLevel = true;
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         showInterstitial();
     }
@@ -166,35 +160,25 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayVictoryButton()
     {
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UIVictory, false);
-        FillClock(LevelTime.Limit(ControlClick.level));
+        // A replay gets a fresh board and can be won again.
+        ReadyLevel(UIVictory, LevelTime.Limit(ControlClick.level));
         ControlClick.isUpdateScore = true;
-        ControlClick.isReady = false;
         ControlClick.isWin = false;
         ControlClick.isReplay = true;
-        // A replay gets a fresh board and can be won again.
         ControlClick.isSoundWin = false;
-        ControlClick.isNextLevel = true;
         // The cleared board already saved the next level; this one is played again, and a continue must find it.
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
     }
 
     public void ReplayPauseButton()
     {
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UIPause, false);
-        FillClock(LevelTime.Limit(ControlClick.level));
-        ControlClick.isReady = false;
+        ReadyLevel(UIPause, LevelTime.Limit(ControlClick.level));
         ControlClick.isReplay = true;
         ControlClick.isPause = false;
         ControlClick.isUpdateScore = true;
         ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score);
         ManagerItem.isClick = false; // the pause dialog took the lock
         ControlClick.isSoundWin = false;
-        ControlClick.isNextLevel = true;
         RemoveHint();
     }
 
@@ -233,16 +217,11 @@ public sealed partial class ButtonScript : Component
     public void NextLevelTimeOutButton()
     {
         if (OnLastLevel) return;
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UITimeOut, false);
         ControlClick.level++;
-        FillClock(LevelTime.Limit(ControlClick.level));
-        ControlClick.isReady = false;
+        ReadyLevel(UITimeOut, LevelTime.Limit(ControlClick.level));
         ControlClick.isEnd = false;
         ControlClick.isSoundWin = false;
         ControlClick.isUpdateStage = true;
-        ControlClick.isNextLevel = true;
         StoreResumedGame();
     }
 
@@ -342,13 +321,12 @@ public sealed partial class ButtonScript : Component
         if (hintBorder2 is not null) hintBorder2.transform.position = away;
     }
 
-    /// <summary>A game resumed after a time-out is saved at once, so closing the window does not lose it.</summary>
+    /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
     private static void StoreResumedGame()
     {
         SavedSettings.SetInt(SavedSettings.IsEnd, 1);
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
-        StoreClock();
     }
 
     private void ShowMenu() => Panels.setChildrenActive(UIBG, true);

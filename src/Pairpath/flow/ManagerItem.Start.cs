@@ -81,22 +81,14 @@ public sealed partial class ManagerItem
     /// <summary>Continues the saved game.</summary>
     public void ButtonPlay()
     {
-        isClick = false;
         // The save may be damaged or edited: each value is held to what the game could have written.
-        maxLevel = SavedProgress.MaxLevel();
-        ControlClick.level = SavedProgress.Level(maxLevel);
+        var levels = SavedProgress.MaxLevel();
+        BeginPlay(levels, UIGameBegin);
+        ControlClick.level = SavedProgress.Level(levels);
         ControlClick.numChange = SavedProgress.Shuffle();
-        var extend = maxLevel >= 8;
-        isClassic = !extend;
-        SetHighScoreLabels(extend);
-        ControlClick.isUpdateChange = true;
-        ControlClick.isUpdateStage = true;
-        ControlClick.isUpdateScore = true;
         ControlClick.score = SavedProgress.Score(SavedSettings.Score);
-        ControlClick.isReady = true;
         ControlClick.time = LevelTime.ContinueLimit(ControlClick.level);
         ControlClick.currentTime = SavedProgress.TimeLeft(ControlClick.time);
-        ControlClick.isSoundWin = false;
 
         // Tiles of a game still on the board must not stay under the restored one.
         RemoveListItem();
@@ -121,46 +113,57 @@ public sealed partial class ManagerItem
             // the file was edited), and nothing but a match would look for one: shuffle as after a match.
             if (!cc.searchHint()) cc.activeSearhHint();
         }
-        Panels.setChildrenActive(UIInGame, true);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UIBG, false);
     }
 
-    public void ButtonClassic() => StartGame(ClassicLevels, 0, classic: true);
+    public void ButtonClassic() => StartGame(ClassicLevels, 0);
 
-    public void ButtonExtend() => StartGame(ExtendLevels, ExtendShuffles, classic: false);
+    public void ButtonExtend() => StartGame(ExtendLevels, ExtendShuffles);
 
-    private void StartGame(int levels, int shuffles, bool classic)
+    private void StartGame(int levels, int shuffles)
     {
-        isClick = false;
-        maxLevel = levels;
+        BeginPlay(levels, UIGameMode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
         ControlClick.numChange = shuffles;
         SavedSettings.SetInt(SavedSettings.Shuffle, shuffles);
-        isClassic = classic;
         audioButton?.GetComponent<AudioSource>()?.Play();
         RemoveListItem();
         ControlClick.level = 1;
         SavedSettings.SetInt(SavedSettings.Level, 1);
-        ControlClick.isUpdateStage = true;
         ControlClick.score = 0;
-        ControlClick.isUpdateScore = true;
-        ControlClick.isUpdateChange = true;
-        ControlClick.isReady = true;
         ControlClick.isEnd = false;
         SavedSettings.SetInt(SavedSettings.IsEnd, 1);
         SavedSettings.SetFloat(SavedSettings.Score, 0f);
         ControlClick.time = LevelTime.FreshStartSeconds;
         ControlClick.currentTime = LevelTime.FreshStartSeconds;
-        ControlClick.isSoundWin = false;
         mt!.LevelStart();
         addItem();
         showEffect(0);
-        Panels.setChildrenActive(UIInGame, true);
-        Panels.setChildrenActive(UIGameMode, false);
-        Panels.setChildrenActive(UIBG, false);
-        SetHighScoreLabels(!classic);
     }
+
+    /// <summary>
+    /// A game of the mode with this many levels goes straight into play, without the ready screen: <paramref name="from"/>
+    /// and the menu close, the playing screen opens, every HUD label refreshes and the clock runs from the next frame.
+    /// The caller sets the level, the score, the stock, the clock and the board.
+    /// </summary>
+    private void BeginPlay(int levels, GameObject? from)
+    {
+        isClick = false;
+        maxLevel = levels;
+        var extend = IsExtend(levels);
+        isClassic = !extend;
+        SetHighScoreLabels(extend);
+        ControlClick.isUpdateChange = true;
+        ControlClick.isUpdateStage = true;
+        ControlClick.isUpdateScore = true;
+        ControlClick.isReady = true;
+        ControlClick.isSoundWin = false;
+        Panels.setChildrenActive(UIInGame, true);
+        Panels.setChildrenActive(from, false);
+        Panels.setChildrenActive(UIBG, false);
+    }
+
+    /// <summary>A mode of 8 levels or more is Extend: how a saved game's mode is told from its stored level count.</summary>
+    public static bool IsExtend(int levels) => levels > ClassicLevels;
 
     private void SetHighScoreLabels(bool extend)
     {
