@@ -89,7 +89,7 @@ public sealed partial class ControlClick
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>
     public static void recordHighScore()
     {
-        var extend = ManagerItem.maxLevel >= 8;
+        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         if (!(score > SavedSettings.GetFloat(key))) return;
         if (extend) isUpdateHighScoreExtend = true;

@@ -21,7 +21,7 @@ internal static class SavedProgress
     public static int MaxLevel()
     {
         var stored = SavedSettings.GetInt(SavedSettings.MaxLevel);
-        return Keep(SavedSettings.MaxLevel, stored, stored >= 8 ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels);
+        return Keep(SavedSettings.MaxLevel, stored, ManagerItem.IsExtend(stored) ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels);
     }
 
     /// <summary>The level, 1 to the mode's last.</summary>
