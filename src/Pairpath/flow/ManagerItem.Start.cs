@@ -193,7 +193,7 @@ public sealed partial class ManagerItem
         var tiles = 0;
         foreach (var k in mt.mt)
         {
-            if (k < 0) continue;
+            if (k == Matrix.Empty) continue; // the restore has made every other negative empty
             odd[k] = !odd[k];
             tiles++;
         }

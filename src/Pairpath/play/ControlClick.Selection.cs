@@ -98,8 +98,8 @@ public sealed partial class ControlClick
             var manager = _manager!;
             manager.removeItem(a._i, a._j);
             manager.removeItem(b._i, b._j);
-            mt!.mt[a._i, a._j] = -1;
-            mt.mt[b._i, b._j] = -1;
+            mt!.mt[a._i, a._j] = Matrix.Empty;
+            mt.mt[b._i, b._j] = Matrix.Empty;
             if (!ManagerItem.isHardmode) addLine(line_point);
             fusion?.Play();
             a.removeItem();
