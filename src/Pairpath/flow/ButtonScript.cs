@@ -97,7 +97,7 @@ public sealed partial class ButtonScript : Component
         isShuffle = true;
         isRewardBasedVideo = false;
         ControlClick.isEnd = false;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+        SavedProgress.CanContinue = true;
     }
 
     public void TopButton()
@@ -324,7 +324,7 @@ public sealed partial class ButtonScript : Component
     /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
     private static void StoreResumedGame()
     {
-        SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+        SavedProgress.CanContinue = true;
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
     }

@@ -34,7 +34,7 @@ public sealed partial class ManagerItem
         SavedProgress.Score(SavedSettings.HighScore);
         SavedProgress.Score(SavedSettings.HighScoreExtend);
         SavedProgress.Score(SavedSettings.LevelScore);
-        if (SavedSettings.GetInt(SavedSettings.IsEnd) == 1)
+        if (SavedProgress.CanContinue)
         {
             Panels.setChildrenActive(UIGameBegin, true);
             isClick = true;
@@ -131,7 +131,7 @@ public sealed partial class ManagerItem
         SavedSettings.SetInt(SavedSettings.Level, 1);
         ControlClick.score = 0;
         ControlClick.isEnd = false;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+        SavedProgress.CanContinue = true;
         SavedSettings.SetFloat(SavedSettings.Score, 0f);
         ControlClick.time = LevelTime.FreshStartSeconds;
         ControlClick.currentTime = LevelTime.FreshStartSeconds;

@@ -63,7 +63,7 @@ public sealed partial class ControlClick
             // The last pair went in the very frame the clock ran out: the cleared board wins, and the
             // time-out panel must not stay on top of the victory panel with a level that cannot run.
             isEnd = false;
-            SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+            SavedProgress.CanContinue = true;
             Panels.setChildrenActive(UITimeOut, false);
         }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
@@ -71,7 +71,7 @@ public sealed partial class ControlClick
         if (gameWon) isUpdateHighScore = true;
         SavedSettings.SetFloat(SavedSettings.Score, score);
         SavedSettings.SetFloat(SavedSettings.LevelScore, score);
-        if (gameWon) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        if (gameWon) SavedProgress.CanContinue = false;
         recordHighScore();
         soundWin?.GetComponent<AudioSource>()?.Play();
         Panels.setChildrenActive(gameWon ? UIWinGame : UIVictory, true);
@@ -80,7 +80,7 @@ public sealed partial class ControlClick
     private void TimeOut()
     {
         isEnd = true;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        SavedProgress.CanContinue = false;
         soundLose?.GetComponent<AudioSource>()?.Play();
         recordHighScore();
         Panels.setChildrenActive(UITimeOut, true);

@@ -113,7 +113,7 @@ public sealed partial class ControlClick
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
                 // must not leave a game to continue at a level beyond the last.
-                if (level >= ManagerItem.maxLevel) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+                if (level >= ManagerItem.maxLevel) SavedProgress.CanContinue = false;
             }
             manager.moveItem(a._i, a._j, b._i, b._j);
         }

@@ -103,7 +103,7 @@ public sealed partial class ControlClick
 
         if (numChange >= 0) return;
         isEnd = true;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        SavedProgress.CanContinue = false;
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         if (score > SavedSettings.GetFloat(key))

@@ -303,7 +303,7 @@ internal sealed class ContinueAvailability : Component
     public override void Start() => button = GetComponent<UiButton>();
     public override void Update()
     {
-        if (button is not null) button.interactable = SavedSettings.GetInt(SavedSettings.IsEnd) == 1;
+        if (button is not null) button.interactable = SavedProgress.CanContinue;
     }
 }
 

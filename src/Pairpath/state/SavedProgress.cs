@@ -17,6 +17,16 @@ internal static class SavedProgress
     /// <summary>The longest any level's clock starts with: a new game's and a retry's.</summary>
     public const float MaxTimeLeft = LevelTime.FreshStartSeconds;
 
+    /// <summary>
+    /// A game can be continued from the start screen: the saved "isEnd" holds exactly 1. It is cleared when a game
+    /// ends (a time-out, a used-up stock, the last level cleared), the opposite sense of <see cref="ControlClick.isEnd"/>.
+    /// </summary>
+    public static bool CanContinue
+    {
+        get => SavedSettings.GetInt(SavedSettings.IsEnd) == 1;
+        set => SavedSettings.SetInt(SavedSettings.IsEnd, value ? 1 : 0);
+    }
+
     /// <summary>The mode's number of levels by the 8-or-more rule: 12 for Extend, else 7.</summary>
     public static int MaxLevel()
     {
