@@ -21,10 +21,11 @@ foreach (var screen in wanted)
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
+        AppName = Pairpath.Program.AppName,
         Width = w, Height = h, Frames = 150, Mute = true, FontPath = font,
         ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}.png"),
     });
-    var scene = new Scene(new SceneServices { Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
+    var scene = new Scene(new SceneServices { AppName = Pairpath.Program.AppName, Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
     scene.Load(s =>
     {
         GameScene.Build(s, new GameScene.Options { StoreUrl = "https://pairpath.example/store", AdOptions = new() { MinLoadDelaySeconds = 0.05, MaxLoadDelaySeconds = 0.1, Seed = 3 } });
