@@ -622,7 +622,7 @@ public sealed class Autoplayer
         for (var n = 0; n < storedCells.Length; n++)
         {
             var v = SavedSettings.GetInt(SavedSettings.cellKey(n));
-            storedCells[n] = v < 0 ? -1 : v;
+            storedCells[n] = v < 0 ? Matrix.Empty : v;
             anyEmpty |= v < 0;
             allEmpty &= v < 0;
         }

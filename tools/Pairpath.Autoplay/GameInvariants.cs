@@ -56,12 +56,12 @@ public sealed class GameInvariants
         for (var i = 0; i < rows; i++)
             for (var j = 0; j < cols; j++)
             {
-                var kind = tiles[i, j]?._idItem ?? -1;
+                var kind = tiles[i, j]?._idItem ?? Matrix.Empty;
                 var cell = grid[i, j];
                 var stored = SavedSettings.GetInt(SavedSettings.cellKey(i, j));
                 if (cell != kind || stored != kind)
                     return $"cell ({i}, {j}): tile {kind}, grid {cell}, stored {stored}";
-                if (kind < -1 || kind >= kindCounts.Length) return $"cell ({i}, {j}) holds kind {kind}";
+                if (kind < Matrix.Empty || kind >= kindCounts.Length) return $"cell ({i}, {j}) holds kind {kind}";
                 if (kind >= 0) kindCounts[kind]++;
             }
         for (var k = 0; k < kindCounts.Length; k++)
