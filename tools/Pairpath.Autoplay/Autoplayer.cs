@@ -333,7 +333,7 @@ public sealed class Autoplayer
 
     private void OnVictory(Screen top)
     {
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if (g.Replays < 1 && Tour("victory: replay the level", 0.04))
         {
             g.Replays++;
@@ -356,7 +356,7 @@ public sealed class Autoplayer
             Press(way == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
             return;
         }
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if (g.Plan == Plan.Win || g.Plan == Plan.Timeout && !g.Recovered && g.FirstLoss == Way.Recover)
         {
             // Games that come back retry with a video and skip the level in turn (never past the last one).
@@ -382,7 +382,7 @@ public sealed class Autoplayer
             Press(way == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
             return;
         }
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if ((g.Plan == Plan.Win || g.Plan == Plan.Shuffle && !g.Recovered && g.FirstLoss == Way.Recover)
             && WaitForVideo("ShuffleButton", top, () => g.Recovered = true)) return;
         var leave = shuffleLeaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
@@ -423,7 +423,7 @@ public sealed class Autoplayer
             return;
         }
         if (!GameView.Running || view.Away) return;
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if (g.Plan == Plan.Timeout && (ControlClick.level >= g.LoseLevel || g.Recovered)) return; // let the clock run out
         if (!view.Settled) return;
         // A player taps once the matched tiles are gone; now and then one is quicker than that.
@@ -639,9 +639,9 @@ public sealed class Autoplayer
             if (Failure is not null) return;
             if (fresh)
             {
-                var g = StartGame(max >= 8, continued: true);
+                var g = StartGame(ManagerItem.IsExtend(max), continued: true);
                 g.LastStock = ControlClick.numChange;
-                output.WriteLine($"continued: {(max >= 8 ? "extend" : "classic")} level {level}, score {TextScript.Number(score)}, {view.Manager.list_item.Count} tiles");
+                output.WriteLine($"continued: {(ManagerItem.IsExtend(max) ? "extend" : "classic")} level {level}, score {TextScript.Number(score)}, {view.Manager.list_item.Count} tiles");
             }
         });
     }
