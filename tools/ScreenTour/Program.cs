@@ -82,10 +82,10 @@ internal sealed class Director : Component
             case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
             case "pause": b.PauseButton(); break;
             case "menu": b.PauseButton(); b.MenuPauseButton(); break;
-            case "victory": Panels.setChildrenActive(b.UIVictory, true); break;
-            case "wingame": Panels.setChildrenActive(b.UIWinGame, true); break;
-            case "timeout": Panels.setChildrenActive(b.UITimeOut, true); break;
-            case "shuffle": Panels.setChildrenActive(b.UIShuffle, true); break;
+            case "victory": ScreenSet.Of(scene)!.Show(Screen.Victory); break;
+            case "wingame": ScreenSet.Of(scene)!.Show(Screen.WinGame); break;
+            case "timeout": ScreenSet.Of(scene)!.Show(Screen.TimeOut); break;
+            case "shuffle": ScreenSet.Of(scene)!.Show(Screen.Shuffle); break;
             case "interstitial": b.showInterstitial(); break;
             case "video": b.UserOptToWatchAd(); break;
         }

@@ -8,19 +8,20 @@ namespace Pairpath;
 /// <summary>The screens' buttons. Each handler switches panels and sets the shared state the play controller and the tile manager poll.</summary>
 public sealed partial class ButtonScript : Component
 {
-    public GameObject? UIReady;
-    public GameObject? UIBG;
-    public GameObject? UIInGame;
-    public GameObject? UIPause;
-    public GameObject? UIVictory;
-    public GameObject? UITimeOut;
-    public GameObject? UIGameMode;
-    public GameObject? UINewGame;
-    public GameObject? UIExit;
-    public GameObject? UIGameBegin;
-    public GameObject? UITop;
-    public GameObject? UIShuffle;
-    public GameObject? UIWinGame;
+    // The panels these buttons switch, as the scene's screens declare them.
+    public GameObject? UIReady => Screens?.Panel(Screen.Ready);
+    public GameObject? UIBG => Screens?.Panel(Screen.Menu);
+    public GameObject? UIInGame => Screens?.Panel(Screen.Play);
+    public GameObject? UIPause => Screens?.Panel(Screen.Pause);
+    public GameObject? UIVictory => Screens?.Panel(Screen.Victory);
+    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
+    public GameObject? UIGameMode => Screens?.Panel(Screen.Mode);
+    public GameObject? UINewGame => Screens?.Panel(Screen.NewGame);
+    public GameObject? UIExit => Screens?.Panel(Screen.Exit);
+    public GameObject? UIGameBegin => Screens?.Panel(Screen.Begin);
+    public GameObject? UITop => Screens?.Panel(Screen.Top);
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
+    public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
     public GameObject? audioButton;
     public GameObject? soundObj;
     public Picture? soundOn;
@@ -38,17 +39,24 @@ public sealed partial class ButtonScript : Component
 
     private ManagerItem? Manager => scene.MainCameraObject?.GetComponent<ManagerItem>();
 
+    private ScreenSet? screens;
+    private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
+
+    private void Show(Screen screen) => Screens?.Show(screen);
+
+    private void Hide(Screen screen) => Screens?.Hide(screen);
+
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
     /// <summary>
     /// A level waits on the ready screen: <paramref name="from"/> closes, the clock is full at <paramref name="limit"/>
     /// and the tile manager deals a fresh board in its next frame. What else a start changes is each button's own.
     /// </summary>
-    private void ReadyLevel(GameObject? from, float limit)
+    private void ReadyLevel(Screen from, float limit)
     {
         ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(from, false);
+        Show(Screen.Ready);
+        Hide(from);
         ControlClick.time = limit;
         ControlClick.currentTime = ControlClick.time;
         ControlClick.fillAmount = 1f;
@@ -65,13 +73,9 @@ public sealed partial class ButtonScript : Component
     public void ReadyButton()
     {
         ButtonSound();
-        if (UIReady is null) return;
         // The level goes live as the ready screen closes, which needs a screen to close.
-        for (var i = 0; i < UIReady.transform.childCount; i++)
-        {
-            UIReady.transform.GetChild(i).gameObject.SetActive(false);
-            ControlClick.isReady = true;
-        }
+        if (UIReady is { transform.childCount: > 0 }) ControlClick.isReady = true;
+        Hide(Screen.Ready);
     }
 
     public void TryAgainButton()
@@ -81,7 +85,7 @@ public sealed partial class ButtonScript : Component
         isRewardBasedVideo = false;
         ControlClick.level = SavedSettings.GetInt(SavedSettings.Level);
         ControlClick.score = ControlClick.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
-        ReadyLevel(UITimeOut, LevelTime.FreshStartSeconds);
+        ReadyLevel(Screen.TimeOut, LevelTime.FreshStartSeconds);
         ControlClick.isReplay = true;
         ControlClick.isEnd = false;
         ControlClick.isUpdateScore = true;
@@ -93,7 +97,7 @@ public sealed partial class ButtonScript : Component
     {
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
-        Panels.setChildrenActive(UIShuffle, false);
+        Hide(Screen.Shuffle);
         isShuffle = true;
         isRewardBasedVideo = false;
         ControlClick.isEnd = false;
@@ -103,7 +107,7 @@ public sealed partial class ButtonScript : Component
     public void TopButton()
     {
         if (ManagerItem.isClick) return;
-        Panels.setChildrenActive(UITop, true);
+        Show(Screen.Top);
         ManagerItem.isClick = true;
         ControlClick.isUpdateHighScore = true;
         ControlClick.isUpdateHighScoreExtend = true;
@@ -111,7 +115,7 @@ public sealed partial class ButtonScript : Component
 
     public void BackTopButton()
     {
-        Panels.setChildrenActive(UITop, false);
+        Hide(Screen.Top);
         ManagerItem.isClick = false;
     }
 
@@ -119,7 +123,7 @@ public sealed partial class ButtonScript : Component
     {
         if (OnLastLevel) return; // the game is complete; there is no further level
         ControlClick.level++;
-        ReadyLevel(UIVictory, LevelTime.Limit(ControlClick.level));
+        ReadyLevel(Screen.Victory, LevelTime.Limit(ControlClick.level));
         ControlClick.isWin = false;
         ControlClick.isSoundWin = false;
         ControlClick.isUpdateStage = true;
@@ -130,10 +134,10 @@ public sealed partial class ButtonScript : Component
     public void MenuVictoryButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIVictory, false);
-        Panels.setChildrenActive(UIWinGame, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.Victory);
+        Hide(Screen.WinGame);
         ControlClick.isWin = false;
         ControlClick.isReady = false;
     }
@@ -146,7 +150,7 @@ public sealed partial class ButtonScript : Component
         if (ControlClick.isWin) return;
         ManagerItem.isClick = true;
         ButtonSound();
-        Panels.setChildrenActive(UIPause, true);
+        Show(Screen.Pause);
         ControlClick.isPause = true;
     }
 
@@ -154,14 +158,14 @@ public sealed partial class ButtonScript : Component
     {
         ManagerItem.isClick = false;
         ButtonSound();
-        Panels.setChildrenActive(UIPause, false);
+        Hide(Screen.Pause);
         ControlClick.isPause = false;
     }
 
     public void ReplayVictoryButton()
     {
         // A replay gets a fresh board and can be won again.
-        ReadyLevel(UIVictory, LevelTime.Limit(ControlClick.level));
+        ReadyLevel(Screen.Victory, LevelTime.Limit(ControlClick.level));
         ControlClick.isUpdateScore = true;
         ControlClick.isWin = false;
         ControlClick.isReplay = true;
@@ -172,7 +176,7 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayPauseButton()
     {
-        ReadyLevel(UIPause, LevelTime.Limit(ControlClick.level));
+        ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level));
         ControlClick.isReplay = true;
         ControlClick.isPause = false;
         ControlClick.isUpdateScore = true;
@@ -185,9 +189,9 @@ public sealed partial class ButtonScript : Component
     public void MenuPauseButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIPause, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.Pause);
         ControlClick.isPause = false;
         ControlClick.isReady = false;
         ManagerItem.isClick = false; // the pause dialog took the lock
@@ -197,9 +201,9 @@ public sealed partial class ButtonScript : Component
     public void MenuTimeOutButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UITimeOut, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.TimeOut);
         ControlClick.isEnd = false;
         ControlClick.isReady = false;
         RemoveHint();
@@ -207,10 +211,10 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayTimeOutButton()
     {
-        if (Manager is { } manager) manager.newGameBack = ManagerItem.FirstShown(UITimeOut, UIGameBegin);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UINewGame, true);
-        Panels.setChildrenActive(UITimeOut, false);
+        if (Manager is { } manager) manager.newGameBack = Screens?.FirstShown(Screen.TimeOut, Screen.Begin) ?? Screen.None;
+        Hide(Screen.Begin);
+        Show(Screen.NewGame);
+        Hide(Screen.TimeOut);
         showInterstitial();
     }
 
@@ -218,7 +222,7 @@ public sealed partial class ButtonScript : Component
     {
         if (OnLastLevel) return;
         ControlClick.level++;
-        ReadyLevel(UITimeOut, LevelTime.Limit(ControlClick.level));
+        ReadyLevel(Screen.TimeOut, LevelTime.Limit(ControlClick.level));
         ControlClick.isEnd = false;
         ControlClick.isSoundWin = false;
         ControlClick.isUpdateStage = true;
@@ -229,10 +233,10 @@ public sealed partial class ButtonScript : Component
     public void NewGameWinButton()
     {
         ButtonSound();
-        Panels.setChildrenActive(UIWinGame, false);
-        Panels.setChildrenActive(UIVictory, false);
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIGameMode, true);
+        Hide(Screen.WinGame);
+        Hide(Screen.Victory);
+        Hide(Screen.Play);
+        Show(Screen.Mode);
         ControlClick.isWin = false;
         ControlClick.isReady = false;
         ManagerItem.isClick = false;
@@ -242,9 +246,9 @@ public sealed partial class ButtonScript : Component
     public void MenuShuffleButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIShuffle, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.Shuffle);
         ControlClick.isEnd = false;
         ControlClick.isReady = false;
         RemoveHint();
@@ -252,22 +256,22 @@ public sealed partial class ButtonScript : Component
 
     public void NewGameOkButton()
     {
-        if (Manager is { } manager) manager.newGameBack = null;
+        if (Manager is { } manager) manager.newGameBack = Screen.None;
         ManagerItem.isClick = false;
         ButtonSound();
-        Panels.setChildrenActive(UIGameMode, true);
-        Panels.setChildrenActive(UINewGame, false);
+        Show(Screen.Mode);
+        Hide(Screen.NewGame);
     }
 
     public void NewGameCancelButton()
     {
-        Panels.setChildrenActive(UINewGame, false);
+        Hide(Screen.NewGame);
         // Back to the screen the question was asked over (start screen, time-out, shuffle); without it
         // the player would face a blank screen or a stopped board with no way on.
         if (Manager is { } manager)
         {
-            Panels.setChildrenActive(manager.newGameBack, true);
-            manager.newGameBack = null;
+            Show(manager.newGameBack);
+            manager.newGameBack = Screen.None;
         }
         ManagerItem.isClick = false;
     }
@@ -275,7 +279,7 @@ public sealed partial class ButtonScript : Component
     public void ExitButton()
     {
         if (ManagerItem.isClick) return;
-        Panels.setChildrenActive(UIExit, true);
+        Show(Screen.Exit);
         ManagerItem.isClick = true;
     }
 
@@ -287,7 +291,7 @@ public sealed partial class ButtonScript : Component
 
     public void ExitGameCancelButton()
     {
-        Panels.setChildrenActive(UIExit, false);
+        Hide(Screen.Exit);
         ManagerItem.isClick = false;
     }
 
@@ -328,8 +332,6 @@ public sealed partial class ButtonScript : Component
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
     }
-
-    private void ShowMenu() => Panels.setChildrenActive(UIBG, true);
 
     public override void Update()
     {

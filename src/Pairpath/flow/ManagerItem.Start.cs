@@ -6,19 +6,27 @@ namespace Pairpath;
 /// <summary>Starting, continuing and rebuilding a game.</summary>
 public sealed partial class ManagerItem
 {
-    public GameObject? UIGameBegin;
-    public GameObject? UIGameMode;
-    public GameObject? UINewGame;
-    public GameObject? UIInGame;
-    public GameObject? UITimeOut;
-    public GameObject? UIShuffle;
+    // The panels the tile manager switches, as the scene's screens declare them.
+    public GameObject? UIGameBegin => Screens?.Panel(Screen.Begin);
+    public GameObject? UIGameMode => Screens?.Panel(Screen.Mode);
+    public GameObject? UINewGame => Screens?.Panel(Screen.NewGame);
+    public GameObject? UIInGame => Screens?.Panel(Screen.Play);
+    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
+    /// <summary>The menu screen; a game that starts or continues from it must not stay covered by it.</summary>
+    public GameObject? UIBG => Screens?.Panel(Screen.Menu);
     public GameObject? audioButton;
     public GameObject? HighScoreWin;
     public GameObject? HighScoreTimeout;
-    /// <summary>The menu screen; a game that starts or continues from it must not stay covered by it.</summary>
-    public GameObject? UIBG;
     /// <summary>The screen the new-game confirmation was opened over; cancelling goes back to it instead of to a blank or frozen screen.</summary>
-    public GameObject? newGameBack;
+    public Screen newGameBack;
+
+    private ScreenSet? screens;
+    private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
+
+    private void Show(Screen screen) => Screens?.Show(screen);
+
+    private void Hide(Screen screen) => Screens?.Hide(screen);
 
     public const int ClassicLevels = 7;
     public const int ExtendLevels = 12;
@@ -36,13 +44,13 @@ public sealed partial class ManagerItem
         SavedProgress.Score(SavedSettings.LevelScore);
         if (SavedProgress.CanContinue)
         {
-            Panels.setChildrenActive(UIGameBegin, true);
+            Show(Screen.Begin);
             isClick = true;
         }
         else
         {
-            Panels.setChildrenActive(UIGameMode, true);
-            Panels.setChildrenActive(UIGameBegin, false);
+            Show(Screen.Mode);
+            Hide(Screen.Begin);
             isClick = false;
         }
     }
@@ -64,18 +72,18 @@ public sealed partial class ManagerItem
     {
         if (isClick) return;
         isClick = true;
-        newGameBack = FirstShown(UIShuffle, UIGameBegin);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UINewGame, true);
-        Panels.setChildrenActive(UIShuffle, false);
+        newGameBack = Screens?.FirstShown(Screen.Shuffle, Screen.Begin) ?? Screen.None;
+        Hide(Screen.Begin);
+        Show(Screen.NewGame);
+        Hide(Screen.Shuffle);
     }
 
     public void ButtonReplay()
     {
-        newGameBack = FirstShown(UITimeOut, UIGameBegin);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UINewGame, true);
-        Panels.setChildrenActive(UITimeOut, false);
+        newGameBack = Screens?.FirstShown(Screen.TimeOut, Screen.Begin) ?? Screen.None;
+        Hide(Screen.Begin);
+        Show(Screen.NewGame);
+        Hide(Screen.TimeOut);
     }
 
     /// <summary>Continues the saved game.</summary>
@@ -83,7 +91,7 @@ public sealed partial class ManagerItem
     {
         // The save may be damaged or edited: each value is held to what the game could have written.
         var levels = SavedProgress.MaxLevel();
-        BeginPlay(levels, UIGameBegin);
+        BeginPlay(levels, Screen.Begin);
         ControlClick.level = SavedProgress.Level(levels);
         ControlClick.numChange = SavedProgress.Shuffle();
         ControlClick.score = SavedProgress.Score(SavedSettings.Score);
@@ -121,7 +129,7 @@ public sealed partial class ManagerItem
 
     private void StartGame(int levels, int shuffles)
     {
-        BeginPlay(levels, UIGameMode);
+        BeginPlay(levels, Screen.Mode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
         ControlClick.numChange = shuffles;
         SavedSettings.SetInt(SavedSettings.Shuffle, shuffles);
@@ -145,7 +153,7 @@ public sealed partial class ManagerItem
     /// and the menu close, the playing screen opens, every HUD label refreshes and the clock runs from the next frame.
     /// The caller sets the level, the score, the stock, the clock and the board.
     /// </summary>
-    private void BeginPlay(int levels, GameObject? from)
+    private void BeginPlay(int levels, Screen from)
     {
         isClick = false;
         maxLevel = levels;
@@ -157,9 +165,9 @@ public sealed partial class ManagerItem
         ControlClick.isUpdateScore = true;
         ControlClick.isReady = true;
         ControlClick.isSoundWin = false;
-        Panels.setChildrenActive(UIInGame, true);
-        Panels.setChildrenActive(from, false);
-        Panels.setChildrenActive(UIBG, false);
+        Show(Screen.Play);
+        Hide(from);
+        Hide(Screen.Menu);
     }
 
     /// <summary>A mode of 8 levels or more is Extend: how a saved game's mode is told from its stored level count.</summary>
@@ -171,19 +179,6 @@ public sealed partial class ManagerItem
         if (win is not null) win.isExtend = extend;
         var timeout = HighScoreTimeout?.GetComponent<TextScript>();
         if (timeout is not null) timeout.isExtend = extend;
-    }
-
-    /// <summary>The first of the panels whose content is showing, or null.</summary>
-    internal static GameObject? FirstShown(params GameObject?[] panels)
-    {
-        foreach (var panel in panels)
-        {
-            if (panel is null) continue;
-            var t = panel.transform;
-            for (var k = 0; k < t.childCount; k++)
-                if (t.GetChild(k).gameObject.activeSelf) return panel;
-        }
-        return null;
     }
 
     /// <summary>At least one tile, and every kind an even number of times.</summary>

@@ -6,9 +6,10 @@ namespace Pairpath;
 /// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps.</summary>
 public sealed partial class ControlClick
 {
-    public GameObject? UIVictory;
-    public GameObject? UITimeOut;
-    public GameObject? UIWinGame;
+    // The panels the play controller opens, as the scene's screens declare them.
+    public GameObject? UIVictory => Screens?.Panel(Screen.Victory);
+    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
+    public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
     public GameObject? soundWin;
     public GameObject? soundLose;
 
@@ -64,7 +65,7 @@ public sealed partial class ControlClick
             // time-out panel must not stay on top of the victory panel with a level that cannot run.
             isEnd = false;
             SavedProgress.CanContinue = true;
-            Panels.setChildrenActive(UITimeOut, false);
+            Screens?.Hide(Screen.TimeOut);
         }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
         var gameWon = level >= ManagerItem.maxLevel;
@@ -74,7 +75,7 @@ public sealed partial class ControlClick
         if (gameWon) SavedProgress.CanContinue = false;
         recordHighScore();
         soundWin?.GetComponent<AudioSource>()?.Play();
-        Panels.setChildrenActive(gameWon ? UIWinGame : UIVictory, true);
+        Screens?.Show(gameWon ? Screen.WinGame : Screen.Victory);
     }
 
     private void TimeOut()
@@ -83,7 +84,7 @@ public sealed partial class ControlClick
         SavedProgress.CanContinue = false;
         soundLose?.GetComponent<AudioSource>()?.Play();
         recordHighScore();
-        Panels.setChildrenActive(UITimeOut, true);
+        Screens?.Show(Screen.TimeOut);
     }
 
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>

@@ -25,6 +25,10 @@ public sealed partial class ControlClick
     // Reused for every match so a tap allocates nothing; addLine reads it before the next tap.
     private readonly List<GridPoint> tapPath = new(4);
 
+    private ScreenSet? screens;
+    /// <summary>The scene's screens: the board takes taps only while nothing is up above the playing screen.</summary>
+    private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
+
     private void StartSelection()
     {
         _manager = (scene.MainCameraObject ?? gameObject).GetComponent<ManagerItem>()!;
@@ -47,6 +51,7 @@ public sealed partial class ControlClick
     {
         var input = scene.Input;
         if (!input.GetMouseButtonDown(0)) return null;
+        if (Screens is { Current: not (Screen.Play or Screen.None) }) return null;
         if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return null;
         if (hit.tag != "Item") return null;
         return hit.GetComponent<Item>();

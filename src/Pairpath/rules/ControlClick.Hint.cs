@@ -9,7 +9,7 @@ public sealed partial class ControlClick
     /// <summary>Carries the shuffle sound.</summary>
     public GameObject soundSwap = null!;
     /// <summary>The panel shown when the shuffle stock is used up.</summary>
-    public GameObject UIShuffle = null!;
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public ManagerItem _manager = null!;
 
     // The path of a candidate pair is dropped, so one list serves every check.
@@ -112,6 +112,6 @@ public sealed partial class ControlClick
             else isUpdateHighScore = true;
             SavedSettings.SetFloat(key, score);
         }
-        Panels.setChildrenActive(UIShuffle, true);
+        Screens?.Show(Screen.Shuffle);
     }
 }
