@@ -18,7 +18,7 @@ public sealed class IdleFrameTests : IDisposable
         // Into a later level, some pairs matched, the board at rest: what a player looking for the next pair leaves running.
         Assert.Null(rig.PlayUntil(() => rig.Player.GamesFinished == 0 && ControlClick.level > levelsToClear && GameView.Running
             && rig.Player.View.Manager.list_item.Count < 120 && rig.Player.View.Settled && !rig.Player.View.TilesLeaving
-            && !rig.Player.View.Control.isLine && rig.Player.View.Top == Pairpath.Autoplay.Screen.Play));
+            && !rig.Player.View.Control.isLine && rig.Player.View.Top == Screen.Play));
 
         rig.Host.Run(120); // the save writer's batches come back for reuse
         var before = GC.GetAllocatedBytesForCurrentThread();
