@@ -42,7 +42,7 @@ public sealed partial class ManagerItem
                 {
                     var tile = scene.Instantiate(item, System.Numerics.Vector3.Zero);
                     var it = tile.GetComponent<Item>()!;
-                    it.newItem(i, j, x, y, k, (j + i * Config.row) * 3 + 1);
+                    it.newItem(i, j, x, y, k, Config.DrawOrder(i, j));
                     it.setSprite(PictureOf(k));
                     it.isActive = true;
                     list_item.Add(tile);
