@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Pairpath.Engine.Hosts;
 
 /// <summary>
-/// Finds the native raylib library. The one shipped beside the application comes first; where none ships (Raylib-cs has no
-/// arm64 Linux build) a distribution's raylib 5.5 is taken, whose runtime package often has only the versioned name.
+/// Finds the native raylib library. The one shipped beside the application comes first; where none ships
+/// (Raylib-cs has no arm64 Linux build) a distribution's raylib 5.5 is taken, whose runtime package often has only
+/// the versioned name.
 /// </summary>
 internal static class RaylibLibrary
 {
