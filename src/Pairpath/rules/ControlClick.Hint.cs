@@ -11,7 +11,7 @@ public sealed partial class ControlClick
     /// <summary>Carries the shuffle sound.</summary>
     public GameObject soundSwap = null!;
     /// <summary>The panel shown when the shuffle stock is used up.</summary>
-    public GameObject UIShuffle = null!;
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public ManagerItem _manager = null!;
 
     // The path of a candidate pair is dropped, so one list serves every check; and the pair that searchHint
@@ -21,6 +21,9 @@ public sealed partial class ControlClick
 
     // Kinds below this are chained cell to cell; a board holding any other value is searched cell by cell.
     private const int ChainedKinds = 64;
+
+    // Ends a chain: no later cell of the kind.
+    private const int NoCell = -1;
 
     /// <summary>
     /// Appends the first occupied cell in row-major order that has a joinable partner, then its first such partner,
@@ -43,7 +46,7 @@ public sealed partial class ControlClick
         Span<int> next = stackalloc int[cells];
         Span<bool> open = stackalloc bool[cells];
         Span<int> last = stackalloc int[ChainedKinds];
-        last.Fill(-1);
+        last.Fill(NoCell);
         var chained = true;
         for (int i = rows - 1, n = cells - 1; i >= 0; i--)
             for (var j = cols - 1; j >= 0; j--, n--)
@@ -74,7 +77,7 @@ public sealed partial class ControlClick
                         return Found(return_point, i1, j1, i1 + 1, j1);
                     continue;
                 }
-                for (var b = chained ? next[a] : a + 1; b != -1 && b < cells; b = chained ? next[b] : b + 1)
+                for (var b = chained ? next[a] : a + 1; b != NoCell && b < cells; b = chained ? next[b] : b + 1)
                 {
                     if (g[b] != kind) continue;
                     var touching = b == a + cols || (b == a + 1 && j1 + 1 < cols);
@@ -124,8 +127,8 @@ public sealed partial class ControlClick
 
         if (numChange >= 0) return;
         isEnd = true;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 0);
-        var extend = ManagerItem.maxLevel > 7;
+        SavedProgress.CanContinue = false;
+        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         if (score > SavedSettings.GetFloat(key))
         {
@@ -133,6 +136,6 @@ public sealed partial class ControlClick
             else isUpdateHighScore = true;
             SavedSettings.SetFloat(key, score);
         }
-        Panels.setChildrenActive(UIShuffle, true);
+        Screens?.Show(Screen.Shuffle);
     }
 }
