@@ -279,7 +279,7 @@ public sealed partial class ManagerItem
         t._j = nj;
         if (vertical) t._y = Config.yStart - ni * Config.itemHeight;
         else t._x = Config.xStart + nj * Config.itemWidth;
-        t.setOrder((nj + ni * Config.row) * 3 + 1);
+        t.setOrder(Config.DrawOrder(ni, nj));
         t.isActive = true;
         if (stepNow) t.moveItem();
     }
