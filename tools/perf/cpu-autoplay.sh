@@ -20,22 +20,14 @@ data=$(mktemp -d)
 out=$(mktemp)
 trap 'rm -rf "$data" "$out"' EXIT
 
-# A saved game at the start of LEVEL: no cells stored, so the continue deals a fresh full board.
-save() {
-  local mode=$1 level=$2 max=7
-  [ "$mode" = extend ] && max=12
-  rm -rf "$data/save"; mkdir -p "$data/save"
-  sqlite3 "$data/save/save.db" "PRAGMA journal_mode=WAL;
-    CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL);
-    INSERT INTO settings VALUES ('Level','int',$level), ('MaxLevel','int',$max), ('isEnd','int',1),
-      ('Shuffle','int',12), ('CurrentTime','float',300.0), ('Score','float',0.0), ('LevelScore','float',0.0);" >/dev/null
-}
+# shellcheck source=saved-game.sh
+. "$here/saved-game.sh"
 
 for r in $(seq 1 "$rounds"); do
   line="round $r  baseline $("$here/cpu-mem.sh" --seconds "$seconds" -- "$base" | sed 's/ .*//')"
   echo "base $(echo "$line" | sed 's/.*cpu_per_s=//')" >>"$out"
   for l in $levels; do
-    save "${l%%:*}" "${l##*:}"
+    saved_game "$data/save" "${l%%:*}" "${l##*:}"
     v=$("$here/cpu-mem.sh" --seconds "$seconds" -- "$autoplay" --data-dir "$data/save" --autoplay "$r" --autoplay-lose none --autoplay-games 100 ${GAME_ARGS:-} | sed 's/ .*//; s/cpu_per_s=//')
     line="$line | $l $v"
     echo "$l $v" >>"$out"

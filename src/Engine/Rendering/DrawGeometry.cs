@@ -17,17 +17,6 @@ internal static class DrawGeometry
         return (camera.WorldToScreen(t.position, screen), size, -t.localRotation);
     }
 
-    /// <summary>The largest side a background layer is drawn at: twice the screen's up to this, the screen's own beyond.</summary>
-    public const int MaxLayerSide = 4096;
-
-    /// <summary>The size of the background layer for a screen, and the factor it is drawn at.</summary>
-    public static (int W, int H) LayerSize(Vector2 screen, out int factor)
-    {
-        int w = Math.Max(1, (int)screen.X), h = Math.Max(1, (int)screen.Y);
-        factor = 2 * Math.Max(w, h) <= MaxLayerSide ? 2 : 1;
-        return (w * factor, h * factor);
-    }
-
     /// <summary>The largest size with the picture's proportions that fits inside the box.</summary>
     public static Vector2 FitInside(Vector2 picture, Vector2 box)
     {

@@ -10,7 +10,6 @@ using RFont = Raylib_cs.Font;
 using RTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 using PixelFormat = Raylib_cs.PixelFormat;
-using BlendMode = Raylib_cs.BlendMode;
 using RenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Pairpath.Engine.Rendering;
@@ -163,13 +162,12 @@ public sealed class RaylibRenderer : IDisposable
             // A new look is drawn directly for a few frames first: the first frame, a screen fading in over the board
             // or a window being dragged to a new size every frame would pay for a layer and hardly use it.
             if (background.Seen != look) (background.Seen, background.SeenDraws) = (look, 0);
-            if (++background.SeenDraws <= LayerAfterDraws || background.Broken || !background.BeginBake(w, h, clear, out var bakeSize))
+            if (++background.SeenDraws <= LayerAfterDraws || background.Broken || !background.BeginBake(w, h, clear))
             {
                 DrawRun(screen);
                 return end;
             }
-            DrawRun(bakeSize);
-            shaders.Use(ShaderSet.Kind.Picture); // the finer layer sampled down
+            DrawRun(screen);
             background.EndBake();
             background.Look = look;
         }
@@ -188,8 +186,6 @@ public sealed class RaylibRenderer : IDisposable
         layerDrawn = true;
         return end;
     }
-
-    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>
     /// The whole pixels that sprites from <paramref name="from"/> on paint opaque: the layer need not be copied there.
@@ -691,7 +687,6 @@ public sealed class RaylibRenderer : IDisposable
     private sealed class Layer : IDisposable
     {
         public RenderTexture Target;
-        private RenderTexture fine;
         public ulong? Look;
         /// <summary>The look drawn last without the layer, and how many times in a row.</summary>
         public ulong? Seen;
@@ -702,13 +697,11 @@ public sealed class RaylibRenderer : IDisposable
         public bool Matches(int w, int h) => Target.Id != 0 && Target.Texture.Width == w && Target.Texture.Height == h;
 
         /// <summary>
-        /// Starts drawing the background into the layer and gives the size to draw it at: twice the screen's where
-        /// memory allows, sampled down once when it ends, four samples a pixel, so the tray's rounded corners come
-        /// out as smooth as a multisampled screen draws them. False (and the layer broken) when the GL gives no target.
+        /// Starts drawing the background into the layer, at the screen's size: its shapes smooth their own edges.
+        /// False (and the layer broken) when the GL gives no target.
         /// </summary>
-        public bool BeginBake(int w, int h, RColor clear, out Vector2 size)
+        public bool BeginBake(int w, int h, RColor clear)
         {
-            size = new Vector2(w, h);
             if (!Matches(w, h))
             {
                 Dispose();
@@ -718,27 +711,12 @@ public sealed class RaylibRenderer : IDisposable
                     return false;
                 }
             }
-            var (fw, fh) = DrawGeometry.LayerSize(size, out var factor);
-            if (factor > 1 && Load(ref fine, fw, fh)) size *= factor;
-            RL.BeginTextureMode(fine.Id != 0 ? fine : Target);
+            RL.BeginTextureMode(Target);
             RL.ClearBackground(clear);
             return true;
         }
 
-        public void EndBake()
-        {
-            RL.EndTextureMode();
-            if (fine.Id == 0) return;
-            // Each pixel's centre falls between four of the finer layer's: the bilinear lookup averages them.
-            RL.BeginTextureMode(Target);
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.Custom);
-            RL.DrawTexturePro(fine.Texture, new RRect(0, 0, fine.Texture.Width, -fine.Texture.Height),
-                new RRect(0, 0, Target.Texture.Width, Target.Texture.Height), Vector2.Zero, 0, RColor.White);
-            RL.EndBlendMode();
-            RL.EndTextureMode();
-            Unload(ref fine);
-        }
+        public void EndBake() => RL.EndTextureMode();
 
         private static unsafe bool Load(ref RenderTexture target, int w, int h)
         {
@@ -777,7 +755,6 @@ public sealed class RaylibRenderer : IDisposable
 
         public void Dispose()
         {
-            Unload(ref fine);
             if (Target.Id == 0) return;
             Unload(ref Target);
             Look = null;
