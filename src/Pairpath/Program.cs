@@ -57,32 +57,39 @@ public static class Program
             return ExitUsage;
         }
 
+        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
+        var sceneOptions = SceneOptions(settings);
+        if (!options.Headless)
+        {
+            // The saved game opens while the window does (the window takes most of the start-up, and needs no store).
+            var opening = Task.Run(() => OpenStore(dataDir));
+            return RunWindow(options, () => opening.GetAwaiter().GetResult(), random, sceneOptions, driver);
+        }
+        return Opened(() => OpenStore(dataDir), driver) is { } store ? RunHeadless(options, store, random, sceneOptions, driver) : ExitUsage;
+    }
+
+    /// <summary>The saved game, as the driver (if any) wraps it; null, with the reason written, when it cannot be had.</summary>
+    private static IKeyValueStore? Opened(Func<IKeyValueStore> open, IGameDriver? driver)
+    {
         IKeyValueStore store;
         try
         {
-            store = OpenStore(dataDir);
+            store = open();
         }
         catch (StoreUnavailableException e)
         {
             // Playing without saving would lose the player's progress without a word: refuse instead.
             Console.Error.WriteLine($"pairpath: {e.Message}");
-            return ExitUsage;
+            return null;
         }
-        if (driver is not null)
+        if (driver is null) return store;
+        try { return driver.WrapStore(store); }
+        catch (IOException e)
         {
-            try { store = driver.WrapStore(store); }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"pairpath: {e.Message}");
-                store.Dispose();
-                return ExitUsage;
-            }
+            Console.Error.WriteLine($"pairpath: {e.Message}");
+            store.Dispose();
+            return null;
         }
-        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
-        var sceneOptions = SceneOptions(settings);
-        return options.Headless
-            ? RunHeadless(options, store, random, sceneOptions, driver)
-            : RunWindow(options, store, random, sceneOptions, driver);
     }
 
     /// <summary>What the scene takes from the build settings.</summary>
@@ -104,7 +111,7 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
 
-    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunWindow(CommandLineOptions options, Func<IKeyValueStore> open, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
         WindowHost host;
         try
@@ -131,11 +138,13 @@ public static class Program
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
-            store.Dispose();
+            try { open().Dispose(); }
+            catch (StoreUnavailableException) { } // the window is the failure to report
             return ExitFailed;
         }
         using (host)
         {
+            if (Opened(open, driver) is not { } store) return ExitUsage;
             var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
             scene.Load(s => GameScene.Build(s, sceneOptions));
             return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));

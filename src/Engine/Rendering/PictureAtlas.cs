@@ -104,10 +104,8 @@ internal sealed class PictureAtlas : IDisposable
         }
         cells.Clear();
         (shelfX, shelfY, shelfH) = (0, 0, 0);
-        // Cleared to transparent, so nothing sampled outside a cell ever shows.
-        var zeros = new byte[side * side * 4];
-        uint id;
-        fixed (byte* p = zeros) id = Rlgl.LoadTexture(p, side, side, PixelFormat.UncompressedR8G8B8A8, 1);
+        // Left as the GL gives it: a quad samples no further than the transparent border around its cell.
+        var id = Rlgl.LoadTexture(null, side, side, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return false;
         texture = new RTexture { Id = id, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);

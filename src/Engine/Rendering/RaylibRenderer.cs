@@ -42,6 +42,9 @@ public sealed class RaylibRenderer : IDisposable
     private ulong drawnHash;
     private bool drawnAny;
     private int pictureIds;
+    private long framesDrawn;
+    /// <summary>The frames drawn with Raylib's own shader first: the first screen shows sooner without building any.</summary>
+    private const int ShadersAfterFrames = 30;
     /// <summary>Sprites already drawn in one quad with an earlier one, by their place in this frame's draw order.</summary>
     private bool[] drawnWith = new bool[256];
     private bool atlasFailed;
@@ -74,6 +77,7 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the frame over <paramref name="clear"/>.</summary>
     public void Draw(Scene scene, Rgba clear)
     {
+        if (++framesDrawn == ShadersAfterFrames) shaders.Allow();
         layerDrawn = false;
         Render(scene, clear);
         // A layer not drawn for a while (a menu hides the board) is let go: it holds a screen's worth of pixels.
@@ -110,7 +114,8 @@ public sealed class RaylibRenderer : IDisposable
             Array.Clear(drawnWith, 0, sprites.Count);
             for (var i = next; i < sprites.Count; i++)
             {
-                if (drawnWith[i]) continue;
+                // Nothing of it would show (a selection frame parked away from the board): not even its picture is loaded.
+                if (drawnWith[i] || OffScreen(sprites[i], scene.Camera, screen)) continue;
                 var partner = Partner(sprites, i, scene.Camera, screen);
                 if (partner > i && DrawTogether(sprites[i], sprites[partner], scene.Camera, screen)) drawnWith[partner] = true;
                 else DrawSprite(sprites[i], scene.Camera, screen);
@@ -286,6 +291,12 @@ public sealed class RaylibRenderer : IDisposable
             return j;
         }
         return -1;
+    }
+
+    private static bool OffScreen(SpriteRenderer s, Camera2D camera, Vector2 screen)
+    {
+        var (min, max) = Bounds(s, camera, screen);
+        return max.X <= 0 || max.Y <= 0 || min.X >= screen.X || min.Y >= screen.Y;
     }
 
     /// <summary>A box on the screen that holds whatever the sprite draws, turned or not.</summary>
@@ -625,7 +636,11 @@ public sealed class RaylibRenderer : IDisposable
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
-        if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
+        if (!PictureDecoder.TryTake(picture.Path, out var image, out var opaque))
+        {
+            image = RL.LoadImage(picture.Path);
+            opaque = PictureDecoder.IsOpaqueFormat(image.Format);
+        }
         try
         {
             if (image.Width <= 0 || image.Height <= 0)
@@ -635,7 +650,7 @@ public sealed class RaylibRenderer : IDisposable
             }
             slot.Width = image.Width;
             slot.Height = image.Height;
-            slot.Opaque = image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale;
+            slot.Opaque = opaque;
             if (image.Width <= AtlasMaxSize && image.Height <= AtlasMaxSize)
             {
                 // Resampled to the size it is drawn at when first drawn: no texture and no mipmaps of its own.

@@ -8,7 +8,9 @@ namespace Pairpath.Engine.Rendering;
 /// Fragment shaders that do only what a draw needs, where Raylib's default one multiplies every texel by a vertex
 /// colour and a tint colour: a software rasterizer runs the shader for every pixel, and a picture drawn in white needs
 /// neither product, nor a plain shape its texture. Switching shaders ends a batch, so draws keep the one in use when
-/// they can. Where the GL will not build one, the default shader stands in, which draws the same.
+/// they can. Where the GL will not build one, the default shader stands in, which draws the same. They are built only
+/// once <see cref="Allow"/> is called, some frames in: building them, and the rasterizer compiling its code for each,
+/// took the very first frame some 10 ms that the game's first screen does not need.
 /// </summary>
 internal sealed class ShaderSet : IDisposable
 {
@@ -31,11 +33,16 @@ internal sealed class ShaderSet : IDisposable
 
     private RShader picture, flat;
     private bool loaded;
+    private bool allowed;
     private Kind current;
+
+    /// <summary>From now on the shaders may be built (on their next use) and used.</summary>
+    public void Allow() => allowed = true;
 
     /// <summary>The shader for what is drawn next; a picture shader only for pictures drawn in white.</summary>
     public void Use(Kind kind)
     {
+        if (!allowed) return;
         if (kind == current) return;
         if (!loaded) Load();
         if (current != Kind.Default) RL.EndShaderMode();
@@ -64,6 +71,6 @@ internal sealed class ShaderSet : IDisposable
         current = Kind.Default;
         if (picture.Id != 0) RL.UnloadShader(picture);
         if (flat.Id != 0) RL.UnloadShader(flat);
-        (picture, flat, loaded) = (default, default, false);
+        (picture, flat, loaded, allowed) = (default, default, false, false);
     }
 }
