@@ -9,7 +9,8 @@
 # cpu-mem.sh does. Prints every round, then per level the median and its ratio to the baseline's
 # median, and the mean of those ratios.
 # LEVELS in the environment overrides the list (MODE:LEVEL, MODE classic or extend); GAME_ARGS adds
-# arguments to every start of the game (e.g. --draw-every-frame, for the cost of drawing every frame).
+# arguments to every start of the game (e.g. --draw-every-frame, for the cost of drawing every frame),
+# BASE_ARGS to every start of the baseline (e.g. --window 1920x1080 with the same in GAME_ARGS).
 # Needs $DISPLAY (an Xvfb of your own), xdotool and sqlite3.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -24,26 +25,29 @@ trap 'rm -rf "$data" "$out"' EXIT
 . "$here/saved-game.sh"
 
 for r in $(seq 1 "$rounds"); do
-  line="round $r  baseline $("$here/cpu-mem.sh" --seconds "$seconds" -- "$base" | sed 's/ .*//')"
-  echo "base $(echo "$line" | sed 's/.*cpu_per_s=//')" >>"$out"
+  line="round $r  baseline $("$here/cpu-mem.sh" --seconds "$seconds" -- "$base" ${BASE_ARGS:-} | sed 's/ .*//')"
+  echo "base $r $(echo "$line" | sed 's/.*cpu_per_s=//')" >>"$out"
   for l in $levels; do
     saved_game "$data/save" "${l%%:*}" "${l##*:}"
     v=$("$here/cpu-mem.sh" --seconds "$seconds" -- "$autoplay" --data-dir "$data/save" --autoplay "$r" --autoplay-lose none --autoplay-games 100 ${GAME_ARGS:-} | sed 's/ .*//; s/cpu_per_s=//')
     line="$line | $l $v"
-    echo "$l $v" >>"$out"
+    echo "$l $r $v" >>"$out"
   done
   echo "$line"
 done
-awk -v order="base $levels" '
+awk -v order="base $levels" -v rounds="$rounds" '
   function median(arr, n,   i, j, t) {
     for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (arr[j] < arr[i]) { t = arr[i]; arr[i] = arr[j]; arr[j] = t }
     return n % 2 ? arr[(n + 1) / 2] : (arr[n / 2] + arr[n / 2 + 1]) / 2
   }
-  { n[$1]++; v[$1, n[$1]] = $2 }
+  { n[$1]++; v[$1, n[$1]] = $3; at[$1, $2] = $3 }
   END {
     k = split(order, names, " ")
     for (o = 1; o <= k; o++) { name = names[o]; delete a; for (i = 1; i <= n[name]; i++) a[i] = v[name, i]; med[name] = median(a, n[name]) }
     printf "median cpu_per_s: baseline %.3f\n", med["base"]
     for (o = 2; o <= k; o++) { name = names[o]; r = med[name] / med["base"]; sum += r; printf "  %-11s %.3f (%.2fx)\n", name, med[name], r }
-    printf "mean of the ratios: %.2fx\n", sum / (k - 1)
+    # The spread: in each round, the mean over the levels of the game against the baseline of the same round.
+    lo = 1e9; hi = 0
+    for (q = 1; q <= rounds; q++) { s = 0; for (o = 2; o <= k; o++) s += at[names[o], q] / at["base", q]; s /= k - 1; if (s < lo) lo = s; if (s > hi) hi = s }
+    printf "mean of the ratios: %.2fx (rounds from %.2fx to %.2fx)\n", sum / (k - 1), lo, hi
   }' "$out"

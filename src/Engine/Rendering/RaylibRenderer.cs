@@ -636,11 +636,7 @@ public sealed class RaylibRenderer : IDisposable
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
-        if (!PictureDecoder.TryTake(picture.Path, out var image, out var opaque))
-        {
-            image = RL.LoadImage(picture.Path);
-            opaque = PictureDecoder.IsOpaqueFormat(image.Format);
-        }
+        if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
         try
         {
             if (image.Width <= 0 || image.Height <= 0)
@@ -650,7 +646,7 @@ public sealed class RaylibRenderer : IDisposable
             }
             slot.Width = image.Width;
             slot.Height = image.Height;
-            slot.Opaque = opaque;
+            slot.Opaque = image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale;
             if (image.Width <= AtlasMaxSize && image.Height <= AtlasMaxSize)
             {
                 // Resampled to the size it is drawn at when first drawn: no texture and no mipmaps of its own.

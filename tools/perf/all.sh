@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Every whole-process figure of docs/performance.md in one go, each against the baseline in the same run:
+#   all.sh [OUT] [ROUNDS]      (default out/perf, 7 rounds)
+# Publishes the native build (publish.sh aot into OUT), then runs in turn: start-up of the published build
+# and of `dotnet run` (startup.sh, startup-run.sh), CPU and memory idle and in a level (cpu-compare.sh),
+# CPU while the autoplayer plays (cpu-autoplay.sh), the same with every frame drawn in windows of
+# 1280 x 720, 1920 x 1080 and 2560 x 1440, and five minutes of frame times over every slide
+# (frame-pacing.sh). Each part's output goes to OUT/NAME.txt and to the terminal. About an hour and a half
+# with 7 rounds. Needs $DISPLAY: an Xvfb of your own with a screen of at least 2560 x 1440
+# (Xvfb -displayfd 1 -screen 0 2560x1440x24), xdotool and sqlite3. The BenchmarkDotNet figures run apart
+# (see docs/performance.md).
+set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+out=${1:-out/perf} rounds=${2:-7}
+: "${DISPLAY:?all.sh: DISPLAY is not set (start Xvfb first)}"
+mkdir -p "$out"
+"$here/publish.sh" aot "$out/aot"
+game="$out/aot/game/Pairpath" base="$out/aot/baseline/Baseline" auto="$out/aot/autoplay/Pairpath.Autoplay"
+part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt"; }
+part startup "$here/startup.sh" "$out/aot" 31
+part startup-dotnet-run "$here/startup-run.sh" 21
+part cpu-idle-and-level "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
+part cpu-played "$here/cpu-autoplay.sh" "$auto" "$base" "$rounds" 10
+for size in 1280x720 1920x1080 2560x1440; do
+  GAME_ARGS="--draw-every-frame --window $size" BASE_ARGS="--window $size" \
+    part "cpu-every-frame-$size" "$here/cpu-autoplay.sh" "$auto" "$base" "$rounds" 10
+done
+part frame-pacing "$here/frame-pacing.sh" "$auto" 300
