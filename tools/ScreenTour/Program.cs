@@ -88,6 +88,11 @@ internal sealed class Director : Component
             case "shuffle": ScreenSet.Of(scene)!.Show(Screen.Shuffle); break;
             case "interstitial": b.showInterstitial(); break;
             case "video": b.UserOptToWatchAd(); break;
+            case "selected":
+                // One tap: the selection frame between the tile's face and its picture.
+                var tile = m.list_item.Select(o => o.GetComponent<Item>()!).First(t => t._i == 2 && t._j == 3);
+                main.GetComponent<ControlClick>()!.onClick(tile);
+                break;
         }
     }
 }

@@ -62,11 +62,6 @@ internal sealed class PictureAtlas : IDisposable
 
     public RTexture Texture => texture;
 
-    /// <summary>The side of the atlas texture, 0 before the first cell.</summary>
-    public int Side => texture.Width;
-
-    public int Count => cells.Count;
-
     public bool TryGet(in CellKey key, out AtlasCell cell) => cells.TryGetValue(key, out cell);
 
     /// <summary>

@@ -143,9 +143,9 @@ public sealed class RaylibRenderer : IDisposable
         while (end < sprites.Count && sprites[end].background) end++;
         if (end == first || screen.X < 1 || screen.Y < 1) return first;
 
-        void DrawRun(Vector2 size)
+        void DrawRun()
         {
-            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, size);
+            for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
         }
 
         // The layer's look is the hash of what drawing the run would draw; the frame's hash takes it in.
@@ -154,7 +154,7 @@ public sealed class RaylibRenderer : IDisposable
         recording = true;
         hash = HashSeed;
         Mix(screen);
-        DrawRun(screen);
+        DrawRun();
         var look = hash;
         recording = wasRecording;
         hash = frameHash;
@@ -169,10 +169,10 @@ public sealed class RaylibRenderer : IDisposable
             if (background.Seen != look) (background.Seen, background.SeenDraws) = (look, 0);
             if (++background.SeenDraws <= LayerAfterDraws || background.Broken || !background.BeginBake(w, h, clear))
             {
-                DrawRun(screen);
+                DrawRun();
                 return end;
             }
-            DrawRun(screen);
+            DrawRun();
             background.EndBake();
             background.Look = look;
         }
@@ -204,7 +204,8 @@ public sealed class RaylibRenderer : IDisposable
             var s = sprites[i];
             if (s.color.A < 255 || Slot(s.sprite) is not { } slot) continue;
             var (center, size, rotation) = DrawGeometry.Sprite(s, camera, screen);
-            if (rotation != 0) continue;
+            // Turned or mirrored, its opaque part is elsewhere than its picture's: left out rather than worked out.
+            if (rotation != 0 || s.transform.lossyScale is { X: < 0 } or { Y: < 0 }) continue;
             var fit = DrawGeometry.FitInside(new Vector2(slot.Width, slot.Height), size);
             var opaque = slot.Pixels is { } px ? px.Opaque : slot.Opaque ? new PixelRect(0, 0, slot.Width, slot.Height) : default;
             if (opaque.IsEmpty) continue;
