@@ -42,9 +42,9 @@ public sealed class RaylibRenderer : IDisposable
     private ulong drawnHash;
     private bool drawnAny;
     private int pictureIds;
-    private long framesDrawn;
-    /// <summary>The frames drawn with Raylib's own shader first: the first screen shows sooner without building any.</summary>
-    private const int ShadersAfterFrames = 30;
+    private long firstDrawnAt;
+    /// <summary>How long after the first frame Raylib's own shader draws everything: the first screen shows sooner without building any.</summary>
+    private const double ShadersAfterSeconds = 0.5;
     /// <summary>Sprites already drawn in one quad with an earlier one, by their place in this frame's draw order.</summary>
     private bool[] drawnWith = new bool[256];
     private bool atlasFailed;
@@ -77,7 +77,11 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the frame over <paramref name="clear"/>.</summary>
     public void Draw(Scene scene, Rgba clear)
     {
-        if (++framesDrawn == ShadersAfterFrames) shaders.Allow();
+        // Counted in time, not in drawn frames: a settled screen draws a few frames a second, and the build would
+        // land on a frame of play.
+        var started = Stopwatch.GetTimestamp();
+        if (firstDrawnAt == 0) firstDrawnAt = started;
+        else if (Stopwatch.GetElapsedTime(firstDrawnAt, started).TotalSeconds >= ShadersAfterSeconds) shaders.Allow();
         layerDrawn = false;
         Render(scene, clear);
         // A layer not drawn for a while (a menu hides the board) is let go: it holds a screen's worth of pixels.

@@ -9,7 +9,7 @@ namespace Pairpath.Engine.Rendering;
 /// colour and a tint colour: a software rasterizer runs the shader for every pixel, and a picture drawn in white needs
 /// neither product, nor a plain shape its texture. Switching shaders ends a batch, so draws keep the one in use when
 /// they can. Where the GL will not build one, the default shader stands in, which draws the same. They are built only
-/// once <see cref="Allow"/> is called, some frames in: building them, and the rasterizer compiling its code for each,
+/// once <see cref="Allow"/> is called, half a second in: building them, and the rasterizer compiling its code for each,
 /// took the very first frame some 10 ms that the game's first screen does not need.
 /// </summary>
 internal sealed class ShaderSet : IDisposable
