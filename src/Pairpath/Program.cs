@@ -24,7 +24,11 @@ public static class Program
     /// passes <paramref name="extend"/> to add its own options to the command line and <paramref name="driver"/> to make
     /// its driver from what was parsed; the game alone passes neither.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null)
+    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null) =>
+        Run(args, extend, driver, buildSettings: null);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, Action{RootCommand}?, Func{ParseResult, IGameDriver}?)"/>, with the build's settings file read from <paramref name="buildSettings"/> (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend, Func<ParseResult, IGameDriver>? driver, string? buildSettings)
     {
         var parsed = CommandLineOptions.Parse(args, extend);
         if (parsed.Respond is { } respond)
@@ -38,16 +42,16 @@ public static class Program
             CommandLineOptions.WriteUsage(Console.Error, extend);
             return ExitUsage;
         }
-        return Run(options, driver?.Invoke(parsed.Result!));
+        return Run(options, driver?.Invoke(parsed.Result!), buildSettings);
     }
 
-    private static int Run(CommandLineOptions options, IGameDriver? driver)
+    private static int Run(CommandLineOptions options, IGameDriver? driver, string? buildSettings)
     {
         string dataDir;
         Settings settings;
         try
         {
-            settings = Settings.Load(Settings.DefaultPath);
+            settings = Settings.Load(buildSettings ?? Settings.DefaultPath);
             dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
             DataFolder.Prepare(dataDir);
         }
@@ -56,6 +60,10 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
+
+        // Before the saved game is opened, which creates it: a folder with neither is a player's very first run.
+        var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
+        PlayerPrefs.Persist = prefs.Save;
 
         IKeyValueStore store;
         try
@@ -82,7 +90,7 @@ public static class Program
         var sceneOptions = SceneOptions(settings);
         return options.Headless
             ? RunHeadless(options, store, random, sceneOptions, driver)
-            : RunWindow(options, store, random, sceneOptions, driver);
+            : RunWindow(options, store, random, sceneOptions, driver, prefs);
     }
 
     /// <summary>What the scene takes from the build settings.</summary>
@@ -104,8 +112,13 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
 
-    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver,
+        PlayerSettingsFile prefs)
     {
+        // The window as the player left it, unless this run asks for its own size (a window, so not fullscreen either)
+        // or for fullscreen; such a run's window is not remembered.
+        var remembered = !options.SizeGiven && !options.Fullscreen;
+        var storedSize = !options.SizeGiven;
         WindowHost host;
         try
         {
@@ -114,9 +127,14 @@ public static class Program
                 AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
+                Width = storedSize ? PlayerPrefs.WindowWidth : options.Width,
+                Height = storedSize ? PlayerPrefs.WindowHeight : options.Height,
+                X = storedSize ? PlayerPrefs.WindowX : null,
+                Y = storedSize ? PlayerPrefs.WindowY : null,
+                FitToMonitor = storedSize,
+                MinWidth = PlayerPrefs.MinWindowWidth,
+                MinHeight = PlayerPrefs.MinWindowHeight,
+                Fullscreen = options.Fullscreen || (storedSize && PlayerPrefs.Fullscreen),
                 Mute = options.Mute,
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
@@ -135,9 +153,16 @@ public static class Program
         }
         using (host)
         {
-            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
+            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio, Window = host });
             scene.Load(s => GameScene.Build(s, sceneOptions));
-            return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
+            var code = driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
+            // The size, place and fullscreen the player left the window in, for the next run; a run given its own keeps none.
+            if (remembered)
+            {
+                var g = host.Geometry;
+                prefs.SaveWindow(g.Width, g.Height, g.X, g.Y, g.Fullscreen);
+            }
+            return code;
         }
     }
 

@@ -13,9 +13,21 @@ internal sealed class Game : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> stderr = new();
 
-    public Game(Desktop desktop, params string[] args)
+    public Game(Desktop desktop, params string[] args) : this(desktop, true, args) { }
+
+    /// <summary>
+    /// <paramref name="seenHowToPlay"/>: a data folder the game has not used yet is given the settings of a player who
+    /// has seen the How to play page, so it does not open over the first screen (the tests of a first run say false).
+    /// </summary>
+    public Game(Desktop desktop, bool seenHowToPlay, params string[] args)
     {
         this.desktop = desktop;
+        var dataDir = Array.IndexOf(args, "--data-dir") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (seenHowToPlay && dataDir is not null && !File.Exists(Path.Combine(dataDir, "settings.json")) && !File.Exists(Path.Combine(dataDir, "save.db")))
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"howToPlaySeen\": true }\n");
+        }
         var (file, prefix) = Locate();
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);

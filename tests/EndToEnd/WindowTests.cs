@@ -169,7 +169,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
-        w.Click(l.Ui(0, 160)); // Menu
+        w.Click(l.Ui(0, 110)); // Menu
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
 
         w.Press("h");

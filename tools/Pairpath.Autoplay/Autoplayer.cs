@@ -73,6 +73,7 @@ public sealed class Autoplayer
     private int timeoutRecoveries, timeoutLeaves, shuffleLeaves, winLeaves;
     private PauseIntent pauseIntent;
     private bool closeVideoEarly;
+    private bool settingChanged;
     private DateTime? videoWaitSince;
     private int idleFrames;
     private string? lastButton;
@@ -111,6 +112,7 @@ public sealed class Autoplayer
     [
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
+        Screen.Settings, Screen.HowToPlay,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -123,6 +125,7 @@ public sealed class Autoplayer
         "ShuffleButton", "NewGameShuffleButton", "MenuShuffleButton",
         "MenuContinueButton", "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuExitButton",
         "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
+        "UIGameModeHowToPlayButton", "CloseHowToPlayButton", "UIGameModeSettingsButton", "SettingsMotionButton", "BackSettingsButton",
     ];
 
     /// <summary>Runs one frame of the headless host with the player's input.</summary>
@@ -246,6 +249,8 @@ public sealed class Autoplayer
             case Screen.Begin: OnBegin(top); break;
             case Screen.Menu: OnMenu(top); break;
             case Screen.Play: OnPlay(); break;
+            case Screen.HowToPlay: Press("CloseHowToPlayButton", top); break;
+            case Screen.Settings: OnSettings(top); break;
         }
     }
 
@@ -279,6 +284,16 @@ public sealed class Autoplayer
         if (Tour("mode: high scores", 0.05))
         {
             Press("ModeTopButton", top);
+            return;
+        }
+        if (Tour("mode: how to play", 0.02))
+        {
+            Press("UIGameModeHowToPlayButton", top);
+            return;
+        }
+        if (Tour("mode: settings", 0.02))
+        {
+            Press("UIGameModeSettingsButton", top);
             return;
         }
         var extend = options.Mode switch
@@ -319,6 +334,19 @@ public sealed class Autoplayer
         }
         if (Done || Tour("menu: exit, then cancel", 0.03)) Press("MenuExitButton", top);
         else Press("MenuNewGameButton", top);
+    }
+
+    /// <summary>Now and then reduced motion goes on or off (play must not care), once per visit; then back.</summary>
+    private void OnSettings(Facing top)
+    {
+        if (!settingChanged && Tour("settings: reduced motion", 0.3))
+        {
+            settingChanged = true;
+            Press("SettingsMotionButton", top);
+            return;
+        }
+        settingChanged = false;
+        Press("BackSettingsButton", top);
     }
 
     private void OnPause(Facing top)

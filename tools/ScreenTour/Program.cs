@@ -1,6 +1,7 @@
-// Usage: ScreenTour OUTDIR WxH [screen ...]
-// Each screen runs in its own window: the game's scene is built, a few scripted steps lead to the
+// Usage: ScreenTour OUTDIR WxH[,WxH...] [screen ...]
+// Each screen runs in its own window at each size: the game's scene is built, a few scripted steps lead to the
 // screen the way a player would get there, and the last frame is written as OUTDIR/<screen>-WxH.png.
+// A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
 using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
@@ -8,12 +9,12 @@ using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
 
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
-var size = (args.Length > 1 ? args[1] : "1280x720").Split('x');
-var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
-var all = new[] { "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "interstitial", "video" };
+var sizes = (args.Length > 1 ? args[1] : "1280x720").Split(',').Select(t => t.Split('x')).Select(p => (W: int.Parse(p[0]), H: int.Parse(p[1]))).ToArray();
+var all = new[] { "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "settings", "howtoplay", "interstitial", "video" };
 var wanted = args.Length > 2 ? args[2..] : all;
 Directory.CreateDirectory(outDir);
 
+foreach (var (w, h) in sizes)
 foreach (var screen in wanted)
 {
     var store = new MemoryStore();
@@ -46,7 +47,9 @@ internal sealed class Director : Component
         var main = scene.MainCameraObject!;
         var m = main.GetComponent<ManagerItem>()!;
         var b = scene.FindComponent<ButtonScript>()!;
-        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit")) m.ButtonClassic();
+        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay")) m.ButtonClassic();
+        if (frame == 2 && screen == "settings") b.SettingsButton();
+        if (frame == 2 && screen == "howtoplay") b.HowToPlayButton();
         if (frame == 2 && screen == "newgame") m.ButtonNew();
         if (frame == 2 && screen == "top") b.TopButton();
         if (frame == 2 && screen == "exit") b.ExitButton();

@@ -33,7 +33,9 @@ public static class GameScene
     {
         options ??= new Options();
         SavedSettings.Store = scene.Store;
+        if (!PlayerPrefs.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
+        scene.Audio.Volume = PlayerPrefs.Volume / 100f;
 
         scene.CreateObject("Config").AddComponent<Config>();
 

@@ -8,7 +8,7 @@ using static Pairpath.Scenes.UiFactory;
 namespace Pairpath.Scenes;
 
 /// <summary>Builds every screen of the game and binds its buttons.</summary>
-internal sealed class Screens
+internal sealed partial class Screens
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
@@ -42,6 +42,8 @@ internal sealed class Screens
         (Screen.Shuffle, "UIShuffle", Shuffle),
         (Screen.NewGame, "UINewGame", NewGame),
         (Screen.Top, "UITop", Top),
+        (Screen.Settings, "UISettings", SettingsScreen),
+        (Screen.HowToPlay, "UIHowToPlay", HowToPlay),
         (Screen.Exit, "UIExit", Exit),
     ];
 
@@ -120,6 +122,7 @@ internal sealed class Screens
         Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 125), ButtonSize, ButtonStyle.Secondary, Key.M);
         Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.S);
         Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 335), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        CornerButtons(panel);
     }
 
     private void GameBegin(GameObject panel)
@@ -130,6 +133,7 @@ internal sealed class Screens
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
         Button(panel, "BeginExitButton", "Exit", buttons.ExitGameOkButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        CornerButtons(panel);
     }
 
     private void GameMode(GameObject panel)
@@ -143,6 +147,7 @@ internal sealed class Screens
 
         Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.H);
         Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.Escape);
+        CornerButtons(panel);
     }
 
     private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
@@ -186,10 +191,11 @@ internal sealed class Screens
 
     private void Pause(GameObject panel)
     {
-        var card = Dialog(panel, "Paused", new Vector2(640, 560));
-        Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
-        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        var card = Dialog(panel, "Paused", new Vector2(640, 660));
+        Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -130), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -10), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, SettingsKey);
     }
 
     private void Victory(GameObject panel)

@@ -119,6 +119,8 @@ public static class UiFactory
         Key.Enter => "Enter",
         Key.Escape => "Esc",
         Key.Space => "Space",
+        Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
+        Key.Plus => "+",
         _ => key.ToString(),
     };
 }
