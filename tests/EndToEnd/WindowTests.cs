@@ -254,7 +254,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Click(l.Cell(0, 1)); // nothing left to join: the shuffle that is still made uses the stock up
             CloseAnyInterstitial(w, "stock-used-up");
             w.Expect("refill-offer", "the refill offer with its video ready", p => RefillOffer(l, p, live: true));
-            Assert.Equal((0.0, -1.0), (SaveFile.Read(data)["isEnd"], SaveFile.Read(data)["Shuffle"]));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the stock used up: isEnd 0, Shuffle -1", Patience);
 
             w.Press("Return"); // Refill (watch a video)
             w.Expect("refill-video", "the refill video", p => Video(l, p));
@@ -274,7 +274,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             // Not the board running on a used-up stock, but the offer the player had taken, to take again.
             CloseAnyInterstitial(w, "continued-used-up");
             w.Expect("refill-offer-again", "the refill offer over the board", p => RefillOffer(l, p, live: true));
-            Assert.Equal((0.0, -1.0), (SaveFile.Read(data)["isEnd"], SaveFile.Read(data)["Shuffle"]));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the game ended again on the used-up stock: isEnd 0, Shuffle -1", Patience);
 
             w.Press("Return");
             w.Expect("refill-video-again", "the refill video", p => Video(l, p));
