@@ -131,7 +131,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static void SaveAGameOneMatchFromItsStock(string data)
     {
         Directory.CreateDirectory(data);
-        using var store = Pairpath.Engine.Storage.SqliteStore.Open(data);
+        using var store = Pairpath.Engine.Storage.SqliteStore.Open(data, new Pairpath.Engine.Storage.StoreOptions { AppName = Pairpath.Program.AppName });
         foreach (var (key, value) in new[] { ("isEnd", 1), ("Level", 1), ("MaxLevel", 7), ("Shuffle", 0) }) store.SetInt(key, value);
         store.SetFloat("Score", 0f);
         store.SetFloat("CurrentTime", 300f);
