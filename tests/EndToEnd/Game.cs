@@ -97,15 +97,22 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    // Raylib samples the buttons once a frame: a press, and the pause before the next one, must each outlast a frame,
-    // even a slow one on a busy machine, or the frame sees no change at all.
-    private const string Hold = "0.15";
+    // A quick tap, as a player gives it. The engine reads the devices every few milliseconds while a frame waits and
+    // queues what it read, so a press that starts and ends between two frames still counts; keys are queued by Raylib
+    // itself and are never lost.
+    private const string Hold = "0.025";
+
+    // Raylib keeps only the mouse's state at each read of the devices, and it cannot read them while the GL draws a
+    // frame: a click that starts and ends inside one drawn frame is lost. A frame with the software GL of a busy test
+    // machine can take 50 ms; the pointer moving onto a button lights it up and draws a frame, so the click waits
+    // for that, as a player's hand comes to rest before it clicks.
+    private const string Rest = "0.2";
 
     public Layout Layout { get; } = layout;
 
     /// <summary>Clicks, then parks the pointer in the window's corner, where it lights up no button in any later picture.</summary>
     public void Click(Vector2 at) =>
-        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y),
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y), "sleep", Rest,
             "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold, "mousemove", "--window", id, "1", "1", "sleep", Hold);
 
     /// <summary>A key by its X name: Return, Escape, c, q.</summary>

@@ -60,6 +60,9 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private const double PollSeconds = 0.004;
 
+    /// <summary>The longest the host reads the devices while the GL draws a frame before it swaps regardless.</summary>
+    private const double MaxFenceSeconds = 0.25;
+
     private const int MaxGamepads = 4;
 
     private static readonly (RlGamepadButton From, GamepadButtons To)[] PadMap =
@@ -81,6 +84,10 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly RaylibRenderer renderer;
     private readonly InputQueue devices = new();
+    private readonly FrameFence? fence;
+    private readonly Action readWhileDrawing;
+    private bool closeAsked;
+    private Vector2 lastPointer;
     private bool disposed;
 
     public WindowHost(WindowHostOptions options)
@@ -101,6 +108,8 @@ public sealed class WindowHost : IDisposable
         RL.SetTargetFPS(0);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
         renderer = new RaylibRenderer(options.FontPath);
+        fence = FrameFence.TryCreate();
+        readWhileDrawing = ReadWhileDrawing;
         Audio = RaylibAudio.Open(options.Mute);
     }
 
@@ -123,7 +132,7 @@ public sealed class WindowHost : IDisposable
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
             double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
-            while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
+            while (!closeAsked && !RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
                 // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
                 var start = RL.GetTime();
@@ -146,6 +155,7 @@ public sealed class WindowHost : IDisposable
                     RL.BeginDrawing();
                     renderer.Draw(scene, options.ClearColor);
                     if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+                    fence?.Wait(MaxFenceSeconds, readWhileDrawing);
                     RL.EndDrawing(); // reads the devices once
                     ReadDevices();
                     drawnAt = start;
@@ -177,17 +187,30 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    private void ReadWhileDrawing()
+    {
+        RL.WaitTime(0.001);
+        RL.PollInputEvents();
+        ReadDevices();
+    }
+
     /// <summary>Hands what Raylib read in its last poll to the queue; Raylib forgets it at the next poll.</summary>
     private void ReadDevices()
     {
+        // Raylib forgets a close request at its next poll too, and there are several polls a frame.
+        if (RL.WindowShouldClose()) closeAsked = true;
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(MapKey((KeyboardKey)k));
         foreach (var k in RepeatingKeys)
             if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k));
 
+        // Raylib gives no position with a button's change, only where the pointer is after the whole poll. A release
+        // is taken where the pointer was at the poll before: a hand lifting off a button and moving on within one poll
+        // (easily done while a slow frame draws) clicked the button, and a drag off a button spans several polls.
         var pointer = RL.GetMousePosition();
         if (RL.IsMouseButtonPressed(MouseButton.Left)) devices.PointerPressed(pointer);
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) devices.PointerReleased(pointer);
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) devices.PointerReleased(lastPointer);
         devices.PointerMoved(pointer);
+        lastPointer = pointer;
 
         var pressed = GamepadButtons.None;
         var held = GamepadButtons.None;
@@ -304,3 +327,4 @@ internal static unsafe class RaylibLog
         Console.Error.WriteLine($"raylib {tag}: {text}");
     }
 }
+
