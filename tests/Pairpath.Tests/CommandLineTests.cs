@@ -40,6 +40,7 @@ public class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]
     [InlineData("--bogus")]
+    [InlineData("--autoplay")]                               // the autoplayer is a tool of its own, not the game's
     [InlineData("--frames")]
     [InlineData("--screenshot", "shot.png")]                 // no --frames: which frame?
     [InlineData("--headless", "--frames", "3", "--screenshot", "s.png")]
