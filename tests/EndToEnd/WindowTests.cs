@@ -96,6 +96,16 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(before, l.HudScore) > 0.02);
     }
 
+    /// <summary>From the choice of mode, C starts Classic: the full board in the picture and its top-row pair in the save.</summary>
+    private static (Picture Board, (int A, int B) Pair) StartClassicByKey(GameWindow w, string data)
+    {
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        return (board, TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience)));
+    }
+
     private static void QuitsCleanly(Game game, string how)
     {
         Assert.True(game.WaitForExit(Patience), $"{how} did not end the game");
@@ -151,10 +161,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var w = game.WaitForWindow(album, Patience);
         var l = w.Layout;
 
-        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-        w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
-        var pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+        var (board, pair) = StartClassicByKey(w, data);
         var matched = Match(w, data, board, pair);
 
         w.Press("Escape");
@@ -220,10 +227,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
         var w = game.WaitForWindow(album, Patience);
         var l = w.Layout;
-        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-        w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
-        var pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+        var (board, pair) = StartClassicByKey(w, data);
 
         w.Press("Right"); // the first key shows the cursor where it is: on the top-left tile
         w.Expect("cursor-shown", p => CursorNotOn(l, p, board, 0, 0));
