@@ -102,10 +102,10 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
     // itself and are never lost.
     private const string Hold = "0.025";
 
-    // Raylib keeps only the mouse's state at each read of the devices, and it cannot read them while the GL draws a
-    // frame: a click that starts and ends inside one drawn frame is lost. A frame with the software GL of a busy test
-    // machine can take 50 ms; the pointer moving onto a button lights it up and draws a frame, so the click waits
-    // for that, as a player's hand comes to rest before it clicks.
+    // Raylib keeps only the mouse's state at each read of the devices, and the host cannot read them while it builds
+    // a frame's drawing or puts it on the screen: with the software GL of a busy test machine that can take 20-40 ms,
+    // and a click that starts and ends in there is lost. The pointer moving onto a button lights it up, which draws
+    // a frame, so the click waits for that, as a player's hand comes to rest before it clicks.
     private const string Rest = "0.2";
 
     public Layout Layout { get; } = layout;
