@@ -242,7 +242,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         w.Expect("matched", "both tiles gone and the score changed",
             p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(board, l.HudScore) > 0.02);
 
-        w.Click(l.Hud(0, 250)); // a quick click on Pause
+        w.QuickClick(l.Hud(0, 250)); // Pause
         w.Expect("paused", "the pause dialog", p => Dialog(l, p, PauseWidth));
         w.Close();
         QuitsCleanly(game, "closing the window");

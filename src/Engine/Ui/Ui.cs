@@ -301,9 +301,16 @@ public sealed class UiSystem
         Layout(); // the handler may have switched panels
     }
 
-    // The arrows, WASD, d-pad and stick move a focus over the buttons of an open modal; the first press shows it.
+    // The arrows, WASD, d-pad and stick move a focus over the buttons of an open modal; the first press shows it. So does
+    // a confirming key or button that found nothing to press, on a screen without a main button (the choice of mode).
     private void Navigate(InputState input)
     {
+        if (!focusShown && (input.Fired(InputAction.Confirm) || input.Fired(InputAction.Select)) && ModalIndex() >= 0)
+        {
+            input.Take(InputAction.Confirm);
+            input.Take(InputAction.Select);
+            focusShown = true;
+        }
         foreach (var (action, direction) in Moves)
         {
             if (!input.Fired(action)) continue;

@@ -277,9 +277,10 @@ public class TileCursorTests : GameTestBase
         using var game = new FlowGame(SavedSettings.Store);
         Assert.True(game.IsShown("UIGameMode"));
 
-        // The mode choice has no Enter button: the d-pad brings up a focus on the first button and moves it on.
-        Give(game, "pad:DpadRight");
+        // The mode choice has no Enter button: A brings up a focus on the first button, the d-pad moves it on.
+        Give(game, "pad:A");
         Assert.Equal("ClassicButton", game.Scene.Ui.Focused?.gameObject.name);
+        Assert.Equal(0, ManagerItem.maxLevel);
         Give(game, "pad:DpadRight", "pad:A");
         Assert.Equal(12, ManagerItem.maxLevel);
         Assert.True(game.Control.BoardLive);
