@@ -23,9 +23,11 @@ internal sealed partial class Screens
         var help = Button(panel, name + "HowToPlayButton", "How to play", buttons.HowToPlayButton, new Vector2(28, 28), CornerButtonSize,
             ButtonStyle.Secondary, HowToPlayKey, anchor: Vector2.Zero);
         help.GetComponent<UiElement>()!.pivot = Vector2.Zero;
+        help.startsFocus = false; // the screen's own buttons come first for a gamepad
         var settings = Button(panel, name + "SettingsButton", "Settings", buttons.SettingsButton, new Vector2(-28, 28), CornerButtonSize,
             ButtonStyle.Secondary, SettingsKey, anchor: new Vector2(1f, 0f));
         settings.GetComponent<UiElement>()!.pivot = new Vector2(1f, 0f);
+        settings.startsFocus = false;
     }
 
     /// <summary>One row a setting: its name on the left, its control on the right.</summary>
