@@ -1,18 +1,40 @@
-// Usage: ScreenTour OUTDIR WxH[,WxH...] [screen ...]
+// Usage: ScreenTour [--check] OUTDIR WxH[,WxH...] [screen ...]
 // Each screen runs in its own window at each size: the game's scene is built, a few scripted steps lead to the
 // screen the way a player would get there, and the last frame is written as OUTDIR/<screen>-WxH.png.
 // A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
+// --check: also measure every text in the game's font and say what spills, overlaps or is too small; exit 1 if any.
 using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
 
+var check = args.Contains("--check");
+args = args.Where(a => a != "--check").ToArray();
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
 var sizes = (args.Length > 1 ? args[1] : "1280x720").Split(',').Select(t => t.Split('x')).Select(p => (W: int.Parse(p[0]), H: int.Parse(p[1]))).ToArray();
 var all = new[] { "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "settings", "howtoplay", "interstitial", "video" };
 var wanted = args.Length > 2 ? args[2..] : all;
 Directory.CreateDirectory(outDir);
+
+// One window per process: Raylib and GLFW start once per process, and a display refuses a long row of windows opened
+// and closed in one process now and then. Asked for more than one picture, the tour runs itself once per picture.
+if (sizes.Length * wanted.Length > 1)
+{
+    var failed = 0;
+    foreach (var (w, h) in sizes)
+    foreach (var screen in wanted)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Director).Assembly.Location);
+        if (check) psi.ArgumentList.Add("--check");
+        foreach (var a in new[] { outDir, $"{w}x{h}", screen }) psi.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        child.WaitForExit();
+        if (child.ExitCode != 0) failed++;
+    }
+    return failed == 0 ? 0 : 1;
+}
 
 foreach (var (w, h) in sizes)
 foreach (var screen in wanted)
@@ -34,7 +56,12 @@ foreach (var screen in wanted)
     });
     host.Run(scene);
     Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}.png")}");
+    if (!check) continue;
+    var problems = LayoutCheck.Run(scene, host);
+    foreach (var p in problems) Console.WriteLine($"{screen} at {w}x{h}: {p}");
+    if (problems.Count > 0) return 1;
 }
+return 0;
 
 internal sealed class Director : Component
 {

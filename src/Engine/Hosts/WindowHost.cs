@@ -140,6 +140,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>The size in screen pixels a line of text takes in the window's font (for checking a layout).</summary>
+    public Vector2 MeasureText(string text, float fontSize, float uiScale) => renderer.MeasureText(text, fontSize, uiScale);
+
     /// <summary>Borderless fullscreen on the window's monitor; off, the window takes back its own size and place.</summary>
     public bool Fullscreen
     {

@@ -119,7 +119,25 @@ public sealed class UiSystem
     /// <summary>Active UI elements in draw order, as laid out by the last <see cref="Layout"/>.</summary>
     public IReadOnlyList<UiElement> DrawList => drawList;
 
-    public float Scale(Vector2 screen) => Math.Max(1e-4f, Math.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+    /// <summary>
+    /// The smallest scale the canvas is drawn at while the screen leaves room for <see cref="MinCanvas"/>: below the
+    /// scale that fits the reference canvas, text would shrink past what can be read. 0 for none.
+    /// </summary>
+    public float MinScale { get; set; }
+
+    /// <summary>The smallest canvas, in reference pixels, that every screen's layout fits in (with <see cref="MinScale"/>).</summary>
+    public Vector2 MinCanvas { get; set; } = ReferenceSize;
+
+    /// <summary>
+    /// Screen pixels per reference pixel: the reference canvas fitted to the screen, but never less than
+    /// <see cref="MinScale"/> unless the screen is too small even for <see cref="MinCanvas"/> at that scale.
+    /// </summary>
+    public float Scale(Vector2 screen)
+    {
+        var fit = Math.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
+        var room = Math.Min(screen.X / Math.Max(1, MinCanvas.X), screen.Y / Math.Max(1, MinCanvas.Y));
+        return Math.Max(1e-4f, Math.Max(fit, Math.Min(MinScale, room)));
+    }
 
     public Vector2 CanvasSize(Vector2 screen) => screen / Scale(screen);
 

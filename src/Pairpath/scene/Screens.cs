@@ -107,6 +107,7 @@ internal sealed partial class Screens
         ii.sprite = buttons.soundOff; // the sound is on at start
         ii.raycastTarget = false;
         buttons.soundObj = icon;
+        column.AddComponent<HudLayout>(); // last: it takes the column as built for its wide layout
     }
 
     /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>

@@ -108,7 +108,7 @@ public static class UiFactory
             bi.color = Rgba.Black.WithAlpha(70);
             bi.roundness = 0.4f;
             bi.raycastTarget = false;
-            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small - 4, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
+            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
             k.GetComponent<UiElement>()!.stretch = true;
         }
         return b;
