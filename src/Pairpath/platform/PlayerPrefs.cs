@@ -9,7 +9,10 @@ public static class PlayerPrefs
 {
     /// <summary>
     /// No movement that is only decoration: the wrong pair's shake, the last seconds' pulse of the clock, the
-    /// celebration after the last level. What play shows and allows is the same; colour cues stay.
+    /// celebration after the last level; and the tiles stand on their cells at once instead of gliding there (a slide,
+    /// a shuffle, a new board). The path's line is drawn whole and still for its tenth of a second either way: that tenth
+    /// is play's (it ends by taking down the selection frames), so it neither grows nor shortens. What play shows and
+    /// allows is the same; colour cues stay.
     /// </summary>
     public static bool ReducedMotion { get; set; }
 

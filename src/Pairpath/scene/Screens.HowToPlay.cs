@@ -62,8 +62,9 @@ internal sealed partial class Screens
     {
         var d = new HelpDiagram(scene, area, 2, 5, new Vector2(0, 24));
         d.Tray();
-        d.Tiles(new[,] { { 0, 11, 3, 0, 7 }, { 5, -1, 11, 7, 3 } }, (0, 0, Select), (0, 3, Select));
-        d.Path((0, 0), (-1, 0), (-1, 3), (0, 3));
+        var (a, b) = HowToPlayPictures.JoinPair;
+        d.Tiles(HowToPlayPictures.Join, (a.I, a.J, Select), (b.I, b.J, Select));
+        d.Path(HowToPlayPictures.JoinPath);
     }
 
     /// <summary>A row before a match and after it: the pair goes, and the tiles before it slide on to close the gap.</summary>
@@ -71,12 +72,12 @@ internal sealed partial class Screens
     {
         var before = new HelpDiagram(scene, area, 1, 5, new Vector2(0, -62));
         before.Tray();
-        before.Tiles(new[,] { { 2, 4, 9, 9, 12 } });
-        before.Path((0, 2), (0, 3));
+        before.Tiles(HowToPlayPictures.SlideBefore);
+        before.Path(HowToPlayPictures.SlidePath);
         HelpDiagram.Arrow(area, "HelpSlideDown", new Vector2(0, -22), new Vector2(0, 14), 16);
         var after = new HelpDiagram(scene, area, 1, 5, new Vector2(0, 56));
         after.Tray();
-        after.Tiles(new[,] { { -1, -1, 2, 4, 12 } });
+        after.Tiles(HowToPlayPictures.SlideAfter);
         HelpDiagram.Arrow(area, "HelpSlideRight", after.Cell(0, -0.3f), after.Cell(0, 1.35f), 16);
     }
 
@@ -85,11 +86,11 @@ internal sealed partial class Screens
     {
         var before = new HelpDiagram(scene, area, 2, 2, new Vector2(-110, 0));
         before.Tray();
-        before.Tiles(new[,] { { 18, 6 }, { 6, 18 } });
+        before.Tiles(HowToPlayPictures.ShuffleBefore);
         HelpDiagram.Arrow(area, "HelpShuffleArrow", new Vector2(-34, 0), new Vector2(34, 0), 20);
         var after = new HelpDiagram(scene, area, 2, 2, new Vector2(110, 0));
         after.Tray();
-        after.Tiles(new[,] { { 18, 18 }, { 6, 6 } });
+        after.Tiles(HowToPlayPictures.ShuffleAfter);
     }
 
     /// <summary>The HUD's clock: the limit and the bar of the time left.</summary>
@@ -115,7 +116,8 @@ internal sealed partial class Screens
     {
         var d = new HelpDiagram(scene, area, 2, 4, new Vector2(-40, 0));
         d.Tray();
-        d.Tiles(new[,] { { 14, 1, 21, 8 }, { 24, 14, 8, 1 } }, (0, 3, Hint), (1, 2, Hint));
+        var (a, b) = HowToPlayPictures.HintPair;
+        d.Tiles(HowToPlayPictures.Hint, (a.I, a.J, Hint), (b.I, b.J, Hint));
         var chip = Element(area, "HelpHintKey", Center, new Vector2(170, 0), new Vector2(76, 60));
         var ci = chip.AddComponent<UiImage>();
         ci.color = Theme.Secondary;
@@ -216,7 +218,7 @@ internal sealed class HelpDiagram
     }
 
     /// <summary>The path's line through the cells given, as the game draws it: its colour and width, round ends.</summary>
-    public void Path(params (float I, float J)[] points)
+    public void Path(params (int I, int J)[] points)
     {
         var width = 0.1f * Unit;
         for (var n = 1; n < points.Length; n++)
@@ -264,6 +266,32 @@ internal sealed class HelpDiagram
         image.roundness = 1f;
         image.raycastTarget = false;
     }
+}
+
+/// <summary>
+/// What the How to play page's pictures show, as boards of kinds (-1 empty; row -1 and column -1 in a path are the ring
+/// outside): kept here so that what they claim can be held to the game's own rules.
+/// </summary>
+internal static class HowToPlayPictures
+{
+    /// <summary>Two foxes in the top row with tiles between: only the ring above joins them, with two turns.</summary>
+    public static readonly int[,] Join = { { 0, 11, 3, 0, 7 }, { 5, -1, 11, 7, 3 } };
+    public static readonly ((int I, int J), (int I, int J)) JoinPair = ((0, 0), (0, 3));
+    public static readonly (int I, int J)[] JoinPath = [(0, 0), (-1, 0), (-1, 3), (0, 3)];
+
+    /// <summary>A pair side by side goes, and on a level that slides right the tiles before it close the gap.</summary>
+    public const int SlideLevel = 4;
+    public static readonly int[,] SlideBefore = { { 2, 4, 9, 9, 12 } };
+    public static readonly (int I, int J)[] SlidePath = [(0, 2), (0, 3)];
+    public static readonly int[,] SlideAfter = { { -1, -1, 2, 4, 12 } };
+
+    /// <summary>Crossed pairs that nothing can join; after a shuffle, two pairs side by side.</summary>
+    public static readonly int[,] ShuffleBefore = { { 18, 6 }, { 6, 18 } };
+    public static readonly int[,] ShuffleAfter = { { 18, 18 }, { 6, 6 } };
+
+    /// <summary>The two frogs, joined round the top: the one pair here that can be joined.</summary>
+    public static readonly int[,] Hint = { { 14, 1, 21, 1 }, { 24, 11, 8, 5 } };
+    public static readonly ((int I, int J), (int I, int J)) HintPair = ((0, 1), (0, 3));
 }
 
 /// <summary>Opens the How to play page by itself on a player's very first run, over the first screen.</summary>

@@ -104,8 +104,14 @@ internal sealed class SettingsView : Component
         if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
     }
 
+    /// <summary>The caption says On or Off, and a setting that is on shows in the colour of the main buttons.</summary>
     private static void Set(UiText? caption, bool on)
     {
-        if (caption is not null) caption.text = on ? "On" : "Off";
+        if (caption is null) return;
+        caption.text = on ? "On" : "Off";
+        if (caption.transform.parent?.gameObject.GetComponent<UiButton>() is not { } b) return;
+        (b.normalColor, b.hoverColor, b.pressedColor) = on
+            ? (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed)
+            : (Theme.Secondary, Theme.SecondaryHover, Theme.SecondaryPressed);
     }
 }
