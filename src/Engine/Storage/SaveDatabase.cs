@@ -25,12 +25,16 @@ internal sealed class SaveDatabase : IDisposable
     // command allocates a reader, binders and UTF-8 copies on every execution, which for a 150-key
     // frame came to some 70 KB of garbage per commit.
     private readonly sqlite3_stmt begin, commit, rollback, upsert;
+    private readonly SaveFiles.FileId? identity;
+    private readonly StoreFaults? faults;
 
-    private SaveDatabase(SqliteConnection connection, string path)
+    private SaveDatabase(SqliteConnection connection, string path, StoreFaults? faults)
     {
         this.connection = connection;
+        this.faults = faults;
         db = connection.Handle!;
         FilePath = path;
+        identity = SaveFiles.Identity(path);
         Check(raw.sqlite3_busy_timeout(db, 5000));  // only something outside the game could hold the lock
         begin = Prepare("BEGIN IMMEDIATE");
         commit = Prepare("COMMIT");
@@ -43,13 +47,32 @@ internal sealed class SaveDatabase : IDisposable
     public string FilePath { get; }
 
     /// <summary>
+    /// The file this connection writes is no longer the one named save.db: it was deleted (the data
+    /// folder with it) or moved away, or another file was put in its place. SQLite would go on writing
+    /// into a file nobody will ever read again.
+    /// </summary>
+    public bool HasMoved()
+    {
+        var now = SaveFiles.Identity(FilePath);
+        return now is null || (identity is { } then && now != then);
+    }
+
+    /// <summary>The game's files in the data folder: the save, its companions, what was moved aside and the lock.</summary>
+    public static bool IsGameFile(string name) => name.StartsWith(FileName, StringComparison.Ordinal) || name == DataFolderLock.FileName;
+
+    /// <summary>
     /// Opens or creates the save file and returns it with every readable row. A file that is not a
     /// database, or whose settings table cannot be used, is renamed to save.db.corrupt-TIME (with its
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
-    public static SaveDatabase Open(string dataDirectory, TextWriter log, List<KeyValuePair<string, SavedValue>> rows)
+    public static SaveDatabase Open(string dataDirectory, TextWriter log, List<KeyValuePair<string, SavedValue>> rows, StoreFaults? faults = null)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        foreach (var suffix in Companions.Prepend(""))
+        {
+            SaveFiles.RefuseLink(dataDirectory, path + suffix);
+            SaveFiles.Tighten(path + suffix);
+        }
         var connection = Connect(dataDirectory, path);
         string? damage;
         bool empty;
@@ -90,7 +113,7 @@ internal sealed class SaveDatabase : IDisposable
             Execute(connection, "PRAGMA synchronous = NORMAL");
             if (empty) CreateTable(connection);
             ReadRows(connection, rows);
-            return new SaveDatabase(connection, path);
+            return new SaveDatabase(connection, path, faults);
         }
         catch (SqliteException e)
         {
@@ -117,6 +140,7 @@ internal sealed class SaveDatabase : IDisposable
     {
         try
         {
+            if (faults?.FailCommitsWith is int rc and not 0) throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errstr(rc).utf8_to_string()}'.", rc);
             Step(begin);
             for (var i = 0; i < batch.Count; i++)
             {
@@ -187,6 +211,9 @@ internal sealed class SaveDatabase : IDisposable
 
     private static SqliteConnection Connect(string dataDirectory, string path)
     {
+        // Made here rather than by SQLite so that it is the owner's alone from the start; the -wal and
+        // -shm SQLite makes beside it take its permissions.
+        SaveFiles.CreateFile(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -327,9 +354,15 @@ internal sealed class SaveDatabase : IDisposable
             target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
+            // Never over another file: File.Move refuses to replace one.
             File.Move(path, target);
+            SaveFiles.Tighten(target);
             foreach (var suffix in Companions)
-                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                    SaveFiles.Tighten(target + suffix);
+                }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -377,5 +410,20 @@ internal sealed class SaveDatabase : IDisposable
         commit.Dispose();
         rollback.Dispose();
         connection.Dispose();
+    }
+}
+
+/// <summary>
+/// Makes commits fail with an SQLite result code, as a full or read-only disk would, for tests on a machine
+/// where no such disk can be made. Zero lets commits through.
+/// </summary>
+internal sealed class StoreFaults
+{
+    private volatile int failCommitsWith;
+
+    public int FailCommitsWith
+    {
+        get => failCommitsWith;
+        set => failCommitsWith = value;
     }
 }

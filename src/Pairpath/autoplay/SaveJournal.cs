@@ -84,6 +84,7 @@ public sealed class JournalStore : IKeyValueStore
     }
 
     public void Flush() => inner.Flush();
+    public string? Problem => inner.Problem;
 
     public void Dispose()
     {
