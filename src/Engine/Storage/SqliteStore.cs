@@ -416,7 +416,7 @@ public sealed class SqliteStore : IKeyValueStore
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)
         {
-            Fail("the data folder is gone and cannot be made again", $"cannot make {FilePath} anew: {e.Message} (will keep trying)");
+            Fail("the data folder is gone", $"cannot make {FilePath} anew: {e.Message} (will keep trying)");
         }
     }
 }

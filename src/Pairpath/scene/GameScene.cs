@@ -104,7 +104,8 @@ public static class GameScene
         // Every panel starts with its content hidden; the tile manager's first frame decides what shows.
         foreach (var panel in screens.All) Panels.setChildrenActive(panel, false);
 
-        // Advertisements draw above every screen.
+        // A save that stops working is said above every screen; advertisements draw above everything.
+        SaveNotice.Create(scene);
         AdOverlay.Create(scene, buttons.adService);
         control.buttons = buttons;
     }

@@ -16,6 +16,7 @@ public static class Theme
     public static readonly Rgba Line = Rgba.Hex(0xFFD166);
     public static readonly Rgba TimeBar = Rgba.Hex(0x4CC9A6);
     public static readonly Rgba Track = Rgba.Hex(0x0B2236);
+    public static readonly Rgba Warning = Rgba.Hex(0xB23A48, 235);
 
     public static readonly Rgba Primary = Rgba.Hex(0x2A9D8F);
     public static readonly Rgba PrimaryHover = Rgba.Hex(0x35B5A6);
