@@ -39,6 +39,9 @@ public class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ")]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--screenshot", "shot.png")]                 // no --frames: which frame?
@@ -71,9 +74,6 @@ public class CommandLineTests
         Assert.Null(help.Options);
         var usage = new StringWriter();
         help.Respond!(usage);
-        var errorUsage = new StringWriter();
-        CommandLineOptions.WriteUsage(errorUsage);
-        Assert.Equal(usage.ToString(), errorUsage.ToString());
         foreach (var name in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--headless", "--frames", "--screenshot", "--seed", "--draw-every-frame" })
             Assert.Contains(name, usage.ToString());
     }

@@ -37,6 +37,8 @@ public sealed class WindowHostOptions
     public IReadOnlyList<string> Prefetch { get; init; } = [];
     /// <summary>Draw every frame, also one that would look exactly like the frame on the screen: for measuring what drawing costs.</summary>
     public bool DrawEveryFrame { get; init; }
+    /// <summary>Where frame times come from: its monotonic timestamps, never its wall clock.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
@@ -93,14 +95,13 @@ public sealed class WindowHost : IDisposable
         try
         {
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
-            double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
+            // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
+            var clock = new FrameClock(options.Time);
             while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
-                // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
-                var start = RL.GetTime();
-                var delta = previousStart is double p ? (float)(start - p) : 0f;
-                previousStart = start;
+                var start = clock.Now;
+                var delta = clock.NextFrame();
                 var input = ReadInput();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -122,7 +123,7 @@ public sealed class WindowHost : IDisposable
                 }
                 else
                 {
-                    var left = start + frameSeconds - RL.GetTime();
+                    var left = start + frameSeconds - clock.Now;
                     if (left > 0) RL.WaitTime(left);
                     RL.PollInputEvents();
                 }

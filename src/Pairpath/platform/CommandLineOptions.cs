@@ -37,6 +37,14 @@ internal sealed record CommandLineOptions
     {
         Description = "Folder for the saved game (default: $XDG_DATA_HOME/pairpath or ~/.local/share/pairpath)",
         HelpName = "DIR",
+        // An empty value (an unset variable in a script) must not quietly mean the player's own save.
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!string.IsNullOrWhiteSpace(text)) return text;
+            r.AddError("--data-dir wants a folder, not an empty name");
+            return null;
+        },
     };
 
     private static readonly Option<(int W, int H)?> WindowOption = new("--window")
@@ -67,6 +75,13 @@ internal sealed record CommandLineOptions
     {
         Description = "Seed for the random numbers, for a repeatable game",
         HelpName = "N",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+            r.AddError($"--seed wants a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
+            return null;
+        },
     };
 
     private static readonly Option<bool> DrawEveryFrameOption = new("--draw-every-frame")
@@ -171,13 +186,6 @@ internal sealed record CommandLineOptions
             },
         };
         return new ParseOutcome(options, null, []);
-    }
-
-    /// <summary>Writes the usage (the same text as --help) to a writer.</summary>
-    public static void WriteUsage(TextWriter writer)
-    {
-        var help = BuildCommand().Parse(["--help"]);
-        help.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
     }
 
     private static (int W, int H)? ParseSize(ArgumentResult r)
