@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The long forms of the autoplay tests: 200 whole games with memory measured from game 10 on, 100 kills in
 # the headless host and 100 in the window under Xvfb, and a longer flood of advertising events. CI runs the
-# short forms of the same tests. Extra arguments go to dotnet test (e.g. --filter ...CrashTests).
+# short forms of the same tests. The runs of their own are of the autoplay tool (tools/Pairpath.Autoplay),
+# which the build below makes. Extra arguments go to dotnet test (e.g. --filter ...CrashTests).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build Pairpath.slnx -c Release --nologo -v q -clp:ErrorsOnly

@@ -1,4 +1,4 @@
-using Pairpath.Autoplay;
+using System.CommandLine;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Hosts;
@@ -14,9 +14,16 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>
+    /// Runs the game as the arguments ask, in the window or headless. A driver's program (see <see cref="IGameDriver"/>)
+    /// passes <paramref name="extend"/> to add its own options to the command line and <paramref name="driver"/> to make
+    /// its driver from what was parsed; the game alone passes neither.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null)
     {
-        var parsed = CommandLineOptions.Parse(args);
+        var parsed = CommandLineOptions.Parse(args, extend);
         if (parsed.Respond is { } respond)
         {
             respond(Console.Out);
@@ -28,7 +35,11 @@ public static class Program
             Console.Error.WriteLine($"pairpath: {string.Join("; ", parsed.Errors.Select(e => e.TrimEnd('.')))} (--help lists the options)");
             return ExitUsage;
         }
+        return Run(options, driver?.Invoke(parsed.Result!));
+    }
 
+    private static int Run(CommandLineOptions options, IGameDriver? driver)
+    {
         string dataDir;
         Settings settings;
         try
@@ -54,20 +65,21 @@ public static class Program
             Console.Error.WriteLine($"pairpath: {e.Message}");
             return ExitUsage;
         }
-        if (options.Autoplay is { JournalPath: { } journal })
+        if (driver is not null)
         {
-            try { store = new JournalStore(store, journal); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            try { store = driver.WrapStore(store); }
+            catch (IOException e)
             {
-                Console.Error.WriteLine($"pairpath: cannot write the journal {journal}: {e.Message}");
+                Console.Error.WriteLine($"pairpath: {e.Message}");
                 store.Dispose();
                 return ExitUsage;
             }
         }
-        // An autoplayed run is repeatable from its seed alone.
-        var random = new SystemRandomSource(options.Seed ?? options.Autoplay?.Seed);
+        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings);
-        return options.Headless ? RunHeadless(options, store, random, sceneOptions) : RunWindow(options, store, random, sceneOptions);
+        return options.Headless
+            ? RunHeadless(options, store, random, sceneOptions, driver)
+            : RunWindow(options, store, random, sceneOptions, driver);
     }
 
     /// <summary>What the scene takes from the build settings.</summary>
@@ -89,16 +101,15 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static IKeyValueStore OpenStore(string dataDir) => SqliteStore.Open(dataDir);
 
-    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
+    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
         WindowHost host;
-        Autoplayer? player = null;
         try
         {
             host = new WindowHost(new WindowHostOptions
             {
-                Input = options.Autoplay is null ? null : devices => player?.NextInput(devices) ?? devices,
-                FrameEnded = options.Autoplay is null ? null : () => player?.FrameEnded(),
+                Input = driver is null ? null : driver.NextInput,
+                FrameEnded = driver is null ? null : driver.FrameEnded,
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
@@ -122,63 +133,35 @@ public static class Program
         {
             var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = host.Audio });
             scene.Load(s => GameScene.Build(s, sceneOptions));
-            if (options.Autoplay is not { } auto) return host.Run(scene);
-
-            // A tap every quarter of a second: fast enough to get somewhere, slow enough to watch.
-            player = StartAutoplay(scene, auto with { Pace = 15 });
-            try
-            {
-                var code = host.Run(scene);
-                return EndAutoplay(player, code);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"autoplay: frame {player.Frames}: the frame threw {e}");
-                return Autoplayer.ExitFault;
-            }
+            return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
         }
     }
 
-    private static Autoplayer StartAutoplay(Scene scene, AutoplayOptions options)
-    {
-        var player = new Autoplayer(scene, options, Console.Out);
-        Console.Out.WriteLine($"autoplay: seed {player.Seed}");
-        return player;
-    }
-
-    private static int EndAutoplay(Autoplayer player, int hostCode)
-    {
-        if (player.Failure is { } failure)
-        {
-            Console.Error.WriteLine($"autoplay: {failure}");
-            return Autoplayer.ExitFault;
-        }
-        Console.Out.WriteLine(player.Summary());
-        return hostCode;
-    }
-
-    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions)
+    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
         scene.Load(s => GameScene.Build(s, sceneOptions));
         var host = new HeadlessHost(scene, options.Width, options.Height);
-        var player = options.Autoplay is { } auto ? StartAutoplay(scene, auto with { IdleSleepMilliseconds = 1 }) : null;
-        try
+        int Play()
         {
-            while (!scene.App.QuitRequested && (options.Frames is not int n || host.Frames < n))
+            try
             {
-                if (player is null) host.Frame();
-                else player.Step(host);
+                while (!scene.App.QuitRequested && (options.Frames is not int n || host.Frames < n))
+                {
+                    if (driver is null) host.Frame();
+                    else driver.Step(host);
+                }
             }
+            finally
+            {
+                store.Flush();
+                store.Dispose();
+            }
+            return ExitOk;
         }
-        finally
-        {
-            store.Flush();
-            store.Dispose();
-        }
-        return player is null ? ExitOk : EndAutoplay(player, ExitOk);
+        return driver is null ? Play() : driver.Run(scene, headless: true, Play);
     }
 
     /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>

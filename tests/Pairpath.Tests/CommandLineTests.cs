@@ -43,6 +43,7 @@ public class CommandLineTests
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", " ")]
     [InlineData("--bogus")]
+    [InlineData("--autoplay")]                               // the autoplayer is a tool of its own, not the game's
     [InlineData("--frames")]
     [InlineData("--screenshot", "shot.png")]                 // no --frames: which frame?
     [InlineData("--headless", "--frames", "3", "--screenshot", "s.png")]
@@ -74,6 +75,9 @@ public class CommandLineTests
         Assert.Null(help.Options);
         var usage = new StringWriter();
         help.Respond!(usage);
+        var errorUsage = new StringWriter();
+        CommandLineOptions.WriteUsage(errorUsage);
+        Assert.Equal(usage.ToString(), errorUsage.ToString());
         foreach (var name in new[] { "--data-dir", "--window", "--fullscreen", "--mute", "--headless", "--frames", "--screenshot", "--seed", "--draw-every-frame" })
             Assert.Contains(name, usage.ToString());
     }

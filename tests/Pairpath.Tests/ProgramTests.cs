@@ -21,7 +21,7 @@ public class ProgramTests
     [InlineData("--frames", "--screenshot", "s.png")]
     public void ABadValueIsOneClearLineAndExitTwo(string named, params string[] args)
     {
-        using var game = Autoplay.GameProcess.Start(args);
+        using var game = Autoplay.GameProcess.StartGame(args);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(Program.ExitUsage, game.ExitCode);
         var line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -1,17 +1,19 @@
 #!/usr/bin/env bash
 # CPU per second of wall time while the game is being played, against the baseline, side by side.
-#   cpu-autoplay.sh GAME BASELINE [ROUNDS] [SECONDS]
-# Each round measures the baseline, then the game played in its window by the autoplayer (a tap every
-# 0.25 s, faster than a person plays) continuing a saved game at each of LEVELS in turn: both modes,
-# the still board and the slides of every kind. Each run settles 3 s (start screen, continue, ready,
-# the board sliding in), then is measured over SECONDS (default 10) as cpu-mem.sh does. Prints every
-# round, then per level the median and its ratio to the baseline's median, and the mean of those ratios.
+#   cpu-autoplay.sh AUTOPLAY BASELINE [ROUNDS] [SECONDS]
+# AUTOPLAY is the autoplay tool as publish.sh makes it (OUT/autoplay/Pairpath.Autoplay), the game with
+# the autoplayer at the controls. Each round measures the baseline, then the game played in its window
+# by the autoplayer (a tap every 0.25 s, faster than a person plays) continuing a saved game at each of
+# LEVELS in turn: both modes, the still board and the slides of every kind. Each run settles 3 s (start
+# screen, continue, ready, the board sliding in), then is measured over SECONDS (default 10) as
+# cpu-mem.sh does. Prints every round, then per level the median and its ratio to the baseline's
+# median, and the mean of those ratios.
 # LEVELS in the environment overrides the list (MODE:LEVEL, MODE classic or extend); GAME_ARGS adds
 # arguments to every start of the game (e.g. --draw-every-frame, for the cost of drawing every frame).
 # Needs $DISPLAY (an Xvfb of your own), xdotool and sqlite3.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
-game=$1 base=$2 rounds=${3:-3} seconds=${4:-10}
+autoplay=$1 base=$2 rounds=${3:-3} seconds=${4:-10}
 levels=${LEVELS:-"classic:1 classic:4 classic:7 extend:5 extend:8 extend:9 extend:12"}
 command -v sqlite3 >/dev/null || { echo "cpu-autoplay.sh: needs sqlite3 (apt-get install sqlite3)" >&2; exit 1; }
 data=$(mktemp -d)
@@ -34,7 +36,7 @@ for r in $(seq 1 "$rounds"); do
   echo "base $(echo "$line" | sed 's/.*cpu_per_s=//')" >>"$out"
   for l in $levels; do
     save "${l%%:*}" "${l##*:}"
-    v=$("$here/cpu-mem.sh" --seconds "$seconds" -- "$game" --data-dir "$data/save" --autoplay "$r" --autoplay-lose none --autoplay-games 100 ${GAME_ARGS:-} | sed 's/ .*//; s/cpu_per_s=//')
+    v=$("$here/cpu-mem.sh" --seconds "$seconds" -- "$autoplay" --data-dir "$data/save" --autoplay "$r" --autoplay-lose none --autoplay-games 100 ${GAME_ARGS:-} | sed 's/ .*//; s/cpu_per_s=//')
     line="$line | $l $v"
     echo "$l $v" >>"$out"
   done

@@ -1,12 +1,14 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Pairpath.Autoplay;
 
 namespace Pairpath.Platform;
 
-/// <summary>What the player (or a test) asked for on the command line.</summary>
-internal sealed record CommandLineOptions
+/// <summary>
+/// What the player (or a test) asked for on the command line. A driver's program (see <see cref="IGameDriver"/>) parses
+/// the same options with its own added, through <see cref="Parse"/>.
+/// </summary>
+public sealed record CommandLineOptions
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -21,8 +23,6 @@ internal sealed record CommandLineOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public bool DrawEveryFrame { get; init; }
-    /// <summary>Set when the game plays itself (--autoplay).</summary>
-    public AutoplayOptions? Autoplay { get; init; }
 
     /// <summary>
     /// The outcome of reading the arguments: options to run with, or a request for information (help, version)
@@ -31,6 +31,8 @@ internal sealed record CommandLineOptions
     public sealed record ParseOutcome(CommandLineOptions? Options, Action<TextWriter>? Respond, IReadOnlyList<string> Errors)
     {
         public bool HelpRequested { get; init; }
+        /// <summary>The whole parse, where a driver reads the values of the options it added; null on errors or a request.</summary>
+        public ParseResult? Result { get; init; }
     }
 
     private static readonly Option<string?> DataDirOption = new("--data-dir")
@@ -89,51 +91,11 @@ internal sealed record CommandLineOptions
         Description = "Draw every frame, also one that looks like the last (to measure the cost of drawing)",
     };
 
-    private static readonly Option<int?> AutoplayOption = new("--autoplay")
-    {
-        Description = "Play by itself, checking the game's invariants every frame; SEED makes its choices repeatable",
-        HelpName = "SEED",
-        Arity = ArgumentArity.ZeroOrOne,
-    };
-
-    private static readonly Option<AutoplayMode?> AutoplayModeOption = new("--autoplay-mode")
-    {
-        Description = "With --autoplay: the mode to play (default: both, taking turns)",
-        HelpName = "classic|extend|both",
-        CustomParser = r => ParseChoice<AutoplayMode>(r, "--autoplay-mode"),
-    };
-
-    private static readonly Option<AutoplayLose?> AutoplayLoseOption = new("--autoplay-lose")
-    {
-        Description = "With --autoplay: how to lose on purpose (default: mixed, taking turns)",
-        HelpName = "timeout|shuffle|none|mixed",
-        CustomParser = r => ParseChoice<AutoplayLose>(r, "--autoplay-lose"),
-    };
-
-    private static readonly Option<int?> AutoplayGamesOption = new("--autoplay-games")
-    {
-        Description = $"With --autoplay: games to finish before quitting (default: {AutoplayOptions.DefaultGames})",
-        HelpName = "N",
-        CustomParser = r => ParsePositive(r, "--autoplay-games"),
-    };
-
-    private static readonly Option<string?> AutoplayJournalOption = new("--autoplay-journal")
-    {
-        Description = "With --autoplay: append a digest of the saved game after every frame to FILE, before it goes to disk",
-        HelpName = "FILE",
-    };
-
-    private static readonly Option<bool> AutoplayMemoryOption = new("--autoplay-memory")
-    {
-        Description = "With --autoplay: after each game, print the managed heap and resident memory",
-    };
-
-    private static RootCommand BuildCommand()
+    private static RootCommand BuildCommand(Action<RootCommand>? extend)
     {
         var root = new RootCommand("Pairpath: join two equal picture tiles.")
         {
             DataDirOption, WindowOption, FullscreenOption, MuteOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, DrawEveryFrameOption,
-            AutoplayOption, AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption,
         };
         root.Validators.Add(r =>
         {
@@ -142,16 +104,19 @@ internal sealed record CommandLineOptions
             if (r.GetResult(HeadlessOption) is not null)
                 foreach (var o in new Option[] { ScreenshotOption, DrawEveryFrameOption })
                     if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs the window: it cannot be used with --headless");
-            if (r.GetResult(AutoplayOption) is null)
-                foreach (var o in new Option[] { AutoplayModeOption, AutoplayLoseOption, AutoplayGamesOption, AutoplayJournalOption, AutoplayMemoryOption })
-                    if (r.GetResult(o) is not null) r.AddError($"{o.Name} needs --autoplay");
         });
+        extend?.Invoke(root);
         return root;
     }
 
-    public static ParseOutcome Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// Reads the arguments. <paramref name="extend"/> lets a driver's program add its own options (and validators) to the
+    /// game's command, so that one parse reads both and the usage lists both; it reads its values from
+    /// <see cref="ParseOutcome.Result"/>.
+    /// </summary>
+    public static ParseOutcome Parse(IReadOnlyList<string> args, Action<RootCommand>? extend = null)
     {
-        var root = BuildCommand();
+        var root = BuildCommand(extend);
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
             return new ParseOutcome(null, null, result.Errors.Select(e => e.Message).ToArray());
@@ -175,17 +140,15 @@ internal sealed record CommandLineOptions
             Screenshot = result.GetValue(ScreenshotOption),
             Seed = result.GetValue(SeedOption),
             DrawEveryFrame = result.GetValue(DrawEveryFrameOption),
-            Autoplay = result.GetResult(AutoplayOption) is null ? null : new AutoplayOptions
-            {
-                Seed = result.GetValue(AutoplayOption),
-                Mode = result.GetValue(AutoplayModeOption) ?? AutoplayMode.Both,
-                Lose = result.GetValue(AutoplayLoseOption) ?? AutoplayLose.Mixed,
-                Games = result.GetValue(AutoplayGamesOption) ?? AutoplayOptions.DefaultGames,
-                JournalPath = result.GetValue(AutoplayJournalOption),
-                MeasureMemory = result.GetValue(AutoplayMemoryOption),
-            },
         };
-        return new ParseOutcome(options, null, []);
+        return new ParseOutcome(options, null, []) { Result = result };
+    }
+
+    /// <summary>Writes the usage (the same text as --help) to a writer.</summary>
+    public static void WriteUsage(TextWriter writer, Action<RootCommand>? extend = null)
+    {
+        var help = BuildCommand(extend).Parse(["--help"]);
+        help.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
     }
 
     private static (int W, int H)? ParseSize(ArgumentResult r)
@@ -201,17 +164,8 @@ internal sealed record CommandLineOptions
         return null;
     }
 
-    private static T? ParseChoice<T>(ArgumentResult r, string name) where T : struct, Enum
-    {
-        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-        // Names only: Enum.TryParse would also take "1" or "classic,extend".
-        foreach (var value in Enum.GetValues<T>())
-            if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase)) return value;
-        r.AddError($"{name} wants one of {string.Join(", ", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))}, not '{text}'");
-        return null;
-    }
-
-    private static int? ParsePositive(ArgumentResult r, string name)
+    /// <summary>A custom parser for an option that takes a whole number above 0 (for a driver's options too).</summary>
+    public static int? ParsePositive(ArgumentResult r, string name)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;

@@ -20,7 +20,7 @@ public sealed class SecondCopyTests : IDisposable
 
         foreach (var args in new[] { new[] { "--headless", "--frames", "30" }, ["--window", "800x600", "--frames", "30"] })
         {
-            using var second = GameProcess.Start([.. args, "--data-dir", data, "--mute"]);
+            using var second = GameProcess.StartGame([.. args, "--data-dir", data, "--mute"]);
             Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not give up");
             Assert.Equal(Program.ExitUsage, second.ExitCode);
             Assert.Equal($"pairpath: another copy of Pairpath is already running with data folder {data}", second.Errors);
@@ -36,7 +36,7 @@ public sealed class SecondCopyTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "pairpath.lock")));
         using (var save = SqliteStore.Open(data))
             Assert.Contains(SaveDigest.Of(save), JournalStore.Read(journal));
-        using var next = GameProcess.Start(["--headless", "--frames", "30", "--data-dir", data, "--mute"]);
+        using var next = GameProcess.StartGame(["--headless", "--frames", "30", "--data-dir", data, "--mute"]);
         Assert.True(next.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.True(next.ExitCode == 0, next.Errors);
         Assert.Equal("", next.Errors);
