@@ -200,6 +200,7 @@ public sealed class Autoplayer
         prevSoundWin = ControlClick.isSoundWin;
 
         var top = view.Top;
+        TrackPhase(top);
         if (top != lastScreen) idleFrames = 0;
         lastScreen = top;
         seen.Add(top);
@@ -207,6 +208,33 @@ public sealed class Autoplayer
         var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top is Screen.Interstitial or Screen.Video || videoWaitSince is not null;
         if (moving) idleFrames = 0;
         else if (++idleFrames > StuckFrames) Fail($"stuck on the {top} screen: nothing to press and nothing moving for {StuckFrames} frames");
+    }
+
+    /// <summary>
+    /// What the game is in the middle of, in a word, as of the last frame: "video", "interstitial", "count-down" (the
+    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", or
+    /// "menu" for any other screen. The crash tests tell from it where their kills landed.
+    /// </summary>
+    public string Phase { get; private set; } = "start";
+
+    private int lastStock = int.MinValue;
+    private bool shuffling;
+
+    private void TrackPhase(Screen top)
+    {
+        if (top == Screen.Play && ControlClick.numChange == lastStock - 1) shuffling = true;
+        lastStock = ControlClick.numChange;
+        var settled = view.Settled;
+        if (settled) shuffling = false;
+        Phase = top switch
+        {
+            Screen.Video => "video",
+            Screen.Interstitial => "interstitial",
+            Screen.Play when ControlClick.isWin => "count-down",
+            Screen.Play when !settled => shuffling ? "shuffle" : "slide",
+            Screen.Play => "play",
+            _ => "menu",
+        };
     }
 
     private void Fail(string what)
@@ -686,18 +714,18 @@ public sealed class Autoplayer
         var mode = g.Extend ? "extend" : "classic";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game {g.Number}: {mode}, {outcome}, levels cleared {g.LevelsCleared}, score {TextScript.Number(ControlClick.score)}, shuffles {g.Shuffles}, frames {Frames - g.StartFrame}"));
-        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished));
+        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished, Frames));
     }
 
-    /// <summary>"memory after game N: ..." in KB, after a collection that hands freed memory back to the system.</summary>
-    public static string MemoryLine(int games)
+    /// <summary>"memory after game N (frame F): ..." in KB, after a collection that hands freed memory back to the system.</summary>
+    public static string MemoryLine(int games, long frames)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var managed = GC.GetTotalMemory(forceFullCollection: false) / 1024;
         using var self = Process.GetCurrentProcess();
-        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games}: managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
+        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games} (frame {frames}): managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
         // Resident memory also holds code paged in and compiled as play reaches new paths; the anonymous part is what a leak grows.
         const string status = "/proc/self/status";
         if (File.Exists(status))

@@ -64,7 +64,7 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
 
     private static (long Managed, long Resident) Memory(IReadOnlyList<string> output, int game)
     {
-        var line = output.FirstOrDefault(l => l.StartsWith($"memory after game {game}:")) ?? throw new InvalidOperationException($"no memory line after game {game}");
+        var line = output.FirstOrDefault(l => l.StartsWith($"memory after game {game} (")) ?? throw new InvalidOperationException($"no memory line after game {game}");
         var m = MemoryLine().Match(line);
         return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
     }
