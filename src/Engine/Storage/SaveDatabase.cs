@@ -73,6 +73,18 @@ internal sealed class SaveDatabase : IDisposable
             SaveFiles.RefuseLink(dataDirectory, path + suffix);
             SaveFiles.Tighten(path + suffix);
         }
+        if (Directory.Exists(path))
+        {
+            // Nothing can open a folder as a database; it may hold something of the player's, so it is kept aside too.
+            var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
+            log.WriteLine($"pairpath: {path} is a folder, not a save file; moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
+        }
+        else if (Orphan(path) is { } suffix)
+        {
+            // SQLite would play a log left from a lost file into the new one, half a save over nothing.
+            var movedTo = MoveAside(dataDirectory, path, "orphan", withFile: false);
+            log.WriteLine($"pairpath: {path}{suffix} is left from a save file that is no longer there; moved it to {Path.GetFileName(movedTo)}{suffix} and starting with fresh progress");
+        }
         var connection = Connect(dataDirectory, path);
         string? damage;
         bool empty;
@@ -98,7 +110,9 @@ internal sealed class SaveDatabase : IDisposable
         if (damage is not null)
         {
             connection.Dispose();
-            var movedTo = MoveAside(dataDirectory, path);
+            var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
+            // One line, whatever SQLite's report of the damage runs to.
+            damage = string.Join("; ", damage.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             log.WriteLine($"pairpath: save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
             connection = Connect(dataDirectory, path);
             empty = true;
@@ -346,17 +360,33 @@ internal sealed class SaveDatabase : IDisposable
     private static void CreateTable(SqliteConnection connection) =>
         Execute(connection, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
 
-    private static string MoveAside(string dataDirectory, string path)
+    /// <summary>The suffix of a -wal or -journal whose save file is missing or empty (it cannot be from that file), or null.</summary>
+    private static string? Orphan(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length > 0) return null;
+        if (File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0) return "-wal";
+        return File.Exists(path + "-journal") ? "-journal" : null;
+    }
+
+    /// <summary>
+    /// Renames save.db (a file, or a folder in its place; unless <paramref name="withFile"/> is false) and its
+    /// companions to save.db.KIND-TIME under a name nothing has yet, and returns that name. Nothing is deleted.
+    /// </summary>
+    private static string MoveAside(string dataDirectory, string path, string kind, bool withFile)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
+        var target = $"{path}.{kind}-{stamp}";
         for (var n = 1; Companions.Prepend("").Any(s => Path.Exists(target + s)); n++)
-            target = $"{path}.corrupt-{stamp}-{n}";
+            target = $"{path}.{kind}-{stamp}-{n}";
         try
         {
-            // Never over another file: File.Move refuses to replace one.
-            File.Move(path, target);
-            SaveFiles.Tighten(target);
+            // Never over another file: File.Move and Directory.Move refuse to replace one.
+            if (withFile && Directory.Exists(path)) Directory.Move(path, target);
+            else if (withFile)
+            {
+                File.Move(path, target);
+                SaveFiles.Tighten(target);
+            }
             foreach (var suffix in Companions)
                 if (File.Exists(path + suffix))
                 {
