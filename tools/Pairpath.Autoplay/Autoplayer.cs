@@ -73,7 +73,7 @@ public sealed class Autoplayer
     private int timeoutRecoveries, timeoutLeaves, shuffleLeaves, winLeaves;
     private PauseIntent pauseIntent;
     private bool closeVideoEarly;
-    private DateTime? videoWaitSince;
+    private long? videoWaitSince;  // a monotonic timestamp: the system clock set back or forth must not make it lose patience
     private int idleFrames;
     private string? lastButton;
     private Screen lastButtonScreen;
@@ -430,8 +430,8 @@ public sealed class Autoplayer
             Press(name, top);
             return true;
         }
-        videoWaitSince ??= DateTime.UtcNow;
-        if (DateTime.UtcNow - videoWaitSince.Value > VideoPatience)
+        videoWaitSince ??= Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(videoWaitSince.Value) > VideoPatience)
         {
             videoWaitSince = null;
             return false;

@@ -238,6 +238,9 @@ internal sealed class SaveDatabase : IDisposable
         try
         {
             connection.Open();
+            // The file may have been edited by anyone: what its own schema holds (a trigger, a view, a check) may not
+            // call functions with effects outside it. The game's own schema has none of these.
+            Execute(connection, "PRAGMA trusted_schema = OFF");
             return connection;
         }
         catch (SqliteException e)
