@@ -48,7 +48,7 @@ memory() {
       "$tool" --window 1280x720 "${args[@]}" >"$out" 2>"$out.err" || echo "memory run ($host) exited $?" >>"$out.err"
     kill "$xvfb"
   fi
-  awk -v host="$host" -v limit=64 -v seconds=$(( $(date +%s) - start )) -f tools/soak-memory.awk "$out" >>"$report"
+  awk -v host="$host" -v frames="$frames" -v limit=64 -v seconds=$(( $(date +%s) - start )) -f tools/soak-memory.awk "$out" >>"$report"
 }
 memory window "${PAIRPATH_SOAK_WINDOW_FRAMES:-500000}" &
 window_memory=$!

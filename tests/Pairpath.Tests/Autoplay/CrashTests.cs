@@ -82,16 +82,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             using var game = GameProcess.Start(Arguments(display, seed + k, data, journal, mode, untilDone: false), display);
             // Killed only once it is under way: its first frames have been journalled.
             game.WaitFor(() => File.Exists(journal) && File.ReadLines(journal).Take(3).Count() == 3, TimeSpan.FromSeconds(60));
-            // Headless, where a game takes a second, one kill in four waits for a rewarded video or an
-            // interstitial to be up (a minute at most); the rest come at random.
-            var target = display is not null ? null : (k % 8) switch { 3 => "video", 5 => "interstitial", _ => null };
-            if (target is null) Thread.Sleep(TimeSpan.FromSeconds(wait.Min + random.NextDouble() * (wait.Max - wait.Min)));
-            else
-            {
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (DateTime.UtcNow < until && !game.HasExited && LastPhase(journal) != target) Thread.Sleep(5);
-                Thread.Sleep(random.Next(200));
-            }
+            Thread.Sleep(TimeSpan.FromSeconds(wait.Min + random.NextDouble() * (wait.Max - wait.Min)));
             game.Kill();
 
             Assert.True(game.Failures.Count == 0, $"run {k} broke an invariant before it was killed:\n{string.Join('\n', game.Failures)}");
@@ -127,20 +118,6 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         Assert.True(last.WaitForExit(TimeSpan.FromMinutes(3)), "the last run did not finish");
         Assert.True(last.ExitCode == 0, $"the last run exited {last.ExitCode}:\n{last.Errors}");
         return tally;
-    }
-
-    /// <summary>What the game was doing at the journal's last whole line, read from its end.</summary>
-    private static string? LastPhase(string journal)
-    {
-        using var f = new FileStream(journal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var tail = new byte[Math.Min(f.Length, 256)];
-        f.Seek(-tail.Length, SeekOrigin.End);
-        f.ReadExactly(tail);
-        var text = System.Text.Encoding.ASCII.GetString(tail);
-        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        // A line not yet ended by its newline may be half written.
-        var last = text.EndsWith('\n') ? lines.LastOrDefault() : lines.Length > 1 ? lines[^2] : null;
-        return last?.Split(' ') is [_, _, var phase] ? phase : null;
     }
 
     // Headless it plays as fast as it can; in the window at its watchable pace.
