@@ -10,6 +10,9 @@ namespace Pairpath;
 
 public static class Program
 {
+    /// <summary>The game's name, as the engine is given it: the window's title, the head of its messages, the lock file pairpath.lock.</summary>
+    public const string AppName = "Pairpath";
+
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
@@ -99,7 +102,7 @@ public static class Program
     };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
-    internal static IKeyValueStore OpenStore(string dataDir) => SqliteStore.Open(dataDir);
+    internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
 
     private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
@@ -108,6 +111,7 @@ public static class Program
         {
             host = new WindowHost(new WindowHostOptions
             {
+                AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
                 Width = options.Width,
@@ -131,7 +135,7 @@ public static class Program
         }
         using (host)
         {
-            var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = host.Audio });
+            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
             scene.Load(s => GameScene.Build(s, sceneOptions));
             return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
         }
@@ -141,7 +145,7 @@ public static class Program
     {
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
-        var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
+        var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = audio });
         scene.Load(s => GameScene.Build(s, sceneOptions));
         var host = new HeadlessHost(scene, options.Width, options.Height);
         int Play()

@@ -57,15 +57,16 @@ internal sealed class SaveDatabase : IDisposable
         return now is null || (identity is { } then && now != then);
     }
 
-    /// <summary>The game's files in the data folder: the save, its companions, what was moved aside and the lock.</summary>
-    public static bool IsGameFile(string name) => name.StartsWith(FileName, StringComparison.Ordinal) || name == DataFolderLock.FileName;
+    /// <summary>The application's files in the data folder: the save, its companions, what was moved aside and the lock.</summary>
+    public static bool IsStoreFile(string name, string appName) =>
+        name.StartsWith(FileName, StringComparison.Ordinal) || name == DataFolderLock.FileName(appName);
 
     /// <summary>
     /// Opens or creates the save file and returns it with every readable row. A file that is not a
     /// database, or whose settings table cannot be used, is renamed to save.db.corrupt-TIME (with its
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
-    public static SaveDatabase Open(string dataDirectory, TextWriter log, List<KeyValuePair<string, SavedValue>> rows, StoreFaults? faults = null)
+    public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, List<KeyValuePair<string, SavedValue>> rows, StoreFaults? faults = null)
     {
         var path = Path.Combine(dataDirectory, FileName);
         foreach (var suffix in Companions.Prepend(""))
@@ -77,13 +78,13 @@ internal sealed class SaveDatabase : IDisposable
         {
             // Nothing can open a folder as a database; it may hold something of the player's, so it is kept aside too.
             var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
-            log.WriteLine($"pairpath: {path} is a folder, not a save file; moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
+            log.WriteLine(AppNaming.Message(appName, $"{path} is a folder, not a save file; moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
         }
         else if (Orphan(path) is { } suffix)
         {
             // SQLite would play a log left from a lost file into the new one, half a save over nothing.
             var movedTo = MoveAside(dataDirectory, path, "orphan", withFile: false);
-            log.WriteLine($"pairpath: {path}{suffix} is left from a save file that is no longer there; moved it to {Path.GetFileName(movedTo)}{suffix} and starting with fresh progress");
+            log.WriteLine(AppNaming.Message(appName, $"{path}{suffix} is left from a save file that is no longer there; moved it to {Path.GetFileName(movedTo)}{suffix} and starting with fresh progress"));
         }
         var connection = Connect(dataDirectory, path);
         string? damage;
@@ -113,7 +114,7 @@ internal sealed class SaveDatabase : IDisposable
             var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
             // One line, whatever SQLite's report of the damage runs to.
             damage = string.Join("; ", damage.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            log.WriteLine($"pairpath: save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
+            log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
             connection = Connect(dataDirectory, path);
             empty = true;
         }
@@ -333,7 +334,7 @@ internal sealed class SaveDatabase : IDisposable
         const int SqliteConstraint = 19;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
-            "INSERT INTO settings(key, type, value) VALUES ('pairpath write check', $type, $value) " +
+            "INSERT INTO settings(key, type, value) VALUES ('write check', $type, $value) " +
             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
         var type = cmd.Parameters.Add("$type", SqliteType.Text);
         var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });

@@ -35,6 +35,7 @@ public sealed class SqliteStore : IKeyValueStore
     private readonly Handoff gate;  // shared with the writer, and its lock
     private readonly string folder;
     private readonly TextWriter log;
+    private readonly string appName;
     private readonly StoreFaults? faults;
     private readonly Thread writer;
 
@@ -70,9 +71,10 @@ public sealed class SqliteStore : IKeyValueStore
     private static readonly long CheckInterval = Stopwatch.Frequency / 2;
     private static readonly TimeSpan IdleTick = TimeSpan.FromSeconds(1);
 
-    private SqliteStore(string folder, DataFolderLock folderLock, SaveDatabase database, TextWriter log, StoreFaults? faults,
+    private SqliteStore(string folder, DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, StoreFaults? faults,
         List<KeyValuePair<string, SavedValue>> rows)
     {
+        this.appName = appName;
         this.folder = folder;
         this.folderLock = folderLock;
         this.database = database;
@@ -91,17 +93,19 @@ public sealed class SqliteStore : IKeyValueStore
             values[slot] = value;
         }
         gate = new Handoff();
-        writer = new Thread(WriterLoop) { IsBackground = true, Name = "pairpath save writer" };
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{AppNaming.Id(appName)} save writer" };
         writer.Start();
     }
 
     /// <summary>Opens (or creates) save.db in the data folder and loads it.</summary>
     /// <exception cref="StoreUnavailableException">The folder cannot be created or written, or another copy of the game uses it.</exception>
-    public static SqliteStore Open(string dataDirectory) => Open(dataDirectory, Console.Error);
+    public static SqliteStore Open(string dataDirectory, StoreOptions options) => Open(dataDirectory, options, Console.Error);
 
-    internal static SqliteStore Open(string dataDirectory, TextWriter log, StoreFaults? faults = null)
+    internal static SqliteStore Open(string dataDirectory, StoreOptions options, TextWriter log, StoreFaults? faults = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        ArgumentNullException.ThrowIfNull(options);
+        var appName = AppNaming.Checked(options.AppName);
         var folder = Path.GetFullPath(dataDirectory);
         try
         {
@@ -112,14 +116,14 @@ public sealed class SqliteStore : IKeyValueStore
             throw new StoreUnavailableException(folder, $"cannot create data folder {folder}: {e.Message}", e);
         }
 
-        var folderLock = DataFolderLock.Acquire(folder);
+        var folderLock = DataFolderLock.Acquire(folder, appName);
         try
         {
             // Only once the folder is ours: a second copy that is refused must not touch anything.
-            SaveFiles.TightenFolder(folder, SaveDatabase.IsGameFile);
+            SaveFiles.TightenFolder(folder, name => SaveDatabase.IsStoreFile(name, appName));
             var rows = new List<KeyValuePair<string, SavedValue>>();
-            var database = SaveDatabase.Open(folder, log, rows, faults);
-            return new SqliteStore(folder, folderLock, database, log, faults, rows);
+            var database = SaveDatabase.Open(folder, appName, log, rows, faults);
+            return new SqliteStore(folder, folderLock, database, log, appName, faults, rows);
         }
         catch
         {
@@ -332,7 +336,7 @@ public sealed class SqliteStore : IKeyValueStore
                 }
             }
             if (carry is not null)
-                log.WriteLine($"pairpath: the play since saving stopped could not be saved ({gate.Problem}); {FilePath} holds the game as it was then");
+                log.WriteLine(AppNaming.Message(appName, $"the play since saving stopped could not be saved ({gate.Problem}); {FilePath} holds the game as it was then"));
         }
         finally
         {
@@ -361,7 +365,7 @@ public sealed class SqliteStore : IKeyValueStore
             if (gate.Problem is not null)
             {
                 gate.Problem = null;
-                log.WriteLine($"pairpath: saving to {FilePath} works again");
+                log.WriteLine(AppNaming.Message(appName, $"saving to {FilePath} works again"));
             }
             return true;
         }
@@ -374,7 +378,7 @@ public sealed class SqliteStore : IKeyValueStore
 
     private void Fail(string reason, string line)
     {
-        if (gate.Problem is null) log.WriteLine($"pairpath: {line}");
+        if (gate.Problem is null) log.WriteLine(AppNaming.Message(appName, line));
         gate.Problem = reason;
     }
 
@@ -400,7 +404,7 @@ public sealed class SqliteStore : IKeyValueStore
         if (database is not null && !database.HasMoved()) return;
         if (database is not null)
         {
-            log.WriteLine($"pairpath: {FilePath} was removed or replaced while the game ran; saving the game into a new one");
+            log.WriteLine(AppNaming.Message(appName, $"{FilePath} was removed or replaced while it was in use; saving everything into a new one"));
             database.Dispose();
             database = null;
             folderLock?.Dispose();
@@ -410,8 +414,8 @@ public sealed class SqliteStore : IKeyValueStore
         {
             SaveFiles.CreateFolder(folder);
             // A copy started meanwhile, which found no lock, has the folder now.
-            folderLock ??= DataFolderLock.Acquire(folder);
-            database = SaveDatabase.Open(folder, log, new List<KeyValuePair<string, SavedValue>>(), faults);
+            folderLock ??= DataFolderLock.Acquire(folder, appName);
+            database = SaveDatabase.Open(folder, appName, log, new List<KeyValuePair<string, SavedValue>>(), faults);
             gate.ResyncWanted = true;
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)

@@ -24,7 +24,7 @@ public class DataFolderTests
             path = "/proc/self";  // exists, and not even root may create files there
         }
 
-        var e = Assert.Throws<StoreUnavailableException>(() => SqliteStore.Open(path, folder.Log));
+        var e = Assert.Throws<StoreUnavailableException>(() => SqliteStore.Open(path, DataFolder.Options, folder.Log));
         Assert.Contains(path, e.Message);
         Assert.Equal(path, e.DataDirectory);
     }
@@ -38,7 +38,7 @@ public class DataFolderTests
         first.EndFrame();
 
         var e = Assert.Throws<StoreUnavailableException>(folder.Open);
-        Assert.Equal($"another copy of Pairpath is already running with data folder {folder.Path}", e.Message);
+        Assert.Equal($"another copy of Storetest is already running with data folder {folder.Path}", e.Message);
 
         first.SetInt("Score", 40);
         first.Dispose();
@@ -46,12 +46,28 @@ public class DataFolderTests
         Assert.Equal((3, 40), (second.GetInt("Level"), second.GetInt("Score")));
     }
 
+    // The name becomes a file in the data folder: nothing may lead it out of the folder or hide it.
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("../game")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    [InlineData(" game")]
+    public void AnApplicationNameThatIsNoFileNameIsRefused(string name)
+    {
+        using var folder = new DataFolder();
+        Assert.Throws<ArgumentException>(() => SqliteStore.Open(folder.Path, new StoreOptions { AppName = name }, folder.Log));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
+    }
+
     // flock(1) takes the same kind of lock as the store, so it stands in for a second copy of the game.
     [Fact]
     public void TheLockShutsOutOtherProcessesAndDiesWithTheProcessHoldingIt()
     {
         using var folder = new DataFolder();
-        var lockFile = Path.Combine(folder.Path, "pairpath.lock");
+        var lockFile = Path.Combine(folder.Path, "storetest.lock");
 
         using (folder.Open())
             Assert.Equal(1, Run("flock", "--nonblock", lockFile, "true"));
@@ -73,14 +89,14 @@ public class DataFolderTests
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = OwnerOnly | UnixFileMode.UserExecute;
-    private static readonly string[] GameFiles = ["save.db", "save.db-wal", "save.db-shm", "pairpath.lock"];
+    private static readonly string[] GameFiles = ["save.db", "save.db-wal", "save.db-shm", "storetest.lock"];
 
     [Fact]
     public void ANewFolderAndItsFilesAreForTheirOwnerAlone()
     {
         using var root = new DataFolder();
         var path = Path.Combine(root.Path, "share", "pairpath");
-        using (var store = SqliteStore.Open(path, root.Log))
+        using (var store = SqliteStore.Open(path, DataFolder.Options, root.Log))
         {
             store.SetInt("Level", 1);
             store.Flush();
@@ -111,7 +127,7 @@ public class DataFolderTests
 
         Assert.Equal(holdsOtherThings ? (UnixFileMode)0b111_101_101 : OwnerOnlyFolder, File.GetUnixFileMode(folder.Path));
         Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder.SaveFile));
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(folder.Path, "pairpath.lock")));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(folder.Path, "storetest.lock")));
     }
 
     // The game reads and writes only files of the folder's own: a link would let it read, and overwrite,
@@ -119,7 +135,7 @@ public class DataFolderTests
     [Theory]
     [InlineData("save.db")]
     [InlineData("save.db-wal")]
-    [InlineData("pairpath.lock")]
+    [InlineData("storetest.lock")]
     public void AGameFileThatIsASymbolicLinkIsRefusedAndNothingOutsideIsTouched(string name)
     {
         using var folder = new DataFolder();

@@ -23,7 +23,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
         if (realDisk && disk is null) output.WriteLine("no scratch file system could be made here (needs root): the seam stands in");
         using var folder = new DataFolder(disk?.Path);
         var faults = new StoreFaults();
-        var store = SqliteStore.Open(folder.Path, folder.Log, faults);
+        var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, faults);
         var played = 0;
         try
         {
@@ -69,7 +69,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
         if (realDisk && disk is null) output.WriteLine("no scratch file system could be made here (needs root): the seam stands in");
         using var folder = new DataFolder(disk?.Path);
         var faults = new StoreFaults();
-        using (var store = SqliteStore.Open(folder.Path, folder.Log, faults))
+        using (var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, faults))
         {
             PlayFrames(store, level: 1, frames: 3);
             store.Flush();

@@ -1,5 +1,4 @@
 using Pairpath.Autoplay;
-using Pairpath.Engine.Storage;
 
 namespace Pairpath.Tests.Autoplay;
 
@@ -34,7 +33,7 @@ public sealed class SecondCopyTests : IDisposable
 
         // The killed copy's lock file is still there, and holds nobody back.
         Assert.True(File.Exists(Path.Combine(data, "pairpath.lock")));
-        using (var save = SqliteStore.Open(data))
+        using (var save = Program.OpenStore(data))
             Assert.Contains(SaveDigest.Of(save), JournalStore.Read(journal));
         using var next = GameProcess.StartGame(["--headless", "--frames", "30", "--data-dir", data, "--mute"]);
         Assert.True(next.WaitForExit(TimeSpan.FromSeconds(30)));
