@@ -267,21 +267,27 @@ public class DamagedFileFuzzTests
         using var c = DataFolder.Connect(file);
         DataFolder.Execute(c, "PRAGMA journal_mode = DELETE");
         DataFolder.Execute(c, Schema);
+        InsertRows(c, keys.Select(key => values[r.Next(values.Length)] is var value
+            ? (key, types[r.Next(types.Length)], value, value switch { long => SqliteType.Integer, double => SqliteType.Real, string => SqliteType.Text, _ => SqliteType.Blob })
+            : default).ToList());
+        return "values of every type and range";
+    }
+
+    /// <summary>Rows into the settings table in one transaction, each value stored in the storage class given.</summary>
+    private static void InsertRows(SqliteConnection c, IEnumerable<(string Key, string Type, object Value, SqliteType Storage)> rows)
+    {
         using var tx = c.BeginTransaction();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT OR REPLACE INTO settings(key, type, value) VALUES ($k, $t, $v)";
         var k = cmd.Parameters.Add("$k", SqliteType.Text);
         var t = cmd.Parameters.Add("$t", SqliteType.Text);
         var v = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-        foreach (var key in keys)
+        foreach (var row in rows)
         {
-            k.Value = key;
-            t.Value = types[r.Next(types.Length)];
-            v.Value = values[r.Next(values.Length)];
+            (k.Value, t.Value, v.Value, v.SqliteType) = row;
             cmd.ExecuteNonQuery();
         }
         tx.Commit();
-        return "values of every type and range";
     }
 
     /// <summary>A sound save file with rows of every kind, some odd; its bytes (without the -wal when it has one).</summary>
@@ -293,30 +299,23 @@ public class DamagedFileFuzzTests
             DataFolder.Execute(c, "PRAGMA synchronous = OFF");
             DataFolder.Execute(c, Schema);
             if (wal) DataFolder.Execute(c, "PRAGMA wal_autocheckpoint = 0");
-            using var tx = c.BeginTransaction();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "INSERT OR REPLACE INTO settings(key, type, value) VALUES ($k, $t, $v)";
-            var k = cmd.Parameters.Add("$k", SqliteType.Text);
-            var t = cmd.Parameters.Add("$t", SqliteType.Text);
-            var v = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-            var rows = r.Next(1, 400);
-            for (var n = 0; n < rows; n++)
+            var rows = new List<(string, string, object, SqliteType)>();
+            for (var n = r.Next(1, 400); n > 0; n--)
             {
-                k.Value = r.Next(8) == 0 ? Encoding.UTF8.GetString(RandomBytes(r, 12)) : r.Next(200).ToString();
-                t.Value = r.Next(10) switch { 0 => "bool", 1 => "", 2 or 3 or 4 => "float", _ => "int" };
-                (object value, SqliteType type) cell = r.Next(8) switch
+                var key = r.Next(8) == 0 ? Encoding.UTF8.GetString(RandomBytes(r, 12)) : r.Next(200).ToString();
+                var type = r.Next(10) switch { 0 => "bool", 1 => "", 2 or 3 or 4 => "float", _ => "int" };
+                (object value, SqliteType storage) = r.Next(8) switch
                 {
-                    0 => (r.NextDouble() * 1e6, SqliteType.Real),
+                    0 => ((object)(r.NextDouble() * 1e6), SqliteType.Real),
                     1 => ("NaN", SqliteType.Text),
                     2 => (RandomBytes(r, 40), SqliteType.Blob),
                     3 => (r.NextInt64() >> r.Next(64), SqliteType.Integer),
                     4 => (new string('x', r.Next(2000)), SqliteType.Text),
                     _ => ((long)r.Next(-2, 30), SqliteType.Integer),
                 };
-                (v.Value, v.SqliteType) = cell;
-                cmd.ExecuteNonQuery();
+                rows.Add((key, type, value, storage));
             }
-            tx.Commit();
+            InsertRows(c, rows);
             if (wal)
             {
                 // Copy the file and its log while the connection still holds them, as after a crash.

@@ -19,8 +19,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
     [InlineData(false)]
     public void ADiskThatFillsUpStopsSavingUntilThereIsRoomAgain(bool realDisk)
     {
-        using var disk = realDisk ? ScratchDisk.TryMake() : null;
-        if (realDisk && disk is null) output.WriteLine("no scratch file system could be made here (needs root): the seam stands in");
+        using var disk = Disk(realDisk);
         using var folder = new DataFolder(disk?.Path);
         var faults = new StoreFaults();
         var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, faults);
@@ -65,8 +64,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
     [InlineData(false)]
     public void ADiskThatTurnsReadOnlyKeepsTheLastGoodSaveAndSaysSo(bool realDisk)
     {
-        using var disk = realDisk ? ScratchDisk.TryMake() : null;
-        if (realDisk && disk is null) output.WriteLine("no scratch file system could be made here (needs root): the seam stands in");
+        using var disk = Disk(realDisk);
         using var folder = new DataFolder(disk?.Path);
         var faults = new StoreFaults();
         using (var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, faults))
@@ -132,6 +130,14 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
         }
         using var reopened = folder.Open();
         Assert.Equal((3, 143), (reopened.GetInt("Level"), reopened.GetInt("143")));
+    }
+
+    /// <summary>A real small file system when asked for and one can be made here; null for the seam.</summary>
+    private ScratchDisk? Disk(bool real)
+    {
+        var disk = real ? ScratchDisk.TryMake() : null;
+        if (real && disk is null) output.WriteLine("no scratch file system could be made here (needs root): the seam stands in");
+        return disk;
     }
 
     /// <summary>Frames of play: the level and the clock, and with a board, the 144 cells (cell n holds n).</summary>
