@@ -184,24 +184,28 @@ public sealed class SqliteStore : IKeyValueStore
     public void EndFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (gate.ResyncWanted) TakeResync();
-        else if (frameWriteCount == 0) return;
-        current.AddFrame(frameWrites.AsSpan(0, frameWriteCount), values, frame++);
-        frameWriteCount = 0;
-        // While the writer still has a batch waiting, this one just keeps growing.
-        if (gate.Inbox is null) HandOver();
+        if (frameWriteCount > 0 | (gate.ResyncWanted && TakeResync()))
+        {
+            current.AddFrame(frameWrites.AsSpan(0, frameWriteCount), values, frame++);
+            frameWriteCount = 0;
+        }
+        // While the writer still has a batch waiting, this one just keeps growing. It goes as soon as the writer is free,
+        // also at the end of a frame that wrote nothing: the last writes before a still screen would otherwise wait for
+        // the next write, which may not come for minutes, and a crash meanwhile would lose them.
+        if (current.Count > 0 && gate.Inbox is null) HandOver();
     }
 
     // The writer made save.db anew: everything the game holds goes into the next batch, so the new
     // file holds the whole game at the end of a frame, as the old one did.
-    private void TakeResync()
+    private bool TakeResync()
     {
         lock (gate)
         {
-            if (!gate.ResyncWanted) return;
+            if (!gate.ResyncWanted) return false;
             gate.ResyncWanted = false;
         }
         for (var slot = 0; slot < slotCount; slot++) current.Put(slot, values[slot]);
+        return true;
     }
 
     private void HandOver()
@@ -230,11 +234,7 @@ public sealed class SqliteStore : IKeyValueStore
             Monitor.PulseAll(gate);
             while (!gate.WriterGone)
             {
-                if (gate.ResyncWanted)
-                {
-                    TakeResync();
-                    current.LastFrame = frame++;
-                }
+                if (gate.ResyncWanted && TakeResync()) current.LastFrame = frame++;
                 if (current.Count > 0 && gate.Inbox is null)
                 {
                     HandOver();
