@@ -105,7 +105,7 @@ public sealed class WindowHost : IDisposable
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
             var drawnAt = double.NegativeInfinity;
             // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
-            var clock = new FrameClock(options.Time);
+            var clock = new FrameTimer(options.Time);
             while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
                 var start = clock.Now;
