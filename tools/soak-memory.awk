@@ -26,7 +26,7 @@ END {
   sm = slope(mm); sr = slope(rr); sa = slope(aa)
   flat = (sm != "n/a" && sr != "n/a" && sm < limit && sr < limit) ? "flat" : "NOT FLAT"
   printf "memory, %s\t%d frames (%d games), sampled after each game; from frame %d to %d: managed %d -> %d KB, resident %d -> %d KB, anonymous %d -> %d KB\t", \
-    host, frames > f[n] ? frames : f[n], games, f[first], f[n], mm[first], mm[n], rr[first], rr[n], aa[first], aa[n]
+    host, (frames > f[n] ? frames : f[n]), games, f[first], f[n], mm[first], mm[n], rr[first], rr[n], aa[first], aa[n]
   printf "%s: slope per 100,000 frames managed %+.1f KB, resident %+.1f KB, anonymous %+.1f KB (flat below %d KB)\t%.1f min\n", \
     flat, sm, sr, sa, limit, seconds / 60
 }
