@@ -87,8 +87,8 @@ EOF
 
 # Selected: thick warm gold, impossible to miss on ivory.
 frame select '#ffb300' '#ffd54a' 10 1
-# Hint: thinner cool cyan, clearly a suggestion rather than a selection.
-frame hint '#26c6da' '#80deea' 6 0.75
+# Hint: cool cyan, clearly a suggestion rather than a selection, yet bold enough to find at a glance.
+frame hint '#00acc1' '#4dd0e1' 8 1
 
 # Backdrop: deep teal to indigo with a gentle light in the middle where the
 # board sits. Rendered small and scaled up; the fine noise hides the banding

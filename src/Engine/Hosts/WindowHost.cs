@@ -112,6 +112,7 @@ public sealed class WindowHost : IDisposable
                 var input = ReadInput();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
                 scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
                 Frames++;
