@@ -99,7 +99,7 @@ internal sealed class Screens
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
         HintButton(column, new Vector2(0, 176));
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape);
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
         var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
@@ -112,6 +112,7 @@ internal sealed class Screens
     private void HintButton(GameObject column, Vector2 at)
     {
         var button = Button(column, "HintButton", "Hint", buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
+        button.action = InputAction.Hint; // the gamepad's Y as well
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
         caption.size = new Vector2(caption.size.X, 48);
@@ -203,7 +204,9 @@ internal sealed class Screens
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, "Paused", new Vector2(640, 560));
-        Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        resume.altKey = Key.Escape;
+        resume.action = InputAction.Pause; // the key or button that paused also resumes
         Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.Q);
     }

@@ -61,11 +61,14 @@ public class HintTests : GameTestBase
         game.Host.Frame();
         Assert.Equal("4 left", Left(game));
 
-        // The HUD button asks for the same, through the pointer, once the first hint has gone.
+        // The HUD button asks for the same through the pointer, and the gamepad's Y, each once the hint before has gone.
         game.Host.Run(130);
         Assert.Equal((Parked, Parked), Frames(game));
         game.Press("HintButton");
         Assert.Equal((On(game, (0, 1), (0, 3)), 3), (Frames(game), Stored));
+        game.Host.Run(130);
+        game.Host.PressButton(GamepadButtons.Y);
+        Assert.Equal((On(game, (0, 1), (0, 3)), 2), (Frames(game), Stored));
     }
 
     /// <summary>Brings the game to a moment when a hint must do nothing.</summary>
