@@ -10,7 +10,7 @@ using Pairpath.Scenes;
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
 var size = (args.Length > 1 ? args[1] : "1280x720").Split('x');
 var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
-var all = new[] { "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "interstitial", "video" };
+var all = new[] { "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "interstitial", "video" };
 var wanted = args.Length > 2 ? args[2..] : all;
 Directory.CreateDirectory(outDir);
 
@@ -18,6 +18,7 @@ foreach (var screen in wanted)
 {
     var store = new MemoryStore();
     if (screen == "begin") store.SetInt("isEnd", 1);
+    if (screen == "nohints") store.SetInt("SaveHint", -1);
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
@@ -81,6 +82,7 @@ internal sealed class Director : Component
         {
             case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
             case "pause": b.PauseButton(); break;
+            case "hint": b.HintButton(); break;
             case "menu": b.PauseButton(); b.MenuPauseButton(); break;
             case "victory": ScreenSet.Of(scene)!.Show(Screen.Victory); break;
             case "wingame": ScreenSet.Of(scene)!.Show(Screen.WinGame); break;
