@@ -39,7 +39,7 @@ public sealed class WindowHostOptions
     public bool DrawEveryFrame { get; init; }
 }
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL); the message says why in a few words.</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
@@ -54,11 +54,14 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly RaylibRenderer renderer;
     private readonly List<Key> keys = new(8);
+    private readonly DisplayProbe probe;
     private bool disposed;
 
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
+        // Raylib cannot be stopped from crashing once its window system has failed to start: ask first.
+        probe = DisplayProbe.Run(Environment.GetEnvironmentVariable, out var whyNot) ?? throw new WindowUnavailableException(whyNot!);
         RaylibLog.Install();
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
@@ -66,8 +69,11 @@ public sealed class WindowHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!RL.IsWindowReady())
-            throw new WindowUnavailableException("pairpath: the window could not be opened (is there a display? DISPLAY="
+        {
+            probe.Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        }
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
         RL.SetTargetFPS(options.TargetFps);
@@ -204,6 +210,7 @@ public sealed class WindowHost : IDisposable
         renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         RL.CloseWindow();
+        probe.Dispose();
     }
 }
 
