@@ -100,8 +100,9 @@ public class MatchFrameBenchmarks
                 control._manager = manager;
                 control.soundSwap = s.CreateObject("soundSwap");
                 control.soundSwap.AddComponent<AudioSource>().clip = new Sound("shuffle", null);
-                control.UIShuffle = s.CreateObject("UIShuffle");
-                control.UIShuffle.CreateChild("content").SetActive(false);
+                var shufflePanel = s.CreateObject("UIShuffle");
+                shufflePanel.CreateChild("content").SetActive(false);
+                main.AddComponent<ScreenSet>().Declare(Screen.Shuffle, shufflePanel);
                 driver = s.CreateObject("match").AddComponent<MatchOnce>();
                 driver.Manager = manager;
                 driver.Matrix = matrix;

@@ -28,8 +28,6 @@ public sealed class AdService : IDisposable
     /// <summary>Seconds a rewarded video runs before it grants its reward.</summary>
     public const float RewardedVideoLength = 5f;
 
-    private static AdService? defaultService;
-
     // One lock for every ad's state and for what is on screen, so that a state change and the event it
     // queues happen together and events come out in the order the changes were made.
     internal readonly object gate = new();
@@ -62,21 +60,6 @@ public sealed class AdService : IDisposable
         random = o.Seed is int seed ? new Random(seed) : new Random();
         events = new SerialEventQueue(scheduler);
     }
-
-    /// <summary>Starts the service that ads created without one use. A service started before is shut down.</summary>
-    public static AdService Initialize(string applicationId, AdServiceOptions? options = null)
-    {
-        var service = new AdService(applicationId, options);
-        Interlocked.Exchange(ref defaultService, service)?.Dispose();
-        return service;
-    }
-
-    /// <summary>The service from <see cref="Initialize"/>.</summary>
-    public static AdService Default =>
-        Volatile.Read(ref defaultService) ?? throw new InvalidOperationException("the ad service has not been initialised");
-
-    /// <summary>Shuts the default service down and forgets it.</summary>
-    public static void Reset() => Interlocked.Exchange(ref defaultService, null)?.Dispose();
 
     public string ApplicationId { get; }
     public bool LoadsFail { get; }
@@ -129,7 +112,6 @@ public sealed class AdService : IDisposable
             PublishScreen();
             bannerState = default;
         }
-        Interlocked.CompareExchange(ref defaultService, null, this);
     }
 
     internal void BeginLoad(AdBase ad, AdRequest request)

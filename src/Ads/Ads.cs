@@ -61,8 +61,6 @@ public abstract class FullScreenAd : AdBase
 /// <summary>A full-screen ad the player can close after <see cref="AdService.InterstitialCloseDelay"/> seconds.</summary>
 public sealed class InterstitialAd : FullScreenAd
 {
-    public InterstitialAd(string adUnitId) : this(AdService.Default, adUnitId) { }
-
     public InterstitialAd(AdService service, string adUnitId) : base(service, adUnitId) { }
 }
 
@@ -74,8 +72,6 @@ public sealed class RewardedAd : FullScreenAd
 {
     private static readonly Reward Granted = new("reward", 1);
 
-    public RewardedAd(string adUnitId) : this(AdService.Default, adUnitId) { }
-
     public RewardedAd(AdService service, string adUnitId) : base(service, adUnitId) { }
 
     public event EventHandler<Reward>? OnUserEarnedReward;
@@ -86,8 +82,6 @@ public sealed class RewardedAd : FullScreenAd
 /// <summary>A strip along one edge of the screen; it shows from the moment it has loaded until it is destroyed.</summary>
 public sealed class BannerView : AdBase
 {
-    public BannerView(string adUnitId, AdSize size, AdPosition position) : this(AdService.Default, adUnitId, size, position) { }
-
     public BannerView(AdService service, string adUnitId, AdSize size, AdPosition position) : base(service, adUnitId)
     {
         Size = size ?? throw new ArgumentNullException(nameof(size));

@@ -10,6 +10,9 @@ namespace Pairpath;
 
 public static class Program
 {
+    /// <summary>The game's name, as the engine is given it: the window's title, the head of its messages, the lock file pairpath.lock.</summary>
+    public const string AppName = "Pairpath";
+
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
@@ -111,7 +114,7 @@ public static class Program
     };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
-    internal static IKeyValueStore OpenStore(string dataDir) => SqliteStore.Open(dataDir);
+    internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
 
     private static int RunWindow(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
@@ -121,6 +124,7 @@ public static class Program
         {
             host = new WindowHost(new WindowHostOptions
             {
+                AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
                 Width = options.Width,
@@ -144,7 +148,7 @@ public static class Program
         using (host)
         {
             if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
-            var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = host.Audio });
+            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
             scene.Load(s => GameScene.Build(s, sceneOptions));
             return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
         }
@@ -155,7 +159,7 @@ public static class Program
         if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
-        var scene = new Scene(new SceneServices { Store = store, Random = random, Audio = audio });
+        var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = audio });
         scene.Load(s => GameScene.Build(s, sceneOptions));
         var host = new HeadlessHost(scene, options.Width, options.Height);
         int Play()

@@ -167,7 +167,7 @@ public class ServicesTests
             foreach (var name in new[] { "b.png", "a_10.png", "a_02.png", "notes.txt", "c.png.bak" })
                 File.WriteAllBytes(Path.Combine(atlas.FullName, name), [0x89, 0x50]);
             var errors = new StringWriter();
-            var assets = new AssetLibrary(root.FullName, errors);
+            var assets = new AssetLibrary(root.FullName, errors) { AppName = "Sometest" };
 
             var pictures = assets.LoadAll("Atlas");
             var missing1 = assets.LoadAll("Missing");
@@ -179,6 +179,7 @@ public class ServicesTests
             Assert.Empty(missing2);
             var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
+            Assert.StartsWith("sometest: picture folder ", lines[0]);
             Assert.Contains("Missing", lines[0]);
         }
         finally { root.Delete(recursive: true); }

@@ -37,13 +37,19 @@ public class ProgramTests
         var dir = Path.Combine(Path.GetTempPath(), $"pairpath-test-{Guid.NewGuid():N}");
         try
         {
-            using (var running = Pairpath.Engine.Storage.SqliteStore.Open(dir))
+            using (var running = Program.OpenStore(dir))
             {
                 running.SetInt("Level", 3);
                 running.EndFrame();
-                Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "10", "--mute", "--data-dir", dir]));
+                var stderr = Console.Error;
+                var said = new StringWriter();
+                Console.SetError(said);
+                try { Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "10", "--mute", "--data-dir", dir])); }
+                finally { Console.SetError(stderr); }
+                Assert.Equal($"pairpath: another copy of Pairpath is already running with data folder {dir}", said.ToString().Trim());
+                Assert.True(File.Exists(Path.Combine(dir, "pairpath.lock")));
             }
-            using var reopened = Pairpath.Engine.Storage.SqliteStore.Open(dir);
+            using var reopened = Program.OpenStore(dir);
             Assert.Equal(3, reopened.GetInt("Level"));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }

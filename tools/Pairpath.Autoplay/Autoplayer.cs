@@ -57,11 +57,11 @@ public sealed class Autoplayer
     private readonly GameInvariants invariants;
     private readonly Queue<Input> steps = new();
     private readonly HashSet<string> toured = new();
-    private readonly HashSet<Screen> seen = new();
+    private readonly HashSet<Facing> seen = new();
     private readonly int[] storedCells = new int[SaveDigest.Cells];
     private readonly Queue<string> trail = new();
     private readonly Dictionary<string, int> presses = new();
-    private Screen newGameFrom;
+    private Facing newGameFrom;
     private Way? leaving;   // how the last game was left, while its panel may still come back (a cancelled new game)
 
     private Input current;
@@ -76,10 +76,10 @@ public sealed class Autoplayer
     private DateTime? videoWaitSince;
     private int idleFrames;
     private string? lastButton;
-    private Screen lastButtonScreen;
+    private Facing lastButtonScreen;
     private int sameButtonPresses;
     private bool prevSoundWin;
-    private Screen lastScreen;
+    private Facing lastScreen;
 
     public Autoplayer(Scene scene, AutoplayOptions options, TextWriter output)
     {
@@ -99,7 +99,7 @@ public sealed class Autoplayer
     public string? Failure { get; private set; }
     public bool Finished => Failure is not null || scene.App.QuitRequested;
     public int ExitCode => Failure is null ? ExitOk : ExitFault;
-    public IReadOnlyCollection<Screen> ScreensSeen => seen;
+    public IReadOnlyCollection<Facing> ScreensSeen => seen;
     public IReadOnlyCollection<string> Pressed => presses.Keys;
 
     /// <summary>How often a button has been pressed (clicked or by its key) in this run.</summary>
@@ -107,9 +107,9 @@ public sealed class Autoplayer
     public GameView View => view;
 
     /// <summary>Screens that every full run should show at least once.</summary>
-    public static readonly Screen[] EveryScreen =
+    public static readonly Facing[] EveryScreen =
     [
-        Screen.Interstitial, Screen.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
+        Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
     ];
 
@@ -204,7 +204,7 @@ public sealed class Autoplayer
         lastScreen = top;
         seen.Add(top);
         // Time passing on a running clock, a draining win or an advertisement is progress of its own.
-        var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top is Screen.Interstitial or Screen.Video || videoWaitSince is not null;
+        var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top.IsAd || videoWaitSince is not null;
         if (moving) idleFrames = 0;
         else if (++idleFrames > StuckFrames) Fail($"stuck on the {top} screen: nothing to press and nothing moving for {StuckFrames} frames");
     }
@@ -221,10 +221,18 @@ public sealed class Autoplayer
     private void Decide()
     {
         var top = view.Top;
-        switch (top)
+        if (top == Facing.Interstitial)
         {
-            case Screen.Interstitial: OnInterstitial(); break;
-            case Screen.Video: OnVideo(); break;
+            OnInterstitial();
+            return;
+        }
+        if (top == Facing.Video)
+        {
+            OnVideo();
+            return;
+        }
+        switch (top.Screen)
+        {
             case Screen.Exit: Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top); break;
             case Screen.Top: Press("BackTopButton", top); break;
             case Screen.NewGame: OnNewGame(top); break;
@@ -245,23 +253,23 @@ public sealed class Autoplayer
 
     private void OnInterstitial()
     {
-        if (view.Overlay!.Service.Screen.CanClose) Press("AdInterstitialClose", Screen.Interstitial);
+        if (view.Overlay!.Service.Screen.CanClose) Press("AdInterstitialClose", Facing.Interstitial);
     }
 
     private void OnVideo()
     {
         var s = view.Overlay!.Service.Screen;
-        if (s.RewardEarned || closeVideoEarly && s.Elapsed > 1f) Press("AdVideoClose", Screen.Video);
+        if (s.RewardEarned || closeVideoEarly && s.Elapsed > 1f) Press("AdVideoClose", Facing.Video);
     }
 
-    private void OnNewGame(Screen top)
+    private void OnNewGame(Facing top)
     {
         // The confirmation only opens on the way out of a game that has been left; cancelling goes back to where it was asked.
         if (Tour($"new game from the {newGameFrom} screen: cancel", 0.05)) Press("NewGameCancelButton", top);
         else Press("NewGameOkButton", top);
     }
 
-    private void OnMode(Screen top)
+    private void OnMode(Facing top)
     {
         if (Done || Tour("mode: exit, then cancel", 0.02))
         {
@@ -288,13 +296,13 @@ public sealed class Autoplayer
         });
     }
 
-    private void OnBegin(Screen top)
+    private void OnBegin(Facing top)
     {
         // A player coming back continues the saved game.
         PressContinue("BeginContinueButton", top);
     }
 
-    private void OnMenu(Screen top)
+    private void OnMenu(Facing top)
     {
         if (game is not null)
         {
@@ -313,7 +321,7 @@ public sealed class Autoplayer
         else Press("MenuNewGameButton", top);
     }
 
-    private void OnPause(Screen top)
+    private void OnPause(Facing top)
     {
         var intent = pauseIntent;
         pauseIntent = PauseIntent.Resume;
@@ -331,9 +339,9 @@ public sealed class Autoplayer
         }
     }
 
-    private void OnVictory(Screen top)
+    private void OnVictory(Facing top)
     {
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if (g.Replays < 1 && Tour("victory: replay the level", 0.04))
         {
             g.Replays++;
@@ -343,20 +351,20 @@ public sealed class Autoplayer
         else Press("NextLevelButton", top);
     }
 
-    private void OnWinGame(Screen top)
+    private void OnWinGame(Facing top)
     {
         if (game is not null) FinishGame("won", null);
         Press(winLeaves++ % 2 == 0 ? "NewGameWinButton" : "MenuWinButton", top);
     }
 
-    private void OnTimeOut(Screen top)
+    private void OnTimeOut(Facing top)
     {
         if (game is null && leaving is { } way)
         {
             Press(way == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
             return;
         }
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if (g.Plan == Plan.Win || g.Plan == Plan.Timeout && !g.Recovered && g.FirstLoss == Way.Recover)
         {
             // Games that come back retry with a video and skip the level in turn (never past the last one).
@@ -375,14 +383,14 @@ public sealed class Autoplayer
         Press(leave == Way.NewGame ? "ReplayTimeOutButton" : "MenuTimeOutButton", top);
     }
 
-    private void OnShuffle(Screen top)
+    private void OnShuffle(Facing top)
     {
         if (game is null && leaving is { } way)
         {
             Press(way == Way.NewGame ? "NewGameShuffleButton" : "MenuShuffleButton", top);
             return;
         }
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if ((g.Plan == Plan.Win || g.Plan == Plan.Shuffle && !g.Recovered && g.FirstLoss == Way.Recover)
             && WaitForVideo("ShuffleButton", top, () => g.Recovered = true)) return;
         var leave = shuffleLeaves++ % 2 == 0 ? Way.NewGame : Way.Menu;
@@ -391,7 +399,7 @@ public sealed class Autoplayer
     }
 
     /// <summary>Presses a video button once a video has loaded, or waits for one; false once the player has given up waiting.</summary>
-    private bool WaitForVideo(string name, Screen top, Action pressed)
+    private bool WaitForVideo(string name, Facing top, Action pressed)
     {
         var b = Button(name);
         if (b is { interactable: true })
@@ -423,7 +431,7 @@ public sealed class Autoplayer
             return;
         }
         if (!GameView.Running || view.Away) return;
-        var g = game ??= StartGame(ManagerItem.maxLevel >= 8, continued: true);
+        var g = game ??= StartGame(ManagerItem.IsExtend(ManagerItem.maxLevel), continued: true);
         if (g.Plan == Plan.Timeout && (ControlClick.level >= g.LoseLevel || g.Recovered)) return; // let the clock run out
         if (!view.Settled) return;
         // A player taps once the matched tiles are gone; now and then one is quicker than that.
@@ -559,7 +567,7 @@ public sealed class Autoplayer
     private UiButton? Button(string name) => scene.Find(name) is { } o && o.activeInHierarchy ? o.GetComponent<UiButton>() : null;
 
     /// <summary>Presses a named button: a click on its laid-out centre, or now and then its key.</summary>
-    private void Press(string name, Screen top, Action? after = null)
+    private void Press(string name, Facing top, Action? after = null)
     {
         var o = scene.Find(name);
         var b = o is not null && o.activeInHierarchy ? o.GetComponent<UiButton>() : null;
@@ -606,14 +614,14 @@ public sealed class Autoplayer
         for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
     }
 
-    private void Key(Key key, Screen top, Action? after = null)
+    private void Key(Key key, Facing top, Action? after = null)
     {
         steps.Enqueue(new Input(StepKind.Key, pointer, key, after, true));
         for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
     }
 
     /// <summary>Continues the saved game and checks that what comes back is what was saved.</summary>
-    private void PressContinue(string name, Screen top)
+    private void PressContinue(string name, Facing top)
     {
         int level = SavedSettings.GetInt(SavedSettings.Level), max = SavedSettings.GetInt(SavedSettings.MaxLevel);
         int stock = SavedSettings.GetInt(SavedSettings.Shuffle);
@@ -622,7 +630,7 @@ public sealed class Autoplayer
         for (var n = 0; n < storedCells.Length; n++)
         {
             var v = SavedSettings.GetInt(SavedSettings.cellKey(n));
-            storedCells[n] = v < 0 ? -1 : v;
+            storedCells[n] = v < 0 ? Matrix.Empty : v;
             anyEmpty |= v < 0;
             allEmpty &= v < 0;
         }
@@ -639,9 +647,9 @@ public sealed class Autoplayer
             if (Failure is not null) return;
             if (fresh)
             {
-                var g = StartGame(max >= 8, continued: true);
+                var g = StartGame(ManagerItem.IsExtend(max), continued: true);
                 g.LastStock = ControlClick.numChange;
-                output.WriteLine($"continued: {(max >= 8 ? "extend" : "classic")} level {level}, score {TextScript.Number(score)}, {view.Manager.list_item.Count} tiles");
+                output.WriteLine($"continued: {(ManagerItem.IsExtend(max) ? "extend" : "classic")} level {level}, score {TextScript.Number(score)}, {view.Manager.list_item.Count} tiles");
             }
         });
     }

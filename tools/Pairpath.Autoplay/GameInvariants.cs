@@ -25,7 +25,7 @@ public sealed class GameInvariants
     public string? Check()
     {
         frame++;
-        return CheckBoard() ?? CheckLeavingTiles() ?? CheckFlags() ?? CheckAdvertising();
+        return CheckBoard() ?? CheckLeavingTiles() ?? CheckScreens() ?? CheckFlags() ?? CheckAdvertising();
     }
 
     private string? CheckBoard()
@@ -56,12 +56,12 @@ public sealed class GameInvariants
         for (var i = 0; i < rows; i++)
             for (var j = 0; j < cols; j++)
             {
-                var kind = tiles[i, j]?._idItem ?? -1;
+                var kind = tiles[i, j]?._idItem ?? Matrix.Empty;
                 var cell = grid[i, j];
                 var stored = SavedSettings.GetInt(SavedSettings.cellKey(i, j));
                 if (cell != kind || stored != kind)
                     return $"cell ({i}, {j}): tile {kind}, grid {cell}, stored {stored}";
-                if (kind < -1 || kind >= kindCounts.Length) return $"cell ({i}, {j}) holds kind {kind}";
+                if (kind < Matrix.Empty || kind >= kindCounts.Length) return $"cell ({i}, {j}) holds kind {kind}";
                 if (kind >= 0) kindCounts[kind]++;
             }
         for (var k = 0; k < kindCounts.Length; k++)
@@ -92,19 +92,33 @@ public sealed class GameInvariants
         return null;
     }
 
+    // What the screens record is what the panels show: nothing switches a panel around them.
+    private string? CheckScreens()
+    {
+        var screens = view.Screens;
+        foreach (var s in screens.Declared)
+        {
+            var t = screens.Panel(s)!.transform;
+            var showing = t.childCount > 0 && t.GetChild(0).gameObject.activeSelf;
+            if (showing != screens.IsShown(s))
+                return $"the {s} screen's panel {(showing ? "shows" : "is hidden")} but the screens record it {(showing ? "hidden" : "shown")}";
+        }
+        return null;
+    }
+
     private string? CheckFlags()
     {
-        var b = view.Buttons;
+        var screens = view.Screens;
         bool ready = ControlClick.isReady, pause = ControlClick.isPause, win = ControlClick.isWin, end = ControlClick.isEnd;
-        var pausePanel = GameView.Shown(b.UIPause);
+        var pausePanel = screens.IsShown(Screen.Pause);
         if (pause != pausePanel) return pause ? "paused without the pause dialog" : "the pause dialog is up but the game is not paused";
         if (pause && !ready) return "paused before the level was started";
         if (win && view.Manager.list_item.Count > 0) return $"the level counts as won with {view.Manager.list_item.Count} tiles on the board";
-        if (GameView.Shown(b.UIReady) && ready) return "the ready screen is up while the level runs";
-        if ((GameView.Shown(b.UIVictory) || GameView.Shown(b.UIWinGame)) && !(win && ControlClick.isSoundWin))
+        if (screens.IsShown(Screen.Ready) && ready) return "the ready screen is up while the level runs";
+        if ((screens.IsShown(Screen.Victory) || screens.IsShown(Screen.WinGame)) && !(win && ControlClick.isSoundWin))
             return "the victory screen is up but the level is not won";
         if (win && ControlClick.isSoundWin && ControlClick.currentTime > 0f) return "the win sequence ran before the time was drained";
-        if ((GameView.Shown(b.UITimeOut) || GameView.Shown(b.UIShuffle)) && !end) return "a game-over screen is up but the game is not over";
+        if ((screens.IsShown(Screen.TimeOut) || screens.IsShown(Screen.Shuffle)) && !end) return "a game-over screen is up but the game is not over";
         if (end && SavedSettings.GetInt(SavedSettings.IsEnd) != 0) return "the game is over but the save still offers to continue it";
 
         var score = ControlClick.score;
@@ -112,7 +126,7 @@ public sealed class GameInvariants
 
         if (!GameView.Running || view.Away) return null;
         var top = view.Top;
-        if (top != Screen.Play && top != Screen.Interstitial && top != Screen.Video) return $"the level runs under the {top} screen";
+        if (!top.IsAd && top.Screen != Screen.Play) return $"the level runs under the {top} screen";
         if (view.Manager.list_item.Count == 0) return "the level runs on an empty board";
         if (ManagerItem.maxLevel is not (ManagerItem.ClassicLevels or ManagerItem.ExtendLevels)) return $"the level runs in a mode of {ManagerItem.maxLevel} levels";
         if (ControlClick.level < 1 || ControlClick.level > ManagerItem.maxLevel) return $"level {ControlClick.level} of {ManagerItem.maxLevel} runs";

@@ -1,12 +1,25 @@
+using Pairpath.Ads;
 using Pairpath.Engine;
 using Pairpath.Platform;
 
 namespace Pairpath.Autoplay;
 
-/// <summary>What the player sees on top: a full-screen advertisement, a dialog, a screen, or the board.</summary>
-public enum Screen
+/// <summary>What the player faces: a full-screen advertisement over everything, else the game's current screen.</summary>
+public readonly record struct Facing(Screen Screen, AdKind Ad = AdKind.None)
 {
-    None, Interstitial, Video, Exit, Top, NewGame, Shuffle, TimeOut, WinGame, Victory, Pause, Ready, Mode, Begin, Menu, Play,
+    public static readonly Facing Interstitial = new(Screen.None, AdKind.Interstitial);
+    public static readonly Facing Video = new(Screen.None, AdKind.Rewarded);
+
+    public static implicit operator Facing(Screen screen) => new(screen);
+
+    public bool IsAd => Ad != AdKind.None;
+
+    public override string ToString() => Ad switch
+    {
+        AdKind.Interstitial => "Interstitial",
+        AdKind.Rewarded => "Video",
+        _ => Screen.ToString(),
+    };
 }
 
 /// <summary>The parts of the game's scene that the autoplayer and the invariant checker read.</summary>
@@ -20,6 +33,7 @@ public sealed class GameView
         Control = main.GetComponent<ControlClick>() ?? throw new InvalidOperationException("no play controller on the main camera");
         Buttons = scene.FindComponent<ButtonScript>() ?? throw new InvalidOperationException("no ButtonScript in the scene");
         Overlay = scene.FindComponent<AdOverlay>();
+        Screens = ScreenSet.Of(scene) ?? throw new InvalidOperationException("no screens on the main camera object");
     }
 
     public Scene Scene { get; }
@@ -29,36 +43,16 @@ public sealed class GameView
     public AdOverlay? Overlay { get; }
     public int[,] Grid => Manager.mt.mt;
 
-    /// <summary>A panel shows while its content does; every panel of the game has content.</summary>
-    public static bool Shown(GameObject? panel) =>
-        panel is not null && panel.transform.childCount > 0 && panel.transform.GetChild(0).gameObject.activeSelf;
+    /// <summary>The game's screens: which are up, and which is current.</summary>
+    public ScreenSet Screens { get; }
 
-    /// <summary>The top-most thing on screen, in the order the screens are drawn.</summary>
-    public Screen Top
+    /// <summary>What the player faces now.</summary>
+    public Facing Top
     {
         get
         {
-            if (Overlay is not null)
-            {
-                var ad = Overlay.Service.Screen.Kind;
-                if (ad == Ads.AdKind.Interstitial) return Screen.Interstitial;
-                if (ad == Ads.AdKind.Rewarded) return Screen.Video;
-            }
-            var b = Buttons;
-            if (Shown(b.UIExit)) return Screen.Exit;
-            if (Shown(b.UITop)) return Screen.Top;
-            if (Shown(b.UINewGame)) return Screen.NewGame;
-            if (Shown(b.UIShuffle)) return Screen.Shuffle;
-            if (Shown(b.UITimeOut)) return Screen.TimeOut;
-            if (Shown(b.UIWinGame)) return Screen.WinGame;
-            if (Shown(b.UIVictory)) return Screen.Victory;
-            if (Shown(b.UIPause)) return Screen.Pause;
-            if (Shown(b.UIReady)) return Screen.Ready;
-            if (Shown(b.UIGameMode)) return Screen.Mode;
-            if (Shown(b.UIGameBegin)) return Screen.Begin;
-            if (Shown(b.UIBG)) return Screen.Menu;
-            if (Shown(b.UIInGame)) return Screen.Play;
-            return Screen.None;
+            var ad = Overlay?.Service.Screen.Kind ?? AdKind.None;
+            return ad is AdKind.Interstitial or AdKind.Rewarded ? new Facing(Screen.None, ad) : Screens.Current;
         }
     }
 

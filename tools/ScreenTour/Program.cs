@@ -21,10 +21,11 @@ foreach (var screen in wanted)
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
+        AppName = Pairpath.Program.AppName,
         Width = w, Height = h, Frames = 150, Mute = true, FontPath = font,
         ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}.png"),
     });
-    var scene = new Scene(new SceneServices { Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
+    var scene = new Scene(new SceneServices { AppName = Pairpath.Program.AppName, Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
     scene.Load(s =>
     {
         GameScene.Build(s, new GameScene.Options { StoreUrl = "https://pairpath.example/store", AdOptions = new() { MinLoadDelaySeconds = 0.05, MaxLoadDelaySeconds = 0.1, Seed = 3 } });
@@ -81,10 +82,10 @@ internal sealed class Director : Component
             case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
             case "pause": b.PauseButton(); break;
             case "menu": b.PauseButton(); b.MenuPauseButton(); break;
-            case "victory": Panels.setChildrenActive(b.UIVictory, true); break;
-            case "wingame": Panels.setChildrenActive(b.UIWinGame, true); break;
-            case "timeout": Panels.setChildrenActive(b.UITimeOut, true); break;
-            case "shuffle": Panels.setChildrenActive(b.UIShuffle, true); break;
+            case "victory": ScreenSet.Of(scene)!.Show(Screen.Victory); break;
+            case "wingame": ScreenSet.Of(scene)!.Show(Screen.WinGame); break;
+            case "timeout": ScreenSet.Of(scene)!.Show(Screen.TimeOut); break;
+            case "shuffle": ScreenSet.Of(scene)!.Show(Screen.Shuffle); break;
             case "interstitial": b.showInterstitial(); break;
             case "video": b.UserOptToWatchAd(); break;
         }

@@ -13,12 +13,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly List<Sound> loaded = new();
     private readonly List<Sound> pausedMidway = new();
+    private readonly string appName;
     private bool disposed;
 
-    private RaylibAudio() { }
+    private RaylibAudio(string appName) => this.appName = appName;
 
     /// <summary>Opens the default audio device; without one the game runs silently and says so on stderr.</summary>
-    public static IAudioBackend Open(bool startPaused)
+    public static IAudioBackend Open(bool startPaused, string appName)
     {
         Hosts.RaylibLog.Install();
         // Raylib's own warning would only repeat the line below.
@@ -28,11 +29,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         IAudioBackend audio;
         if (RL.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio();
+            audio = new RaylibAudio(appName);
         }
         else
         {
-            Console.Error.WriteLine("pairpath: no audio device is ready; the game runs silently");
+            Console.Error.WriteLine(AppNaming.Message(appName, "no audio device is ready; the game runs silently"));
             audio = new SilentAudio();
         }
         if (startPaused) audio.PauseAll();
@@ -80,7 +81,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         var s = RL.LoadSound(sound.Path);
         if (s.FrameCount == 0)
         {
-            Console.Error.WriteLine($"pairpath: sound {sound.Path} could not be loaded; it stays silent");
+            Console.Error.WriteLine(AppNaming.Message(appName, $"sound {sound.Path} could not be loaded; it stays silent"));
             return null;
         }
         slot.Sound = s;

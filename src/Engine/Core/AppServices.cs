@@ -5,6 +5,9 @@ namespace Pairpath.Engine;
 /// <summary>Quitting and opening web pages.</summary>
 public class AppServices
 {
+    /// <summary>Heads the messages (<see cref="AppNaming"/>).</summary>
+    public string AppName { get; init; } = AppNaming.Unnamed;
+
     public bool QuitRequested { get; private set; }
     public Action<string>? UrlOpener { get; set; }
     public List<string> OpenedUrls { get; } = new();
@@ -26,7 +29,7 @@ public class AppServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Console.Error.WriteLine($"pairpath: could not open a browser for {address}: {e.Message}");
+            Console.Error.WriteLine(AppNaming.Message(AppName, $"could not open a browser for {address}: {e.Message}"));
             return false;
         }
     }

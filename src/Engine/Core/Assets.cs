@@ -46,6 +46,9 @@ public sealed class AssetLibrary
 
     public string Root { get; }
 
+    /// <summary>Heads the lines about missing files (<see cref="AppNaming"/>).</summary>
+    public string AppName { get; init; } = AppNaming.Unnamed;
+
     /// <summary>Every PNG of a folder, in file-name order. A missing folder gives an empty array and one line on stderr.</summary>
     public Picture[] LoadAll(string folder)
     {
@@ -60,7 +63,7 @@ public sealed class AssetLibrary
         }
         else
         {
-            Report($"pairpath: picture folder {dir} is missing; plain shapes stand in");
+            Report($"picture folder {dir} is missing; plain shapes stand in");
             result = Array.Empty<Picture>();
         }
         folders[folder] = result;
@@ -76,7 +79,7 @@ public sealed class AssetLibrary
         if (File.Exists(path)) picture = new Picture(System.IO.Path.GetFileNameWithoutExtension(path), path);
         else
         {
-            Report($"pairpath: picture {path} is missing; a plain shape stands in");
+            Report($"picture {path} is missing; a plain shape stands in");
             picture = new Picture(relativePath, null);
         }
         pictures[relativePath] = picture;
@@ -87,7 +90,7 @@ public sealed class AssetLibrary
     {
         var path = System.IO.Path.Combine(Root, relativePath);
         if (File.Exists(path)) return new Sound(System.IO.Path.GetFileNameWithoutExtension(path), path);
-        Report($"pairpath: sound {path} is missing; it stays silent");
+        Report($"sound {path} is missing; it stays silent");
         return new Sound(relativePath, null);
     }
 
@@ -95,12 +98,13 @@ public sealed class AssetLibrary
     {
         var path = System.IO.Path.Combine(Root, relativePath);
         if (File.Exists(path)) return path;
-        Report($"pairpath: font {path} is missing; the built-in font stands in");
+        Report($"font {path} is missing; the built-in font stands in");
         return null;
     }
 
-    private void Report(string line)
+    private void Report(string text)
     {
+        var line = AppNaming.Message(AppName, text);
         if (reported.Add(line)) (errors ?? Console.Error).WriteLine(line);
     }
 }

@@ -15,7 +15,10 @@ namespace Pairpath.Engine.Hosts;
 
 public sealed class WindowHostOptions
 {
-    public string Title { get; init; } = "Pairpath";
+    /// <summary>The application's name (<see cref="AppNaming"/>): the window's title unless <see cref="Title"/> gives another, and the head of the host's messages.</summary>
+    public required string AppName { get; init; }
+    /// <summary>The window's title; null for <see cref="AppName"/>.</summary>
+    public string? Title { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -67,7 +70,7 @@ public sealed class WindowHost : IDisposable
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
         {
             probe.Dispose();
@@ -78,8 +81,8 @@ public sealed class WindowHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
         RL.SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
-        renderer = new RaylibRenderer(options.FontPath);
-        Audio = RaylibAudio.Open(options.Mute);
+        renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        Audio = RaylibAudio.Open(options.Mute, options.AppName);
     }
 
     /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>
@@ -177,7 +180,7 @@ public sealed class WindowHost : IDisposable
     };
 
     /// <summary>Writes what has been drawn so far in this frame; call before the buffers are swapped.</summary>
-    private static bool SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -193,12 +196,12 @@ public sealed class WindowHost : IDisposable
             try { ok = RL.ExportImage(image, png); }
             finally { RL.UnloadImage(image); }
             if (ok && png != full) File.Move(png, full, overwrite: true);
-            if (!ok) Console.Error.WriteLine($"pairpath: could not write the screenshot {full}");
+            if (!ok) Console.Error.WriteLine(AppNaming.Message(options.AppName, $"could not write the screenshot {full}"));
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"pairpath: could not write the screenshot {path}: {e.Message}");
+            Console.Error.WriteLine(AppNaming.Message(options.AppName, $"could not write the screenshot {path}: {e.Message}"));
             return false;
         }
     }

@@ -39,7 +39,14 @@ public sealed class RaylibRenderer : IDisposable
     private ulong drawnHash;
     private bool drawnAny;
 
-    public RaylibRenderer(string? fontPath) => fonts = new FontCache(fontPath);
+    private readonly string appName;
+
+    /// <summary>A renderer drawing text in the font at <paramref name="fontPath"/>; its messages are headed by <paramref name="appName"/>.</summary>
+    public RaylibRenderer(string? fontPath, string appName = AppNaming.Unnamed)
+    {
+        this.appName = appName;
+        fonts = new FontCache(fontPath, appName);
+    }
 
     /// <summary>
     /// Whether the scene would now draw anything other than the frame drawn last: the same frame is then still on
@@ -455,7 +462,7 @@ public sealed class RaylibRenderer : IDisposable
         RL.UnloadImage(image);
         if (tex.Id == 0)
         {
-            Console.Error.WriteLine($"pairpath: picture {picture.Path} could not be loaded; a plain shape stands in");
+            Console.Error.WriteLine(AppNaming.Message(appName, $"picture {picture.Path} could not be loaded; a plain shape stands in"));
             return null;
         }
         RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -553,18 +560,20 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string? path;
+    private readonly string appName;
     private readonly Dictionary<int, (RFont Font, long Used)> sizes = new();
     private bool useDefault;
     private long clock;
 
-    public FontCache(string? path)
+    public FontCache(string? path, string appName)
     {
         this.path = path;
+        this.appName = appName;
         if (path is null || !File.Exists(path))
         {
-            Console.Error.WriteLine(path is null
-                ? "pairpath: no font given; Raylib's built-in font stands in"
-                : $"pairpath: font {path} is missing; Raylib's built-in font stands in");
+            Console.Error.WriteLine(AppNaming.Message(appName, path is null
+                ? "no font given; Raylib's built-in font stands in"
+                : $"font {path} is missing; Raylib's built-in font stands in"));
             useDefault = true;
         }
     }
@@ -583,7 +592,7 @@ internal sealed class FontCache : IDisposable
         var font = RL.LoadFontEx(path!, pixels, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            Console.Error.WriteLine($"pairpath: font {path} could not be loaded; Raylib's built-in font stands in");
+            Console.Error.WriteLine(AppNaming.Message(appName, $"font {path} could not be loaded; Raylib's built-in font stands in"));
             useDefault = true;
             return (RL.GetFontDefault(), pixels / 10f);
         }

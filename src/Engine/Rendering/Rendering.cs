@@ -7,7 +7,6 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 {
     public static readonly Rgba White = new(255, 255, 255);
     public static readonly Rgba Black = new(0, 0, 0);
-    public static readonly Rgba Transparent = new(0, 0, 0, 0);
 
     public static Rgba Hex(uint rgb, byte alpha = 255) =>
         new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, alpha);
@@ -15,9 +14,6 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public Rgba WithAlpha(byte a) => new(R, G, B, a);
 
     public Rgba Scale(float f) => new(Clamp(R * f), Clamp(G * f), Clamp(B * f), A);
-
-    public Rgba Lerp(Rgba to, float t) =>
-        new(Clamp(R + (to.R - R) * t), Clamp(G + (to.G - G) * t), Clamp(B + (to.B - B) * t), Clamp(A + (to.A - A) * t));
 
     private static byte Clamp(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
 }
@@ -51,7 +47,6 @@ public sealed class LineRenderer : Component
     public Rgba color = Rgba.White;
     public int sortingOrder = 10_000;
 
-    public int positionCount => 2;
     public void SetPosition(int index, Vector3 p) => positions[index] = p;
     public Vector3 GetPosition(int index) => positions[index];
 }

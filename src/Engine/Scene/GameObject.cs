@@ -58,18 +58,6 @@ public sealed class GameObject
         return null;
     }
 
-    public T? GetComponentInChildren<T>() where T : class
-    {
-        var own = GetComponent<T>();
-        if (own is not null) return own;
-        foreach (var child in transform.Children)
-        {
-            var found = child.gameObject.GetComponentInChildren<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
     /// <summary>Creates a child object at the given local offset.</summary>
     public GameObject CreateChild(string childName, Vector3 localOffset = default)
     {

@@ -27,8 +27,9 @@ public sealed class Scene
         Store = s.Store ?? new MemoryStore();
         Random = s.Random ?? new SystemRandomSource(null);
         Audio = s.Audio ?? new SilentAudio();
-        Assets = s.Assets ?? new AssetLibrary(AppContext.BaseDirectory);
-        App = s.App ?? new AppServices();
+        AppName = s.AppName ?? AppNaming.Unnamed;
+        Assets = s.Assets ?? new AssetLibrary(AppContext.BaseDirectory) { AppName = AppName };
+        App = s.App ?? new AppServices { AppName = AppName };
         Time = new FrameClock();
         Input = new InputState();
         GameThread = new GameThreadQueue();
@@ -37,6 +38,8 @@ public sealed class Scene
         Physics = new Physics(this);
     }
 
+    /// <summary>The application the scene belongs to (<see cref="AppNaming"/>).</summary>
+    public string AppName { get; }
     public IKeyValueStore Store { get; }
     public IRandomSource Random { get; set; }
     public IAudioBackend Audio { get; }
@@ -220,6 +223,8 @@ public sealed class Scene
 /// <summary>What a host hands to a new scene; anything left null gets a harmless default.</summary>
 public sealed class SceneServices
 {
+    /// <summary>Heads the messages of the assets and app services the scene makes itself; null for <see cref="AppNaming.Unnamed"/>.</summary>
+    public string? AppName { get; init; }
     public IKeyValueStore? Store { get; init; }
     public IRandomSource? Random { get; init; }
     public IAudioBackend? Audio { get; init; }

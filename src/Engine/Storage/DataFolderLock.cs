@@ -1,22 +1,23 @@
 namespace Pairpath.Engine.Storage;
 
 /// <summary>
-/// Keeps a second copy of the game off the same data folder. The lock is the open handle itself
+/// Keeps a second copy of the application off the same data folder. The lock is the open handle itself
 /// (FileShare.None, which .NET turns into flock(LOCK_EX) on Unix), not the file's existence, so the
 /// kernel drops it when the process dies and a killed game never blocks the next start. The file is
 /// left in place on release: deleting it would let two starts lock two different files.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "pairpath.lock";
-
     private readonly FileStream handle;
 
     private DataFolderLock(FileStream handle) => this.handle = handle;
 
-    public static DataFolderLock Acquire(string dataDirectory)
+    /// <summary>The lock file of an application: its name in lower case, then ".lock".</summary>
+    public static string FileName(string appName) => AppNaming.Id(appName) + ".lock";
+
+    public static DataFolderLock Acquire(string dataDirectory, string appName)
     {
-        var path = Path.Combine(dataDirectory, FileName);
+        var path = Path.Combine(dataDirectory, FileName(appName));
         try
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
@@ -24,7 +25,7 @@ internal sealed class DataFolderLock : IDisposable
         catch (IOException e) when (IsHeldElsewhere(e))
         {
             throw new StoreUnavailableException(dataDirectory,
-                $"another copy of Pairpath is already running with data folder {dataDirectory}", e);
+                $"another copy of {appName} is already running with data folder {dataDirectory}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

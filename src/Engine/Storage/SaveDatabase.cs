@@ -47,7 +47,7 @@ internal sealed class SaveDatabase : IDisposable
     /// database, or whose settings table cannot be used, is renamed to save.db.corrupt-TIME (with its
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
-    public static SaveDatabase Open(string dataDirectory, TextWriter log, List<KeyValuePair<string, SavedValue>> rows)
+    public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, List<KeyValuePair<string, SavedValue>> rows)
     {
         var path = Path.Combine(dataDirectory, FileName);
         var connection = Connect(dataDirectory, path);
@@ -76,7 +76,7 @@ internal sealed class SaveDatabase : IDisposable
         {
             connection.Dispose();
             var movedTo = MoveAside(dataDirectory, path);
-            log.WriteLine($"pairpath: save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress");
+            log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
             connection = Connect(dataDirectory, path);
             empty = true;
         }
@@ -289,7 +289,7 @@ internal sealed class SaveDatabase : IDisposable
         const int SqliteConstraint = 19;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
-            "INSERT INTO settings(key, type, value) VALUES ('pairpath write check', $type, $value) " +
+            "INSERT INTO settings(key, type, value) VALUES ('write check', $type, $value) " +
             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
         var type = cmd.Parameters.Add("$type", SqliteType.Text);
         var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });

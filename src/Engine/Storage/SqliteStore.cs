@@ -35,6 +35,7 @@ public sealed class SqliteStore : IKeyValueStore
     private readonly SaveDatabase database;
     private readonly DataFolderLock folderLock;
     private readonly TextWriter log;
+    private readonly string appName;
     private readonly Thread writer;
     private bool failing;           // writer thread only
 
@@ -56,11 +57,12 @@ public sealed class SqliteStore : IKeyValueStore
     // commit per frame.
     private static readonly long MinCommitInterval = Stopwatch.Frequency * 4 / 1000;
 
-    private SqliteStore(DataFolderLock folderLock, SaveDatabase database, TextWriter log, List<KeyValuePair<string, SavedValue>> rows)
+    private SqliteStore(DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, List<KeyValuePair<string, SavedValue>> rows)
     {
         this.folderLock = folderLock;
         this.database = database;
         this.log = log;
+        this.appName = appName;
         var capacity = Math.Max(256, rows.Count * 2);
         values = new SavedValue[capacity];
         writtenInFrame = new long[capacity];
@@ -73,17 +75,19 @@ public sealed class SqliteStore : IKeyValueStore
             values[slot] = value;
         }
         gate = new Handoff();
-        writer = new Thread(WriterLoop) { IsBackground = true, Name = "pairpath save writer" };
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{AppNaming.Id(appName)} save writer" };
         writer.Start();
     }
 
     /// <summary>Opens (or creates) save.db in the data folder and loads it.</summary>
     /// <exception cref="StoreUnavailableException">The folder cannot be created or written, or another copy of the game uses it.</exception>
-    public static SqliteStore Open(string dataDirectory) => Open(dataDirectory, Console.Error);
+    public static SqliteStore Open(string dataDirectory, StoreOptions options) => Open(dataDirectory, options, Console.Error);
 
-    internal static SqliteStore Open(string dataDirectory, TextWriter log)
+    internal static SqliteStore Open(string dataDirectory, StoreOptions options, TextWriter log)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
+        ArgumentNullException.ThrowIfNull(options);
+        var appName = AppNaming.Checked(options.AppName);
         var folder = Path.GetFullPath(dataDirectory);
         try
         {
@@ -94,12 +98,12 @@ public sealed class SqliteStore : IKeyValueStore
             throw new StoreUnavailableException(folder, $"cannot create data folder {folder}: {e.Message}", e);
         }
 
-        var folderLock = DataFolderLock.Acquire(folder);
+        var folderLock = DataFolderLock.Acquire(folder, appName);
         try
         {
             var rows = new List<KeyValuePair<string, SavedValue>>();
-            var database = SaveDatabase.Open(folder, log, rows);
-            return new SqliteStore(folderLock, database, log, rows);
+            var database = SaveDatabase.Open(folder, appName, log, rows);
+            return new SqliteStore(folderLock, database, log, appName, rows);
         }
         catch
         {
@@ -290,7 +294,7 @@ public sealed class SqliteStore : IKeyValueStore
         catch (Exception e)
         {
             if (!failing)
-                log.WriteLine($"pairpath: could not save progress to {database.FilePath}: {e.Message} (will keep trying)");
+                log.WriteLine(AppNaming.Message(appName, $"could not save progress to {database.FilePath}: {e.Message} (will keep trying)"));
             failing = true;
             return false;
         }

@@ -8,19 +8,20 @@ namespace Pairpath;
 /// <summary>The screens' buttons. Each handler switches panels and sets the shared state the play controller and the tile manager poll.</summary>
 public sealed partial class ButtonScript : Component
 {
-    public GameObject? UIReady;
-    public GameObject? UIBG;
-    public GameObject? UIInGame;
-    public GameObject? UIPause;
-    public GameObject? UIVictory;
-    public GameObject? UITimeOut;
-    public GameObject? UIGameMode;
-    public GameObject? UINewGame;
-    public GameObject? UIExit;
-    public GameObject? UIGameBegin;
-    public GameObject? UITop;
-    public GameObject? UIShuffle;
-    public GameObject? UIWinGame;
+    // The panels these buttons switch, as the scene's screens declare them.
+    public GameObject? UIReady => Screens?.Panel(Screen.Ready);
+    public GameObject? UIBG => Screens?.Panel(Screen.Menu);
+    public GameObject? UIInGame => Screens?.Panel(Screen.Play);
+    public GameObject? UIPause => Screens?.Panel(Screen.Pause);
+    public GameObject? UIVictory => Screens?.Panel(Screen.Victory);
+    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
+    public GameObject? UIGameMode => Screens?.Panel(Screen.Mode);
+    public GameObject? UINewGame => Screens?.Panel(Screen.NewGame);
+    public GameObject? UIExit => Screens?.Panel(Screen.Exit);
+    public GameObject? UIGameBegin => Screens?.Panel(Screen.Begin);
+    public GameObject? UITop => Screens?.Panel(Screen.Top);
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
+    public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
     public GameObject? audioButton;
     public GameObject? soundObj;
     public Picture? soundOn;
@@ -38,22 +39,33 @@ public sealed partial class ButtonScript : Component
 
     private ManagerItem? Manager => scene.MainCameraObject?.GetComponent<ManagerItem>();
 
+    private ScreenSet? screens;
+    private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
+
+    private void Show(Screen screen) => Screens?.Show(screen);
+
+    private void Hide(Screen screen) => Screens?.Hide(screen);
+
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
-    /// <summary>Sets the level's full time: 365 - 5 x level seconds.</summary>
-    private static void LevelTime()
+    /// <summary>
+    /// A level waits on the ready screen: <paramref name="from"/> closes, the clock is full at <paramref name="limit"/>
+    /// and the tile manager deals a fresh board in its next frame. What else a start changes is each button's own.
+    /// </summary>
+    private void ReadyLevel(Screen from, float limit)
     {
-        ControlClick.time = 365L - 5L * ControlClick.level;
+        ButtonSound();
+        Show(Screen.Ready);
+        Hide(from);
+        ControlClick.time = limit;
         ControlClick.currentTime = ControlClick.time;
         ControlClick.fillAmount = 1f;
-        StoreClock();
+        // The clock only saves itself while it runs, so the full time is saved at once: a game closed on the ready
+        // screen would otherwise continue with the old level's leftover, or below zero after a time-out.
+        SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
+        ControlClick.isReady = false;
+        ControlClick.isNextLevel = true;
     }
-
-    /// <summary>
-    /// The clock only saves itself while it runs, so a level started on the ready screen saves its full time at once:
-    /// a game closed there would otherwise continue with the old level's leftover, or below zero after a time-out.
-    /// </summary>
-    private static void StoreClock() => SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
 
     /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
     public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
@@ -61,13 +73,9 @@ public sealed partial class ButtonScript : Component
     public void ReadyButton()
     {
         ButtonSound();
-        if (UIReady is null) return;
         // The level goes live as the ready screen closes, which needs a screen to close.
-        for (var i = 0; i < UIReady.transform.childCount; i++)
-        {
-            UIReady.transform.GetChild(i).gameObject.SetActive(false);
-            ControlClick.isReady = true;
-        }
+        if (UIReady is { transform.childCount: > 0 }) ControlClick.isReady = true;
+        Hide(Screen.Ready);
     }
 
     public void TryAgainButton()
@@ -75,19 +83,12 @@ public sealed partial class ButtonScript : Component
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
         isRewardBasedVideo = false;
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UITimeOut, false);
         ControlClick.level = SavedSettings.GetInt(SavedSettings.Level);
         ControlClick.score = ControlClick.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
-        ControlClick.time = 360f;
-        ControlClick.currentTime = ControlClick.time;
-        ControlClick.fillAmount = 1f;
-        ControlClick.isReady = false;
+        ReadyLevel(Screen.TimeOut, LevelTime.FreshStartSeconds);
         ControlClick.isReplay = true;
         ControlClick.isEnd = false;
         ControlClick.isUpdateScore = true;
-        ControlClick.isNextLevel = true;
         StoreResumedGame();
         RemoveHint();
     }
@@ -96,17 +97,17 @@ public sealed partial class ButtonScript : Component
     {
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
-        Panels.setChildrenActive(UIShuffle, false);
+        Hide(Screen.Shuffle);
         isShuffle = true;
         isRewardBasedVideo = false;
         ControlClick.isEnd = false;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+        SavedProgress.CanContinue = true;
     }
 
     public void TopButton()
     {
         if (ManagerItem.isClick) return;
-        Panels.setChildrenActive(UITop, true);
+        Show(Screen.Top);
         ManagerItem.isClick = true;
         ControlClick.isUpdateHighScore = true;
         ControlClick.isUpdateHighScoreExtend = true;
@@ -114,23 +115,18 @@ public sealed partial class ButtonScript : Component
 
     public void BackTopButton()
     {
-        Panels.setChildrenActive(UITop, false);
+        Hide(Screen.Top);
         ManagerItem.isClick = false;
     }
 
     public void NextLevelButton()
     {
         if (OnLastLevel) return; // the game is complete; there is no further level
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UIVictory, false);
         ControlClick.level++;
-        LevelTime();
-        ControlClick.isReady = false;
+        ReadyLevel(Screen.Victory, LevelTime.Limit(ControlClick.level));
         ControlClick.isWin = false;
         ControlClick.isSoundWin = false;
         ControlClick.isUpdateStage = true;
-        ControlClick.isNextLevel = true;
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         showInterstitial();
     }
@@ -138,10 +134,10 @@ public sealed partial class ButtonScript : Component
     public void MenuVictoryButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIVictory, false);
-        Panels.setChildrenActive(UIWinGame, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.Victory);
+        Hide(Screen.WinGame);
         ControlClick.isWin = false;
         ControlClick.isReady = false;
     }
@@ -154,7 +150,7 @@ public sealed partial class ButtonScript : Component
         if (ControlClick.isWin) return;
         ManagerItem.isClick = true;
         ButtonSound();
-        Panels.setChildrenActive(UIPause, true);
+        Show(Screen.Pause);
         ControlClick.isPause = true;
     }
 
@@ -162,50 +158,40 @@ public sealed partial class ButtonScript : Component
     {
         ManagerItem.isClick = false;
         ButtonSound();
-        Panels.setChildrenActive(UIPause, false);
+        Hide(Screen.Pause);
         ControlClick.isPause = false;
     }
 
     public void ReplayVictoryButton()
     {
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UIVictory, false);
-        LevelTime();
+        // A replay gets a fresh board and can be won again.
+        ReadyLevel(Screen.Victory, LevelTime.Limit(ControlClick.level));
         ControlClick.isUpdateScore = true;
-        ControlClick.isReady = false;
         ControlClick.isWin = false;
         ControlClick.isReplay = true;
-        // A replay gets a fresh board and can be won again.
         ControlClick.isSoundWin = false;
-        ControlClick.isNextLevel = true;
         // The cleared board already saved the next level; this one is played again, and a continue must find it.
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
     }
 
     public void ReplayPauseButton()
     {
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UIPause, false);
-        LevelTime();
-        ControlClick.isReady = false;
+        ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level));
         ControlClick.isReplay = true;
         ControlClick.isPause = false;
         ControlClick.isUpdateScore = true;
         ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score);
         ManagerItem.isClick = false; // the pause dialog took the lock
         ControlClick.isSoundWin = false;
-        ControlClick.isNextLevel = true;
         RemoveHint();
     }
 
     public void MenuPauseButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIPause, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.Pause);
         ControlClick.isPause = false;
         ControlClick.isReady = false;
         ManagerItem.isClick = false; // the pause dialog took the lock
@@ -215,9 +201,9 @@ public sealed partial class ButtonScript : Component
     public void MenuTimeOutButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UITimeOut, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.TimeOut);
         ControlClick.isEnd = false;
         ControlClick.isReady = false;
         RemoveHint();
@@ -225,26 +211,21 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayTimeOutButton()
     {
-        if (Manager is { } manager) manager.newGameBack = ManagerItem.FirstShown(UITimeOut, UIGameBegin);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UINewGame, true);
-        Panels.setChildrenActive(UITimeOut, false);
+        if (Manager is { } manager) manager.newGameBack = Screens?.FirstShown(Screen.TimeOut, Screen.Begin) ?? Screen.None;
+        Hide(Screen.Begin);
+        Show(Screen.NewGame);
+        Hide(Screen.TimeOut);
         showInterstitial();
     }
 
     public void NextLevelTimeOutButton()
     {
         if (OnLastLevel) return;
-        ButtonSound();
-        Panels.setChildrenActive(UIReady, true);
-        Panels.setChildrenActive(UITimeOut, false);
         ControlClick.level++;
-        LevelTime();
-        ControlClick.isReady = false;
+        ReadyLevel(Screen.TimeOut, LevelTime.Limit(ControlClick.level));
         ControlClick.isEnd = false;
         ControlClick.isSoundWin = false;
         ControlClick.isUpdateStage = true;
-        ControlClick.isNextLevel = true;
         StoreResumedGame();
     }
 
@@ -252,10 +233,10 @@ public sealed partial class ButtonScript : Component
     public void NewGameWinButton()
     {
         ButtonSound();
-        Panels.setChildrenActive(UIWinGame, false);
-        Panels.setChildrenActive(UIVictory, false);
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIGameMode, true);
+        Hide(Screen.WinGame);
+        Hide(Screen.Victory);
+        Hide(Screen.Play);
+        Show(Screen.Mode);
         ControlClick.isWin = false;
         ControlClick.isReady = false;
         ManagerItem.isClick = false;
@@ -265,9 +246,9 @@ public sealed partial class ButtonScript : Component
     public void MenuShuffleButton()
     {
         ButtonSound();
-        ShowMenu();
-        Panels.setChildrenActive(UIInGame, false);
-        Panels.setChildrenActive(UIShuffle, false);
+        Show(Screen.Menu);
+        Hide(Screen.Play);
+        Hide(Screen.Shuffle);
         ControlClick.isEnd = false;
         ControlClick.isReady = false;
         RemoveHint();
@@ -275,22 +256,22 @@ public sealed partial class ButtonScript : Component
 
     public void NewGameOkButton()
     {
-        if (Manager is { } manager) manager.newGameBack = null;
+        if (Manager is { } manager) manager.newGameBack = Screen.None;
         ManagerItem.isClick = false;
         ButtonSound();
-        Panels.setChildrenActive(UIGameMode, true);
-        Panels.setChildrenActive(UINewGame, false);
+        Show(Screen.Mode);
+        Hide(Screen.NewGame);
     }
 
     public void NewGameCancelButton()
     {
-        Panels.setChildrenActive(UINewGame, false);
+        Hide(Screen.NewGame);
         // Back to the screen the question was asked over (start screen, time-out, shuffle); without it
         // the player would face a blank screen or a stopped board with no way on.
         if (Manager is { } manager)
         {
-            Panels.setChildrenActive(manager.newGameBack, true);
-            manager.newGameBack = null;
+            Show(manager.newGameBack);
+            manager.newGameBack = Screen.None;
         }
         ManagerItem.isClick = false;
     }
@@ -298,7 +279,7 @@ public sealed partial class ButtonScript : Component
     public void ExitButton()
     {
         if (ManagerItem.isClick) return;
-        Panels.setChildrenActive(UIExit, true);
+        Show(Screen.Exit);
         ManagerItem.isClick = true;
     }
 
@@ -310,7 +291,7 @@ public sealed partial class ButtonScript : Component
 
     public void ExitGameCancelButton()
     {
-        Panels.setChildrenActive(UIExit, false);
+        Hide(Screen.Exit);
         ManagerItem.isClick = false;
     }
 
@@ -344,16 +325,13 @@ public sealed partial class ButtonScript : Component
         if (hintBorder2 is not null) hintBorder2.transform.position = away;
     }
 
-    /// <summary>A game resumed after a time-out is saved at once, so closing the window does not lose it.</summary>
+    /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
     private static void StoreResumedGame()
     {
-        SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+        SavedProgress.CanContinue = true;
         SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
         SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
-        StoreClock();
     }
-
-    private void ShowMenu() => Panels.setChildrenActive(UIBG, true);
 
     public override void Update()
     {

@@ -6,30 +6,31 @@ namespace Pairpath;
 /// <summary>Starting, continuing and rebuilding a game.</summary>
 public sealed partial class ManagerItem
 {
-    public GameObject? UIGameBegin;
-    public GameObject? UIGameMode;
-    public GameObject? UINewGame;
-    public GameObject? UIInGame;
-    public GameObject? UITimeOut;
-    public GameObject? UIShuffle;
+    // The panels the tile manager switches, as the scene's screens declare them.
+    public GameObject? UIGameBegin => Screens?.Panel(Screen.Begin);
+    public GameObject? UIGameMode => Screens?.Panel(Screen.Mode);
+    public GameObject? UINewGame => Screens?.Panel(Screen.NewGame);
+    public GameObject? UIInGame => Screens?.Panel(Screen.Play);
+    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
+    /// <summary>The menu screen; a game that starts or continues from it must not stay covered by it.</summary>
+    public GameObject? UIBG => Screens?.Panel(Screen.Menu);
     public GameObject? audioButton;
     public GameObject? HighScoreWin;
     public GameObject? HighScoreTimeout;
-    /// <summary>The menu screen; a game that starts or continues from it must not stay covered by it.</summary>
-    public GameObject? UIBG;
     /// <summary>The screen the new-game confirmation was opened over; cancelling goes back to it instead of to a blank or frozen screen.</summary>
-    public GameObject? newGameBack;
+    public Screen newGameBack;
+
+    private ScreenSet? screens;
+    private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
+
+    private void Show(Screen screen) => Screens?.Show(screen);
+
+    private void Hide(Screen screen) => Screens?.Hide(screen);
 
     public const int ClassicLevels = 7;
     public const int ExtendLevels = 12;
     public const int ExtendShuffles = 12;
-
-    /// <summary>Time limit of a level when it is continued: 365 - 5 x level, never below 90 s.</summary>
-    public static float ContinueTime(int level)
-    {
-        var t = 365L - 5L * level;
-        return t <= 90 ? 90f : t;
-    }
 
     /// <summary>First frame: the start screen when a saved game can be continued, else the choice of mode.</summary>
     private void StartFlow()
@@ -41,15 +42,15 @@ public sealed partial class ManagerItem
         SavedProgress.Score(SavedSettings.HighScore);
         SavedProgress.Score(SavedSettings.HighScoreExtend);
         SavedProgress.Score(SavedSettings.LevelScore);
-        if (SavedSettings.GetInt(SavedSettings.IsEnd) == 1)
+        if (SavedProgress.CanContinue)
         {
-            Panels.setChildrenActive(UIGameBegin, true);
+            Show(Screen.Begin);
             isClick = true;
         }
         else
         {
-            Panels.setChildrenActive(UIGameMode, true);
-            Panels.setChildrenActive(UIGameBegin, false);
+            Show(Screen.Mode);
+            Hide(Screen.Begin);
             isClick = false;
         }
     }
@@ -71,39 +72,31 @@ public sealed partial class ManagerItem
     {
         if (isClick) return;
         isClick = true;
-        newGameBack = FirstShown(UIShuffle, UIGameBegin);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UINewGame, true);
-        Panels.setChildrenActive(UIShuffle, false);
+        newGameBack = Screens?.FirstShown(Screen.Shuffle, Screen.Begin) ?? Screen.None;
+        Hide(Screen.Begin);
+        Show(Screen.NewGame);
+        Hide(Screen.Shuffle);
     }
 
     public void ButtonReplay()
     {
-        newGameBack = FirstShown(UITimeOut, UIGameBegin);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UINewGame, true);
-        Panels.setChildrenActive(UITimeOut, false);
+        newGameBack = Screens?.FirstShown(Screen.TimeOut, Screen.Begin) ?? Screen.None;
+        Hide(Screen.Begin);
+        Show(Screen.NewGame);
+        Hide(Screen.TimeOut);
     }
 
     /// <summary>Continues the saved game.</summary>
     public void ButtonPlay()
     {
-        isClick = false;
         // The save may be damaged or edited: each value is held to what the game could have written.
-        maxLevel = SavedProgress.MaxLevel();
-        ControlClick.level = SavedProgress.Level(maxLevel);
+        var levels = SavedProgress.MaxLevel();
+        BeginPlay(levels, Screen.Begin);
+        ControlClick.level = SavedProgress.Level(levels);
         ControlClick.numChange = SavedProgress.Shuffle();
-        var extend = maxLevel >= 8;
-        isClassic = !extend;
-        SetHighScoreLabels(extend);
-        ControlClick.isUpdateChange = true;
-        ControlClick.isUpdateStage = true;
-        ControlClick.isUpdateScore = true;
         ControlClick.score = SavedProgress.Score(SavedSettings.Score);
-        ControlClick.isReady = true;
-        ControlClick.time = ContinueTime(ControlClick.level);
+        ControlClick.time = LevelTime.ContinueLimit(ControlClick.level);
         ControlClick.currentTime = SavedProgress.TimeLeft(ControlClick.time);
-        ControlClick.isSoundWin = false;
 
         // Tiles of a game still on the board must not stay under the restored one.
         RemoveListItem();
@@ -128,46 +121,57 @@ public sealed partial class ManagerItem
             // the file was edited), and nothing but a match would look for one: shuffle as after a match.
             if (!cc.searchHint()) cc.activeSearhHint();
         }
-        Panels.setChildrenActive(UIInGame, true);
-        Panels.setChildrenActive(UIGameBegin, false);
-        Panels.setChildrenActive(UIBG, false);
     }
 
-    public void ButtonClassic() => StartGame(ClassicLevels, 0, classic: true);
+    public void ButtonClassic() => StartGame(ClassicLevels, 0);
 
-    public void ButtonExtend() => StartGame(ExtendLevels, ExtendShuffles, classic: false);
+    public void ButtonExtend() => StartGame(ExtendLevels, ExtendShuffles);
 
-    private void StartGame(int levels, int shuffles, bool classic)
+    private void StartGame(int levels, int shuffles)
     {
-        isClick = false;
-        maxLevel = levels;
+        BeginPlay(levels, Screen.Mode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
         ControlClick.numChange = shuffles;
         SavedSettings.SetInt(SavedSettings.Shuffle, shuffles);
-        isClassic = classic;
         audioButton?.GetComponent<AudioSource>()?.Play();
         RemoveListItem();
         ControlClick.level = 1;
         SavedSettings.SetInt(SavedSettings.Level, 1);
-        ControlClick.isUpdateStage = true;
         ControlClick.score = 0;
-        ControlClick.isUpdateScore = true;
-        ControlClick.isUpdateChange = true;
-        ControlClick.isReady = true;
         ControlClick.isEnd = false;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 1);
+        SavedProgress.CanContinue = true;
         SavedSettings.SetFloat(SavedSettings.Score, 0f);
-        ControlClick.time = 360f;
-        ControlClick.currentTime = 360f;
-        ControlClick.isSoundWin = false;
+        ControlClick.time = LevelTime.FreshStartSeconds;
+        ControlClick.currentTime = LevelTime.FreshStartSeconds;
         mt!.LevelStart();
         addItem();
         showEffect(0);
-        Panels.setChildrenActive(UIInGame, true);
-        Panels.setChildrenActive(UIGameMode, false);
-        Panels.setChildrenActive(UIBG, false);
-        SetHighScoreLabels(!classic);
     }
+
+    /// <summary>
+    /// A game of the mode with this many levels goes straight into play, without the ready screen: <paramref name="from"/>
+    /// and the menu close, the playing screen opens, every HUD label refreshes and the clock runs from the next frame.
+    /// The caller sets the level, the score, the stock, the clock and the board.
+    /// </summary>
+    private void BeginPlay(int levels, Screen from)
+    {
+        isClick = false;
+        maxLevel = levels;
+        var extend = IsExtend(levels);
+        isClassic = !extend;
+        SetHighScoreLabels(extend);
+        ControlClick.isUpdateChange = true;
+        ControlClick.isUpdateStage = true;
+        ControlClick.isUpdateScore = true;
+        ControlClick.isReady = true;
+        ControlClick.isSoundWin = false;
+        Show(Screen.Play);
+        Hide(from);
+        Hide(Screen.Menu);
+    }
+
+    /// <summary>A mode of 8 levels or more is Extend: how a saved game's mode is told from its stored level count.</summary>
+    public static bool IsExtend(int levels) => levels > ClassicLevels;
 
     private void SetHighScoreLabels(bool extend)
     {
@@ -177,19 +181,6 @@ public sealed partial class ManagerItem
         if (timeout is not null) timeout.isExtend = extend;
     }
 
-    /// <summary>The first of the panels whose content is showing, or null.</summary>
-    internal static GameObject? FirstShown(params GameObject?[] panels)
-    {
-        foreach (var panel in panels)
-        {
-            if (panel is null) continue;
-            var t = panel.transform;
-            for (var k = 0; k < t.childCount; k++)
-                if (t.GetChild(k).gameObject.activeSelf) return panel;
-        }
-        return null;
-    }
-
     /// <summary>At least one tile, and every kind an even number of times.</summary>
     private bool BoardCanBeCleared()
     {
@@ -197,7 +188,7 @@ public sealed partial class ManagerItem
         var tiles = 0;
         foreach (var k in mt.mt)
         {
-            if (k < 0) continue;
+            if (k == Matrix.Empty) continue; // the restore has made every other negative empty
             odd[k] = !odd[k];
             tiles++;
         }

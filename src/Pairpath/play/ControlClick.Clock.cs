@@ -6,9 +6,10 @@ namespace Pairpath;
 /// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps.</summary>
 public sealed partial class ControlClick
 {
-    public GameObject? UIVictory;
-    public GameObject? UITimeOut;
-    public GameObject? UIWinGame;
+    // The panels the play controller opens, as the scene's screens declare them.
+    public GameObject? UIVictory => Screens?.Panel(Screen.Victory);
+    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
+    public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
     public GameObject? soundWin;
     public GameObject? soundLose;
 
@@ -63,33 +64,33 @@ public sealed partial class ControlClick
             // The last pair went in the very frame the clock ran out: the cleared board wins, and the
             // time-out panel must not stay on top of the victory panel with a level that cannot run.
             isEnd = false;
-            SavedSettings.SetInt(SavedSettings.IsEnd, 1);
-            Panels.setChildrenActive(UITimeOut, false);
+            SavedProgress.CanContinue = true;
+            Screens?.Hide(Screen.TimeOut);
         }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
         var gameWon = level >= ManagerItem.maxLevel;
         if (gameWon) isUpdateHighScore = true;
         SavedSettings.SetFloat(SavedSettings.Score, score);
         SavedSettings.SetFloat(SavedSettings.LevelScore, score);
-        if (gameWon) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        if (gameWon) SavedProgress.CanContinue = false;
         recordHighScore();
         soundWin?.GetComponent<AudioSource>()?.Play();
-        Panels.setChildrenActive(gameWon ? UIWinGame : UIVictory, true);
+        Screens?.Show(gameWon ? Screen.WinGame : Screen.Victory);
     }
 
     private void TimeOut()
     {
         isEnd = true;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+        SavedProgress.CanContinue = false;
         soundLose?.GetComponent<AudioSource>()?.Play();
         recordHighScore();
-        Panels.setChildrenActive(UITimeOut, true);
+        Screens?.Show(Screen.TimeOut);
     }
 
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>
     public static void recordHighScore()
     {
-        var extend = ManagerItem.maxLevel >= 8;
+        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         if (!(score > SavedSettings.GetFloat(key))) return;
         if (extend) isUpdateHighScoreExtend = true;

@@ -25,6 +25,10 @@ public sealed partial class ControlClick
     // Reused for every match so a tap allocates nothing; addLine reads it before the next tap.
     private readonly List<GridPoint> tapPath = new(4);
 
+    private ScreenSet? screens;
+    /// <summary>The scene's screens: the board takes taps only while nothing is up above the playing screen.</summary>
+    private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
+
     private void StartSelection()
     {
         _manager = (scene.MainCameraObject ?? gameObject).GetComponent<ManagerItem>()!;
@@ -47,6 +51,7 @@ public sealed partial class ControlClick
     {
         var input = scene.Input;
         if (!input.GetMouseButtonDown(0)) return null;
+        if (Screens is { Current: not (Screen.Play or Screen.None) }) return null;
         if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return null;
         if (hit.tag != "Item") return null;
         return hit.GetComponent<Item>();
@@ -98,8 +103,8 @@ public sealed partial class ControlClick
             var manager = _manager!;
             manager.removeItem(a._i, a._j);
             manager.removeItem(b._i, b._j);
-            mt!.mt[a._i, a._j] = -1;
-            mt.mt[b._i, b._j] = -1;
+            mt!.mt[a._i, a._j] = Matrix.Empty;
+            mt.mt[b._i, b._j] = Matrix.Empty;
             if (!ManagerItem.isHardmode) addLine(line_point);
             fusion?.Play();
             a.removeItem();
@@ -113,7 +118,7 @@ public sealed partial class ControlClick
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
                 // must not leave a game to continue at a level beyond the last.
-                if (level >= ManagerItem.maxLevel) SavedSettings.SetInt(SavedSettings.IsEnd, 0);
+                if (level >= ManagerItem.maxLevel) SavedProgress.CanContinue = false;
             }
             manager.moveItem(a._i, a._j, b._i, b._j);
         }

@@ -9,7 +9,7 @@ public sealed partial class ControlClick
     /// <summary>Carries the shuffle sound.</summary>
     public GameObject soundSwap = null!;
     /// <summary>The panel shown when the shuffle stock is used up.</summary>
-    public GameObject UIShuffle = null!;
+    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public ManagerItem _manager = null!;
 
     // The path of a candidate pair is dropped, so one list serves every check.
@@ -17,6 +17,9 @@ public sealed partial class ControlClick
 
     // Kinds below this are chained cell to cell; a board holding any other value is searched cell by cell.
     private const int ChainedKinds = 64;
+
+    // Ends a chain: no later cell of the kind.
+    private const int NoCell = -1;
 
     /// <summary>
     /// Appends the first occupied cell in row-major order that has a joinable partner, then its first such partner,
@@ -36,15 +39,15 @@ public sealed partial class ControlClick
         Span<int> next = stackalloc int[cells];
         Span<bool> open = stackalloc bool[cells];
         Span<int> last = stackalloc int[ChainedKinds];
-        last.Fill(-1);
+        last.Fill(NoCell);
         var chained = true;
         for (int i = rows - 1, n = cells - 1; i >= 0; i--)
             for (var j = cols - 1; j >= 0; j--, n--)
             {
                 var kind = grid[i, j];
-                if (kind == -1) continue;
+                if (kind == Matrix.Empty) continue;
                 open[n] = i == 0 || j == 0 || i == rows - 1 || j == cols - 1
-                    || grid[i - 1, j] == -1 || grid[i + 1, j] == -1 || grid[i, j - 1] == -1 || grid[i, j + 1] == -1;
+                    || grid[i - 1, j] == Matrix.Empty || grid[i + 1, j] == Matrix.Empty || grid[i, j - 1] == Matrix.Empty || grid[i, j + 1] == Matrix.Empty;
                 if ((uint)kind < ChainedKinds)
                 {
                     next[n] = last[kind];
@@ -57,8 +60,8 @@ public sealed partial class ControlClick
             for (var j1 = 0; j1 < cols; j1++, a++)
             {
                 var kind = grid[i1, j1];
-                if (kind == -1) continue;
-                for (var b = chained ? next[a] : a + 1; b != -1 && b < cells; b = chained ? next[b] : b + 1)
+                if (kind == Matrix.Empty) continue;
+                for (var b = chained ? next[a] : a + 1; b != NoCell && b < cells; b = chained ? next[b] : b + 1)
                 {
                     int i2 = b / cols, j2 = b - i2 * cols;
                     if (grid[i2, j2] != kind) continue;
@@ -100,8 +103,8 @@ public sealed partial class ControlClick
 
         if (numChange >= 0) return;
         isEnd = true;
-        SavedSettings.SetInt(SavedSettings.IsEnd, 0);
-        var extend = ManagerItem.maxLevel > 7;
+        SavedProgress.CanContinue = false;
+        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         if (score > SavedSettings.GetFloat(key))
         {
@@ -109,6 +112,6 @@ public sealed partial class ControlClick
             else isUpdateHighScore = true;
             SavedSettings.SetFloat(key, score);
         }
-        Panels.setChildrenActive(UIShuffle, true);
+        Screens?.Show(Screen.Shuffle);
     }
 }

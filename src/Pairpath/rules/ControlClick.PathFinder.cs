@@ -20,7 +20,7 @@ public sealed partial class ControlClick
     public bool checkCondition(int i1, int j1, int i2, int j2, List<GridPoint> line_point)
     {
         var g = mt.mt;
-        if (g[i1, j1] == -1 || g[i2, j2] == -1) return false;
+        if (g[i1, j1] == Matrix.Empty || g[i2, j2] == Matrix.Empty) return false;
 
         line_point.Clear();
         if (checkLine(i1, j1, i2, j2, line_point))
@@ -48,14 +48,14 @@ public sealed partial class ControlClick
         {
             int lo = Math.Min(j1, j2), hi = Math.Max(j1, j2);
             for (var k = lo + 1; k < hi; k++)
-                if (g[i1, k] != -1) return false;
+                if (g[i1, k] != Matrix.Empty) return false;
             return true;
         }
         if (j1 == j2)
         {
             int lo = Math.Min(i1, i2), hi = Math.Max(i1, i2);
             for (var k = lo + 1; k < hi; k++)
-                if (g[k, j1] != -1) return false;
+                if (g[k, j1] != Matrix.Empty) return false;
             return true;
         }
         return false;
@@ -67,14 +67,14 @@ public sealed partial class ControlClick
         if (i1 == i2 || j1 == j2) return false;
         var g = mt.mt;
         Corners(i1, j1, i2, j2, out var ci1, out var cj1, out var ci2, out var cj2);
-        if (g[ci1, cj1] == -1 && checkLine(i1, j1, ci1, cj1, line_point) && checkLine(ci1, cj1, i2, j2, line_point))
+        if (g[ci1, cj1] == Matrix.Empty && checkLine(i1, j1, ci1, cj1, line_point) && checkLine(ci1, cj1, i2, j2, line_point))
         {
             addIJToListPoint(ci1, cj1, line_point);
             addIJToListPoint(i1, j1, line_point);
             addIJToListPoint(i2, j2, line_point);
             return true;
         }
-        if (g[ci2, cj2] == -1 && checkLine(i1, j1, ci2, cj2, line_point) && checkLine(ci2, cj2, i2, j2, line_point))
+        if (g[ci2, cj2] == Matrix.Empty && checkLine(i1, j1, ci2, cj2, line_point) && checkLine(ci2, cj2, i2, j2, line_point))
         {
             addIJToListPoint(ci2, cj2, line_point);
             addIJToListPoint(i1, j1, line_point);
@@ -109,14 +109,14 @@ public sealed partial class ControlClick
             var r = i1;
             for (var k = r - 1; k >= 0; k--)
             {
-                if (g[k, j1] != -1 || g[k, j2] != -1) break;
+                if (g[k, j1] != Matrix.Empty || g[k, j2] != Matrix.Empty) break;
                 // Reaching row 0 means the way out is open: the line is drawn outside, not along row 0.
                 if (k == 0) return AppendDetour(-1, j1, -1, j2, r, j1, r, j2, checkU, line_point);
                 if (checkLine(k, j1, k, j2, line_point)) return AppendDetour(k, j1, k, j2, r, j1, r, j2, checkU, line_point);
             }
             for (var k = r + 1; k < rows; k++)
             {
-                if (g[k, j1] != -1 || g[k, j2] != -1) return false;
+                if (g[k, j1] != Matrix.Empty || g[k, j2] != Matrix.Empty) return false;
                 if (k == rows - 1) return AppendDetour(rows, j1, rows, j2, r, j1, r, j2, checkU, line_point);
                 if (checkLine(k, j1, k, j2, line_point)) return AppendDetour(k, j1, k, j2, r, j1, r, j2, checkU, line_point);
             }
@@ -127,13 +127,13 @@ public sealed partial class ControlClick
             var c = j1;
             for (var k = c - 1; k >= 0; k--)
             {
-                if (g[i1, k] != -1 || g[i2, k] != -1) break;
+                if (g[i1, k] != Matrix.Empty || g[i2, k] != Matrix.Empty) break;
                 if (k == 0) return AppendDetour(i1, -1, i2, -1, i1, c, i2, c, checkU, line_point);
                 if (checkLine(i1, k, i2, k, line_point)) return AppendDetour(i1, k, i2, k, i1, c, i2, c, checkU, line_point);
             }
             for (var k = c + 1; k < cols; k++)
             {
-                if (g[i1, k] != -1 || g[i2, k] != -1) return false;
+                if (g[i1, k] != Matrix.Empty || g[i2, k] != Matrix.Empty) return false;
                 if (k == cols - 1) return AppendDetour(i1, cols, i2, cols, i1, c, i2, c, checkU, line_point);
                 if (checkLine(i1, k, i2, k, line_point)) return AppendDetour(i1, k, i2, k, i1, c, i2, c, checkU, line_point);
             }
@@ -152,7 +152,7 @@ public sealed partial class ControlClick
         var g = mt.mt;
         Corners(i1, j1, i2, j2, out var ci1, out var cj1, out var ci2, out var cj2);
 
-        if (g[ci1, cj1] == -1)
+        if (g[ci1, cj1] == Matrix.Empty)
         {
             if (checkU(ci1, cj1, i2, j2, false, line_point) && checkLine(i1, j1, ci1, cj1, line_point))
                 return AppendEnds(i1, j1, i2, j2, line_point);
@@ -160,7 +160,7 @@ public sealed partial class ControlClick
             if (checkU(i1, j1, ci1, cj1, false, line_point) && checkLine(i2, j2, ci1, cj1, line_point))
                 return AppendEnds(i1, j1, i2, j2, line_point);
         }
-        if (g[ci2, cj2] != -1) return false;
+        if (g[ci2, cj2] != Matrix.Empty) return false;
 
         line_point.Clear();
         if (checkU(ci2, cj2, i2, j2, false, line_point) && checkLine(i1, j1, ci2, cj2, line_point))
@@ -181,8 +181,8 @@ public sealed partial class ControlClick
         {
             for (var k = i1 + 1; k < i2; k++)
             {
-                if (g[k, j1] != -1) break;
-                if (g[k, j2] == -1 && checkLine(k, j2, i2, j2, line_point) && checkLine(k, j2, k, j1, line_point))
+                if (g[k, j1] != Matrix.Empty) break;
+                if (g[k, j2] == Matrix.Empty && checkLine(k, j2, i2, j2, line_point) && checkLine(k, j2, k, j1, line_point))
                     return AppendZ(k, j1, k, j2, i1, j1, i2, j2, line_point);
             }
         }
@@ -190,8 +190,8 @@ public sealed partial class ControlClick
         {
             for (var k = i2 + 1; k < i1; k++)
             {
-                if (g[k, j2] != -1) break;
-                if (g[k, j1] == -1 && checkLine(k, j1, i1, j1, line_point) && checkLine(k, j2, k, j1, line_point))
+                if (g[k, j2] != Matrix.Empty) break;
+                if (g[k, j1] == Matrix.Empty && checkLine(k, j1, i1, j1, line_point) && checkLine(k, j2, k, j1, line_point))
                     return AppendZ(k, j1, k, j2, i1, j1, i2, j2, line_point);
             }
         }
@@ -199,8 +199,8 @@ public sealed partial class ControlClick
         {
             for (var k = j1 + 1; k < j2; k++)
             {
-                if (g[i1, k] != -1) break;
-                if (g[i2, k] == -1 && checkLine(i2, k, i2, j2, line_point) && checkLine(i1, k, i2, k, line_point))
+                if (g[i1, k] != Matrix.Empty) break;
+                if (g[i2, k] == Matrix.Empty && checkLine(i2, k, i2, j2, line_point) && checkLine(i1, k, i2, k, line_point))
                     return AppendZ(i1, k, i2, k, i1, j1, i2, j2, line_point);
             }
         }
@@ -208,8 +208,8 @@ public sealed partial class ControlClick
         {
             for (var k = j2 + 1; k < j1; k++)
             {
-                if (g[i2, k] != -1) break;
-                if (g[i1, k] == -1 && checkLine(i1, k, i1, j1, line_point) && checkLine(i1, k, i2, k, line_point))
+                if (g[i2, k] != Matrix.Empty) break;
+                if (g[i1, k] == Matrix.Empty && checkLine(i1, k, i1, j1, line_point) && checkLine(i1, k, i2, k, line_point))
                     return AppendZ(i1, k, i2, k, i1, j1, i2, j2, line_point);
             }
         }

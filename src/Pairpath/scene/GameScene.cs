@@ -61,6 +61,7 @@ public static class GameScene
         var manager = main.AddComponent<ManagerItem>();
         main.AddComponent<Matrix>();
         var control = main.AddComponent<ControlClick>();
+        var screenSet = main.AddComponent<ScreenSet>();
         manager.item = TileTemplate.Create(assets);
 
         var select = assets.Picture("ui/select.png");
@@ -98,11 +99,7 @@ public static class GameScene
         buttons.soundOff = assets.Picture("ui/sound-on.png"); // shown while the sound is on
 
         // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
-        var screens = new Screens(scene, manager, control, buttons);
-        screens.BuildAll();
-
-        // Every panel starts with its content hidden; the tile manager's first frame decides what shows.
-        foreach (var panel in screens.All) Panels.setChildrenActive(panel, false);
+        new Screens(scene, manager, buttons).BuildAll(screenSet);
 
         // Advertisements draw above every screen.
         AdOverlay.Create(scene, buttons.adService);

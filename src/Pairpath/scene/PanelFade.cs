@@ -11,16 +11,22 @@ public sealed class PanelFade : Component
 {
     public const float Duration = 0.15f;
 
+    /// <summary>The screen whose panel this is.</summary>
+    public Screen screen;
+
     private UiElement? element;
+    private ScreenSet? screens;
     private bool wasShown;
     private float elapsed = Duration;
 
     public override void Awake() => element = GetComponent<UiElement>();
 
+    public override void Start() => screens = ScreenSet.Of(scene);
+
     public override void Update()
     {
-        if (element is null) return;
-        var shown = transform.childCount > 0 && transform.GetChild(0).gameObject.activeSelf;
+        if (element is null || screens is null) return;
+        var shown = screens.IsShown(screen);
         if (shown && !wasShown) elapsed = 0f;
         wasShown = shown;
         if (elapsed >= Duration) return;

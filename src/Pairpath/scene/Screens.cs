@@ -15,60 +15,48 @@ internal sealed class Screens
 
     private readonly Scene scene;
     private readonly ManagerItem manager;
-    private readonly ControlClick control;
     private readonly ButtonScript buttons;
 
-    public Screens(Scene scene, ManagerItem manager, ControlClick control, ButtonScript buttons)
+    public Screens(Scene scene, ManagerItem manager, ButtonScript buttons)
     {
         this.scene = scene;
         this.manager = manager;
-        this.control = control;
         this.buttons = buttons;
     }
 
-    public List<GameObject> All { get; } = new();
+    /// <summary>
+    /// Every screen, one line each: the panel's name and what fills it, bottom to top of the drawing order (while
+    /// several show, the last of them is the current screen).
+    /// </summary>
+    private (Screen Screen, string Panel, Action<GameObject> Build)[] Declarations =>
+    [
+        (Screen.Play, "UIInGame", InGame),
+        (Screen.Menu, "UIBG", Menu),
+        (Screen.Begin, "UIGameBegin", GameBegin),
+        (Screen.Mode, "UIGameMode", GameMode),
+        (Screen.Ready, "UIReady", Ready),
+        (Screen.Pause, "UIPause", Pause),
+        (Screen.Victory, "UIVictory", Victory),
+        (Screen.WinGame, "UIWinGame", WinGame),
+        (Screen.TimeOut, "UITimeOut", TimeOut),
+        (Screen.Shuffle, "UIShuffle", Shuffle),
+        (Screen.NewGame, "UINewGame", NewGame),
+        (Screen.Top, "UITop", Top),
+        (Screen.Exit, "UIExit", Exit),
+    ];
 
-
-    public void BuildAll()
+    /// <summary>Builds every screen in drawing order, declares its panel in <paramref name="set"/> and hides it.</summary>
+    public void BuildAll(ScreenSet set)
     {
-        var inGame = InGame();
-        var menu = Menu();
-        var begin = GameBegin();
-        var mode = GameMode();
-        var ready = Ready();
-        var pause = Pause();
-        var victory = Victory();
-        var winGame = WinGame();
-        var timeOut = TimeOut();
-        var shuffle = Shuffle();
-        var newGame = NewGame();
-        var top = Top();
-        var exit = Exit();
-
-        manager.UIGameBegin = begin;
-        manager.UIGameMode = mode;
-        manager.UINewGame = newGame;
-        manager.UIInGame = inGame;
-        manager.UITimeOut = timeOut;
-        manager.UIShuffle = shuffle;
-        manager.UIBG = menu;
-        control.UIVictory = victory;
-        control.UITimeOut = timeOut;
-        control.UIWinGame = winGame;
-        control.UIShuffle = shuffle;
-        buttons.UIReady = ready;
-        buttons.UIBG = menu;
-        buttons.UIInGame = inGame;
-        buttons.UIPause = pause;
-        buttons.UIVictory = victory;
-        buttons.UITimeOut = timeOut;
-        buttons.UIGameMode = mode;
-        buttons.UINewGame = newGame;
-        buttons.UIExit = exit;
-        buttons.UIGameBegin = begin;
-        buttons.UITop = top;
-        buttons.UIShuffle = shuffle;
-        buttons.UIWinGame = winGame;
+        foreach (var (screen, name, build) in Declarations)
+        {
+            var panel = Panel(scene, name);
+            panel.AddComponent<PanelFade>().screen = screen;
+            build(panel);
+            set.Declare(screen, panel);
+        }
+        // Every panel starts with its content hidden; the tile manager's first frame decides what shows.
+        set.HideAll();
     }
 
     /// <summary>An opaque, modal backdrop: full screens hide the board and keep it from reacting.</summary>
@@ -80,18 +68,9 @@ internal sealed class Screens
         image.preserveAspect = false;
     }
 
-    private GameObject NewPanel(string name)
-    {
-        var p = Panel(scene, name);
-        p.AddComponent<PanelFade>();
-        All.Add(p);
-        return p;
-    }
-
     /// <summary>The HUD column to the right of the board.</summary>
-    private GameObject InGame()
+    private void InGame(GameObject panel)
     {
-        var panel = NewPanel("UIInGame");
         var column = Element(panel, "Hud", new Vector2(1f, 0.5f), new Vector2(-36, -45), new Vector2(400, 900), new Vector2(1f, 0.5f));
         var bg = column.AddComponent<UiImage>();
         bg.color = Theme.Card.WithAlpha(225);
@@ -126,13 +105,11 @@ internal sealed class Screens
         ii.sprite = buttons.soundOff; // the sound is on at start
         ii.raycastTarget = false;
         buttons.soundObj = icon;
-        return panel;
     }
 
     /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>
-    private GameObject Menu()
+    private void Menu(GameObject panel)
     {
-        var panel = NewPanel("UIBG");
         Backdrop(panel);
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
@@ -143,24 +120,20 @@ internal sealed class Screens
         Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 125), ButtonSize, ButtonStyle.Secondary, Key.M);
         Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.S);
         Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 335), ButtonSize, ButtonStyle.Secondary, Key.Escape);
-        return panel;
     }
 
-    private GameObject GameBegin()
+    private void GameBegin(GameObject panel)
     {
-        var panel = NewPanel("UIGameBegin");
         Backdrop(panel);
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -150), new Vector2(1100, 60), Theme.Muted);
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
         Button(panel, "BeginExitButton", "Exit", buttons.ExitGameOkButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.Escape);
-        return panel;
     }
 
-    private GameObject GameMode()
+    private void GameMode(GameObject panel)
     {
-        var panel = NewPanel("UIGameMode");
         Backdrop(panel);
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", "Join two equal tiles with a path of at most two turns.", Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
@@ -170,7 +143,6 @@ internal sealed class Screens
 
         Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.H);
         Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.Escape);
-        return panel;
     }
 
     private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
@@ -184,13 +156,14 @@ internal sealed class Screens
         Button(card, mode + "Button", "Play " + mode, start, new Vector2(0, 120), new Vector2(440, 96), ButtonStyle.Primary, key);
     }
 
-    private GameObject Dialog(string name, string title, Vector2 size, out GameObject card)
+    /// <summary>A dialog over what is beneath: a dimmed, modal layer and a titled card; returns the card.</summary>
+    private static GameObject Dialog(GameObject panel, string title, Vector2 size)
     {
-        var panel = NewPanel(name);
+        var name = panel.name;
         Dim(panel);
-        card = Card(panel, name + "Card", size);
+        var card = Card(panel, name + "Card", size);
         Label(card, name + "Title", title, Theme.Heading, new Vector2(0, -size.Y / 2 + 70), new Vector2(size.X - 60, 80), Theme.Accent);
-        return panel;
+        return card;
     }
 
     /// <summary>The score and the mode's record side by side; returns the record's label object.</summary>
@@ -202,49 +175,45 @@ internal sealed class Screens
         return HudLabel(card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
     }
 
-    private GameObject Ready()
+    private void Ready(GameObject panel)
     {
-        var panel = Dialog("UIReady", "Get ready", new Vector2(700, 520), out var card);
+        var card = Dialog(panel, "Get ready", new Vector2(700, 520));
         HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
         Label(card, "ReadyTimeCaption", "Time limit", Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
         HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
         Button(card, "ReadyButton", "Ready", buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
-        return panel;
     }
 
-    private GameObject Pause()
+    private void Pause(GameObject panel)
     {
-        var panel = Dialog("UIPause", "Paused", new Vector2(640, 560), out var card);
+        var card = Dialog(panel, "Paused", new Vector2(640, 560));
         Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
         Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        return panel;
     }
 
-    private GameObject Victory()
+    private void Victory(GameObject panel)
     {
-        var panel = Dialog("UIVictory", "Level cleared!", new Vector2(720, 660), out var card);
+        var card = Dialog(panel, "Level cleared!", new Vector2(720, 660));
         manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 150, -140);
         Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 150), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 260), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        return panel;
     }
 
-    private GameObject WinGame()
+    private void WinGame(GameObject panel)
     {
-        var panel = Dialog("UIWinGame", "You won the game!", new Vector2(760, 600), out var card);
+        var card = Dialog(panel, "You won the game!", new Vector2(760, 600));
         Label(card, "WinGameText", "Every level cleared.", Theme.Body, new Vector2(0, -130), new Vector2(680, 56), Theme.Muted);
         Label(card, "WinGameScoreCaption", "Final score", Theme.Small, new Vector2(0, -70), new Vector2(680, 44), Theme.Muted);
         HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -10), new Vector2(680, 84), Theme.Text);
         Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 110), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 220), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        return panel;
     }
 
-    private GameObject TimeOut()
+    private void TimeOut(GameObject panel)
     {
-        var panel = Dialog("UITimeOut", "Time's up!", new Vector2(760, 800), out var card);
+        var card = Dialog(panel, "Time's up!", new Vector2(760, 800));
         manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -220);
         var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -50), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
@@ -252,47 +221,42 @@ internal sealed class Screens
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 170), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
         Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 280), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
-        return panel;
     }
 
-    private GameObject Shuffle()
+    private void Shuffle(GameObject panel)
     {
-        var panel = Dialog("UIShuffle", "Out of shuffles", new Vector2(760, 560), out var card);
+        var card = Dialog(panel, "Out of shuffles", new Vector2(760, 560));
         Label(card, "ShuffleText", "No pair can be joined and the stock is empty.", Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
         var refill = Button(card, "ShuffleButton", "Refill (watch a video)", buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
         refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
         Button(card, "NewGameShuffleButton", "New game", manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
         Button(card, "MenuShuffleButton", "Menu", buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
-        return panel;
     }
 
-    private GameObject NewGame()
+    private void NewGame(GameObject panel)
     {
-        var panel = Dialog("UINewGame", "Start a new game?", new Vector2(720, 440), out var card);
+        var card = Dialog(panel, "Start a new game?", new Vector2(720, 440));
         Label(card, "NewGameText", "The game in progress will be lost.", Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
         Button(card, "NewGameOkButton", "New game", buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
         Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
-        return panel;
     }
 
-    private GameObject Top()
+    private void Top(GameObject panel)
     {
-        var panel = Dialog("UITop", "High scores", new Vector2(680, 500), out var card);
+        var card = Dialog(panel, "High scores", new Vector2(680, 500));
         Label(card, "TopClassicCaption", "Classic", Theme.Body, new Vector2(-130, -60), new Vector2(280, 60), Theme.Muted, TextAlign.Left);
         HudLabel(card, "TopClassic", TextScript.State.HighScore, 56, new Vector2(130, -60), new Vector2(280, 70), Theme.Accent, TextAlign.Right);
         Label(card, "TopExtendCaption", "Extend", Theme.Body, new Vector2(-130, 40), new Vector2(280, 60), Theme.Muted, TextAlign.Left);
         HudLabel(card, "TopExtend", TextScript.State.HighScore, 56, new Vector2(130, 40), new Vector2(280, 70), Theme.Accent, TextAlign.Right, isExtend: true);
         Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 160), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape);
-        return panel;
     }
 
-    private GameObject Exit()
+    private void Exit(GameObject panel)
     {
-        var panel = Dialog("UIExit", "Quit Pairpath?", new Vector2(720, 420), out var card);
+        var card = Dialog(panel, "Quit Pairpath?", new Vector2(720, 420));
         Label(card, "ExitText", "Your progress is saved.", Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
         Button(card, "ExitGameOkButton", "Quit", buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
         Button(card, "ExitGameCancelButton", "Cancel", buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
-        return panel;
     }
 }
 
@@ -303,7 +267,7 @@ internal sealed class ContinueAvailability : Component
     public override void Start() => button = GetComponent<UiButton>();
     public override void Update()
     {
-        if (button is not null) button.interactable = SavedSettings.GetInt(SavedSettings.IsEnd) == 1;
+        if (button is not null) button.interactable = SavedProgress.CanContinue;
     }
 }
 

@@ -43,8 +43,6 @@ public static class TileTemplate
 
     private static readonly Picture[] Placeholders = BuildPlaceholders();
 
-    public static int PlaceholderKinds => Palette.Length;
-
     public static Template Create(AssetLibrary assets)
     {
         var face = assets.Picture(FacePicture);

@@ -88,11 +88,11 @@ public sealed partial class Matrix : Component
             var index = RandomIndex.Draw(all.Count, scene.Random);
             var p = all[index];
             int i = (int)p.x, j = (int)p.y;
-            if (mt[i, j] < 0)
+            if (mt[i, j] < 0) // any value below 0 in the file is taken, and stored again, as an empty cell
             {
                 dragLevel = true;
-                mt[i, j] = -1;
-                SavedSettings.SetInt(SavedSettings.cellKey(i, j), -1);
+                mt[i, j] = Empty;
+                SavedSettings.SetInt(SavedSettings.cellKey(i, j), Empty);
             }
             else
             {

@@ -14,14 +14,24 @@ internal static class SavedProgress
     /// </summary>
     public const float MaxScore = 16_777_216f;
 
-    /// <summary>The longest any level's clock starts with (a new game and a retry start at 360 s).</summary>
-    public const float MaxTimeLeft = 360f;
+    /// <summary>The longest any level's clock starts with: a new game's and a retry's.</summary>
+    public const float MaxTimeLeft = LevelTime.FreshStartSeconds;
+
+    /// <summary>
+    /// A game can be continued from the start screen: the saved "isEnd" holds exactly 1. It is cleared when a game
+    /// ends (a time-out, a used-up stock, the last level cleared), the opposite sense of <see cref="ControlClick.isEnd"/>.
+    /// </summary>
+    public static bool CanContinue
+    {
+        get => SavedSettings.GetInt(SavedSettings.IsEnd) == 1;
+        set => SavedSettings.SetInt(SavedSettings.IsEnd, value ? 1 : 0);
+    }
 
     /// <summary>The mode's number of levels by the 8-or-more rule: 12 for Extend, else 7.</summary>
     public static int MaxLevel()
     {
         var stored = SavedSettings.GetInt(SavedSettings.MaxLevel);
-        return Keep(SavedSettings.MaxLevel, stored, stored >= 8 ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels);
+        return Keep(SavedSettings.MaxLevel, stored, ManagerItem.IsExtend(stored) ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels);
     }
 
     /// <summary>The level, 1 to the mode's last.</summary>

@@ -38,11 +38,11 @@ public sealed partial class ManagerItem
             for (var j = 0; j < Config.col; j++)
             {
                 var k = grid[i, j];
-                if (k != -1)
+                if (k != Matrix.Empty)
                 {
                     var tile = scene.Instantiate(item, System.Numerics.Vector3.Zero);
                     var it = tile.GetComponent<Item>()!;
-                    it.newItem(i, j, x, y, k, (j + i * Config.row) * 3 + 1);
+                    it.newItem(i, j, x, y, k, Config.DrawOrder(i, j));
                     it.setSprite(PictureOf(k));
                     it.isActive = true;
                     list_item.Add(tile);
@@ -56,7 +56,7 @@ public sealed partial class ManagerItem
     /// <summary>Forgets the tile of cell (i, j) and stores the cell as empty; the caller destroys the tile and clears the grid.</summary>
     public void removeItem(int _i, int _j)
     {
-        SavedSettings.SetInt(SavedSettings.cellKey(_i, _j), -1);
+        SavedSettings.SetInt(SavedSettings.cellKey(_i, _j), Matrix.Empty);
         for (var n = 0; n < list_item.Count; n++)
         {
             var it = list_item[n].GetComponent<Item>()!;

@@ -397,33 +397,3 @@ public class AdConcurrencyTests
         foreach (var log in logs) Assert.Equal(expected, log.Names);
     }
 }
-
-public class AdServiceEntryPointTests
-{
-    [Fact]
-    public void InitializeInstallsTheDefaultServiceAndResetForgetsIt()
-    {
-        try
-        {
-            var clock = new ManualAdScheduler();
-            var first = AdService.Initialize("first", new AdServiceOptions { Scheduler = clock });
-            var ad = new InterstitialAd("unit");
-            var log = EventLog.Of(ad);
-            Assert.Same(first, AdService.Default);
-            ad.LoadAd(AdRig.Request());
-
-            var second = AdService.Initialize("second");
-            Assert.Same(second, AdService.Default);
-            clock.Advance(5); // the first service was shut down with its load in flight
-            Assert.False(ad.IsLoaded());
-            Assert.Empty(log.Names);
-
-            AdService.Reset();
-            Assert.Throws<InvalidOperationException>(() => new RewardedAd("unit"));
-        }
-        finally
-        {
-            AdService.Reset();
-        }
-    }
-}

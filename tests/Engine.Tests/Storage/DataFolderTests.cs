@@ -23,7 +23,7 @@ public class DataFolderTests
             path = "/proc/self";  // exists, and not even root may create files there
         }
 
-        var e = Assert.Throws<StoreUnavailableException>(() => SqliteStore.Open(path, folder.Log));
+        var e = Assert.Throws<StoreUnavailableException>(() => SqliteStore.Open(path, DataFolder.Options, folder.Log));
         Assert.Contains(path, e.Message);
         Assert.Equal(path, e.DataDirectory);
     }
@@ -37,7 +37,7 @@ public class DataFolderTests
         first.EndFrame();
 
         var e = Assert.Throws<StoreUnavailableException>(folder.Open);
-        Assert.Equal($"another copy of Pairpath is already running with data folder {folder.Path}", e.Message);
+        Assert.Equal($"another copy of Storetest is already running with data folder {folder.Path}", e.Message);
 
         first.SetInt("Score", 40);
         first.Dispose();
@@ -45,12 +45,28 @@ public class DataFolderTests
         Assert.Equal((3, 40), (second.GetInt("Level"), second.GetInt("Score")));
     }
 
+    // The name becomes a file in the data folder: nothing may lead it out of the folder or hide it.
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("../game")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    [InlineData(" game")]
+    public void AnApplicationNameThatIsNoFileNameIsRefused(string name)
+    {
+        using var folder = new DataFolder();
+        Assert.Throws<ArgumentException>(() => SqliteStore.Open(folder.Path, new StoreOptions { AppName = name }, folder.Log));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
+    }
+
     // flock(1) takes the same kind of lock as the store, so it stands in for a second copy of the game.
     [Fact]
     public void TheLockShutsOutOtherProcessesAndDiesWithTheProcessHoldingIt()
     {
         using var folder = new DataFolder();
-        var lockFile = Path.Combine(folder.Path, "pairpath.lock");
+        var lockFile = Path.Combine(folder.Path, "storetest.lock");
 
         using (folder.Open())
             Assert.Equal(1, Run("flock", "--nonblock", lockFile, "true"));

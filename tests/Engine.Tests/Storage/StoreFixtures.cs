@@ -6,6 +6,9 @@ namespace Engine.Tests.Storage;
 /// <summary>A data folder of its own for one test, removed afterwards, with the store's stderr captured.</summary>
 internal sealed class DataFolder : IDisposable
 {
+    /// <summary>The application the tests open their stores for: its name is in the lock file and the messages.</summary>
+    public static readonly StoreOptions Options = new() { AppName = "Storetest" };
+
     private readonly StringWriter logText = new();
 
     public DataFolder()
@@ -27,7 +30,7 @@ internal sealed class DataFolder : IDisposable
         }
     }
 
-    public SqliteStore Open() => SqliteStore.Open(Path, Log);
+    public SqliteStore Open() => SqliteStore.Open(Path, Options, Log);
 
     /// <summary>A plain connection to save.db, the way another tool would see the file.</summary>
     public SqliteConnection Connect() => Connect(SaveFile);

@@ -14,7 +14,7 @@ public sealed class IdleFrameTests : IDisposable
     [InlineData(AutoplayMode.Extend, 2)]
     public void AFrameOfARunningLevelWithoutInputAllocatesNothing(AutoplayMode mode, int levelsToClear)
     {
-        using var rig = new AutoplayRig(new AutoplayOptions { Seed = 5, Mode = mode, Lose = AutoplayLose.None, Games = 1 }, SqliteStore.Open(dir));
+        using var rig = new AutoplayRig(new AutoplayOptions { Seed = 5, Mode = mode, Lose = AutoplayLose.None, Games = 1 }, Program.OpenStore(dir));
         // Into a later level, some pairs matched, the board at rest: what a player looking for the next pair leaves running.
         Assert.Null(rig.PlayUntil(() => rig.Player.GamesFinished == 0 && ControlClick.level > levelsToClear && GameView.Running
             && rig.Player.View.Manager.list_item.Count < 120 && rig.Player.View.Settled && !rig.Player.View.TilesLeaving

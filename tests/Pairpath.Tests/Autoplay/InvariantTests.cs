@@ -13,6 +13,7 @@ public sealed class InvariantTests
     [InlineData("tile forgotten but left in the scene", "still in the scene")]
     [InlineData("tile heading elsewhere", "heads for")]
     [InlineData("pause without its dialog", "paused without")]
+    [InlineData("panel switched around the screens", "the Top screen's panel shows but the screens record it hidden")]
     [InlineData("win with tiles left", "counts as won")]
     [InlineData("save offers no continue", "does not offer to continue")]
     [InlineData("saved score behind", "saved")]
@@ -61,6 +62,7 @@ public sealed class InvariantTests
                 break;
             case "tile heading elsewhere": tile._x += Config.itemWidth; break;
             case "pause without its dialog": ControlClick.isPause = true; break;
+            case "panel switched around the screens": Panels.setChildrenActive(view.Buttons.UITop, true); break;
             case "win with tiles left": ControlClick.isWin = true; break;
             case "save offers no continue": SavedSettings.SetInt(SavedSettings.IsEnd, 0); break;
             case "saved score behind": SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score - 100f); break;

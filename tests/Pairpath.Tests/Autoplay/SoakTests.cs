@@ -53,7 +53,7 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
     // The run starts on the start screen, as a player coming back does.
     private void SaveAGameToContinue()
     {
-        using var store = SqliteStore.Open(dir);
+        using var store = Program.OpenStore(dir);
         store.SetInt(SavedSettings.IsEnd, 1);
         store.SetInt(SavedSettings.Level, 2);
         store.SetInt(SavedSettings.MaxLevel, 7);

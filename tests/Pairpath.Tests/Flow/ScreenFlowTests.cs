@@ -5,7 +5,8 @@ namespace Pairpath.Tests.Flow;
 
 /// <summary>
 /// Journeys through the screens, played through the pointer and the keys: each row starts the game, walks
-/// one path and names the panels that must be showing at its end, and nothing else.
+/// one path and names the panels that must be showing at its end, and nothing else; the last of them is the
+/// current screen.
 /// </summary>
 public class ScreenFlowTests : GameTestBase
 {
@@ -98,6 +99,7 @@ public class ScreenFlowTests : GameTestBase
             Play(game, step);
 
         Assert.Equal(shown, game.Shown);
+        Assert.Equal(shown.Split(' ')[^1], game.Current);
     }
 
     internal static void Play(FlowGame game, string step)

@@ -14,6 +14,24 @@ public class ClockTests : GameTestBase
 
     private float TimeBarFill(PlayGame game) => game.Find("HudTimeBar").GetComponent<UiImage>()!.fillAmount;
 
+    // A level's limit, and the same when a saved game is continued (never below 90 s). Whole-number arithmetic
+    // must not wrap for a level no game reaches but a damaged save could hold.
+    [Theory]
+    [InlineData(1, 360f, 360f)]
+    [InlineData(2, 355f, 355f)]
+    [InlineData(7, 330f, 330f)]
+    [InlineData(12, 305f, 305f)]
+    [InlineData(54, 95f, 95f)]
+    [InlineData(55, 90f, 90f)]
+    [InlineData(56, 85f, 90f)]
+    [InlineData(70, 15f, 90f)]
+    [InlineData(int.MaxValue, -10_737_417_870f, 90f)]
+    public void ALevelsTimeFallsByFiveSecondsALevel(int level, float limit, float continued)
+    {
+        Assert.Equal(limit, LevelTime.Limit(level));
+        Assert.Equal(continued, LevelTime.ContinueLimit(level));
+    }
+
     [Fact]
     public void AClockAtExactlyZeroGoesOnAndTheFirstFrameBelowZeroTimesOut()
     {

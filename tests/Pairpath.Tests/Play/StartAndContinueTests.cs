@@ -48,13 +48,6 @@ public class StartAndContinueTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(54, 95f)]
-    [InlineData(55, 90f)]
-    [InlineData(70, 90f)]
-    public void AContinuedLevelNeverGetsLessThan90Seconds(int level, float limit) =>
-        Assert.Equal(limit, ManagerItem.ContinueTime(level));
-
-    [Theory]
     [InlineData(3, 7, 0, "Stage 3/7", "05 : 50")]
     [InlineData(1, 7, 3, "Stage 1/7", "06 : 00")]
     [InlineData(2, 12, -1, "Stage 2/12", "05 : 55")]

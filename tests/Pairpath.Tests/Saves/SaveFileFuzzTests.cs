@@ -59,7 +59,7 @@ public sealed class SaveFileFuzzTests : GameTestBase, IDisposable
         // A damaged file is reported on stderr as it is moved aside; that is expected here.
         var stderr = Console.Error;
         Console.SetError(TextWriter.Null);
-        try { return SqliteStore.Open(folder); }
+        try { return Program.OpenStore(folder); }
         finally { Console.SetError(stderr); }
     }
 

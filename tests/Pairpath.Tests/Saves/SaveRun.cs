@@ -115,7 +115,7 @@ public sealed class SaveRun
         if (manager.isClassic != (max == 7)) Fault($"isClassic {manager.isClassic} with {max} levels");
         if (ControlClick.numChange is < -1 or > 12) Fault($"shuffle stock {ControlClick.numChange}");
         if (!IsSaneScore(ControlClick.score)) Fault($"score {ControlClick.score}");
-        if (ControlClick.time != ManagerItem.ContinueTime(level) && !(Path == "new game" && ControlClick.time == 360f))
+        if (ControlClick.time != LevelTime.ContinueLimit(level) && !(Path == "new game" && ControlClick.time == 360f))
             Fault($"time limit {ControlClick.time} at level {level}");
         // One frame of the clock has run in the frame that pressed the button.
         var t = ControlClick.currentTime;

@@ -21,13 +21,6 @@ public sealed class FlowGame : IDisposable
     /// <summary>Every ad loads this many seconds after it is asked for.</summary>
     public const double LoadDelay = 1;
 
-    /// <summary>Every panel, from the bottom of the drawing order to the top.</summary>
-    public static readonly string[] PanelNames =
-    [
-        "UIInGame", "UIBG", "UIGameBegin", "UIGameMode", "UIReady", "UIPause", "UIVictory", "UIWinGame",
-        "UITimeOut", "UIShuffle", "UINewGame", "UITop", "UIExit",
-    ];
-
     public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7)
     {
         Store = new WatchedStore(store);
@@ -76,6 +69,9 @@ public sealed class FlowGame : IDisposable
 
     // ---- screens ----
 
+    public ScreenSet Screens => ScreenSet.Of(Scene)!;
+
+    /// <summary>Whether a panel's content shows, read from the panel itself.</summary>
     public bool IsShown(string panel) => PanelShown(Scene.Find(panel) ?? throw new InvalidOperationException($"no panel {panel}"));
 
     private static bool PanelShown(GameObject panel)
@@ -86,8 +82,11 @@ public sealed class FlowGame : IDisposable
         return false;
     }
 
-    /// <summary>The panels showing, in the order of <see cref="PanelNames"/>, separated by spaces.</summary>
-    public string Shown => string.Join(" ", PanelNames.Where(IsShown));
+    /// <summary>The panels showing, bottom to top of the drawing order, separated by spaces.</summary>
+    public string Shown => string.Join(" ", Screens.Declared.Select(s => Screens.Panel(s)!).Where(PanelShown).Select(p => p.name));
+
+    /// <summary>The panel of the current screen, or "" when none shows.</summary>
+    public string Current => Screens.Panel(Screens.Current)?.name ?? "";
 
     public UiButton Button(string name) =>
         Scene.Find(name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"no button {name}");

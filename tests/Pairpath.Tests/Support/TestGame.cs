@@ -33,9 +33,9 @@ public sealed class TestGame
             SoundSwap.AddComponent<AudioSource>().clip = s.Assets.Sound("sounds/shuffle.wav");
             UIShuffle = s.CreateObject("UIShuffle");
             UIShuffle.CreateChild("content").SetActive(false);
+            main.AddComponent<ScreenSet>().Declare(Screen.Shuffle, UIShuffle);
 
             Control.soundSwap = SoundSwap;
-            Control.UIShuffle = UIShuffle;
         });
         // The play controller takes these on its first frame in the full game.
         Control._manager = Manager;
