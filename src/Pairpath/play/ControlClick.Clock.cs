@@ -52,7 +52,7 @@ public sealed partial class ControlClick
         if (currentTime > 0f)
         {
             currentTime -= 100f * dt;
-            score += 20f;
+            score += Scoring.BonusFrame;
             isUpdateScore = true;
             fillAmount = currentTime / time;
             return;

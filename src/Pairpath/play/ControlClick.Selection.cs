@@ -109,7 +109,7 @@ public sealed partial class ControlClick
             fusion?.Play();
             a.removeItem();
             b.removeItem();
-            score += 100;
+            score += Scoring.Match;
             SavedSettings.SetFloat(SavedSettings.Score, score);
             isUpdateScore = true;
             if (manager.list_item.Count == 0)

@@ -9,10 +9,10 @@ namespace Pairpath;
 internal static class SavedProgress
 {
     /// <summary>
-    /// The highest score taken from the store. Above 2^24 a float no longer holds every whole number, so
-    /// points would start to go missing; no game gets near it.
+    /// The highest score taken from the store: the last whole number of <see cref="Scoring.Step"/>s below 2^24, above
+    /// which a float no longer holds every whole number and points would start to go missing. No game gets near it.
     /// </summary>
-    public const float MaxScore = 16_777_216f;
+    public const float MaxScore = 16_777_200f;
 
     /// <summary>The longest any level's clock starts with: a new game's and a retry's.</summary>
     public const float MaxTimeLeft = LevelTime.FreshStartSeconds;
@@ -48,11 +48,14 @@ internal static class SavedProgress
         return Keep(SavedSettings.Shuffle, stored, Math.Clamp(stored, -1, ManagerItem.ExtendShuffles));
     }
 
-    /// <summary>A score or a record: a whole number from 0 to <see cref="MaxScore"/>, else 0.</summary>
+    /// <summary>
+    /// A score or a record, as play makes them (<see cref="Scoring.CanBeScored"/>): from 0 to <see cref="MaxScore"/> it
+    /// is taken down to the step below it (1210 to 1200), anything else becomes 0.
+    /// </summary>
     public static float Score(string key)
     {
         var stored = SavedSettings.GetFloat(key);
-        var sound = stored is >= 0f and <= MaxScore ? MathF.Floor(stored) : 0f;
+        var sound = stored is >= 0f and <= MaxScore ? MathF.Floor(stored / Scoring.Step) * Scoring.Step : 0f;
         if (!sound.Equals(stored)) SavedSettings.SetFloat(key, sound);
         return sound;
     }
