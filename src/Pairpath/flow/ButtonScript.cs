@@ -63,9 +63,17 @@ public sealed partial class ButtonScript : Component
         // The clock only saves itself while it runs, so the full time is saved at once: a game closed on the ready
         // screen would otherwise continue with the old level's leftover, or below zero after a time-out.
         SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
+        StoreLevelScore();
         ControlClick.isReady = false;
         ControlClick.isNextLevel = true;
     }
+
+    /// <summary>
+    /// "LevelScore" is the score at the start of the level in progress, which a retry restores. A win's count-down writes
+    /// it for the next level; every other way into a level (a skip after a time-out, a replay, a new game) writes it as
+    /// the level starts, or a retry would bring back a score from some earlier level, or an earlier game.
+    /// </summary>
+    internal static void StoreLevelScore() => SavedSettings.SetFloat(SavedSettings.LevelScore, ControlClick.score);
 
     /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
     public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
@@ -176,11 +184,11 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayPauseButton()
     {
+        ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
         ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level));
         ControlClick.isReplay = true;
         ControlClick.isPause = false;
         ControlClick.isUpdateScore = true;
-        ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score);
         ManagerItem.isClick = false; // the pause dialog took the lock
         ControlClick.isSoundWin = false;
         RemoveHint();

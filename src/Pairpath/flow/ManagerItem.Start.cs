@@ -111,6 +111,7 @@ public sealed partial class ManagerItem
             if (!damaged) mt.RandomMT();
             ControlClick.currentTime = ControlClick.time;
             ControlClick.fillAmount = 1f;
+            ButtonScript.StoreLevelScore(); // the level starts here, and a retry must come back to this score
             addItem();
             showEffect(0);
         }
@@ -146,6 +147,7 @@ public sealed partial class ManagerItem
         mt!.LevelStart();
         addItem();
         showEffect(0);
+        ButtonScript.StoreLevelScore(); // after the board, which a new game stores right after its "Score"
     }
 
     /// <summary>
