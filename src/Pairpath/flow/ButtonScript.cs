@@ -34,6 +34,9 @@ public sealed partial class ButtonScript : Component
     public bool isSound = true;
     public bool isRewardBasedVideo;
 
+    // The lock as it was when the start screen's Exit opened the exit dialog (set there, clear for every other Exit).
+    private bool exitKeepsLock;
+
     /// <summary>The store page, from the build settings.</summary>
     public string storeUrl = "";
 
@@ -291,6 +294,17 @@ public sealed partial class ButtonScript : Component
         ManagerItem.isClick = true;
     }
 
+    /// <summary>
+    /// The start screen's Exit asks first too. That screen holds the dialog lock while a saved game waits, so the lock
+    /// is not a guard here, and a cancel gives it back as it was.
+    /// </summary>
+    public void ExitBeginButton()
+    {
+        exitKeepsLock = ManagerItem.isClick;
+        Show(Screen.Exit);
+        ManagerItem.isClick = true;
+    }
+
     public void ExitGameOkButton()
     {
         SavedSettings.Store.Flush();
@@ -300,7 +314,8 @@ public sealed partial class ButtonScript : Component
     public void ExitGameCancelButton()
     {
         Hide(Screen.Exit);
-        ManagerItem.isClick = false;
+        ManagerItem.isClick = exitKeepsLock;
+        exitKeepsLock = false;
     }
 
     public void SoundOnOff()

@@ -129,7 +129,7 @@ internal sealed class Screens
         Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -150), new Vector2(1100, 60), Theme.Muted);
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginExitButton", "Exit", buttons.ExitGameOkButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.Escape);
     }
 
     private void GameMode(GameObject panel)

@@ -140,12 +140,34 @@ public class DialogTests : GameTestBase
     [InlineData("fresh", "ModeExitButton ExitGameOkButton", true)]
     [InlineData("fresh", "[Esc] [Enter]", true)]
     [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuExitButton ExitGameOkButton", true)]
-    [InlineData("saved", "BeginExitButton", true)]
+    [InlineData("saved", "BeginExitButton ExitGameOkButton", true)]
+    [InlineData("saved", "[Esc] [Enter]", true)]
+    [InlineData("saved", "BeginExitButton", false)] // the start screen asks first, as every Exit does
     [InlineData("fresh", "ModeExitButton ExitGameCancelButton", false)]
     public void QuittingFlushesTheSaveFirst(string start, string steps, bool quits)
     {
         using var game = Start(start, steps);
         Assert.Equal(quits, game.App.QuitRequested);
         Assert.Equal(quits ? 1 : 0, game.Store.Flushes);
+    }
+
+    // Cancelled, the start screen is back as it was: its lock still set, Continue and Exit answering again.
+    [Theory]
+    [InlineData("[Esc] [Esc]")]
+    [InlineData("BeginExitButton ExitGameCancelButton")]
+    public void TheStartScreensExitCanBeCancelled(string steps)
+    {
+        using var game = Start("saved", "");
+        Assert.True(ManagerItem.isClick);
+        var (open, cancel) = (steps.Split(' ')[0], steps.Split(' ')[1]);
+        ScreenFlowTests.Play(game, open);
+        Assert.Equal("UIGameBegin UIExit", game.Shown);
+        ScreenFlowTests.Play(game, cancel);
+
+        Assert.Equal("UIGameBegin", game.Shown);
+        Assert.True(ManagerItem.isClick);
+        Assert.False(game.App.QuitRequested);
+        game.Key(Key.Escape);
+        Assert.Equal("UIGameBegin UIExit", game.Shown);
     }
 }
