@@ -2,6 +2,7 @@ using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Ui;
+using Pairpath.Platform;
 
 namespace Pairpath;
 
@@ -333,6 +334,17 @@ public sealed partial class ButtonScript : Component
             if (image is not null) image.sprite = soundOff;
             scene.Audio.ResumeAll();
         }
+        PlayerPrefs.SoundOn = isSound;
+    }
+
+    /// <summary>
+    /// The switch starts from what the audio does: a run started silent (<c>--mute</c>, or the player's preference)
+    /// shows the sound as off, and the first press turns it on.
+    /// </summary>
+    private void StartSound()
+    {
+        isSound = !scene.Audio.Paused;
+        if (soundObj?.GetComponent<UiImage>() is { } image) image.sprite = isSound ? soundOff : soundOn;
     }
 
     public void ShowStoreButton()
