@@ -100,7 +100,7 @@ public static class Program
     /// <summary>What the scene takes from the build settings.</summary>
     internal static GameScene.Options SceneOptions(Settings settings) => new()
     {
-        StoreUrl = settings.storeUrl,
+        StoreUrl = BuildSettings.StoreUrl,
         AppId = settings.appID,
         BannerId = settings.bannerID,
         InterstitialId = settings.interstitialID,

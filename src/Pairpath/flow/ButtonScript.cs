@@ -347,10 +347,23 @@ public sealed partial class ButtonScript : Component
         if (soundObj?.GetComponent<UiImage>() is { } image) image.sprite = isSound ? soundOff : soundOn;
     }
 
+    /// <summary>What the store button says when this build names no store page.</summary>
+    public const string NoStorePage = "This copy of Pairpath has no store page to open.";
+
+    /// <summary>What the store button says when no browser took the address.</summary>
+    public static string NoBrowser(string address) => $"No browser could be opened. The store page is {address}";
+
     public void ShowStoreButton()
     {
         // Only a web address from the build settings is ever opened, never text from the save or the pointer.
-        if (AppServices.IsWebAddress(storeUrl)) scene.App.OpenUrl(storeUrl);
+        if (!AppServices.IsWebAddress(storeUrl))
+        {
+            Notices.Show(scene, NoStorePage);
+            return;
+        }
+        var address = storeUrl;
+        void Failed() => Notices.Show(scene, NoBrowser(address), 8f);
+        if (!scene.App.OpenUrl(address, _ => scene.GameThread.Post(Failed))) Failed();
     }
 
     public void RemoveHint()

@@ -104,6 +104,7 @@ public static class GameScene
 
         // Advertisements draw above every screen.
         AdOverlay.Create(scene, buttons.adService);
+        Notices.Create(scene);
         control.buttons = buttons;
     }
 

@@ -124,7 +124,7 @@ public class DialogTests : GameTestBase
     [InlineData("ftp://store.example.com/pairpath", false)]
     [InlineData("https://store.example.com/pair path", false)]
     [InlineData("https://", false)]
-    public void TheStoreButtonOpensOnlyAWebAddressFromTheSettings(string url, bool opens)
+    public void TheStoreButtonOpensOnlyAWebAddressFromTheBuild(string url, bool opens)
     {
         using var game = new FlowGame(Store, storeUrl: url);
         game.Press("ClassicButton");
@@ -134,6 +134,28 @@ public class DialogTests : GameTestBase
         game.Key(Key.S);
 
         Assert.Equal(opens ? [url, url] : Array.Empty<string>(), game.OpenedUrls);
+        // Pressed twice, said once.
+        Assert.Equal(opens ? [] : [ButtonScript.NoStorePage], game.Notices);
+    }
+
+    // Where no browser takes the address, the window says so and gives the address; the notice goes by itself.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStorePageThatCannotBeOpenedIsNamedInTheWindow(bool browserWorks)
+    {
+        using var game = new FlowGame(Store) { BrowserWorks = browserWorks };
+        game.Press("ClassicButton");
+        game.Press("PauseButton");
+        game.Press("MenuPauseButton");
+        game.Press("MenuStoreButton");
+
+        Assert.Equal(browserWorks ? [] : [ButtonScript.NoBrowser("https://store.example.com/pairpath")], game.Notices);
+        var notice = game.Scene.Find("NoticeText");
+        Assert.Equal(!browserWorks, notice is not null && notice.activeInHierarchy);
+        game.Host.Run(10 * 60);
+        Assert.Empty(game.Notices);
+        Assert.Equal("UIBG", game.Shown); // nothing else changed
     }
 
     [Theory]

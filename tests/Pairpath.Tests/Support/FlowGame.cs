@@ -26,7 +26,11 @@ public sealed class FlowGame : IDisposable
         Store = new WatchedStore(store);
         Random = new ScriptedRandomSource([], seed);
         Scene = new Scene(new SceneServices { Store = Store, Random = Random, Audio = Audio, App = App });
-        App.UrlOpener = OpenedUrls.Add;
+        App.UrlOpener = u =>
+        {
+            OpenedUrls.Add(u);
+            return BrowserWorks;
+        };
         Scene.Load(s => GameScene.Build(s, new GameScene.Options
         {
             StoreUrl = storeUrl,
@@ -49,6 +53,11 @@ public sealed class FlowGame : IDisposable
     public AppServices App { get; } = new();
     public ManualAdScheduler AdClock { get; } = new();
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Whether the stand-in browser takes the addresses it is given.</summary>
+    public bool BrowserWorks { get; set; } = true;
+
+    /// <summary>The texts of the notices up now, oldest first.</summary>
+    public string[] Notices => Platform.Notices.Of(Scene)!.Shown.Select(n => n.Text).ToArray();
     public ManagerItem Manager { get; }
     public ControlClick Control { get; }
     public Matrix Matrix { get; }
