@@ -65,7 +65,13 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         // Raylib cannot be stopped from crashing once its window system has failed to start: ask first.
         probe = DisplayProbe.Run(Environment.GetEnvironmentVariable, out var whyNot) ?? throw new WindowUnavailableException(whyNot!);
-        RaylibLog.Install();
+        RaylibLibrary.Register();
+        try { RaylibLog.Install(); }
+        catch (DllNotFoundException e)
+        {
+            probe.Dispose();
+            throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
+        }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
