@@ -12,6 +12,7 @@
 #                 else the game uses the system's raylib 5.5
 #   win-x64       single file, trimmed, ReadyToRun; the icon and version information in Pairpath.exe
 #   osx-x64, osx-arm64   the same, inside Pairpath.app (Info.plist, Pairpath.icns); ad-hoc signed only
+# STORE_URL=https://... bakes the store page that "Rate Pairpath" opens into every download (none without it).
 # Each download is checked as far as this machine can: the Linux ones are run (outside the source tree, no SDK on
 # PATH; arm64 headless under qemu), the resources of Pairpath.exe are read back, the bundles' Info.plist and
 # binaries inspected.
@@ -27,7 +28,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --rid) rids+=("$2"); shift 2 ;;
     --dist) dist=$2; shift 2 ;;
-    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "release.sh: unknown option $1" >&2; exit 2 ;;
     *) version=$1; shift ;;
   esac
@@ -101,6 +102,8 @@ publish() { # RID OUT
       fi ;;
     *) flags+=("${single[@]}") ;;
   esac
+  # The store page "Rate Pairpath" opens is baked in at build time; without one the button says there is none.
+  [ -z "${STORE_URL:-}" ] || flags+=("-p:StoreUrl=$STORE_URL")
   echo "== $rid: publishing"
   dotnet publish src/Pairpath "${flags[@]}" -o "$out" --nologo -v q -clp:ErrorsOnly
   find "$out" \( -name '*.pdb' -o -name '*.dbg' \) -delete
