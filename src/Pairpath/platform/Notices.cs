@@ -8,8 +8,8 @@ namespace Pairpath.Platform;
 
 /// <summary>
 /// Short messages in the window that need no answer: something the player asked for did not happen, or something
-/// went wrong in the background. They stand above every screen and advertisement, along the bottom above the banner,
-/// newest lowest; they take no presses and no keys. Any part of the game posts one with <see cref="Show"/> (on the
+/// went wrong in the background. They stand above every screen and advertisement, along the top edge (where no screen
+/// keeps a button), newest highest; they take no presses and no keys. Any part of the game posts one with <see cref="Show"/> (on the
 /// game thread); one set per scene, made with the scene.
 /// </summary>
 public sealed class Notices : Component
@@ -87,14 +87,14 @@ public sealed class Notices : Component
         Arrange();
     }
 
-    // Newest at the bottom, each older one a line higher; the lowest clears the ad banner.
+    // Newest at the top, each older one a line lower.
     private void Arrange()
     {
-        var y = -(AdOverlay.BannerHeight + 24f);
+        var y = 18f;
         for (var n = shown.Count - 1; n >= 0; n--)
         {
             shown[n].Element.offset = new Vector2(0f, y);
-            y -= Height + Gap;
+            y += Height + Gap;
         }
     }
 
@@ -102,10 +102,10 @@ public sealed class Notices : Component
     {
         var o = gameObject.CreateChild("Notice");
         var e = o.AddComponent<UiElement>();
-        e.anchor = new Vector2(0.5f, 1f);
-        e.pivot = new Vector2(0.5f, 1f);
+        e.anchor = new Vector2(0.5f, 0f);
+        e.pivot = new Vector2(0.5f, 0f);
         // The font is not measured here: a generous width per letter, so the line always fits its strip.
-        e.size = new Vector2(Math.Clamp(text.Length * FontSize * 0.56f + 80f, 360f, 1800f), Height);
+        e.size = new Vector2(Math.Clamp(text.Length * FontSize * 0.5f + 80f, 360f, 1800f), Height);
         e.alpha = 0f;
         var image = o.AddComponent<UiImage>();
         image.color = Background;

@@ -120,6 +120,7 @@ public sealed partial class ControlClick
             if (manager.list_item.Count == 0)
             {
                 isWin = true;
+                timeBonus = 0f;
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
                 // must not leave a game to continue at a level beyond the last.

@@ -100,7 +100,7 @@ public static class GameScene
         buttons.soundOff = assets.Picture("ui/sound-on.png"); // shown while the sound is on
 
         // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
-        new Screens(scene, manager, buttons).BuildAll(screenSet);
+        new Screens(scene, manager, buttons) { soundTick = SoundObject(scene, "soundTick", "sounds/tick.wav") }.BuildAll(screenSet);
 
         // Advertisements draw above every screen.
         AdOverlay.Create(scene, buttons.adService);

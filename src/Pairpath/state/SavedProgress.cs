@@ -71,6 +71,41 @@ internal static class SavedProgress
         return stored is > 0f and <= MaxTimeLeft ? stored : limit;
     }
 
+    /// <summary>The saved game a continue will bring back, as the start screen names it.</summary>
+    public readonly record struct WaitingGame(int MaxLevel, int Level, float Score, float TimeLeft);
+
+    /// <summary>
+    /// The saved game as a continue will find it: each value held as the continue holds it, and the time a board that
+    /// cannot be played (the cleared one, or a damaged one) restarts with: the level's full limit.
+    /// </summary>
+    public static WaitingGame Waiting()
+    {
+        var levels = MaxLevel();
+        var level = Level(levels);
+        var limit = LevelTime.ContinueLimit(level);
+        var kinds = new int[Config.row * Config.col];
+        for (var n = 0; n < kinds.Length; n++) kinds[n] = SavedSettings.GetInt(SavedSettings.cellKey(n));
+        return new WaitingGame(levels, level, Score(SavedSettings.Score), CanBePlayed(kinds) ? TimeLeft(limit) : limit);
+    }
+
+    /// <summary>
+    /// A board that can be played to its end: at least one tile, no kind past the pictures, and every kind an even
+    /// number of times (tiles leave in pairs). Any negative value is an empty cell, as the restore takes it.
+    /// </summary>
+    public static bool CanBePlayed(IEnumerable<int> cells, int kinds = Matrix.KindCount)
+    {
+        var odd = new bool[kinds];
+        var tiles = 0;
+        foreach (var k in cells)
+        {
+            if (k < 0) continue;
+            if (k >= kinds) return false;
+            odd[k] = !odd[k];
+            tiles++;
+        }
+        return tiles > 0 && Array.IndexOf(odd, true) < 0;
+    }
+
     private static int Keep(string key, int stored, int sound)
     {
         if (sound != stored) SavedSettings.SetInt(key, sound);

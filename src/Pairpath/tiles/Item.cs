@@ -88,7 +88,7 @@ public sealed class Item : Component
             FaceRenderer.color = faceColour;
             return;
         }
-        var strength = mismatchLeft / MismatchSeconds; // fades out
+        var strength = Math.Min(1f, 2.5f * mismatchLeft / MismatchSeconds); // full red, then it fades in the last 40 %
         PictureRenderer.color = Reddened(pictureColour, strength);
         FaceRenderer.color = Reddened(faceColour, strength);
         if (!mismatchShakes) return;
@@ -101,7 +101,7 @@ public sealed class Item : Component
     /// <summary>The colour with its green and blue taken down, so white turns a clear red.</summary>
     private static Rgba Reddened(Rgba c, float strength)
     {
-        var keep = 1f - 0.6f * strength;
+        var keep = 1f - 0.7f * strength;
         return new Rgba(c.R, (byte)(c.G * keep), (byte)(c.B * keep), c.A);
     }
 

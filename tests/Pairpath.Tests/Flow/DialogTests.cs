@@ -115,6 +115,25 @@ public class DialogTests : GameTestBase
         Assert.Same(game.Buttons.soundOff, icon.sprite);
     }
 
+    // The menu's sound button says what the sound is now, from the first frame: a run started silent says "off".
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMenusSoundButtonSaysWhetherTheSoundIsOn(bool startsMuted)
+    {
+        using var game = new FlowGame(Store, startMuted: startsMuted);
+        game.Press("ClassicButton");
+        game.Press("PauseButton");
+        game.Press("MenuPauseButton");
+        string Caption() => game.Scene.Find("MenuSoundButton.Caption")!.GetComponent<Engine.Ui.UiText>()!.text;
+
+        Assert.Equal(startsMuted ? SoundStateCaption.Off : SoundStateCaption.On, Caption());
+        game.Key(Key.M);
+        game.Host.Frame();
+        Assert.Equal(startsMuted ? SoundStateCaption.On : SoundStateCaption.Off, Caption());
+        Assert.Equal(!startsMuted, game.Audio.Paused);
+    }
+
     [Theory]
     [InlineData("https://store.example.com/pairpath", true)]
     [InlineData("http://store.example.com/app?id=7", true)]

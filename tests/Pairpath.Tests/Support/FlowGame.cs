@@ -21,8 +21,9 @@ public sealed class FlowGame : IDisposable
     /// <summary>Every ad loads this many seconds after it is asked for.</summary>
     public const double LoadDelay = 1;
 
-    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7)
+    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool startMuted = false)
     {
+        if (startMuted) Audio.PauseAll(); // as --mute starts the game
         Store = new WatchedStore(store);
         Random = new ScriptedRandomSource([], seed);
         Scene = new Scene(new SceneServices { Store = Store, Random = Random, Audio = Audio, App = App });
