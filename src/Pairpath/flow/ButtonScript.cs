@@ -337,7 +337,7 @@ public sealed partial class ButtonScript : Component
             if (image is not null) image.sprite = soundOff;
             scene.Audio.ResumeAll();
         }
-        PlayerPrefs.SoundOn = isSound;
+        Preferences.SoundOn = isSound;
     }
 
     /// <summary>

@@ -134,7 +134,7 @@ public sealed partial class ControlClick
     }
 
     /// <summary>The second tile of a refused pair says so (the mismatch sound plays as the pair is released).</summary>
-    private static void ShowWrongPair(Item second) => second.ShowMismatch(shake: !PlayerPrefs.ReducedMotion);
+    private static void ShowWrongPair(Item second) => second.ShowMismatch(shake: !Preferences.ReducedMotion);
 
     private bool OnBoard(Item tile)
     {

@@ -56,7 +56,7 @@ public sealed class Celebration : Component
     {
         if (pieces.Count == 0) Build();
         var width = scene.Ui.CanvasSize(scene.ScreenSize).X;
-        elapsed = PlayerPrefs.ReducedMotion ? Seconds : 0f;
+        elapsed = Preferences.ReducedMotion ? Seconds : 0f;
         for (var n = 0; n < pieces.Count; n++)
         {
             var p = pieces[n];
@@ -65,7 +65,7 @@ public sealed class Celebration : Component
             p.Sway = 20f + (float)random.NextDouble() * 40f;
             p.Phase = (float)random.NextDouble() * MathF.Tau;
             p.Element.offset = p.Start;
-            p.Element.gameObject.SetActive(!PlayerPrefs.ReducedMotion);
+            p.Element.gameObject.SetActive(!Preferences.ReducedMotion);
             pieces[n] = p;
         }
     }

@@ -33,7 +33,7 @@ public static class GameScene
     {
         options ??= new Options();
         SavedSettings.Store = scene.Store;
-        if (!PlayerPrefs.SoundOn) scene.Audio.PauseAll();
+        if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
 
         scene.CreateObject("Config").AddComponent<Config>();

@@ -36,6 +36,6 @@ internal static class GameStatics
         ManagerItem.isHardmode = false;
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
-        Platform.PlayerPrefs.Reset();
+        Platform.Preferences.Reset();
     }
 }

@@ -4,7 +4,7 @@ namespace Pairpath.Platform;
 /// The player's preferences, in the one place the game reads them. For now they hold their defaults for the run (the
 /// sound switch changes <see cref="SoundOn"/>); a settings screen will let the player change them and keep them.
 /// </summary>
-public static class PlayerPrefs
+public static class Preferences
 {
     /// <summary>
     /// No movement that is only decoration: the wrong pair's shake, the last seconds' pulse of the clock, the
