@@ -140,6 +140,16 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             store.SetInt(n.ToString(System.Globalization.CultureInfo.InvariantCulture), board.GetValueOrDefault(n, -1));
     }
 
+    /// <summary>From the choice of mode, C starts Classic: the full board in the picture and its top-row pair in the save.</summary>
+    private static (Picture Board, (int A, int B) Pair) StartClassicByKey(GameWindow w, string data)
+    {
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        return (board, TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience)));
+    }
+
     private static void QuitsCleanly(Game game, string how)
     {
         Assert.True(game.WaitForExit(Patience), $"{how} did not end the game");
@@ -214,10 +224,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var w = game.WaitForWindow(album, Patience);
         var l = w.Layout;
 
-        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-        w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
-        var pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+        var (board, pair) = StartClassicByKey(w, data);
         var matched = Match(w, data, board, pair);
 
         w.Press("Escape");
@@ -318,6 +325,54 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Close();
             QuitsCleanly(game, "closing the window");
         }
+    }
+
+    /// <summary>
+    /// The tile cursor's white brackets stand around cell (i, j): compared with a picture taken before the cursor
+    /// showed, some of the box just around the tile has turned white, and nothing of a box two cells along (the
+    /// brackets reach a little over the neighbouring tiles' edges, so the next cell would not tell).
+    /// </summary>
+    private static string? CursorNotOn(Layout l, Picture p, Picture before, int i, int j)
+    {
+        double Whitened(int column)
+        {
+            var box = Box.Around(l.Cell(i, column), 0.86f * l.PixelsPerUnit, 1.01f * l.PixelsPerUnit);
+            var n = box.Pixels().Count(xy => IsWhite(p.At(xy.X, xy.Y)) && !IsWhite(before.At(xy.X, xy.Y)));
+            return (double)n / box.Area;
+        }
+        static bool IsWhite((byte R, byte G, byte B) c) => c.R >= 245 && c.G >= 245 && c.B >= 245;
+        var here = Whitened(j);
+        var away = Whitened(j + 2 < Layout.Columns ? j + 2 : j - 2);
+        return here > 0.02 && away < 0.005 ? null : $"no cursor on ({i}, {j}): {here:P1} of its box turned white, {away:P1} two cells along";
+    }
+
+    [Fact]
+    public void APairIsMatchedWithTheArrowsAndEnterGivenAsQuickTaps()
+    {
+        var album = new Album(nameof(APairIsMatchedWithTheArrowsAndEnterGivenAsQuickTaps));
+        var data = Path.Combine(temp, "data");
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        var (board, pair) = StartClassicByKey(w, data);
+
+        w.Press("Right"); // the first key shows the cursor where it is: on the top-left tile
+        w.Expect("cursor-shown", p => CursorNotOn(l, p, board, 0, 0));
+        for (var n = 0; n < pair.A; n++) w.Press("Right");
+        w.Expect("cursor-on-first", p => CursorNotOn(l, p, board, 0, pair.A));
+        w.Press("Return");
+        for (var n = pair.A; n < pair.B; n++) w.Press(n % 2 == 0 ? "Right" : "d");
+        w.Expect("cursor-on-second", p => CursorNotOn(l, p, board, 0, pair.B));
+        w.Press("space");
+        SaveFile.WaitFor(data, s => s.Get("Score") == 100 && s.Cell(0, pair.A) == -1 && s.Cell(0, pair.B) == -1,
+            $"the match of (0, {pair.A}) and (0, {pair.B}) by keyboard: Score 100 and both cells -1", Patience);
+        w.Expect("matched", "both tiles gone and the score changed",
+            p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(board, l.HudScore) > 0.02);
+
+        w.QuickClick(l.Hud(0, 250)); // Pause
+        w.Expect("paused", "the pause dialog", p => Dialog(l, p, PauseWidth));
+        w.Close();
+        QuitsCleanly(game, "closing the window");
     }
 
     /// <summary>

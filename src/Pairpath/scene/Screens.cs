@@ -116,7 +116,7 @@ internal sealed class Screens
         Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 50), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 104), new Vector2(360, 72));
 
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
         var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 355), new Vector2(340, 90), ButtonStyle.Secondary, Key.M);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
@@ -242,7 +242,9 @@ internal sealed class Screens
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, "Paused", new Vector2(640, 560));
-        Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -80), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        resume.altKey = Key.Escape;
+        resume.action = InputAction.Pause; // the key or button that paused also resumes
         Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.Q);
     }
