@@ -240,7 +240,15 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
         w.Click(l.Ui(0, 160)); // Menu
+        // The menu fades in over the board: the picture to compare with later is one taken once the fade is over, when
+        // two pictures in a row agree.
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
+        for (var (previous, n) = (menu, 0); n < 25; previous = menu, n++)
+        {
+            Thread.Sleep(200);
+            menu = w.Expect("menu-settled", "the menu, offering Continue", p => Menu(l, p));
+            if (menu.Changed(previous, l.MenuColumn) < 0.01) break;
+        }
 
         w.Press("h");
         w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));
