@@ -138,7 +138,7 @@ internal sealed class Screens
         var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 125), ButtonSize, ButtonStyle.Secondary, Key.M);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
-        state.caption = sound.gameObject.transform.GetChild(0).gameObject.GetComponent<UiText>();
+        state.caption = scene.Find("MenuSoundButton.Caption")?.GetComponent<UiText>();
         Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.S);
         Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 335), ButtonSize, ButtonStyle.Secondary, Key.Escape);
     }
