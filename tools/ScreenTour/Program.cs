@@ -12,7 +12,7 @@ var size = (args.Length > 1 ? args[1] : "1280x720").Split('x');
 var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
 var all = new[]
 {
-    "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
+    "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
@@ -35,6 +35,7 @@ foreach (var screen in wanted)
         for (var n = 0; n < 144; n++) store.SetInt(n.ToString(System.Globalization.CultureInfo.InvariantCulture), n < 20 ? -1 : (n - 20) / 2 % 26);
     }
     if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
+    if (screen == "nohints") store.SetInt("SaveHint", -1);
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
@@ -150,6 +151,7 @@ internal sealed class Director : Component
         {
             case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
             case "pause": b.PauseButton(); break;
+            case "hint": b.HintButton(); break;
             case "menu": b.PauseButton(); b.MenuPauseButton(); break;
             case "victory": ScreenSet.Of(scene)!.Show(Screen.Victory); break;
             case "wingame": ScreenSet.Of(scene)!.Show(Screen.WinGame); break;

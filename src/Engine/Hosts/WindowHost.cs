@@ -157,6 +157,7 @@ public sealed class WindowHost : IDisposable
                 if (Contains(input.KeysPressed, Key.F11)) RL.ToggleBorderlessWindowed();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
                 scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
                 Frames++;

@@ -374,6 +374,8 @@ public sealed partial class ButtonScript : Component
         var away = new Vector3(0f, -10f, 0f);
         if (hintBorder1 is not null) hintBorder1.transform.position = away;
         if (hintBorder2 is not null) hintBorder2.transform.position = away;
+        hinted1 = null;
+        hinted2 = null;
     }
 
     /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
@@ -391,5 +393,7 @@ public sealed partial class ButtonScript : Component
             showInterstitial();
             isVideo = true;
         }
+        FollowFocus();
+        UpdateHint();
     }
 }

@@ -113,16 +113,33 @@ internal sealed class Screens
         Label(column, "HudScoreCaption", "SCORE", Theme.Small, new Vector2(0, -100), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudScore", TextScript.State.Score, 72, new Vector2(0, -40), new Vector2(360, 84));
 
-        Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 50), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 104), new Vector2(360, 72));
+        Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 34), new Vector2(360, 40), Theme.Muted);
+        HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
-        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 355), new Vector2(340, 90), ButtonStyle.Secondary, Key.M);
+        HintButton(column, new Vector2(0, 176));
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
+        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
         ii.raycastTarget = false;
         buttons.soundObj = icon;
+    }
+
+    /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
+    private void HintButton(GameObject column, Vector2 at)
+    {
+        var button = Button(column, "HintButton", "Hint", buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
+        button.action = InputAction.Hint; // the gamepad's Y as well
+        var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
+        caption.offset = new Vector2(24, -14);
+        caption.size = new Vector2(caption.size.X, 48);
+        var left = Label(button.gameObject, "HintButton.Left", "", Theme.Small - 2, new Vector2(24, 21), new Vector2(caption.size.X, 34),
+            Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
+        left.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        var availability = button.gameObject.AddComponent<HintAvailability>();
+        availability.buttons = buttons;
+        availability.left = left;
     }
 
     /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>
@@ -138,7 +155,7 @@ internal sealed class Screens
         var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 125), ButtonSize, ButtonStyle.Secondary, Key.M);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
-        state.caption = scene.Find("MenuSoundButton.Caption")?.GetComponent<UiText>();
+        state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
         Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.S);
         Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 335), ButtonSize, ButtonStyle.Secondary, Key.Escape);
     }
@@ -344,6 +361,41 @@ internal sealed class VideoAvailability : Component
     public override void Update()
     {
         if (button is not null && buttons is not null) button.interactable = buttons.isRewardBasedVideo;
+    }
+}
+
+/// <summary>
+/// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
+/// the other video buttons, and answers only once a video has loaded.
+/// </summary>
+internal sealed class HintAvailability : Component
+{
+    private static readonly string[] LeftTexts = BuildLeftTexts();
+
+    public ButtonScript? buttons;
+    public UiText? left;
+    private UiButton? button;
+    private int shown = -1;
+
+    public override void Start() => button = GetComponent<UiButton>();
+
+    public override void Update()
+    {
+        if (button is null || buttons is null) return;
+        var n = ButtonScript.HintsLeft;
+        button.interactable = n > 0 || buttons.isRewardBasedVideo;
+        if (n == shown) return;
+        shown = n;
+        SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
+        if (left is not null) left.text = LeftTexts[n];
+    }
+
+    private static string[] BuildLeftTexts()
+    {
+        var texts = new string[ButtonScript.HintStock + 1];
+        texts[0] = "watch a video";
+        for (var n = 1; n < texts.Length; n++) texts[n] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " left";
+        return texts;
     }
 }
 

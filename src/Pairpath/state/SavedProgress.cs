@@ -106,6 +106,23 @@ internal static class SavedProgress
         return tiles > 0 && Array.IndexOf(odd, true) < 0;
     }
 
+    /// <summary>
+    /// Under "SaveHint", the hints left once every one is spent: 0 would read as never written, which the start
+    /// fills with a new stock, so a player who spent them all would get them back by starting again.
+    /// </summary>
+    public const int NoHintsLeft = -1;
+
+    /// <summary>The hints left, 0 to a full stock: the stored count, or none for <see cref="NoHintsLeft"/>.</summary>
+    public static int Hints()
+    {
+        var stored = SavedSettings.GetInt(SavedSettings.SaveHint);
+        return Math.Max(0, Keep(SavedSettings.SaveHint, stored, Math.Clamp(stored, NoHintsLeft, ButtonScript.HintStock)));
+    }
+
+    /// <summary>Stores the hints left, 0 to a full stock.</summary>
+    public static void SetHints(int left) =>
+        SavedSettings.SetInt(SavedSettings.SaveHint, left > 0 ? Math.Min(left, ButtonScript.HintStock) : NoHintsLeft);
+
     private static int Keep(string key, int stored, int sound)
     {
         if (sound != stored) SavedSettings.SetInt(key, sound);

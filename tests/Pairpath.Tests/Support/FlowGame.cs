@@ -110,7 +110,8 @@ public sealed class FlowGame : IDisposable
 
     public void Key(Key key) => Host.PressKey(key);
 
-    public int ButtonSounds => Audio.PlayCount("sounds/button.wav");
+    /// <summary>Plays of the button sound, under the name its clip was loaded with (the file's name when the file is there).</summary>
+    public int ButtonSounds => Audio.PlayCount(Scene.Find("audioButton")!.GetComponent<AudioSource>()!.clip!.Name);
 
     // ---- the board ----
 
