@@ -33,7 +33,7 @@ internal sealed class Game : IDisposable
     public int ExitCode => process.ExitCode;
 
     /// <summary>The game built in the same configuration as this test: the project's own output, else the copy beside the tests.</summary>
-    private static (string File, string[] Prefix) Locate()
+    internal static (string File, string[] Prefix) Locate()
     {
         var here = AppContext.BaseDirectory;
         var configuration = typeof(Game).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";

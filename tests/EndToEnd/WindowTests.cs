@@ -184,7 +184,12 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         {
             var w = game.WaitForWindow(album, Patience);
             var l = w.Layout;
-            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            var welcome = w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            // Exit asks first here too, and Esc takes the question back.
+            w.Press("Escape");
+            w.Expect("welcome-back-exit", "the exit dialog over the start screen", p => Dialog(l, p, ExitWidth));
+            w.Press("Escape");
+            w.Expect("welcome-back-again", "the start screen as it was", p => !Dialog(l, p, ExitWidth) && p.Changed(welcome, l.MenuColumn) < 0.01);
             w.Press("Return");
             // The same tiles in the same places, the two matched cells bare, the same score figure.
             var continued = w.Expect("continued", p => NotTheSameBoard(l, p, matched));
@@ -194,6 +199,20 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Close();
             QuitsCleanly(game, "closing the window");
         }
+
+        // Closing the window quits at once, also with the exit question open, and the game is still there to continue.
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "9", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back-last", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Escape");
+            w.Expect("exit-question-open", "the exit dialog over the start screen", p => Dialog(l, p, ExitWidth));
+            w.Close();
+            QuitsCleanly(game, "closing the window over the exit question");
+        }
+        saved = SaveFile.Read(data);
+        Assert.Equal((100.0, 1.0), (saved["Score"], saved["isEnd"]));
     }
 
     [Fact]
@@ -221,7 +240,15 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
         w.Click(l.Ui(0, 160)); // Menu
+        // The menu fades in over the board: the picture to compare with later is one taken once the fade is over, when
+        // two pictures in a row agree.
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
+        for (var (previous, n) = (menu, 0); n < 25; previous = menu, n++)
+        {
+            Thread.Sleep(200);
+            menu = w.Expect("menu-settled", "the menu, offering Continue", p => Menu(l, p));
+            if (menu.Changed(previous, l.MenuColumn) < 0.01) break;
+        }
 
         w.Press("h");
         w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));

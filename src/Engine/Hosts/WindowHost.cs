@@ -46,7 +46,7 @@ public sealed class WindowHostOptions
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL); the message says why in a few words.</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
@@ -94,16 +94,20 @@ public sealed class WindowHost : IDisposable
     private FrameTimer timer = null!;  // made as Run starts
     private bool closeAsked;
     private Vector2 lastPointer;
+    private readonly DisplayProbe probe;
     private bool disposed;
 
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
+        // Raylib cannot be stopped from crashing once its window system has failed to start: ask first.
+        probe = DisplayProbe.Run(Environment.GetEnvironmentVariable, out var whyNot) ?? throw new WindowUnavailableException(whyNot!);
         RaylibLibrary.Register();
         try { RaylibLog.Install(); }
         catch (DllNotFoundException e)
         {
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, $"the raylib library could not be loaded, so no window can open ({e.Message})"));
+            probe.Dispose();
+            throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
@@ -111,8 +115,11 @@ public sealed class WindowHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, "the window could not be opened (is there a display? DISPLAY="
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")"));
+        {
+            probe.Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        }
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
         // No target frame rate for Raylib: the host waits out each frame itself, reading the devices as it waits.
@@ -296,6 +303,7 @@ public sealed class WindowHost : IDisposable
         renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         RL.CloseWindow();
+        probe.Dispose();
     }
 }
 

@@ -23,6 +23,7 @@ public sealed partial class ButtonScript
 
     public override void Start()
     {
+        StartSound();
         adService ??= new AdService(appID, adOptions);
         CreateAndLoadRewardedAd();
         requestBanner();

@@ -33,6 +33,7 @@ public static class GameScene
     {
         options ??= new Options();
         SavedSettings.Store = scene.Store;
+        if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
 
         scene.CreateObject("Config").AddComponent<Config>();
@@ -86,7 +87,7 @@ public static class GameScene
         buttons.soundOff = assets.Picture("ui/sound-on.png"); // shown while the sound is on
 
         // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
-        new Screens(scene, manager, buttons).BuildAll(screenSet);
+        new Screens(scene, manager, buttons) { soundTick = SoundObject(scene, "soundTick", "sounds/tick.wav") }.BuildAll(screenSet);
 
         Cover(scene, assets, control);
 
@@ -95,6 +96,7 @@ public static class GameScene
         SaveNotice.Create(scene);
         AdOverlay.Create(scene, buttons.adService);
         FocusRing.Create(scene);
+        Notices.Create(scene);
         control.buttons = buttons;
     }
 
