@@ -17,7 +17,6 @@ public static class Theme
     /// <summary>Time running out: the clock and its bar in the last half minute.</summary>
     public static readonly Rgba Warning = Rgba.Hex(0xFF6B57);
     public static readonly Rgba Track = Rgba.Hex(0x0B2236);
-    public static readonly Rgba Warning = Rgba.Hex(0xB23A48, 235);
 
     public static readonly Rgba Primary = Rgba.Hex(0x2A9D8F);
     public static readonly Rgba PrimaryHover = Rgba.Hex(0x35B5A6);

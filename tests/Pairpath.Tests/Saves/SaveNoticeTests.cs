@@ -2,7 +2,7 @@ using System.Numerics;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Storage;
 using Pairpath.Engine.Ui;
-using Pairpath.Scenes;
+using Pairpath.Platform;
 using Pairpath.Tests.Support;
 
 namespace Pairpath.Tests.Saves;
@@ -22,31 +22,32 @@ public sealed class SaveNoticeTests : GameTestBase
         game.Host.Frame();
         game.Host.PressKey(Key.C);
         game.Host.Run(60);
-        var strip = game.Scene.Find("SaveNoticeStrip")!;
-        Assert.False(strip.activeInHierarchy);
+        var notices = Notices.Of(game.Scene)!;
+        Assert.Empty(notices.Shown);
 
         store.Problem = "the disk is full";
-        game.Host.Frame();
+        game.Host.Run(30);
 
-        Assert.True(strip.activeInHierarchy);
-        Assert.Equal("Saving stopped: the disk is full. Play on: it saves again once it can.",
-            game.Scene.Find("SaveNoticeText")!.GetComponent<UiText>()!.text);
-        var rect = game.Scene.Ui.ToScreen(strip.GetComponent<UiElement>()!.Rect);
+        var notice = Assert.Single(notices.Shown);
+        Assert.Equal("Saving stopped: the disk is full. Play on: it saves again once it can.", notice.Text);
+        game.Scene.Ui.Layout();
+        var rect = game.Scene.Ui.ToScreen(notice.Element.Rect);
         var camera = game.Scene.Camera;
         var topOfBoard = game.Manager.list_item.Min(t => camera.WorldToScreen(t.transform.position + new Vector3(0, 0.85f / 2, 0), game.Scene.ScreenSize).Y);
         Assert.True(rect.Y >= 0 && rect.Y + rect.H <= topOfBoard, $"the notice ({rect}) reaches down over the board, whose top is at {topOfBoard}");
         Assert.True(rect.X >= 0 && rect.X + rect.W <= width, $"the notice ({rect}) is cut off at the sides of a {width} px screen");
         Assert.Null(game.Scene.Ui.HitTest(rect.Center));
 
-        // The game goes on beneath it: a pause and a resume, with the notice still up.
+        // It stays while saving fails, and the game goes on beneath it: a pause and a resume.
+        game.Host.Run(600);
         game.Host.PressKey(Key.Escape);
         Assert.True(ControlClick.isPause);
         game.Host.PressKey(Key.Enter);
         Assert.False(ControlClick.isPause);
-        Assert.True(strip.activeInHierarchy);
+        Assert.Same(notice, Assert.Single(notices.Shown));
 
         store.Problem = null;
-        game.Host.Frame();
-        Assert.False(strip.activeInHierarchy);
+        game.Host.Run(30);
+        Assert.Empty(notices.Shown);
     }
 }
