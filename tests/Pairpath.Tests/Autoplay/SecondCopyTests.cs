@@ -17,12 +17,16 @@ public sealed class SecondCopyTests : IDisposable
         using var first = GameProcess.Start(["--autoplay", "5", "--headless", "--autoplay-games", "1000", "--data-dir", data, "--mute", "--autoplay-journal", journal]);
         first.WaitFor(() => File.Exists(journal) && File.ReadLines(journal).Take(20).Count() == 20, TimeSpan.FromSeconds(60));
 
-        foreach (var args in new[] { new[] { "--headless", "--frames", "30" }, ["--window", "800x600", "--frames", "30"] })
+        // The window opens before the data folder is looked at, so that copy needs a display to get as far.
+        using var xvfb = new Xvfb();
+        foreach (var (args, display) in new[] { (new[] { "--headless", "--frames", "30" }, (string?)null), (["--window", "800x600", "--frames", "30"], xvfb.Display) })
         {
-            using var second = GameProcess.StartGame([.. args, "--data-dir", data, "--mute"]);
+            using var second = GameProcess.StartGame([.. args, "--data-dir", data, "--mute"], display);
             Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not give up");
             Assert.Equal(Program.ExitUsage, second.ExitCode);
-            Assert.Equal($"pairpath: another copy of Pairpath is already running with data folder {data}", second.Errors);
+            // One line, after the window's own word on a machine without sound.
+            var lines = second.Errors.Split('\n').Where(l => !l.StartsWith("pairpath: no audio device")).ToArray();
+            Assert.Equal([$"pairpath: another copy of Pairpath is already running with data folder {data}"], lines);
         }
 
         // The first copy played on and saved on: frames journalled after the refusals.
