@@ -16,6 +16,8 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    /// <summary>No window could be opened (no display, no OpenGL); nothing was written.</summary>
+    public const int ExitNoWindow = 3;
 
     public static int Main(string[] args) => Run(args);
 
@@ -38,8 +40,8 @@ public static class Program
         }
         if (parsed.Options is not { } options)
         {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine($"pairpath: {e}");
-            CommandLineOptions.WriteUsage(Console.Error, extend);
+            // One line that says what is wrong; the whole usage after it would bury it.
+            Console.Error.WriteLine($"pairpath: {string.Join("; ", parsed.Errors.Select(e => e.TrimEnd('.')))} (--help lists the options)");
             return ExitUsage;
         }
         return Run(options, driver?.Invoke(parsed.Result!), buildSettings);
@@ -53,50 +55,60 @@ public static class Program
         {
             settings = Settings.Load(buildSettings ?? Settings.DefaultPath);
             dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-            DataFolder.Prepare(dataDir);
         }
         catch (Exception e) when (e is SettingsException or DataFolderException)
         {
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
-
-        // Before the saved game is opened, which creates it: a folder with neither is a player's very first run.
+        // Read only, before the saved game is opened (which creates it): a folder with neither is a player's very first
+        // run. The window's size and place come from here, so it is read before the window opens.
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
-        PlayerPrefs.Persist = prefs.Save;
+        Preferences.Persist = prefs.Save;
+        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
+        var sceneOptions = SceneOptions(settings);
+        return options.Headless
+            ? RunHeadless(options, dataDir, random, sceneOptions, driver)
+            : RunWindow(options, dataDir, random, sceneOptions, driver, prefs);
+    }
 
+    /// <summary>
+    /// Opens the saved game in the data folder (creating both when new) and hands it to the driver; null with the
+    /// message printed when it cannot be used.
+    /// </summary>
+    private static IKeyValueStore? OpenSave(string dataDir, IGameDriver? driver)
+    {
         IKeyValueStore store;
         try
         {
+            DataFolder.Prepare(dataDir);
             store = OpenStore(dataDir);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
         }
         catch (StoreUnavailableException e)
         {
             // Playing without saving would lose the player's progress without a word: refuse instead.
             Console.Error.WriteLine($"pairpath: {e.Message}");
-            return ExitUsage;
+            return null;
         }
-        if (driver is not null)
+        if (driver is null) return store;
+        try { return driver.WrapStore(store); }
+        catch (IOException e)
         {
-            try { store = driver.WrapStore(store); }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"pairpath: {e.Message}");
-                store.Dispose();
-                return ExitUsage;
-            }
+            Console.Error.WriteLine($"pairpath: {e.Message}");
+            store.Dispose();
+            return null;
         }
-        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
-        var sceneOptions = SceneOptions(settings);
-        return options.Headless
-            ? RunHeadless(options, store, random, sceneOptions, driver)
-            : RunWindow(options, store, random, sceneOptions, driver, prefs);
     }
 
     /// <summary>What the scene takes from the build settings.</summary>
     internal static GameScene.Options SceneOptions(Settings settings) => new()
     {
-        StoreUrl = settings.storeUrl,
+        StoreUrl = BuildSettings.StoreUrl,
         AppId = settings.appID,
         BannerId = settings.bannerID,
         InterstitialId = settings.interstitialID,
@@ -112,10 +124,11 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
 
-    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver,
+    private static int RunWindow(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver,
         PlayerSettingsFile prefs)
     {
-        // The window as the player left it, unless this run asks for its own size (a window, so not fullscreen either)
+        // The window comes first: a game that cannot show itself must leave nothing behind in the data folder.
+        // It opens as the player left it, unless this run asks for its own size (a window, so not fullscreen either)
         // or for fullscreen; such a run's window is not remembered.
         var remembered = !options.SizeGiven && !options.Fullscreen;
         var storedSize = !options.SizeGiven;
@@ -127,14 +140,14 @@ public static class Program
                 AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
-                Width = storedSize ? PlayerPrefs.WindowWidth : options.Width,
-                Height = storedSize ? PlayerPrefs.WindowHeight : options.Height,
-                X = storedSize ? PlayerPrefs.WindowX : null,
-                Y = storedSize ? PlayerPrefs.WindowY : null,
+                Width = storedSize ? Preferences.WindowWidth : options.Width,
+                Height = storedSize ? Preferences.WindowHeight : options.Height,
+                X = storedSize ? Preferences.WindowX : null,
+                Y = storedSize ? Preferences.WindowY : null,
                 FitToMonitor = storedSize,
-                MinWidth = PlayerPrefs.MinWindowWidth,
-                MinHeight = PlayerPrefs.MinWindowHeight,
-                Fullscreen = options.Fullscreen || (storedSize && PlayerPrefs.Fullscreen),
+                MinWidth = Preferences.MinWindowWidth,
+                MinHeight = Preferences.MinWindowHeight,
+                Fullscreen = options.Fullscreen || (storedSize && Preferences.Fullscreen),
                 Mute = options.Mute,
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
@@ -147,12 +160,12 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
-            store.Dispose();
-            return ExitFailed;
+            Console.Error.WriteLine($"pairpath: no window can be opened: {e.Message}; --headless runs the game without one");
+            return ExitNoWindow;
         }
         using (host)
         {
+            if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
             var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio, Window = host });
             scene.Load(s => GameScene.Build(s, sceneOptions));
             var code = driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
@@ -166,8 +179,9 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunHeadless(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
+        if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = audio });

@@ -7,7 +7,8 @@ using Pairpath.Scenes;
 /// <summary>
 /// Checks a screen as the window draws it, with the text measured in the game's own font: every text fits its box and
 /// the screen, no text runs into another text or into a button it does not belong to, and none is smaller than the
-/// readable size. What lies beneath a dialog's modal layer is not looked at; it is not the player's to read.
+/// readable size. What lies beneath a dialog's modal layer is not looked at; it is not the player's to read. A notice
+/// (a line at the top that goes by itself) may lie over what is beneath it.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -48,6 +49,8 @@ internal static class LayoutCheck
             texts.Add((e, box));
         }
 
+        // A notice lies over the screen for a few seconds, above everything, by design: only its own fit is checked.
+        texts.RemoveAll(t => Inside(t.Element, "Notices"));
         for (var a = 0; a < texts.Count; a++)
             for (var b = a + 1; b < texts.Count; b++)
                 if (Overlap(texts[a].Box, texts[b].Box))

@@ -50,9 +50,11 @@ public sealed class WindowHostOptions
     public IReadOnlyList<string> Prefetch { get; init; } = [];
     /// <summary>Draw every frame, also one that would look exactly like the frame on the screen: for measuring what drawing costs.</summary>
     public bool DrawEveryFrame { get; init; }
+    /// <summary>Where frame times come from: its monotonic timestamps, never its wall clock.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL); the message says why in a few words.</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
@@ -97,8 +99,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
     private readonly InputQueue devices = new();
     private readonly FrameFence? fence;
     private readonly Action readWhileDrawing;
+    private FrameTimer timer = null!;  // made as Run starts
     private bool closeAsked;
     private Vector2 lastPointer;
+    private readonly DisplayProbe probe;
     private bool disposed;
     private bool fullscreen;
     // The window's own size and place, kept while it is fullscreen: where it goes back to, and what is remembered.
@@ -107,11 +111,14 @@ public sealed class WindowHost : IDisposable, IWindowControl
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
+        // Raylib cannot be stopped from crashing once its window system has failed to start: ask first.
+        probe = DisplayProbe.Run(Environment.GetEnvironmentVariable, out var whyNot) ?? throw new WindowUnavailableException(whyNot!);
         RaylibLibrary.Register();
         try { RaylibLog.Install(); }
         catch (DllNotFoundException e)
         {
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, $"the raylib library could not be loaded, so no window can open ({e.Message})"));
+            probe.Dispose();
+            throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
@@ -119,8 +126,11 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, "the window could not be opened (is there a display? DISPLAY="
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")"));
+        {
+            probe.Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        }
         RL.SetWindowMinSize(Math.Min(options.MinWidth, Math.Max(1, options.Width)), Math.Min(options.MinHeight, Math.Max(1, options.Height)));
         Place();
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
@@ -194,18 +204,18 @@ public sealed class WindowHost : IDisposable, IWindowControl
         try
         {
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
-            double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
+            // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
+            timer = new FrameTimer(options.Time);
             while (!closeAsked && !RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
-                // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
-                var start = RL.GetTime();
-                var delta = previousStart is double p ? (float)(start - p) : 0f;
-                previousStart = start;
+                var start = timer.Now;
+                var delta = timer.NextFrame();
                 var input = devices.Next();
                 if (Contains(input.KeysPressed, Key.F11)) Fullscreen = !Fullscreen;
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
                 scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
                 Frames++;
@@ -242,7 +252,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     {
         while (true)
         {
-            var left = deadline - RL.GetTime();
+            var left = deadline - timer.Now;
             if (left <= 0 && polled) return;
             if (left > 0) RL.WaitTime(Math.Min(left, PollSeconds));
             RL.PollInputEvents();
@@ -353,6 +363,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         RL.CloseWindow();
+        probe.Dispose();
     }
 }
 

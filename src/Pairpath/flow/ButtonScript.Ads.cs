@@ -108,6 +108,7 @@ public sealed partial class ButtonScript
             var control = scene.MainCameraObject?.GetComponent<ControlClick>();
             if (control is not null && !ControlClick.isEnd && !control.searchHint()) control.activeSearhHint();
         }
+        RefillHints();
         CreateAndLoadRewardedAd();
     }
 

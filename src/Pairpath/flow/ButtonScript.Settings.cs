@@ -4,7 +4,7 @@ namespace Pairpath;
 
 /// <summary>
 /// The Settings screen's and the How to play page's buttons. Every change is the player's: it takes effect at once and
-/// is kept (<see cref="PlayerPrefs.Changed"/>). Neither screen touches the dialog lock, which stays as the screen
+/// is kept (<see cref="Preferences.Changed"/>). Neither screen touches the dialog lock, which stays as the screen
 /// beneath it left it.
 /// </summary>
 public sealed partial class ButtonScript
@@ -21,18 +21,18 @@ public sealed partial class ButtonScript
         Hide(Screen.Settings);
     }
 
-    public void VolumeDownButton() => SetVolume(PlayerPrefs.Volume - PlayerPrefs.VolumeStep);
+    public void VolumeDownButton() => SetVolume(Preferences.Volume - Preferences.VolumeStep);
 
-    public void VolumeUpButton() => SetVolume(PlayerPrefs.Volume + PlayerPrefs.VolumeStep);
+    public void VolumeUpButton() => SetVolume(Preferences.Volume + Preferences.VolumeStep);
 
     /// <summary>The new loudness, with the button sound at it so the player hears what was chosen.</summary>
     private void SetVolume(int percent)
     {
         percent = Math.Clamp(percent, 0, 100);
-        if (percent == PlayerPrefs.Volume) return;
-        PlayerPrefs.Volume = percent;
+        if (percent == Preferences.Volume) return;
+        Preferences.Volume = percent;
         scene.Audio.Volume = percent / 100f;
-        PlayerPrefs.Changed();
+        Preferences.Changed();
         ButtonSound();
     }
 
@@ -41,22 +41,22 @@ public sealed partial class ButtonScript
         ButtonSound();
         var on = !scene.Window.Fullscreen;
         scene.Window.Fullscreen = on;
-        PlayerPrefs.Fullscreen = on;
-        PlayerPrefs.Changed();
+        Preferences.Fullscreen = on;
+        Preferences.Changed();
     }
 
     public void CursorAlwaysButton()
     {
         ButtonSound();
-        PlayerPrefs.CursorAlways = !PlayerPrefs.CursorAlways;
-        PlayerPrefs.Changed();
+        Preferences.CursorAlways = !Preferences.CursorAlways;
+        Preferences.Changed();
     }
 
     public void ReducedMotionButton()
     {
         ButtonSound();
-        PlayerPrefs.ReducedMotion = !PlayerPrefs.ReducedMotion;
-        PlayerPrefs.Changed();
+        Preferences.ReducedMotion = !Preferences.ReducedMotion;
+        Preferences.Changed();
     }
 
     public void HowToPlayButton()
@@ -70,8 +70,8 @@ public sealed partial class ButtonScript
     {
         ButtonSound();
         Hide(Screen.HowToPlay);
-        if (PlayerPrefs.HowToPlaySeen) return;
-        PlayerPrefs.HowToPlaySeen = true;
-        PlayerPrefs.Changed();
+        if (Preferences.HowToPlaySeen) return;
+        Preferences.HowToPlaySeen = true;
+        Preferences.Changed();
     }
 }

@@ -5,7 +5,7 @@ using System.Text.Json.Serialization;
 namespace Pairpath.Platform;
 
 /// <summary>
-/// The player's settings.json in the data folder, beside the saved game: what <see cref="PlayerPrefs"/> holds between
+/// The player's settings.json in the data folder, beside the saved game: what <see cref="Preferences"/> holds between
 /// runs. A file that cannot be read as it is, wholly or in some of its fields, gives one line on stderr and the
 /// defaults for what is wrong; it is left exactly as it is until the player changes a setting, and then moved aside
 /// as settings.json.damaged (never deleted) before the new one is written. Fields this version does not know (a newer version's) are
@@ -43,7 +43,7 @@ public sealed class PlayerSettingsFile
     public bool Damaged => damaged;
 
     /// <summary>
-    /// Reads the data folder's settings.json into <see cref="PlayerPrefs"/>, defaults for what is missing or wrong.
+    /// Reads the data folder's settings.json into <see cref="Preferences"/>, defaults for what is missing or wrong.
     /// <paramref name="firstRun"/>: the folder held neither the file nor a saved game, so the How to play page is due.
     /// </summary>
     public static PlayerSettingsFile Load(string dataDir, bool firstRun, TextWriter messages)
@@ -59,8 +59,8 @@ public sealed class PlayerSettingsFile
 
     private void Read(bool firstRun)
     {
-        PlayerPrefs.Reset();
-        PlayerPrefs.HowToPlaySeen = !firstRun;
+        Preferences.Reset();
+        Preferences.HowToPlaySeen = !firstRun;
         var text = ReadText(out var problem);
         if (problem is not null)
         {
@@ -88,20 +88,20 @@ public sealed class PlayerSettingsFile
 
         unknown = raw.Unknown;
         var wrong = new List<string>();
-        PlayerPrefs.SoundOn = Flag(raw.SoundOn, "soundOn", PlayerPrefs.SoundOn, wrong);
-        PlayerPrefs.Volume = Whole(raw.Volume, "volume", 0, 100, PlayerPrefs.DefaultVolume, wrong) ?? PlayerPrefs.DefaultVolume;
-        PlayerPrefs.Fullscreen = Flag(raw.Fullscreen, "fullscreen", false, wrong);
-        PlayerPrefs.CursorAlways = Flag(raw.CursorAlways, "cursorAlways", false, wrong);
-        PlayerPrefs.ReducedMotion = Flag(raw.ReducedMotion, "reducedMotion", false, wrong);
-        PlayerPrefs.HowToPlaySeen = Flag(raw.HowToPlaySeen, "howToPlaySeen", true, wrong);
-        PlayerPrefs.WindowWidth = Whole(raw.WindowWidth, "windowWidth", PlayerPrefs.MinWindowWidth, MaxWindowSize, PlayerPrefs.DefaultWindowWidth, wrong)
-            ?? PlayerPrefs.DefaultWindowWidth;
-        PlayerPrefs.WindowHeight = Whole(raw.WindowHeight, "windowHeight", PlayerPrefs.MinWindowHeight, MaxWindowSize, PlayerPrefs.DefaultWindowHeight, wrong)
-            ?? PlayerPrefs.DefaultWindowHeight;
+        Preferences.SoundOn = Flag(raw.SoundOn, "soundOn", Preferences.SoundOn, wrong);
+        Preferences.Volume = Whole(raw.Volume, "volume", 0, 100, Preferences.DefaultVolume, wrong) ?? Preferences.DefaultVolume;
+        Preferences.Fullscreen = Flag(raw.Fullscreen, "fullscreen", false, wrong);
+        Preferences.CursorAlways = Flag(raw.CursorAlways, "cursorAlways", false, wrong);
+        Preferences.ReducedMotion = Flag(raw.ReducedMotion, "reducedMotion", false, wrong);
+        Preferences.HowToPlaySeen = Flag(raw.HowToPlaySeen, "howToPlaySeen", true, wrong);
+        Preferences.WindowWidth = Whole(raw.WindowWidth, "windowWidth", Preferences.MinWindowWidth, MaxWindowSize, Preferences.DefaultWindowWidth, wrong)
+            ?? Preferences.DefaultWindowWidth;
+        Preferences.WindowHeight = Whole(raw.WindowHeight, "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
+            ?? Preferences.DefaultWindowHeight;
         var x = Whole(raw.WindowX, "windowX", -MaxPosition, MaxPosition, null, wrong);
         var y = Whole(raw.WindowY, "windowY", -MaxPosition, MaxPosition, null, wrong);
         // A place is a pair: half of one is no place.
-        (PlayerPrefs.WindowX, PlayerPrefs.WindowY) = x is not null && y is not null ? (x, y) : ((int?)null, (int?)null);
+        (Preferences.WindowX, Preferences.WindowY) = x is not null && y is not null ? (x, y) : ((int?)null, (int?)null);
         if (wrong.Count == 0)
         {
             written = Serialize();
@@ -180,14 +180,14 @@ public sealed class PlayerSettingsFile
     /// </summary>
     public void SaveWindow(int width, int height, int? x, int? y, bool fullscreen)
     {
-        if (width >= PlayerPrefs.MinWindowWidth && height >= PlayerPrefs.MinWindowHeight && width <= MaxWindowSize && height <= MaxWindowSize)
+        if (width >= Preferences.MinWindowWidth && height >= Preferences.MinWindowHeight && width <= MaxWindowSize && height <= MaxWindowSize)
         {
-            PlayerPrefs.WindowWidth = width;
-            PlayerPrefs.WindowHeight = height;
+            Preferences.WindowWidth = width;
+            Preferences.WindowHeight = height;
         }
         var placed = x is int px && y is int py && Math.Abs(px) <= MaxPosition && Math.Abs(py) <= MaxPosition;
-        (PlayerPrefs.WindowX, PlayerPrefs.WindowY) = placed ? (x, y) : ((int?)null, (int?)null);
-        PlayerPrefs.Fullscreen = fullscreen;
+        (Preferences.WindowX, Preferences.WindowY) = placed ? (x, y) : ((int?)null, (int?)null);
+        Preferences.Fullscreen = fullscreen;
         Write(force: false);
     }
 
@@ -236,16 +236,16 @@ public sealed class PlayerSettingsFile
 
     private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
     {
-        SoundOn = PlayerPrefs.SoundOn,
-        Volume = PlayerPrefs.Volume,
-        Fullscreen = PlayerPrefs.Fullscreen,
-        CursorAlways = PlayerPrefs.CursorAlways,
-        ReducedMotion = PlayerPrefs.ReducedMotion,
-        WindowWidth = PlayerPrefs.WindowWidth,
-        WindowHeight = PlayerPrefs.WindowHeight,
-        WindowX = PlayerPrefs.WindowX,
-        WindowY = PlayerPrefs.WindowY,
-        HowToPlaySeen = PlayerPrefs.HowToPlaySeen,
+        SoundOn = Preferences.SoundOn,
+        Volume = Preferences.Volume,
+        Fullscreen = Preferences.Fullscreen,
+        CursorAlways = Preferences.CursorAlways,
+        ReducedMotion = Preferences.ReducedMotion,
+        WindowWidth = Preferences.WindowWidth,
+        WindowHeight = Preferences.WindowHeight,
+        WindowX = Preferences.WindowX,
+        WindowY = Preferences.WindowY,
+        HowToPlaySeen = Preferences.HowToPlaySeen,
         Unknown = unknown,
     }, PlayerSettingsJson.Default.StoredPlayerSettings) + "\n";
 }

@@ -82,6 +82,11 @@ public sealed class HudLayout : Component
                 part.size = new Vector2(button.size.X - NarrowChip - 40, part.size.Y);
                 if (part.GetComponent<UiText>() is { } t) t.fontSize = Math.Min(t.fontSize, NarrowCaption);
             }
+            else if (part.GetComponent<UiText>() is not null && !name.EndsWith(".KeyText", StringComparison.Ordinal))
+            {
+                // A second line beside the caption (the hints left): as wide as the caption, no wider.
+                part.size = new Vector2(Math.Min(part.size.X, button.size.X - NarrowChip - 40), part.size.Y);
+            }
             else if (part.GetComponent<UiImage>() is { sprite: not null } && part.transform.parent == button.transform)
             {
                 // An icon beside the caption.

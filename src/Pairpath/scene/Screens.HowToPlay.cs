@@ -299,6 +299,6 @@ internal sealed class FirstRunPage : Component
 {
     public override void Start()
     {
-        if (!PlayerPrefs.HowToPlaySeen) ScreenSet.Of(scene)?.Show(Screen.HowToPlay);
+        if (!Preferences.HowToPlaySeen) ScreenSet.Of(scene)?.Show(Screen.HowToPlay);
     }
 }

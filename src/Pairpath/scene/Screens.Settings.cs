@@ -95,9 +95,9 @@ internal sealed class SettingsView : Component
         if (buttons is null) return;
         Set(sound, buttons.isSound);
         Set(fullscreen, scene.Window.Fullscreen);
-        Set(cursor, PlayerPrefs.CursorAlways);
-        Set(motion, PlayerPrefs.ReducedMotion);
-        var v = PlayerPrefs.Volume;
+        Set(cursor, Preferences.CursorAlways);
+        Set(motion, Preferences.ReducedMotion);
+        var v = Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;
         if (volume is not null) volume.text = v.ToString(CultureInfo.InvariantCulture) + "%";

@@ -70,14 +70,16 @@ public class ReadableLayoutTests : GameTestBase
         var canvas = ui.CanvasSize(screen);
         var banner = game.Scene.FindComponent<AdOverlay>()!.BannerInset;
         var shown = ui.DrawList.Where(e => e.gameObject.activeInHierarchy && UiSystem.Alpha(e) > 0).ToList();
-        var whole = screen.X >= PlayerPrefs.MinWindowWidth && screen.Y >= PlayerPrefs.MinWindowHeight;
+        var whole = screen.X >= Preferences.MinWindowWidth && screen.Y >= Preferences.MinWindowHeight;
 
         foreach (var e in shown)
         {
             var r = e.Rect;
             if (e.GetComponent<UiText>() is { text.Length: > 0 } t && whole && t.fontSize * scale < Theme.MinTextPixels - 0.01f)
                 yield return $"{e.gameObject.name} \"{t.text}\" is {t.fontSize * scale:0.#} px, under {Theme.MinTextPixels}";
-            if (r.X < -0.5f || r.Y < -0.5f || r.X + r.W > canvas.X + 0.5f || r.Y + r.H > canvas.Y + 0.5f)
+            // What is read or pressed, and the cards they stand on; a decoration may fly in from outside (the game won's rain).
+            var matters = e.GetComponent<UiText>() is not null || e.GetComponent<UiButton>() is not null || e.GetComponent<UiImage>() is { raycastTarget: true };
+            if (matters && (r.X < -0.5f || r.Y < -0.5f || r.X + r.W > canvas.X + 0.5f || r.Y + r.H > canvas.Y + 0.5f))
                 yield return $"{e.gameObject.name} {r} leaves the {canvas.X:0}x{canvas.Y:0} canvas";
         }
 

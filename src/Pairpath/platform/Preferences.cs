@@ -5,7 +5,7 @@ namespace Pairpath.Platform;
 /// settings.json (<see cref="PlayerSettingsFile"/>) before the scene is built; the Settings screen and the sound switch
 /// change them and call <see cref="Changed"/>, which keeps them.
 /// </summary>
-public static class PlayerPrefs
+public static class Preferences
 {
     /// <summary>
     /// No movement that is only decoration: the wrong pair's shake, the last seconds' pulse of the clock, the

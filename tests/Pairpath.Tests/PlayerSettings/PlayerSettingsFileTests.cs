@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Pairpath.Platform;
 
-namespace Pairpath.Tests.Prefs;
+namespace Pairpath.Tests.PlayerSettings;
 
 /// <summary>The player's settings.json: what is kept, how it is written, and what a damaged one does.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -11,11 +11,11 @@ public sealed class PlayerSettingsFileTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("pairpath-prefs-").FullName;
     private readonly StringWriter said = new();
 
-    public PlayerSettingsFileTests() => PlayerPrefs.Reset();
+    public PlayerSettingsFileTests() => Preferences.Reset();
 
     public void Dispose()
     {
-        PlayerPrefs.Reset();
+        Preferences.Reset();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -25,9 +25,9 @@ public sealed class PlayerSettingsFileTests : IDisposable
 
     private string[] Lines => said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private static (bool, int, bool, bool, bool, int, int, int?, int?, bool) Prefs() => (PlayerPrefs.SoundOn, PlayerPrefs.Volume,
-        PlayerPrefs.Fullscreen, PlayerPrefs.CursorAlways, PlayerPrefs.ReducedMotion, PlayerPrefs.WindowWidth, PlayerPrefs.WindowHeight,
-        PlayerPrefs.WindowX, PlayerPrefs.WindowY, PlayerPrefs.HowToPlaySeen);
+    private static (bool, int, bool, bool, bool, int, int, int?, int?, bool) Prefs() => (Preferences.SoundOn, Preferences.Volume,
+        Preferences.Fullscreen, Preferences.CursorAlways, Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight,
+        Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
 
     private static readonly (bool, int, bool, bool, bool, int, int, int?, int?, bool) Defaults = (true, 100, false, false, false, 1280, 720, null, null, true);
 
@@ -37,15 +37,15 @@ public sealed class PlayerSettingsFileTests : IDisposable
         File.WriteAllText(FilePath, """{ "volume": 40, "comingSoon": { "colourBlind": "deuteranopia" }, "theme": 3 }""");
         var file = Load();
         Assert.Empty(Lines);
-        PlayerPrefs.SoundOn = false;
-        PlayerPrefs.Volume = 70;
-        PlayerPrefs.CursorAlways = true;
-        PlayerPrefs.ReducedMotion = true;
+        Preferences.SoundOn = false;
+        Preferences.Volume = 70;
+        Preferences.CursorAlways = true;
+        Preferences.ReducedMotion = true;
         file.Save();
         file.SaveWindow(1500, 900, -1200, 40, fullscreen: true);
         var written = Prefs();
 
-        PlayerPrefs.Reset();
+        Preferences.Reset();
         Load();
         Assert.Equal((false, 70, true, true, true, 1500, 900, (int?)-1200, (int?)40, true), written);
         Assert.Equal(written, Prefs());
@@ -69,7 +69,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal(first, PlayerSettingsFile.IsFirstRun(dir, "save.db"));
         Load(firstRun: PlayerSettingsFile.IsFirstRun(dir, "save.db"));
         // An upgrading player (a save, no settings) has seen the game before: the page stays shut.
-        Assert.Equal(!first, PlayerPrefs.HowToPlaySeen);
+        Assert.Equal(!first, Preferences.HowToPlaySeen);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal(first.AddHours(-1), File.GetLastWriteTimeUtc(FilePath));
         // A size no window of the game can have keeps the one before; a place that is half given is no place.
         file.SaveWindow(300, 200, 10, null, false);
-        Assert.Equal((1280, 720, (int?)null, (int?)null), (PlayerPrefs.WindowWidth, PlayerPrefs.WindowHeight, PlayerPrefs.WindowX, PlayerPrefs.WindowY));
+        Assert.Equal((1280, 720, (int?)null, (int?)null), (Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY));
     }
 
     /// <summary>Ways a settings.json is found damaged; each makes what is in its place.</summary>
@@ -144,17 +144,17 @@ public sealed class PlayerSettingsFileTests : IDisposable
         else Assert.True(Directory.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null, what);
 
         // A setting changed: the damaged thing goes aside, whole, and a good file takes its place.
-        PlayerPrefs.Volume = 30;
+        Preferences.Volume = 30;
         file.Save();
         Assert.False(file.Damaged);
         var aside = FilePath + PlayerSettingsFile.DamagedSuffix;
         if (before is not null) Assert.Equal(before, File.ReadAllBytes(aside));
         else if (form.StartsWith("folder", StringComparison.Ordinal)) Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inside.txt")));
         else Assert.Equal("/etc/hostname", new FileInfo(aside).LinkTarget);
-        PlayerPrefs.Reset();
+        Preferences.Reset();
         Load();
         Assert.Single(Lines); // the new file reads without a word
-        Assert.Equal((30, 1600, 900), (PlayerPrefs.Volume, PlayerPrefs.WindowWidth, PlayerPrefs.WindowHeight));
+        Assert.Equal((30, 1600, 900), (Preferences.Volume, Preferences.WindowWidth, Preferences.WindowHeight));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         File.WriteAllText(Path.Combine(dir, PlayerSettingsFile.FileName + PlayerSettingsFile.DamagedSuffix), "older");
         File.WriteAllText(FilePath, """{ "volume": 30, "reducedMotion": "please", "fullscreen": true }""");
         var file = Load();
-        Assert.Equal((30, true, false), (PlayerPrefs.Volume, PlayerPrefs.Fullscreen, PlayerPrefs.ReducedMotion));
+        Assert.Equal((30, true, false), (Preferences.Volume, Preferences.Fullscreen, Preferences.ReducedMotion));
         file.Save();
         Assert.Equal("older", File.ReadAllText(FilePath + PlayerSettingsFile.DamagedSuffix));
         Assert.Contains("please", File.ReadAllText(FilePath + PlayerSettingsFile.DamagedSuffix + "-2"));
@@ -175,9 +175,9 @@ public sealed class PlayerSettingsFileTests : IDisposable
         var file = Load();
         Directory.CreateDirectory(FilePath); // appears after the start: not damage, just in the way
         File.WriteAllText(Path.Combine(FilePath, "x"), "");
-        PlayerPrefs.Volume = 20;
+        Preferences.Volume = 20;
         file.Save();
-        PlayerPrefs.Volume = 10;
+        Preferences.Volume = 10;
         file.Save();
         var line = Assert.Single(Lines);
         Assert.Contains("the settings could not be saved", line);
@@ -193,7 +193,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         {
             var file = Load();
             Assert.Contains("it cannot be read", Assert.Single(Lines));
-            Assert.Equal(PlayerPrefs.DefaultVolume, PlayerPrefs.Volume);
+            Assert.Equal(Preferences.DefaultVolume, Preferences.Volume);
             file.SaveWindow(1600, 900, 0, 0, false);
         }
         else
