@@ -14,6 +14,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
     // Dialog cards are told apart by width: each is 40 reference pixels wider than the one before.
     private const float PauseWidth = 640;
+    private const float PauseHeight = 660;
     private const float TopWidth = 680;
     private const float ExitWidth = 720;
 
@@ -454,7 +455,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static string? TilesUnderThePause(Layout l, Picture p)
     {
         if (!Dialog(l, p, PauseWidth)) return "no pause dialog";
-        var card = Box.Around(l.Ui(0, 0), (PauseWidth + 40) * l.Scale, (560 + 40) * l.Scale);
+        var card = Box.Around(l.Ui(0, 0), (PauseWidth + 40) * l.Scale, (PauseHeight + 40) * l.Scale);
         var seen = Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
             .Where(c => !Overlaps(l.CellInside(c.I, c.J), card) && Bare(l, p, c.I, c.J) < 0.9).ToList();
         return seen.Count > 0 ? $"tiles on {seen.Count} cells, among them {string.Join(" ", seen.Take(8))}" : null;
