@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Pairpath.Engine.Rendering;
-using Pairpath.Scenes;
 
 namespace EndToEnd;
 
@@ -12,27 +10,24 @@ namespace EndToEnd;
 public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
 {
     private static readonly TimeSpan Patience = GameWindow.Patience;
-    private static readonly (byte, byte, byte) Card = (Theme.Card.R, Theme.Card.G, Theme.Card.B);
-    private static readonly (byte, byte, byte) Primary = (Theme.Primary.R, Theme.Primary.G, Theme.Primary.B);
+    private static readonly (byte, byte, byte) Card = WindowTests.Card, Primary = WindowTests.Primary;
 
     private readonly string temp = Directory.CreateTempSubdirectory("pairpath-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    private static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
-        p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
+    private static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) => WindowTests.Is(p, at, colour, tolerance);
 
-    private static bool ModeChoice(Layout l, Picture p) =>
-        Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
+    private static bool ModeChoice(Layout l, Picture p) => WindowTests.ModeChoice(l, p);
 
-    /// <summary>The How to play page: its cards' left edges and its Got it button, and no mode card beneath.</summary>
+    /// <summary>The How to play page: its first card, edge and all, and its Got it button.</summary>
     private static bool HowToPlay(Layout l, Picture p) =>
         Is(p, l.Ui(-745, -235), Card, 12) && !Is(p, l.Ui(-765, -235), Card, 12) && Is(p, l.Ui(-60, 318), Primary, 30);
 
     /// <summary>The Settings dialog: its 1040-wide card.</summary>
     private static bool SettingsDialog(Layout l, Picture p) => Is(p, l.Ui(-510, 0), Card) && !Is(p, l.Ui(-530, 0), Card);
 
-    private JsonNode Settings(string data) => JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!;
+    private static JsonNode Settings(string data) => JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!;
 
     private static void QuitFromTheModeChoice(Game game, GameWindow w)
     {

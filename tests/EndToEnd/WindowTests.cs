@@ -9,8 +9,8 @@ namespace EndToEnd;
 public sealed class WindowTests(Desktop desktop) : IDisposable
 {
     private static readonly TimeSpan Patience = GameWindow.Patience;
-    private static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
-    private static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
+    internal static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
+    internal static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
 
     // Dialog cards are told apart by width: each is 40 reference pixels wider than the one before.
     private const float PauseWidth = 640;
@@ -31,10 +31,10 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static (byte, byte, byte) Rgb(Rgba c) => (c.R, c.G, c.B);
 
     /// <summary>Most of a few pixels around a point are near a colour (a hovered button shades its colour a little).</summary>
-    private static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
+    internal static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
         p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
 
-    private static bool ModeChoice(Layout l, Picture p) =>
+    internal static bool ModeChoice(Layout l, Picture p) =>
         Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
 
     /// <summary>The board in play: the HUD column undimmed, so no dialog is over it (probed in its margin, left of its buttons).</summary>

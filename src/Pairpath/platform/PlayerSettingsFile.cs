@@ -29,7 +29,7 @@ public sealed class PlayerSettingsFile
     private Dictionary<string, JsonElement>? unknown;
     private bool damaged;
     private bool saveFailed;
-    private string? written;
+    private Snapshot? written;
 
     private PlayerSettingsFile(string path, TextWriter messages)
     {
@@ -70,8 +70,23 @@ public sealed class PlayerSettingsFile
         }
         if (text is null) return; // no file yet: the defaults
 
-        RawPlayerSettings? raw;
-        try { raw = JsonSerializer.Deserialize(text, PlayerSettingsJson.Default.RawPlayerSettings); }
+        // Read as a document, field by field, so that one field of the wrong kind is named and the others still count
+        // (and so that the start costs no more than a parse; the serializer is only needed to write).
+        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                damaged = true;
+                Warn(root.ValueKind == JsonValueKind.Null
+                    ? "it holds null instead of the settings; the default settings are used until one is changed"
+                    : "it is not a valid settings file (not an object of settings); the default settings are used until one is changed");
+                return;
+            }
+            foreach (var field in root.EnumerateObject()) fields[field.Name] = field.Value.Clone(); // the last of a name counts
+        }
         catch (JsonException e)
         {
             damaged = true;
@@ -79,32 +94,28 @@ public sealed class PlayerSettingsFile
             Warn($"it is not a valid settings file{line}; the default settings are used until one is changed");
             return;
         }
-        if (raw is null)
-        {
-            damaged = true;
-            Warn("it holds null instead of the settings; the default settings are used until one is changed");
-            return;
-        }
 
-        unknown = raw.Unknown;
         var wrong = new List<string>();
-        Preferences.SoundOn = Flag(raw.SoundOn, "soundOn", Preferences.SoundOn, wrong);
-        Preferences.Volume = Whole(raw.Volume, "volume", 0, 100, Preferences.DefaultVolume, wrong) ?? Preferences.DefaultVolume;
-        Preferences.Fullscreen = Flag(raw.Fullscreen, "fullscreen", false, wrong);
-        Preferences.CursorAlways = Flag(raw.CursorAlways, "cursorAlways", false, wrong);
-        Preferences.ReducedMotion = Flag(raw.ReducedMotion, "reducedMotion", false, wrong);
-        Preferences.HowToPlaySeen = Flag(raw.HowToPlaySeen, "howToPlaySeen", true, wrong);
-        Preferences.WindowWidth = Whole(raw.WindowWidth, "windowWidth", Preferences.MinWindowWidth, MaxWindowSize, Preferences.DefaultWindowWidth, wrong)
+        JsonElement? Take(string name) => fields.Remove(name, out var v) ? v : null;
+        Preferences.SoundOn = Flag(Take("soundOn"), "soundOn", Preferences.SoundOn, wrong);
+        Preferences.Volume = Whole(Take("volume"), "volume", 0, 100, Preferences.DefaultVolume, wrong) ?? Preferences.DefaultVolume;
+        Preferences.Fullscreen = Flag(Take("fullscreen"), "fullscreen", false, wrong);
+        Preferences.CursorAlways = Flag(Take("cursorAlways"), "cursorAlways", false, wrong);
+        Preferences.ReducedMotion = Flag(Take("reducedMotion"), "reducedMotion", false, wrong);
+        Preferences.HowToPlaySeen = Flag(Take("howToPlaySeen"), "howToPlaySeen", true, wrong);
+        Preferences.WindowWidth = Whole(Take("windowWidth"), "windowWidth", Preferences.MinWindowWidth, MaxWindowSize, Preferences.DefaultWindowWidth, wrong)
             ?? Preferences.DefaultWindowWidth;
-        Preferences.WindowHeight = Whole(raw.WindowHeight, "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
+        Preferences.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
             ?? Preferences.DefaultWindowHeight;
-        var x = Whole(raw.WindowX, "windowX", -MaxPosition, MaxPosition, null, wrong);
-        var y = Whole(raw.WindowY, "windowY", -MaxPosition, MaxPosition, null, wrong);
+        var x = Whole(Take("windowX"), "windowX", -MaxPosition, MaxPosition, null, wrong);
+        var y = Whole(Take("windowY"), "windowY", -MaxPosition, MaxPosition, null, wrong);
         // A place is a pair: half of one is no place.
         (Preferences.WindowX, Preferences.WindowY) = x is not null && y is not null ? (x, y) : ((int?)null, (int?)null);
+        // What is left is a newer version's: kept as it is.
+        unknown = fields.Count > 0 ? fields : null;
         if (wrong.Count == 0)
         {
-            written = Serialize();
+            written = Values();
             return;
         }
         damaged = true;
@@ -194,8 +205,9 @@ public sealed class PlayerSettingsFile
     private void Write(bool force)
     {
         if (damaged && !force) return;
+        var now = Values();
+        if (!damaged && now == written) return;
         var text = Serialize();
-        if (!damaged && text == written) return;
         var temp = $"{Path}.tmp-{Environment.ProcessId}";
         try
         {
@@ -210,7 +222,7 @@ public sealed class PlayerSettingsFile
             if (damaged) MoveAside();
             File.Move(temp, Path, overwrite: true);
             damaged = false;
-            written = text;
+            written = now;
             saveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -234,6 +246,13 @@ public sealed class PlayerSettingsFile
 
     private static bool Taken(string path) => System.IO.Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
+    /// <summary>The settings the file is to hold, to tell whether writing would change it.</summary>
+    private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
+        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen);
+
+    private static Snapshot Values() => new(Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
+        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
+
     private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
     {
         SoundOn = Preferences.SoundOn,
@@ -248,22 +267,6 @@ public sealed class PlayerSettingsFile
         HowToPlaySeen = Preferences.HowToPlaySeen,
         Unknown = unknown,
     }, PlayerSettingsJson.Default.StoredPlayerSettings) + "\n";
-}
-
-/// <summary>The file as read: every field as it stands, so one of the wrong type is named and the others still count.</summary>
-internal sealed class RawPlayerSettings
-{
-    [JsonPropertyName("soundOn")] public JsonElement? SoundOn { get; set; }
-    [JsonPropertyName("volume")] public JsonElement? Volume { get; set; }
-    [JsonPropertyName("fullscreen")] public JsonElement? Fullscreen { get; set; }
-    [JsonPropertyName("cursorAlways")] public JsonElement? CursorAlways { get; set; }
-    [JsonPropertyName("reducedMotion")] public JsonElement? ReducedMotion { get; set; }
-    [JsonPropertyName("windowWidth")] public JsonElement? WindowWidth { get; set; }
-    [JsonPropertyName("windowHeight")] public JsonElement? WindowHeight { get; set; }
-    [JsonPropertyName("windowX")] public JsonElement? WindowX { get; set; }
-    [JsonPropertyName("windowY")] public JsonElement? WindowY { get; set; }
-    [JsonPropertyName("howToPlaySeen")] public JsonElement? HowToPlaySeen { get; set; }
-    [JsonExtensionData] public Dictionary<string, JsonElement>? Unknown { get; set; }
 }
 
 /// <summary>The file as written.</summary>
@@ -282,9 +285,7 @@ internal sealed class StoredPlayerSettings
     [JsonExtensionData] public Dictionary<string, JsonElement>? Unknown { get; set; }
 }
 
-// Source-generated so neither reading nor writing needs reflection (NativeAOT, trimming).
-[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, WriteIndented = true,
-    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
-[JsonSerializable(typeof(RawPlayerSettings))]
+// Source-generated so writing needs no reflection (NativeAOT, trimming); reading walks a JsonDocument.
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(StoredPlayerSettings))]
 internal sealed partial class PlayerSettingsJson : JsonSerializerContext;
