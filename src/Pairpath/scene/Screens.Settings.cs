@@ -67,11 +67,8 @@ internal sealed partial class Screens
             .altKey = Key.Enter;
     }
 
-    private static void RowLabel(GameObject card, string name, string text, float y)
-    {
-        var label = Label(card, name + "Label", text, Theme.Body, new Vector2(RowLabelX, y), new Vector2(540, 70), Theme.Text, TextAlign.Left);
-        label.GetComponent<UiElement>()!.pivot = new Vector2(0.5f, 0.5f);
-    }
+    private static void RowLabel(GameObject card, string name, string text, float y) =>
+        Label(card, name + "Label", text, Theme.Body, new Vector2(RowLabelX, y), new Vector2(540, 70), Theme.Text, TextAlign.Left);
 
     /// <summary>A setting that is on or off: its button says which, and its key switches it.</summary>
     private static UiText Toggle(GameObject card, string name, string text, Action onClick, Key key, float y)

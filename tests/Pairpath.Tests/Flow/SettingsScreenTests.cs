@@ -77,6 +77,26 @@ public class SettingsScreenTests : GameTestBase
     }
 
     [Fact]
+    public void TheTileCursorAlwaysShownIsTheSettingTheCursorFollows()
+    {
+        using var game = Start("ClassicButton [Esc] [O] [C] [Esc] [Enter]");
+        game.Settle();
+        var cursor = game.Control.cursor!;
+        Assert.True(cursor.Visible, "the cursor waits for a board key with the setting on");
+        game.Host.MovePointer(new System.Numerics.Vector2(5, 5));
+        game.Host.Frame();
+        Assert.True(cursor.Visible, "a mouse move put the cursor away with the setting on");
+        game.Key(Key.Escape);
+        game.Key(Key.O);
+        game.Key(Key.C);
+        game.Key(Key.Escape);
+        game.Key(Key.Enter);
+        game.Host.MovePointer(new System.Numerics.Vector2(9, 9));
+        game.Host.Frame();
+        Assert.False(cursor.Visible);
+    }
+
+    [Fact]
     public void TheSavedSoundStartsTheGameSilentAndTheSwitchSaysSo()
     {
         Preferences.SoundOn = false;
