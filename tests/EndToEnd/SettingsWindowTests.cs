@@ -48,9 +48,9 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
             var l = w.Layout;
             Assert.Equal((1280, 720), (l.Width, l.Height)); // nothing remembered yet: the default window
             w.Expect("how-to-play", "the How to play page over the first screen", p => HowToPlay(l, p));
+            Assert.True((bool)Settings(data)["howToPlaySeen"]!, "the page was not kept as seen as it opened");
             w.Press("Return");
             w.Expect("mode-choice", "the choice of mode once the page is closed", p => ModeChoice(l, p));
-            Assert.True((bool)Settings(data)["howToPlaySeen"]!, "the page was not marked seen as it closed");
 
             w.Press("o");
             w.Expect("settings", "the Settings dialog", p => SettingsDialog(l, p));

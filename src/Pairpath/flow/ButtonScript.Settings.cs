@@ -65,13 +65,9 @@ public sealed partial class ButtonScript
         Show(Screen.HowToPlay);
     }
 
-    /// <summary>Closes the page; the first time it closes it is marked seen, so it never opens by itself again.</summary>
     public void CloseHowToPlayButton()
     {
         ButtonSound();
         Hide(Screen.HowToPlay);
-        if (Preferences.HowToPlaySeen) return;
-        Preferences.HowToPlaySeen = true;
-        Preferences.Changed();
     }
 }

@@ -294,11 +294,17 @@ internal static class HowToPlayPictures
     public static readonly ((int I, int J), (int I, int J)) HintPair = ((0, 1), (0, 3));
 }
 
-/// <summary>Opens the How to play page by itself on a player's very first run, over the first screen.</summary>
+/// <summary>
+/// Opens the How to play page by itself on a player's very first run, over the first screen, and keeps at once that it
+/// was seen: a run that ends with the page still up, or is killed, does not bring it back.
+/// </summary>
 internal sealed class FirstRunPage : Component
 {
     public override void Start()
     {
-        if (!Preferences.HowToPlaySeen) ScreenSet.Of(scene)?.Show(Screen.HowToPlay);
+        if (Preferences.HowToPlaySeen) return;
+        ScreenSet.Of(scene)?.Show(Screen.HowToPlay);
+        Preferences.HowToPlaySeen = true;
+        Preferences.Changed();
     }
 }

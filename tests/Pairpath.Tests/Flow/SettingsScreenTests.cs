@@ -110,12 +110,13 @@ public class SettingsScreenTests : GameTestBase
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Escape)]
-    public void TheFirstRunOpensHowToPlayOnceAndItIsMarkedSeenAsItCloses(Key close)
+    public void TheFirstRunOpensHowToPlayOnceAndKeepsAtOnceThatItWasSeen(Key close)
     {
         using var game = Start(firstRun: true);
-        Assert.Equal("UIGameMode UIHowToPlay", game.Shown);
+        // Kept as it opens: a run ended (or killed) with the page up does not bring it back.
+        Assert.Equal(("UIGameMode UIHowToPlay", true, 1), (game.Shown, Preferences.HowToPlaySeen, kept));
         game.Key(close);
-        Assert.Equal(("UIGameMode", true, 1), (game.Shown, Preferences.HowToPlaySeen, kept));
+        Assert.Equal(("UIGameMode", 1), (game.Shown, kept));
         Assert.False(ManagerItem.isClick);
 
         // From the start screen, by its key, as often as wanted; it is no longer news to keep.
