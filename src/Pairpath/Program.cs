@@ -16,6 +16,8 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    /// <summary>No window could be opened (no display, no OpenGL); nothing was written.</summary>
+    public const int ExitNoWindow = 3;
 
     public static int Main(string[] args) => Run(args);
 
@@ -24,7 +26,11 @@ public static class Program
     /// passes <paramref name="extend"/> to add its own options to the command line and <paramref name="driver"/> to make
     /// its driver from what was parsed; the game alone passes neither.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null)
+    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null) =>
+        Run(args, extend, driver, buildSettings: null);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, Action{RootCommand}?, Func{ParseResult, IGameDriver}?)"/>, with the build's settings file read from <paramref name="buildSettings"/> (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend, Func<ParseResult, IGameDriver>? driver, string? buildSettings)
     {
         var parsed = CommandLineOptions.Parse(args, extend);
         if (parsed.Respond is { } respond)
@@ -34,47 +40,53 @@ public static class Program
         }
         if (parsed.Options is not { } options)
         {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine($"pairpath: {e}");
-            CommandLineOptions.WriteUsage(Console.Error, extend);
+            // One line that says what is wrong; the whole usage after it would bury it.
+            Console.Error.WriteLine($"pairpath: {string.Join("; ", parsed.Errors.Select(e => e.TrimEnd('.')))} (--help lists the options)");
             return ExitUsage;
         }
-        return Run(options, driver?.Invoke(parsed.Result!));
+        return Run(options, driver?.Invoke(parsed.Result!), buildSettings);
     }
 
-    private static int Run(CommandLineOptions options, IGameDriver? driver)
+    private static int Run(CommandLineOptions options, IGameDriver? driver, string? buildSettings)
     {
         string dataDir;
         Settings settings;
         try
         {
-            settings = Settings.Load(Settings.DefaultPath);
+            settings = Settings.Load(buildSettings ?? Settings.DefaultPath);
             dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-            DataFolder.Prepare(dataDir);
         }
         catch (Exception e) when (e is SettingsException or DataFolderException)
         {
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
-
+        // Read only, before the saved game is opened (which creates it): a folder with neither is a player's very first
+        // run. The window's size and place come from here, so it is read before the window opens.
+        var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
+        Preferences.Persist = prefs.Save;
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings);
-        if (!options.Headless)
-        {
-            // The saved game opens while the window does (the window takes most of the start-up, and needs no store).
-            var opening = Task.Run(() => OpenStore(dataDir));
-            return RunWindow(options, () => opening.GetAwaiter().GetResult(), random, sceneOptions, driver);
-        }
-        return Opened(() => OpenStore(dataDir), driver) is { } store ? RunHeadless(options, store, random, sceneOptions, driver) : ExitUsage;
+        return options.Headless
+            ? RunHeadless(options, dataDir, random, sceneOptions, driver)
+            : RunWindow(options, dataDir, random, sceneOptions, driver, prefs);
     }
 
-    /// <summary>The saved game, as the driver (if any) wraps it; null, with the reason written, when it cannot be had.</summary>
-    private static IKeyValueStore? Opened(Func<IKeyValueStore> open, IGameDriver? driver)
+    /// <summary>
+    /// Opens the saved game in the data folder (creating both when new) and hands it to the driver; null with the
+    /// message printed when it cannot be used. <paramref name="opening"/> is the saved game already being opened, if it is.
+    /// </summary>
+    private static IKeyValueStore? OpenSave(string dataDir, IGameDriver? driver, Task<SqliteStore>? opening = null)
     {
         IKeyValueStore store;
         try
         {
-            store = open();
+            store = opening is null ? OpenFolderAndStore(dataDir) : opening.GetAwaiter().GetResult();
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
         }
         catch (StoreUnavailableException e)
         {
@@ -95,7 +107,7 @@ public static class Program
     /// <summary>What the scene takes from the build settings.</summary>
     internal static GameScene.Options SceneOptions(Settings settings) => new()
     {
-        StoreUrl = settings.storeUrl,
+        StoreUrl = BuildSettings.StoreUrl,
         AppId = settings.appID,
         BannerId = settings.bannerID,
         InterstitialId = settings.interstitialID,
@@ -111,8 +123,23 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
 
-    private static int RunWindow(CommandLineOptions options, Func<IKeyValueStore> open, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static SqliteStore OpenFolderAndStore(string dataDir)
     {
+        DataFolder.Prepare(dataDir);
+        return OpenStore(dataDir);
+    }
+
+    private static int RunWindow(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver,
+        PlayerSettingsFile prefs)
+    {
+        // The window comes first: a game that cannot show itself must leave nothing behind in the data folder.
+        // It opens as the player left it, unless this run asks for its own size (a window, so not fullscreen either)
+        // or for fullscreen; such a run's window is not remembered.
+        var remembered = !options.SizeGiven && !options.Fullscreen;
+        var storedSize = !options.SizeGiven;
+        // A returning player's save is opened on the thread pool while the window opens (the window takes most of the
+        // start-up and the store needs no window). A first run's folder is made only once the window is there.
+        var opening = File.Exists(Path.Combine(dataDir, SqliteStore.FileName)) ? Task.Run(() => OpenFolderAndStore(dataDir)) : null;
         WindowHost host;
         try
         {
@@ -121,9 +148,14 @@ public static class Program
                 AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
+                Width = storedSize ? Preferences.WindowWidth : options.Width,
+                Height = storedSize ? Preferences.WindowHeight : options.Height,
+                X = storedSize ? Preferences.WindowX : null,
+                Y = storedSize ? Preferences.WindowY : null,
+                FitToMonitor = storedSize,
+                MinWidth = Preferences.MinWindowWidth,
+                MinHeight = Preferences.MinWindowHeight,
+                Fullscreen = options.Fullscreen || (storedSize && Preferences.Fullscreen),
                 Mute = options.Mute,
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
@@ -137,22 +169,34 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
-            try { open().Dispose(); }
-            catch (StoreUnavailableException) { } // the window is the failure to report
-            return ExitFailed;
+            Console.Error.WriteLine($"pairpath: no window can be opened: {e.Message}; --headless runs the game without one");
+            if (opening is not null)
+            {
+                // The window is the failure to report; a save that could not be opened changes nothing.
+                try { opening.GetAwaiter().GetResult().Dispose(); }
+                catch (Exception x) when (x is DataFolderException or StoreUnavailableException) { }
+            }
+            return ExitNoWindow;
         }
         using (host)
         {
-            if (Opened(open, driver) is not { } store) return ExitUsage;
-            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
+            if (OpenSave(dataDir, driver, opening) is not { } store) return ExitUsage;
+            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio, Window = host });
             scene.Load(s => GameScene.Build(s, sceneOptions));
-            return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
+            var code = driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
+            // The size, place and fullscreen the player left the window in, for the next run; a run given its own keeps none.
+            if (remembered)
+            {
+                var g = host.Geometry;
+                prefs.SaveWindow(g.Width, g.Height, g.X, g.Y, g.Fullscreen);
+            }
+            return code;
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunHeadless(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
+        if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = audio });

@@ -13,9 +13,21 @@ internal sealed class Game : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> stderr = new();
 
-    public Game(Desktop desktop, params string[] args)
+    public Game(Desktop desktop, params string[] args) : this(desktop, true, args) { }
+
+    /// <summary>
+    /// <paramref name="seenHowToPlay"/>: a data folder the game has not used yet is given the settings of a player who
+    /// has seen the How to play page, so it does not open over the first screen (the tests of a first run say false).
+    /// </summary>
+    public Game(Desktop desktop, bool seenHowToPlay, params string[] args)
     {
         this.desktop = desktop;
+        var dataDir = Array.IndexOf(args, "--data-dir") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (seenHowToPlay && dataDir is not null && !File.Exists(Path.Combine(dataDir, "settings.json")) && !File.Exists(Path.Combine(dataDir, "save.db")))
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"howToPlaySeen\": true }\n");
+        }
         var (file, prefix) = Locate();
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
@@ -33,7 +45,7 @@ internal sealed class Game : IDisposable
     public int ExitCode => process.ExitCode;
 
     /// <summary>The game built in the same configuration as this test: the project's own output, else the copy beside the tests.</summary>
-    private static (string File, string[] Prefix) Locate()
+    internal static (string File, string[] Prefix) Locate()
     {
         var here = AppContext.BaseDirectory;
         var configuration = typeof(Game).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
@@ -97,26 +109,83 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    // Raylib samples the buttons once a frame: a press, and the pause before the next one, must each outlast a frame,
-    // even a slow one on a busy machine, or the frame sees no change at all.
-    private const string Hold = "0.15";
+    // A quick tap, as a player gives it. Raylib queues key presses itself, and the engine reads the mouse every few
+    // milliseconds while a frame waits (and while the GL draws it) and queues what it read, so a press that starts and
+    // ends between two frames still counts.
+    private const string Tap = "0.025";
+
+    // Raylib keeps only the mouse's state at each read of the devices, and the host cannot read them while it builds
+    // a frame's drawing or puts it on the screen: with the software GL of a busy test machine that takes 20-40 ms, and
+    // now and then far longer (the board's background layer being made, the machine's other tests taking the CPU).
+    // A click that starts and ends in there is lost. Clicks therefore wait for the pointer to rest (moving onto a
+    // button lights it up, which draws a frame), as a player's hand does, and are held long enough that such a frame
+    // cannot swallow them; QuickClick is the quick tap.
+    private const string Rest = "0.2";
+    private const string Hold = "0.1";
 
     public Layout Layout { get; } = layout;
 
     /// <summary>Clicks, then parks the pointer in the window's corner, where it lights up no button in any later picture.</summary>
-    public void Click(Vector2 at) =>
-        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y),
-            "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold, "mousemove", "--window", id, "1", "1", "sleep", Hold);
+    public void Click(Vector2 at) => Click(at, Hold);
+
+    /// <summary>A click as quick as a player's quickest, with the pointer come to rest first.</summary>
+    public void QuickClick(Vector2 at) => Click(at, Tap);
+
+    private void Click(Vector2 at, string hold) =>
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y), "sleep", Rest,
+            "mousedown", "1", "sleep", hold, "mouseup", "1", "sleep", Tap, "mousemove", "--window", id, "1", "1", "sleep", Tap);
 
     /// <summary>A key by its X name: Return, Escape, c, q.</summary>
     public void Press(string key) =>
-        Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Tap, "keyup", key, "sleep", Tap);
+
+    /// <summary>
+    /// Gives the keyboard to the desktop's own root window, as switching to another program would; without a window
+    /// manager nothing else can take the focus away or minimise the window. The next click or key gives it back.
+    /// </summary>
+    public void LoseFocus()
+    {
+        var root = Shell.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Trim();
+        Shell.Run("xdotool", "windowfocus", "--sync", root);
+    }
+
+    /// <summary>Gives the keyboard back to the window, without a click or a key.</summary>
+    public void Focus() => Shell.Run("xdotool", "windowfocus", "--sync", id);
 
     /// <summary>Resizes the window, as dragging its border would; the window's picture is laid out afresh at the new size.</summary>
     public GameWindow Resize(int width, int height)
     {
         Shell.Run("xdotool", "windowsize", "--sync", id, Num(width), Num(height));
         return new GameWindow(game, desktop, album, id, left, top, new Layout(width, height));
+    }
+
+    /// <summary>Where the window's inside stands on the screen.</summary>
+    public int Left => left;
+    public int Top => top;
+
+    /// <summary>Moves the window, as dragging its title bar would.</summary>
+    public GameWindow Move(int x, int y)
+    {
+        Shell.Run("xdotool", "windowmove", "--sync", id, Num(x), Num(y));
+        return WaitForGeometry(g => g.X == x && g.Y == y, $"at {x},{y}");
+    }
+
+    /// <summary>The window once it has taken a size it was given some other way (fullscreen on or off).</summary>
+    public GameWindow WaitForSize(int width, int height) => WaitForGeometry(g => g.W == width && g.H == height, $"{width}x{height}");
+
+    private GameWindow WaitForGeometry(Func<(int X, int Y, int W, int H), bool> ok, string what)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var g = Shell.Run("xdotool", "getwindowgeometry", "--shell", id)
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+            int Get(string key) => int.Parse(g[key], CultureInfo.InvariantCulture);
+            var now = (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+            if (ok(now)) return new GameWindow(game, desktop, album, id, now.Item1, now.Item2, new Layout(now.Item3, now.Item4));
+            if (DateTime.UtcNow > until) Assert.Fail($"the window is {now.Item3}x{now.Item4} at {now.Item1},{now.Item2}, not {what}");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Asks the window to close, as its close box would.</summary>

@@ -9,13 +9,20 @@ namespace EndToEnd;
 public sealed class WindowTests(Desktop desktop) : IDisposable
 {
     private static readonly TimeSpan Patience = GameWindow.Patience;
-    private static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
-    private static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
+    internal static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
+    internal static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
 
     // Dialog cards are told apart by width: each is 40 reference pixels wider than the one before.
     private const float PauseWidth = 640;
+    private const float PauseHeight = 660;
     private const float TopWidth = 680;
     private const float ExitWidth = 720;
+
+    private const float ShuffleWidth = 760;
+
+    // The yellow tag in the top-left corner of every advertisement, which the game's own screens never use.
+    private static readonly (byte, byte, byte) AdTag = (0xF6, 0xC3, 0x43);
+    private static readonly (byte, byte, byte) Reward = Rgb(Theme.Reward);
 
     private readonly string temp = Directory.CreateTempSubdirectory("pairpath-e2e-").FullName;
 
@@ -24,14 +31,14 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static (byte, byte, byte) Rgb(Rgba c) => (c.R, c.G, c.B);
 
     /// <summary>Most of a few pixels around a point are near a colour (a hovered button shades its colour a little).</summary>
-    private static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
+    internal static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
         p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
 
-    private static bool ModeChoice(Layout l, Picture p) =>
+    internal static bool ModeChoice(Layout l, Picture p) =>
         Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
 
-    /// <summary>The board in play: the HUD column undimmed, so no dialog is over it.</summary>
-    private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-150, 180), Card, 12);
+    /// <summary>The board in play: the HUD column undimmed, so no dialog is over it (probed in its margin, left of its buttons).</summary>
+    private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-188, 180), Card, 12);
 
     /// <summary>A dialog card of this width is up: card colour just inside its left edge, none just outside.</summary>
     private static bool Dialog(Layout l, Picture p, float width) =>
@@ -96,6 +103,54 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(before, l.HudScore) > 0.02);
     }
 
+    /// <summary>The rewarded video: its tag at the top-left corner of its frame (1440 x 810, 20 px above the centre).</summary>
+    private static bool Video(Layout l, Picture p) => Is(p, l.Ui(-678, -375), AdTag, 16);
+
+    /// <summary>An interstitial: its tag at the top-left corner of its card (1180 x 760, centred).</summary>
+    private static bool Interstitial(Layout l, Picture p) => Is(p, l.Ui(-548, -330), AdTag, 16);
+
+    /// <summary>
+    /// The out-of-shuffles panel over the board, no advertisement over it: a card as wide as the time-out's but
+    /// lower, its refill button live (the reward colour) once a video has loaded.
+    /// </summary>
+    private static bool RefillOffer(Layout l, Picture p, bool live) =>
+        !Video(l, p) && !Interstitial(l, p) && Dialog(l, p, ShuffleWidth)
+        && Is(p, l.Ui(-300, -270), Card) && !Is(p, l.Ui(-300, -290), Card)
+        && Is(p, l.Ui(100, -10), Reward, 30) == live;
+
+    /// <summary>The game's end brings an interstitial when one had loaded by then: closed once its close button is there.</summary>
+    private static void CloseAnyInterstitial(GameWindow w, string name)
+    {
+        var l = w.Layout;
+        var shown = w.Expect(name, "the refill offer or an interstitial over it", p => Interstitial(l, p) || RefillOffer(l, p, live: false) || RefillOffer(l, p, live: true));
+        if (!Interstitial(l, shown)) return;
+        Thread.Sleep(TimeSpan.FromSeconds(Pairpath.Ads.AdService.InterstitialCloseDelay + 0.5));
+        w.Press("Escape");
+    }
+
+    /// <summary>A Classic game at level 1 with no shuffle in stock: two A side by side in the top row, and crossed pairs no path can join.</summary>
+    private static void SaveAGameOneMatchFromItsStock(string data)
+    {
+        Directory.CreateDirectory(data);
+        using var store = Pairpath.Engine.Storage.SqliteStore.Open(data, new Pairpath.Engine.Storage.StoreOptions { AppName = Pairpath.Program.AppName });
+        foreach (var (key, value) in new[] { ("isEnd", 1), ("Level", 1), ("MaxLevel", 7), ("Shuffle", 0) }) store.SetInt(key, value);
+        store.SetFloat("Score", 0f);
+        store.SetFloat("CurrentTime", 300f);
+        var board = new Dictionary<int, int> { [0] = 0, [1] = 0, [4 * 16 + 7] = 1, [4 * 16 + 8] = 2, [5 * 16 + 7] = 2, [5 * 16 + 8] = 1 };
+        for (var n = 0; n < Layout.Rows * Layout.Columns; n++)
+            store.SetInt(n.ToString(System.Globalization.CultureInfo.InvariantCulture), board.GetValueOrDefault(n, -1));
+    }
+
+    /// <summary>From the choice of mode, C starts Classic: the full board in the picture and its top-row pair in the save.</summary>
+    private static (Picture Board, (int A, int B) Pair) StartClassicByKey(GameWindow w, string data)
+    {
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        return (board, TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience)));
+    }
+
     private static void QuitsCleanly(Game game, string how)
     {
         Assert.True(game.WaitForExit(Patience), $"{how} did not end the game");
@@ -130,7 +185,12 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         {
             var w = game.WaitForWindow(album, Patience);
             var l = w.Layout;
-            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            var welcome = w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            // Exit asks first here too, and Esc takes the question back.
+            w.Press("Escape");
+            w.Expect("welcome-back-exit", "the exit dialog over the start screen", p => Dialog(l, p, ExitWidth));
+            w.Press("Escape");
+            w.Expect("welcome-back-again", "the start screen as it was", p => !Dialog(l, p, ExitWidth) && p.Changed(welcome, l.MenuColumn) < 0.01);
             w.Press("Return");
             // The same tiles in the same places, the two matched cells bare, the same score figure.
             var continued = w.Expect("continued", p => NotTheSameBoard(l, p, matched));
@@ -140,6 +200,20 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Close();
             QuitsCleanly(game, "closing the window");
         }
+
+        // Closing the window quits at once, also with the exit question open, and the game is still there to continue.
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "9", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back-last", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Escape");
+            w.Expect("exit-question-open", "the exit dialog over the start screen", p => Dialog(l, p, ExitWidth));
+            w.Close();
+            QuitsCleanly(game, "closing the window over the exit question");
+        }
+        saved = SaveFile.Read(data);
+        Assert.Equal((100.0, 1.0), (saved["Score"], saved["isEnd"]));
     }
 
     [Fact]
@@ -151,10 +225,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var w = game.WaitForWindow(album, Patience);
         var l = w.Layout;
 
-        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-        w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
-        var pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+        var (board, pair) = StartClassicByKey(w, data);
         var matched = Match(w, data, board, pair);
 
         w.Press("Escape");
@@ -169,8 +240,16 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
-        w.Click(l.Ui(0, 160)); // Menu
+        w.Click(l.Ui(0, 110)); // Menu
+        // The menu fades in over the board: the picture to compare with later is one taken once the fade is over, when
+        // two pictures in a row agree.
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
+        for (var (previous, n) = (menu, 0); n < 25; previous = menu, n++)
+        {
+            Thread.Sleep(200);
+            menu = w.Expect("menu-settled", "the menu, offering Continue", p => Menu(l, p));
+            if (menu.Changed(previous, l.MenuColumn) < 0.01) break;
+        }
 
         w.Press("h");
         w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));
@@ -191,6 +270,118 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         // Everything played is in the file the game left behind.
         var saved = SaveFile.Read(data);
         Assert.Equal((1.0, 100.0, -1, -1, 1.0), (saved["Level"], saved["Score"], saved.Cell(0, pair.A), saved.Cell(0, pair.B), saved["isEnd"]));
+    }
+
+    [Fact]
+    public void AGameClosedWhileTheRefillVideoPlaysComesBackOnTheRefillOffer()
+    {
+        var album = new Album(nameof(AGameClosedWhileTheRefillVideoPlaysComesBackOnTheRefillOffer));
+        var data = Path.Combine(temp, "data");
+        SaveAGameOneMatchFromItsStock(data);
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Return");
+            w.Expect("continued", "the two A in place", p => InPlay(l, p) && Tile(l, p, 0) && Tile(l, p, 1));
+            w.Click(l.Cell(0, 0));
+            w.Click(l.Cell(0, 1)); // nothing left to join: the shuffle that is still made uses the stock up
+            CloseAnyInterstitial(w, "stock-used-up");
+            w.Expect("refill-offer", "the refill offer with its video ready", p => RefillOffer(l, p, live: true));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the stock used up: isEnd 0, Shuffle -1", Patience);
+
+            w.Press("Return"); // Refill (watch a video)
+            w.Expect("refill-video", "the refill video", p => Video(l, p));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 1 && s.Get("Shuffle") == -1, "the refill asked for: isEnd 1, the stock still used up", Patience);
+            w.Close();
+            QuitsCleanly(game, "closing the window while the video plays");
+        }
+        var left = SaveFile.Read(data);
+        Assert.Equal((1.0, -1.0), (left["isEnd"], left["Shuffle"]));
+
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "8", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back-again", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Return");
+            // Not the board running on a used-up stock, but the offer the player had taken, to take again.
+            CloseAnyInterstitial(w, "continued-used-up");
+            w.Expect("refill-offer-again", "the refill offer over the board", p => RefillOffer(l, p, live: true));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the game ended again on the used-up stock: isEnd 0, Shuffle -1", Patience);
+
+            w.Press("Return");
+            w.Expect("refill-video-again", "the refill video", p => Video(l, p));
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            w.Press("Escape"); // closed before its reward: the refill comes as it closes
+            SaveFile.WaitFor(data, s => s.Get("Shuffle") == 10 && s.Get("isEnd") == 1, "the refill: stock 10, isEnd 1", Patience);
+            var refilled = w.Expect("refilled", "the board in play again", p => InPlay(l, p) && !Video(l, p) && !Dialog(l, p, ShuffleWidth));
+
+            // What the used-up stock did to the game before: its first match ended it. Now the level plays on.
+            var save = SaveFile.Read(data);
+            (int I, int J)[] square = [(4, 7), (4, 8), (5, 7), (5, 8)];
+            var (a, b) = (from x in square from y in square
+                          where x.CompareTo(y) < 0 && Math.Abs(x.I - y.I) + Math.Abs(x.J - y.J) == 1 && save.Cell(x.I, x.J) == save.Cell(y.I, y.J)
+                          select (x, y)).First(); // a refilled stock has shuffled any crossed pairs side by side
+            w.Click(l.Cell(a.I, a.J));
+            w.Click(l.Cell(b.I, b.J));
+            SaveFile.WaitFor(data, s => s.Get("Score") == 200 && s.Cell(a.I, a.J) == -1 && s.Cell(b.I, b.J) == -1, "the match after the refill", Patience);
+            w.Expect("matched-after-refill", "both tiles gone and the board still in play",
+                p => InPlay(l, p) && Bare(l, p, a.I, a.J) > 0.9 && Bare(l, p, b.I, b.J) > 0.9 && p.Changed(refilled, l.HudScore) > 0.02);
+            Assert.Equal(1.0, SaveFile.Read(data)["isEnd"]);
+
+            w.Close();
+            QuitsCleanly(game, "closing the window");
+        }
+    }
+
+    /// <summary>
+    /// The tile cursor's white brackets stand around cell (i, j): compared with a picture taken before the cursor
+    /// showed, some of the box just around the tile has turned white, and nothing of a box two cells along (the
+    /// brackets reach a little over the neighbouring tiles' edges, so the next cell would not tell).
+    /// </summary>
+    private static string? CursorNotOn(Layout l, Picture p, Picture before, int i, int j)
+    {
+        double Whitened(int column)
+        {
+            var box = Box.Around(l.Cell(i, column), 0.86f * l.PixelsPerUnit, 1.01f * l.PixelsPerUnit);
+            var n = box.Pixels().Count(xy => IsWhite(p.At(xy.X, xy.Y)) && !IsWhite(before.At(xy.X, xy.Y)));
+            return (double)n / box.Area;
+        }
+        static bool IsWhite((byte R, byte G, byte B) c) => c.R >= 245 && c.G >= 245 && c.B >= 245;
+        var here = Whitened(j);
+        var away = Whitened(j + 2 < Layout.Columns ? j + 2 : j - 2);
+        return here > 0.02 && away < 0.005 ? null : $"no cursor on ({i}, {j}): {here:P1} of its box turned white, {away:P1} two cells along";
+    }
+
+    [Fact]
+    public void APairIsMatchedWithTheArrowsAndEnterGivenAsQuickTaps()
+    {
+        var album = new Album(nameof(APairIsMatchedWithTheArrowsAndEnterGivenAsQuickTaps));
+        var data = Path.Combine(temp, "data");
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        var (board, pair) = StartClassicByKey(w, data);
+
+        w.Press("Right"); // the first key shows the cursor where it is: on the top-left tile
+        w.Expect("cursor-shown", p => CursorNotOn(l, p, board, 0, 0));
+        for (var n = 0; n < pair.A; n++) w.Press("Right");
+        w.Expect("cursor-on-first", p => CursorNotOn(l, p, board, 0, pair.A));
+        w.Press("Return");
+        for (var n = pair.A; n < pair.B; n++) w.Press(n % 2 == 0 ? "Right" : "d");
+        w.Expect("cursor-on-second", p => CursorNotOn(l, p, board, 0, pair.B));
+        w.Press("space");
+        SaveFile.WaitFor(data, s => s.Get("Score") == 100 && s.Cell(0, pair.A) == -1 && s.Cell(0, pair.B) == -1,
+            $"the match of (0, {pair.A}) and (0, {pair.B}) by keyboard: Score 100 and both cells -1", Patience);
+        w.Expect("matched", "both tiles gone and the score changed",
+            p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(board, l.HudScore) > 0.02);
+
+        w.QuickClick(l.Hud(0, 250)); // Pause
+        w.Expect("paused", "the pause dialog", p => Dialog(l, p, PauseWidth));
+        w.Close();
+        QuitsCleanly(game, "closing the window");
     }
 
     /// <summary>
@@ -275,5 +466,65 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         // Paced at 60 frames a second, never run back to back.
         var intervals = frames.Skip(1).Select(f => f[2]).Order().ToList();
         Assert.InRange(intervals[intervals.Count / 2], 16.0, 40.0);
+    }
+
+    /// <summary>The cells whose whole tile, frame included, looks different from an earlier picture.</summary>
+    private static List<(int I, int J)> CellsChanged(Layout l, Picture p, Picture before) =>
+        Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
+            .Where(c => p.Changed(before, Box.Around(l.Cell(c.I, c.J), 0.66f * l.PixelsPerUnit, 0.8f * l.PixelsPerUnit)) > 0.04).ToList();
+
+    /// <summary>Why tiles can be seen under the pause dialog, or null: every cell clear of its card shows the bare tray.</summary>
+    private static string? TilesUnderThePause(Layout l, Picture p)
+    {
+        if (!Dialog(l, p, PauseWidth)) return "no pause dialog";
+        var card = Box.Around(l.Ui(0, 0), (PauseWidth + 40) * l.Scale, (PauseHeight + 40) * l.Scale);
+        var seen = Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
+            .Where(c => !Overlaps(l.CellInside(c.I, c.J), card) && Bare(l, p, c.I, c.J) < 0.9).ToList();
+        return seen.Count > 0 ? $"tiles on {seen.Count} cells, among them {string.Join(" ", seen.Take(8))}" : null;
+    }
+
+    private static bool Overlaps(Box a, Box b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void AHintFramesAPairAndPausingOrLeavingTheWindowHidesTheBoard()
+    {
+        var album = new Album(nameof(AHintFramesAPairAndPausingOrLeavingTheWindowHidesTheBoard));
+        var data = Path.Combine(temp, "data");
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        var (board, _) = StartClassicByKey(w, data);
+
+        // H frames two tiles of one kind, for two seconds, and the save has spent one hint.
+        w.Press("h");
+        var framed = new List<(int I, int J)>();
+        w.Expect("hint", p =>
+        {
+            framed = CellsChanged(l, p, board);
+            return framed.Count == 2 ? null : $"{framed.Count} cells framed, not two: {string.Join(" ", framed.Take(8))}";
+        });
+        var save = SaveFile.WaitFor(data, s => s.Get("SaveHint") == 4, "a hint spent: SaveHint 4", Patience);
+        Assert.Equal(save.Cell(framed[0].I, framed[0].J), save.Cell(framed[1].I, framed[1].J));
+        w.Expect("hint-gone", p => CellsChanged(l, p, board) is { Count: 0 } ? null : "the hint frames still show");
+
+        // The pause dialog shows the bare tray; Resume brings the board back.
+        w.Press("Escape");
+        w.Expect("paused", p => TilesUnderThePause(l, p));
+        w.Press("Return");
+        w.Expect("resumed", "the full board in play again", p => FullBoard(l, p));
+
+        // Leaving the window pauses the level and hides the board; coming back resumes nothing.
+        w.LoseFocus();
+        w.Expect("window-left", p => TilesUnderThePause(l, p));
+        var clock = SaveFile.Read(data)["CurrentTime"];
+        w.Focus();
+        Thread.Sleep(1000);
+        w.Expect("window-back", p => TilesUnderThePause(l, p));
+        Assert.True(SaveFile.Read(data)["CurrentTime"] == clock, "the clock ran on after the window was left");
+        w.Press("Return");
+        w.Expect("resumed-again", "the full board in play again", p => FullBoard(l, p));
+
+        w.Close();
+        QuitsCleanly(game, "closing the window");
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Pairpath.Ads;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Input;
@@ -73,13 +74,15 @@ public sealed class Autoplayer
     private int timeoutRecoveries, timeoutLeaves, shuffleLeaves, winLeaves;
     private PauseIntent pauseIntent;
     private bool closeVideoEarly;
-    private DateTime? videoWaitSince;
+    private bool settingChanged;
+    private long? videoWaitSince;  // a monotonic timestamp: the system clock set back or forth must not make it lose patience
     private int idleFrames;
     private string? lastButton;
     private Facing lastButtonScreen;
     private int sameButtonPresses;
     private bool prevSoundWin;
     private Facing lastScreen;
+    private string videoFor = "";   // what the last video button pressed asks of its video
 
     public Autoplayer(Scene scene, AutoplayOptions options, TextWriter output)
     {
@@ -111,6 +114,7 @@ public sealed class Autoplayer
     [
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
+        Screen.Settings, Screen.HowToPlay,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -123,6 +127,7 @@ public sealed class Autoplayer
         "ShuffleButton", "NewGameShuffleButton", "MenuShuffleButton",
         "MenuContinueButton", "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuExitButton",
         "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
+        "UIGameModeHowToPlayButton", "CloseHowToPlayButton", "UIGameModeSettingsButton", "SettingsMotionButton", "BackSettingsButton",
     ];
 
     /// <summary>Runs one frame of the headless host with the player's input.</summary>
@@ -146,6 +151,9 @@ public sealed class Autoplayer
             return;
         }
         FrameEnded();
+        // The window's frames take their real time; headless ones are as quick as the CPU, so an advertisement would be
+        // over before anyone outside could catch it on screen.
+        if (options.WatchAdsMilliseconds is int ms && view.Top.Ad != AdKind.None) Thread.Sleep(ms);
     }
 
     /// <summary>The input for the coming frame; <paramref name="devices"/> (what the real devices read) is ignored.</summary>
@@ -200,13 +208,54 @@ public sealed class Autoplayer
         prevSoundWin = ControlClick.isSoundWin;
 
         var top = view.Top;
-        if (top != lastScreen) idleFrames = 0;
+        TrackPhase(top);
+        if (top != lastScreen)
+        {
+            idleFrames = 0;
+            if (options.WatchAdsMilliseconds is not null) AnnounceAd(lastScreen, top);
+        }
         lastScreen = top;
         seen.Add(top);
         // Time passing on a running clock, a draining win or an advertisement is progress of its own.
         var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top.IsAd || videoWaitSince is not null;
         if (moving) idleFrames = 0;
         else if (++idleFrames > StuckFrames) Fail($"stuck on the {top} screen: nothing to press and nothing moving for {StuckFrames} frames");
+    }
+
+    /// <summary>
+    /// What the game is in the middle of, in a word, as of the last frame: "video", "interstitial", "count-down" (the
+    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", or
+    /// "menu" for any other screen. The crash tests tell from it where their kills landed.
+    /// </summary>
+    public string Phase { get; private set; } = "start";
+
+    private int lastStock = int.MinValue;
+    private bool shuffling;
+
+    private void TrackPhase(Facing top)
+    {
+        var playing = !top.IsAd && top.Screen == Screen.Play;
+        if (playing && ControlClick.numChange == lastStock - 1) shuffling = true;
+        lastStock = ControlClick.numChange;
+        var settled = view.Settled;
+        if (settled) shuffling = false;
+        Phase = top.Ad switch
+        {
+            Ads.AdKind.Rewarded => "video",
+            Ads.AdKind.Interstitial => "interstitial",
+            _ when !playing => "menu",
+            _ when ControlClick.isWin => "count-down",
+            _ when !settled => shuffling ? "shuffle" : "slide",
+            _ => "play",
+        };
+    }
+
+    /// <summary>"ad: refill video", "ad: retry video", "ad: interstitial" as one comes up, "ad: closed" as it goes.</summary>
+    private void AnnounceAd(Facing from, Facing to)
+    {
+        if (from.Ad != AdKind.None) output.WriteLine("ad: closed");
+        if (to == Facing.Video) output.WriteLine($"ad: {videoFor} video");
+        else if (to == Facing.Interstitial) output.WriteLine("ad: interstitial");
     }
 
     private void Fail(string what)
@@ -246,6 +295,8 @@ public sealed class Autoplayer
             case Screen.Begin: OnBegin(top); break;
             case Screen.Menu: OnMenu(top); break;
             case Screen.Play: OnPlay(); break;
+            case Screen.HowToPlay: Press("CloseHowToPlayButton", top); break;
+            case Screen.Settings: OnSettings(top); break;
         }
     }
 
@@ -279,6 +330,16 @@ public sealed class Autoplayer
         if (Tour("mode: high scores", 0.05))
         {
             Press("ModeTopButton", top);
+            return;
+        }
+        if (Tour("mode: how to play", 0.02))
+        {
+            Press("UIGameModeHowToPlayButton", top);
+            return;
+        }
+        if (Tour("mode: settings", 0.02))
+        {
+            Press("UIGameModeSettingsButton", top);
             return;
         }
         var extend = options.Mode switch
@@ -319,6 +380,19 @@ public sealed class Autoplayer
         }
         if (Done || Tour("menu: exit, then cancel", 0.03)) Press("MenuExitButton", top);
         else Press("MenuNewGameButton", top);
+    }
+
+    /// <summary>Now and then reduced motion goes on or off (play must not care), once per visit; then back.</summary>
+    private void OnSettings(Facing top)
+    {
+        if (!settingChanged && Tour("settings: reduced motion", 0.3))
+        {
+            settingChanged = true;
+            Press("SettingsMotionButton", top);
+            return;
+        }
+        settingChanged = false;
+        Press("BackSettingsButton", top);
     }
 
     private void OnPause(Facing top)
@@ -410,8 +484,8 @@ public sealed class Autoplayer
             Press(name, top);
             return true;
         }
-        videoWaitSince ??= DateTime.UtcNow;
-        if (DateTime.UtcNow - videoWaitSince.Value > VideoPatience)
+        videoWaitSince ??= Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(videoWaitSince.Value) > VideoPatience)
         {
             videoWaitSince = null;
             return false;
@@ -599,6 +673,7 @@ public sealed class Autoplayer
         Remember($"{name} on {top}");
         presses[name] = presses.GetValueOrDefault(name) + 1;
         if (name is "ReplayTimeOutButton" or "NewGameShuffleButton" or "MenuNewGameButton" or "BeginNewGameButton") newGameFrom = top;
+        if (name is "TryAgainButton" or "ShuffleButton") videoFor = name == "TryAgainButton" ? "retry" : "refill";
         if (keyWorks && (!reachable || rng.NextDouble() < 0.25))
         {
             Key(b.key, top, after);
@@ -694,18 +769,18 @@ public sealed class Autoplayer
         var mode = g.Extend ? "extend" : "classic";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game {g.Number}: {mode}, {outcome}, levels cleared {g.LevelsCleared}, score {TextScript.Number(ControlClick.score)}, shuffles {g.Shuffles}, frames {Frames - g.StartFrame}"));
-        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished));
+        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished, Frames));
     }
 
-    /// <summary>"memory after game N: ..." in KB, after a collection that hands freed memory back to the system.</summary>
-    public static string MemoryLine(int games)
+    /// <summary>"memory after game N (frame F): ..." in KB, after a collection that hands freed memory back to the system.</summary>
+    public static string MemoryLine(int games, long frames)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var managed = GC.GetTotalMemory(forceFullCollection: false) / 1024;
         using var self = Process.GetCurrentProcess();
-        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games}: managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
+        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games} (frame {frames}): managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
         // Resident memory also holds code paged in and compiled as play reaches new paths; the anonymous part is what a leak grows.
         const string status = "/proc/self/status";
         if (File.Exists(status))

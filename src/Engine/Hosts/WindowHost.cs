@@ -9,6 +9,8 @@ using Rlgl = Raylib_cs.Rlgl;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
+using RlGamepadButton = Raylib_cs.GamepadButton;
+using GamepadAxis = Raylib_cs.GamepadAxis;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Pairpath.Engine.Hosts;
@@ -21,6 +23,14 @@ public sealed class WindowHostOptions
     public string? Title { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Where the window's inside stands on the desktop; null for the system's choice.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    /// <summary>Hold the size and place to the monitors there are (a window remembered from another desk).</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>The player cannot make the window smaller than this (a smaller window asked for is allowed).</summary>
+    public int MinWidth { get; init; } = 320;
+    public int MinHeight { get; init; } = 240;
     public bool Fullscreen { get; init; }
     /// <summary>Start with the sound paused.</summary>
     public bool Mute { get; init; }
@@ -42,6 +52,8 @@ public sealed class WindowHostOptions
     public bool DrawEveryFrame { get; init; }
     /// <summary>When the window closes, write one line per frame here: when it started, how long it took, whether it was drawn.</summary>
     public string? FrameTimesPath { get; init; }
+    /// <summary>Where frame times come from: its monotonic timestamps, never its wall clock.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -93,31 +105,71 @@ internal sealed class FrameTimes(int targetFps)
     }
 }
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL); the message says why in a few words.</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// Runs a scene in a real window at 60 frames per second: reads the mouse and keys, runs the frame, draws the world
+/// Runs a scene in a real window at 60 frames per second: reads the mouse, keys and gamepads, runs the frame, draws the world
 /// and the UI. F11 toggles fullscreen. Opening the host opens the window and the audio device; disposing closes both.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IWindowControl
 {
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
 
+    /// <summary>
+    /// The devices are read this often while a frame waits out its time. Raylib keeps only the state of the mouse and
+    /// the gamepad at each read: a click that starts and ends between two reads is lost, so the reads must come much
+    /// closer together than the shortest tap, not once a frame.
+    /// </summary>
+    private const double PollSeconds = 0.004;
+
+    /// <summary>The longest the host reads the devices while the GL draws a frame before it swaps regardless.</summary>
+    private const double MaxFenceSeconds = 0.25;
+
+    private const int MaxGamepads = 4;
+
+    private static readonly (RlGamepadButton From, GamepadButtons To)[] PadMap =
+    [
+        (RlGamepadButton.LeftFaceUp, GamepadButtons.DpadUp), (RlGamepadButton.LeftFaceDown, GamepadButtons.DpadDown),
+        (RlGamepadButton.LeftFaceLeft, GamepadButtons.DpadLeft), (RlGamepadButton.LeftFaceRight, GamepadButtons.DpadRight),
+        (RlGamepadButton.RightFaceDown, GamepadButtons.A), (RlGamepadButton.RightFaceRight, GamepadButtons.B),
+        (RlGamepadButton.RightFaceLeft, GamepadButtons.X), (RlGamepadButton.RightFaceUp, GamepadButtons.Y),
+        (RlGamepadButton.MiddleRight, GamepadButtons.Start), (RlGamepadButton.MiddleLeft, GamepadButtons.Back),
+        (RlGamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder), (RlGamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+    ];
+
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S,
+    ];
+
     private readonly WindowHostOptions options;
     private readonly RaylibRenderer renderer;
-    private readonly List<Key> keys = new(8);
+    private readonly InputQueue devices = new();
+    private readonly FrameFence? fence;
+    private readonly Action readWhileDrawing;
+    private FrameTimer timer = null!;  // made as Run starts
+    private bool closeAsked;
+    private Vector2 lastPointer;
+    private readonly DisplayProbe probe;
     private bool disposed;
+    private bool fullscreen;
+    // The window's own size and place, kept while it is fullscreen: where it goes back to, and what is remembered.
+    private WindowGeometry windowed;
 
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
+        // Raylib cannot be stopped from crashing once its window system has failed to start: ask first.
+        probe = DisplayProbe.Run(Environment.GetEnvironmentVariable, out var whyNot) ?? throw new WindowUnavailableException(whyNot!);
         RaylibLibrary.Register();
         try { RaylibLog.Install(); }
         catch (DllNotFoundException e)
         {
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, $"the raylib library could not be loaded, so no window can open ({e.Message})"));
+            probe.Dispose();
+            throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
@@ -125,13 +177,21 @@ public sealed class WindowHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, "the window could not be opened (is there a display? DISPLAY="
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")"));
-        RL.SetWindowMinSize(320, 240);
+        {
+            probe.Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        }
+        RL.SetWindowMinSize(Math.Min(options.MinWidth, Math.Max(1, options.Width)), Math.Min(options.MinHeight, Math.Max(1, options.Height)));
+        Place();
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
-        // No target frame rate for Raylib: the host paces its frames itself (Run), drawn or not.
-        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        // No target frame rate for Raylib: the host waits out each frame itself, reading the devices as it waits.
+        RL.SetTargetFPS(0);
+        windowed = ReadGeometry();
+        if (options.Fullscreen) Fullscreen = true;
         renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        fence = FrameFence.TryCreate();
+        readWhileDrawing = ReadWhileDrawing;
         Audio = RaylibAudio.Open(options.Mute, options.AppName);
     }
 
@@ -140,6 +200,49 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>The size in screen pixels a line of text takes in the window's font (for checking a layout).</summary>
+    public Vector2 MeasureText(string text, float fontSize, float uiScale) => renderer.MeasureText(text, fontSize, uiScale);
+
+    /// <summary>Borderless fullscreen on the window's monitor; off, the window takes back its own size and place.</summary>
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set
+        {
+            if (value == fullscreen || disposed) return;
+            if (value) windowed = ReadGeometry();
+            fullscreen = value;
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>The window's own size and place (while fullscreen, those it goes back to) and whether it is fullscreen.</summary>
+    public WindowGeometry Geometry => (fullscreen ? windowed : ReadGeometry()) with { Fullscreen = fullscreen };
+
+    private static WindowGeometry ReadGeometry()
+    {
+        var at = RL.GetWindowPosition();
+        return new WindowGeometry(RL.GetScreenWidth(), RL.GetScreenHeight(), (int)at.X, (int)at.Y, false);
+    }
+
+    /// <summary>The place asked for, or (with <see cref="WindowHostOptions.FitToMonitor"/>) what of it the monitors allow.</summary>
+    private void Place()
+    {
+        var (w, h, x, y) = (options.Width, options.Height, options.X, options.Y);
+        if (options.FitToMonitor)
+        {
+            var monitors = new List<MonitorArea>();
+            for (var m = 0; m < RL.GetMonitorCount(); m++)
+            {
+                var p = RL.GetMonitorPosition(m);
+                monitors.Add(new MonitorArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)));
+            }
+            (w, h, x, y) = WindowPlacement.Fit(w, h, x, y, monitors, RL.GetCurrentMonitor());
+            if (w != options.Width || h != options.Height) RL.SetWindowSize(w, h);
+        }
+        if (x is int px && y is int py) RL.SetWindowPosition(px, py);
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or the frame limit is reached; then commits the
@@ -153,17 +256,18 @@ public sealed class WindowHost : IDisposable
         {
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
             var times = options.FrameTimesPath is null ? null : new FrameTimes(options.TargetFps);
-            double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
-            while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
+            // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
+            timer = new FrameTimer(options.Time);
+            while (!closeAsked && !RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
-                // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
-                var start = RL.GetTime();
-                var delta = previousStart is double p ? (float)(start - p) : 0f;
-                previousStart = start;
-                var input = ReadInput();
+                var start = timer.Now;
+                var delta = timer.NextFrame();
+                var input = devices.Next();
+                if (Contains(input.KeysPressed, Key.F11)) Fullscreen = !Fullscreen;
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
                 scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
                 Frames++;
@@ -178,17 +282,14 @@ public sealed class WindowHost : IDisposable
                     RL.BeginDrawing();
                     renderer.Draw(scene, options.ClearColor);
                     if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
-                    // What EndDrawing does, with the wait taken out of it so that the frame's own work can be timed:
-                    // presenting waits for the rasterizer, so the time up to here is what the frame cost.
-                    Rlgl.DrawRenderBatchActive();
-                    RL.SwapScreenBuffer();
+                    fence?.Wait(MaxFenceSeconds, readWhileDrawing);
+                    RL.EndDrawing(); // reads the devices once
+                    ReadDevices();
                     drawnAt = start;
                 }
-                var done = RL.GetTime();
-                times?.Add(start, done, draw);
-                var left = start + frameSeconds - done;
-                if (left > 0) RL.WaitTime(left);
-                RL.PollInputEvents();
+                // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
+                times?.Add(start, timer.Now, draw);
+                WaitOut(start + frameSeconds, polled: draw);
                 if (last) break;
             }
             if (times is not null && options.FrameTimesPath is { } file && !times.TryWrite(file, options.AppName)) exitCode = 1;
@@ -201,24 +302,65 @@ public sealed class WindowHost : IDisposable
         return exitCode;
     }
 
-    private InputSnapshot ReadInput()
+    /// <summary>Waits until the deadline, reading the devices every <see cref="PollSeconds"/>; reads them at least once.</summary>
+    private void WaitOut(double deadline, bool polled)
     {
-        keys.Clear();
-        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        while (true)
         {
-            var key = MapKey((KeyboardKey)k);
-            if (key == Key.F11) RL.ToggleBorderlessWindowed();
-            if (key != Key.None && !keys.Contains(key)) keys.Add(key);
+            var left = deadline - timer.Now;
+            if (left <= 0 && polled) return;
+            if (left > 0) RL.WaitTime(Math.Min(left, PollSeconds));
+            RL.PollInputEvents();
+            ReadDevices();
+            polled = true;
         }
-        return new InputSnapshot
-        {
-            Pointer = RL.GetMousePosition(),
-            PointerDown = RL.IsMouseButtonPressed(MouseButton.Left),
-            PointerUp = RL.IsMouseButtonReleased(MouseButton.Left),
-            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
-            KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
-        };
     }
+
+    private void ReadWhileDrawing()
+    {
+        RL.WaitTime(0.001);
+        RL.PollInputEvents();
+        ReadDevices();
+    }
+
+    /// <summary>Hands what Raylib read in its last poll to the queue; Raylib forgets it at the next poll.</summary>
+    private void ReadDevices()
+    {
+        // Raylib forgets a close request at its next poll too, and there are several polls a frame.
+        if (RL.WindowShouldClose()) closeAsked = true;
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(MapKey((KeyboardKey)k));
+        foreach (var k in RepeatingKeys)
+            if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k));
+
+        // Raylib gives no position with a button's change, only where the pointer is after the whole poll. A release
+        // is taken where the pointer was at the poll before: a hand lifting off a button and moving on within one poll
+        // (easily done while a slow frame draws) clicked the button, and a drag off a button spans several polls.
+        var pointer = RL.GetMousePosition();
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) devices.PointerPressed(pointer);
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) devices.PointerReleased(lastPointer);
+        devices.PointerMoved(pointer);
+        lastPointer = pointer;
+
+        var pressed = GamepadButtons.None;
+        var held = GamepadButtons.None;
+        var stick = Vector2.Zero;
+        for (var pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!RL.IsGamepadAvailable(pad)) continue;
+            foreach (var (from, to) in PadMap)
+            {
+                if (RL.IsGamepadButtonPressed(pad, from)) pressed |= to;
+                if (RL.IsGamepadButtonDown(pad, from)) held |= to;
+            }
+            var s = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+        }
+        devices.PadPressed(pressed);
+        devices.PadHeld(held);
+        devices.Stick(stick);
+    }
+
+    private static bool Contains(Key[]? keys, Key key) => keys is not null && Array.IndexOf(keys, key) >= 0;
 
     internal static Key MapKey(KeyboardKey k) => k switch
     {
@@ -228,6 +370,14 @@ public sealed class WindowHost : IDisposable
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
+        // The key that carries + on most layouts, and the keypad's.
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Plus,
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (k - KeyboardKey.Zero),
         >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (k - KeyboardKey.Kp0),
@@ -268,6 +418,7 @@ public sealed class WindowHost : IDisposable
         renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         RL.CloseWindow();
+        probe.Dispose();
     }
 }
 
@@ -310,3 +461,4 @@ internal static unsafe class RaylibLog
         Console.Error.WriteLine($"raylib {tag}: {text}");
     }
 }
+

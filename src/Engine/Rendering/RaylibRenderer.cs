@@ -260,7 +260,7 @@ public sealed class RaylibRenderer : IDisposable
             if (color.A < 255 || UiSystem.Alpha(e) < 1) continue;
             var opaque = Slot(image.sprite) is { } slot
                 ? !image.preserveAspect && slot.Opaque
-                : image.roundness <= 0;
+                : image.roundness <= 0 && image.outline <= 0;
             if (opaque) return i;
         }
         return -1;
@@ -505,13 +505,13 @@ public sealed class RaylibRenderer : IDisposable
             if (alpha <= 0) continue;
             var rect = ui.ToScreen(e.Rect);
             var image = e.GetComponent<UiImage>();
-            if (image is not null) DrawImage(image, e, rect, alpha);
+            if (image is not null) DrawImage(image, e, rect, alpha, scale);
             var text = e.GetComponent<UiText>();
             if (text is not null) DrawText(text, rect, scale, alpha);
         }
     }
 
-    private void DrawImage(UiImage image, UiElement e, UiRect rect, float alpha)
+    private void DrawImage(UiImage image, UiElement e, UiRect rect, float alpha, float scale)
     {
         if (image.fillAmount <= 0 || rect.W <= 0 || rect.H <= 0) return;
         var color = e.GetComponent<UiButton>()?.CurrentColor ?? image.color;
@@ -544,6 +544,11 @@ public sealed class RaylibRenderer : IDisposable
 
         var topLeft = new Vector2(rect.X, rect.Y);
         var extent = new Vector2(rect.W, rect.H);
+        if (image.outline > 0)
+        {
+            DrawFrame(topLeft, extent, image.roundness, image.outline * scale, tint);
+            return;
+        }
         if (image.fillAmount >= 1)
         {
             DrawBox(topLeft, extent, image.roundness, tint);
@@ -680,6 +685,17 @@ public sealed class RaylibRenderer : IDisposable
 
     private static RColor ToColor(Rgba c, float alpha = 1f) =>
         new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255));
+
+    /// <summary>The size in screen pixels a line of text takes as <see cref="Draw"/> draws it, at a canvas scale.</summary>
+    public unsafe Vector2 MeasureText(string text, float fontSize, float uiScale)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var pixels = Math.Max(1, (int)MathF.Round(fontSize * uiScale));
+        var (font, spacing) = fonts.Get(pixels);
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, utf8);
+        fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
+    }
 
     public void Dispose()
     {

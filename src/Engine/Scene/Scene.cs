@@ -30,6 +30,7 @@ public sealed class Scene
         AppName = s.AppName ?? AppNaming.Unnamed;
         Assets = s.Assets ?? new AssetLibrary(AppContext.BaseDirectory) { AppName = AppName };
         App = s.App ?? new AppServices { AppName = AppName };
+        Window = s.Window ?? new Hosts.NoWindow();
         Time = new FrameClock();
         Input = new InputState();
         GameThread = new GameThreadQueue();
@@ -45,6 +46,8 @@ public sealed class Scene
     public IAudioBackend Audio { get; }
     public AssetLibrary Assets { get; }
     public AppServices App { get; }
+    /// <summary>The host's window: fullscreen or not.</summary>
+    public Hosts.IWindowControl Window { get; }
     public FrameClock Time { get; }
     public InputState Input { get; }
     public GameThreadQueue GameThread { get; }
@@ -57,6 +60,12 @@ public sealed class Scene
 
     /// <summary>Size of the screen in pixels, set by the host before each frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+
+    /// <summary>
+    /// Whether the player is at the window: it has the keyboard and is not minimised. Set by the host before each
+    /// frame; a scene without a window is always focused unless its host says otherwise.
+    /// </summary>
+    public bool HasFocus { get; set; } = true;
 
     public IReadOnlyList<GameObject> Objects => objects;
     internal List<Component> ComponentList => components;
@@ -181,7 +190,7 @@ public sealed class Scene
     {
         Time.Advance(rawDelta);
         GameThread.Drain();
-        Input.Begin(input);
+        Input.Begin(input, Time.deltaTime);
         Ui.DispatchInput();
 
         var frame = Time.frameCount;
@@ -230,4 +239,5 @@ public sealed class SceneServices
     public IAudioBackend? Audio { get; init; }
     public AssetLibrary? Assets { get; init; }
     public AppServices? App { get; init; }
+    public Hosts.IWindowControl? Window { get; init; }
 }

@@ -16,6 +16,9 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Waits until everything handed over so far is on disk.</summary>
     void Flush();
+
+    /// <summary>Why saving fails, in a few words for the player (like "the disk is full"); null while it works.</summary>
+    string? Problem => null;
 }
 
 /// <summary>A store that lives in memory only; tests and the first moments before a file opens.</summary>
@@ -47,4 +50,7 @@ public sealed class MemoryStore : IKeyValueStore
     public void EndFrame() => FramesEnded++;
     public void Flush() { }
     public void Dispose() { }
+
+    /// <summary>Set by a test to stand for a store whose saving fails.</summary>
+    public string? Problem { get; set; }
 }

@@ -111,16 +111,17 @@ public sealed partial class ManagerItem
             if (!damaged) mt.RandomMT();
             ControlClick.currentTime = ControlClick.time;
             ControlClick.fillAmount = 1f;
+            ButtonScript.StoreLevelScore(); // the level starts here, and a retry must come back to this score
             addItem();
             showEffect(0);
         }
-        else
-        {
-            addItem();
-            // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or
-            // the file was edited), and nothing but a match would look for one: shuffle as after a match.
-            if (!cc.searchHint()) cc.activeSearhHint();
-        }
+        else addItem();
+        // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or the file
+        // was edited), and nothing but a match would look for one: shuffle as after a match. A stock stored as used
+        // up means the game had ended on it and a refill by video was asked for but never came (the window was
+        // closed, or the machine went down, while the video played): the game ends again as it ended then, on the
+        // refill offer, rather than run on until its first match ends it.
+        if (ControlClick.numChange < 0 || !cc.searchHint()) cc.activeSearhHint();
     }
 
     public void ButtonClassic() => StartGame(ClassicLevels, 0);
@@ -146,6 +147,7 @@ public sealed partial class ManagerItem
         mt!.LevelStart();
         addItem();
         showEffect(0);
+        ButtonScript.StoreLevelScore(); // after the board, which a new game stores right after its "Score"
     }
 
     /// <summary>
@@ -181,17 +183,6 @@ public sealed partial class ManagerItem
         if (timeout is not null) timeout.isExtend = extend;
     }
 
-    /// <summary>At least one tile, and every kind an even number of times.</summary>
-    private bool BoardCanBeCleared()
-    {
-        var odd = new bool[mt.maxImage];
-        var tiles = 0;
-        foreach (var k in mt.mt)
-        {
-            if (k == Matrix.Empty) continue; // the restore has made every other negative empty
-            odd[k] = !odd[k];
-            tiles++;
-        }
-        return tiles > 0 && Array.IndexOf(odd, true) < 0;
-    }
+    /// <summary>At least one tile, and every kind an even number of times (the restore has dealt anew a kind past the pictures).</summary>
+    private bool BoardCanBeCleared() => SavedProgress.CanBePlayed(mt.mt.Cast<int>(), mt.maxImage);
 }

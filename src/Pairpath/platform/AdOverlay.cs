@@ -176,8 +176,8 @@ public sealed class AdOverlay : Component
         Badge(bannerObject, "AdBannerBadge", new(24, 0), new(64, 40), 28, new(0f, 0.5f));
         var mark = Mark(bannerObject, "AdBannerMark", new(0f, 0.5f), new(0f, 0.5f), new(112, 0), 72, 44, out var letter);
         var brand = Label(bannerObject, "AdBannerBrand", new(0f, 0.5f), new(0f, 0.5f), new(208, -20), new(1100, 40), 34, Rgba.White, TextAlign.Left);
-        var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 32), 26, SoftWhite, TextAlign.Left);
-        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 30), 24, SoftWhite, TextAlign.Right).text = "Sponsored";
+        var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 34), 28, SoftWhite, TextAlign.Left);
+        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).text = "Sponsored";
         bannerLook = new Look { Background = background, Mark = mark, Letter = letter, Brand = brand, Tagline = tagline };
         bannerObject.SetActive(false);
     }
@@ -239,10 +239,11 @@ public sealed class AdOverlay : Component
         videoObject.SetActive(false);
     }
 
+    /// <summary>The close button: a cross and, as every button of the game has, its key (Esc).</summary>
     private GameObject CloseButton(GameObject parent, string name, Vector2 offset)
     {
         var o = parent.CreateChild(name);
-        Place(o, new(1f, 0f), new(1f, 0f), offset, new(76, 76));
+        Place(o, new(1f, 0f), new(1f, 0f), offset, new(172, 76));
         var normal = Rgba.Hex(0x1E1E1E, 220);
         Paint(o, normal, raycast: true, roundness: 1f);
         var button = o.AddComponent<UiButton>();
@@ -251,7 +252,11 @@ public sealed class AdOverlay : Component
         button.pressedColor = Rgba.Hex(0x101010, 240);
         button.key = Key.Escape;
         button.onClick = () => service.Close();
-        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(76, 76), 40, Rgba.White).text = "X";
+        Label(o, name + "Text", new(0f, 0.5f), new(0f, 0.5f), new(12, -2), new(64, 76), 60, Rgba.White).text = "\u00D7";
+        var chip = o.CreateChild(name + "Key");
+        Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
+        Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = "Esc";
         return o;
     }
 

@@ -3,7 +3,7 @@ using Pairpath.Engine.Audio;
 
 namespace Pairpath;
 
-/// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps.</summary>
+/// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps and the tile cursor.</summary>
 public sealed partial class ControlClick
 {
     // The panels the play controller opens, as the scene's screens declare them.
@@ -12,6 +12,12 @@ public sealed partial class ControlClick
     public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
     public GameObject? soundWin;
     public GameObject? soundLose;
+
+    /// <summary>The points the time left has brought since the board was cleared: the bonus counting up, then its total.</summary>
+    public static float timeBonus;
+
+    /// <summary>The last end of a level or game (win, time-out, stock used up) stored a new record for its mode.</summary>
+    public static bool isNewRecord;
 
     /// <summary>While the game is away for an advertisement nothing of the level runs.</summary>
     public ButtonScript? buttons;
@@ -39,7 +45,7 @@ public sealed partial class ControlClick
 
         // Aimed before the clock: the time-out panel that opens in this frame would otherwise catch the ray
         // of a tap the player made while the board was still in view.
-        var tapped = AimTap();
+        var tapped = AimTap() ?? AimCursor();
         currentTime -= dt;
         SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
         fillAmount = currentTime / time;
@@ -52,7 +58,8 @@ public sealed partial class ControlClick
         if (currentTime > 0f)
         {
             currentTime -= 100f * dt;
-            score += 20f;
+            score += Scoring.BonusFrame;
+            timeBonus += Scoring.BonusFrame;
             isUpdateScore = true;
             fillAmount = currentTime / time;
             return;
@@ -92,7 +99,8 @@ public sealed partial class ControlClick
     {
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        if (!(score > SavedSettings.GetFloat(key))) return;
+        isNewRecord = score > SavedSettings.GetFloat(key);
+        if (!isNewRecord) return;
         if (extend) isUpdateHighScoreExtend = true;
         else isUpdateHighScore = true;
         isUpdateScore = true;

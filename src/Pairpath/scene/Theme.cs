@@ -14,6 +14,8 @@ public static class Theme
     public static readonly Rgba Accent = Rgba.Hex(0xF4B942);
     public static readonly Rgba Line = Rgba.Hex(0xFFD166);
     public static readonly Rgba TimeBar = Rgba.Hex(0x4CC9A6);
+    /// <summary>Time running out: the clock and its bar in the last half minute.</summary>
+    public static readonly Rgba Warning = Rgba.Hex(0xFF6B57);
     public static readonly Rgba Track = Rgba.Hex(0x0B2236);
 
     public static readonly Rgba Primary = Rgba.Hex(0x2A9D8F);
@@ -29,9 +31,19 @@ public static class Theme
     public const float Title = 96;
     public const float Heading = 60;
     public const float Body = 38;
+    /// <summary>The smallest type anywhere: every text is at least this size.</summary>
     public const float Small = 28;
     public const float ButtonText = 40;
     public const float Roundness = 0.35f;
+
+    /// <summary>No text is drawn smaller than this many screen pixels while the window is at least the game's smallest (800 x 500).</summary>
+    public const float MinTextPixels = 14;
+
+    /// <summary>
+    /// The smallest canvas every screen is laid out for, in reference pixels: the 1920 x 1080 layout without its outer
+    /// margins. A smaller window shows this much at <see cref="MinTextPixels"/> instead of shrinking the whole canvas.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 MinCanvas = new(1600, 1000);
 }
 
 public enum ButtonStyle { Primary, Secondary, Reward }

@@ -89,12 +89,7 @@ public static class UiFactory
         var b = o.AddComponent<UiButton>();
         b.onClick = onClick;
         b.key = key;
-        (b.normalColor, b.hoverColor, b.pressedColor) = style switch
-        {
-            ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryHover, Theme.SecondaryPressed),
-            ButtonStyle.Reward => (Theme.Reward, Theme.RewardHover, Theme.RewardPressed),
-            _ => (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed),
-        };
+        SetStyle(b, style);
         var hasKey = key != Key.None;
         var captionWidth = hasKey ? size.X - 130 : size.X - 30;
         var text = Label(o, name + ".Caption", caption, Theme.ButtonText, new Vector2(hasKey ? 24 : 15, 0), new Vector2(captionWidth, size.Y),
@@ -108,17 +103,28 @@ public static class UiFactory
             bi.color = Rgba.Black.WithAlpha(70);
             bi.roundness = 0.4f;
             bi.raycastTarget = false;
-            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small - 4, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
+            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
             k.GetComponent<UiElement>()!.stretch = true;
         }
         return b;
     }
+
+    /// <summary>Gives a button the colours of a style; a button can change its style while it shows.</summary>
+    public static void SetStyle(UiButton b, ButtonStyle style) =>
+        (b.normalColor, b.hoverColor, b.pressedColor) = style switch
+        {
+            ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryHover, Theme.SecondaryPressed),
+            ButtonStyle.Reward => (Theme.Reward, Theme.RewardHover, Theme.RewardPressed),
+            _ => (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed),
+        };
 
     public static string KeyName(Key key) => key switch
     {
         Key.Enter => "Enter",
         Key.Escape => "Esc",
         Key.Space => "Space",
+        Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
+        Key.Plus => "+",
         _ => key.ToString(),
     };
 }

@@ -30,9 +30,12 @@ internal static class GameStatics
         ControlClick.isUpdateChange = false;
         ControlClick.isReplay = false;
         ControlClick.isSoundWin = false;
+        ControlClick.timeBonus = 0;
+        ControlClick.isNewRecord = false;
 
         ManagerItem.isHardmode = false;
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
+        Platform.Preferences.Reset();
     }
 }

@@ -135,6 +135,30 @@ public class SqliteStoreTests
         Assert.Equal([("Cell7", 0L), ("Match", 1L)], ReadInts(folder));
     }
 
+    // A frame that ends while the writer is busy with the one before waits to go out with a later frame. A still screen
+    // (a dialog, an advertisement) writes nothing, so the last writes before it, a time-out or a record, must not wait
+    // for the next write: a crash on that screen would lose them however long it stayed up.
+    [Fact]
+    public void TheLastFramesBeforeFramesWithoutWritesReachTheFile()
+    {
+        using var folder = new DataFolder();
+        using var store = folder.Open();
+        for (var f = 1; f <= 300; f++)
+        {
+            store.SetInt("Match", f);
+            store.EndFrame();
+        }
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (store.PendingFrames > 0 && DateTime.UtcNow < until)
+        {
+            store.EndFrame(); // a frame that wrote nothing
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(0, store.PendingFrames);
+        Assert.Equal([("Match", 300L)], ReadInts(folder));
+    }
+
     [Fact]
     public void FramesHandedOverBeforeDisposeStillLand()
     {
@@ -178,6 +202,7 @@ public class SqliteStoreTests
         var line = Assert.Single(folder.LogLines);
         Assert.Contains("could not save progress", line);
         Assert.Contains("no such table", line);
+        Assert.Equal("the save file cannot be written", store.Problem);
 
         DataFolder.Execute(other, "CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
         store.SetInt("c", 4);
@@ -185,7 +210,9 @@ public class SqliteStoreTests
         store.Flush();
 
         Assert.Equal([("a", 2L), ("b", 3L), ("c", 4L)], ReadInts(folder));
-        Assert.Single(folder.LogLines);
+        Assert.Null(store.Problem);
+        Assert.Equal(2, folder.LogLines.Length);
+        Assert.Contains("works again", folder.LogLines[1]);
     }
 
     private static List<(string, long)> ReadInts(DataFolder folder)
