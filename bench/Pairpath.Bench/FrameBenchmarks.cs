@@ -124,7 +124,7 @@ internal sealed class FrameBench : IDisposable
     public FrameBench(Action<Scene> build)
     {
         this.build = build;
-        store = SqliteStore.Open(folder, new StoreOptions { AppName = Program.AppName });
+        store = SqliteStore.Open(folder, Program.StoreOptions);
         Rebuild();
     }
 

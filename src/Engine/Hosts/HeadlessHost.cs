@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     public const float FrameTime = 1f / 60f;
 
     private readonly List<Key> keys = new();
+    private readonly System.Text.StringBuilder text = new();
     private Vector2 pointer;
     private bool down, up, held;
 
@@ -35,9 +36,11 @@ public sealed class HeadlessHost
             PointerUp = up,
             PointerHeld = held,
             KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
+            Text = text.Length == 0 ? null : text.ToString(),
         };
         down = up = false;
         keys.Clear();
+        text.Clear();
         Scene.RunFrame(FrameTime, snapshot);
         Frames++;
     }
@@ -90,6 +93,13 @@ public sealed class HeadlessHost
     public void PressKey(Key key)
     {
         keys.Add(key);
+        Frame();
+    }
+
+    /// <summary>Types the text in the next frame, all of it at once, as a fast typist's keys can fall inside one frame.</summary>
+    public void Type(string typed)
+    {
+        text.Append(typed);
         Frame();
     }
 }

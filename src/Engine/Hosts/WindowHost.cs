@@ -57,6 +57,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private readonly RaylibRenderer renderer;
     private readonly List<Key> keys = new(8);
+    private readonly System.Text.StringBuilder typed = new();
     private bool disposed;
 
     public WindowHost(WindowHostOptions options)
@@ -149,6 +150,12 @@ public sealed class WindowHost : IDisposable
             if (key == Key.F11) RL.ToggleBorderlessWindowed();
             if (key != Key.None && !keys.Contains(key)) keys.Add(key);
         }
+        // A held Backspace repeats at the system's rate, as it does in any text field.
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace) && !keys.Contains(Key.Backspace)) keys.Add(Key.Backspace);
+        typed.Clear();
+        Span<char> units = stackalloc char[2];
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) typed.Append(units[..new System.Text.Rune(c).EncodeToUtf16(units)]);
         return new InputSnapshot
         {
             Pointer = RL.GetMousePosition(),
@@ -156,6 +163,7 @@ public sealed class WindowHost : IDisposable
             PointerUp = RL.IsMouseButtonReleased(MouseButton.Left),
             PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
             KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
+            Text = typed.Length == 0 ? null : typed.ToString(),
         };
     }
 

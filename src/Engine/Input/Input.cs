@@ -18,6 +18,8 @@ public struct InputSnapshot
     public bool PointerUp;      // went up in this frame
     public bool PointerHeld;
     public Key[]? KeysPressed;  // went down in this frame
+    /// <summary>The characters typed in this frame, in order (the keyboard layout applied, dead keys composed); null for none.</summary>
+    public string? Text;
 
     public static InputSnapshot Idle(Vector2 pointer) => new() { Pointer = pointer };
 }
@@ -46,6 +48,12 @@ public sealed class InputState
     }
 
     public ReadOnlySpan<Key> KeysPressed => current.KeysPressed ?? Array.Empty<Key>();
+
+    /// <summary>
+    /// What was typed in this frame, in order; empty for nothing. Keys that edit rather than type (Backspace, Enter)
+    /// come only as <see cref="KeysPressed"/>. The host's text is passed on as it came: a reader keeps what it accepts.
+    /// </summary>
+    public string TextTyped => current.Text ?? "";
 
     internal void Begin(InputSnapshot snapshot)
     {

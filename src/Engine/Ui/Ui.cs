@@ -46,6 +46,8 @@ public sealed class UiText : Component
     public float fontSize = 36;
     public Rgba color = Rgba.White;
     public TextAlign align = TextAlign.Center;
+    /// <summary>A text wider than its element is drawn smaller until it fits (a name the player typed).</summary>
+    public bool shrinkToFit;
 }
 
 /// <summary>A picture or a plain rounded rectangle, filled horizontally by <see cref="fillAmount"/>.</summary>

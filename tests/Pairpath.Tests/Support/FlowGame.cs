@@ -21,8 +21,13 @@ public sealed class FlowGame : IDisposable
     /// <summary>Every ad loads this many seconds after it is asked for.</summary>
     public const double LoadDelay = 1;
 
-    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7)
+    /// <param name="fullBoards">
+    /// Both high-score boards full of scores no test reaches, so no game's end asks for a name: the flows under test
+    /// are the end panels' own. A test of the board passes false.
+    /// </param>
+    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool fullBoards = true)
     {
+        if (fullBoards) FillBoards(store);
         Store = new WatchedStore(store);
         Random = new ScriptedRandomSource([], seed);
         Scene = new Scene(new SceneServices { Store = Store, Random = Random, Audio = Audio, App = App });
@@ -65,6 +70,20 @@ public sealed class FlowGame : IDisposable
         store.SetFloat(SavedSettings.LevelScore, score);
         store.SetFloat(SavedSettings.CurrentTime, timeLeft ?? 365 - 5 * level);
         store.SetInt(SavedSettings.Shuffle, shuffles);
+    }
+
+    private static void FillBoards(IKeyValueStore store)
+    {
+        var was = SavedSettings.Store;
+        SavedSettings.Store = store;
+        foreach (var extend in new[] { false, true })
+            for (var n = 0; n < HighScores.Size; n++)
+            {
+                HighScores.GameStarted();
+                HighScores.Enter(extend, SavedProgress.MaxScore, 1);
+            }
+        HighScores.GameStarted(); // a game of its own for the saved game a test may continue
+        SavedSettings.Store = was;
     }
 
     // ---- screens ----
@@ -243,6 +262,7 @@ public sealed class FlowGame : IDisposable
             if (Environment.CurrentManagedThreadId != gameThread) Interlocked.Increment(ref offThreadWrites);
         }
 
+        public IStoreTable Table(string name) => inner.Table(name);
         public void EndFrame() => inner.EndFrame();
 
         public void Flush()

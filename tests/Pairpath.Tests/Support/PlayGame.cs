@@ -180,6 +180,7 @@ public sealed class RecordingStore(IKeyValueStore inner) : IKeyValueStore
     public float GetFloat(string key) => inner.GetFloat(key);
     public void SetInt(string key, int value) { Written.Add(key); inner.SetInt(key, value); }
     public void SetFloat(string key, float value) { Written.Add(key); inner.SetFloat(key, value); }
+    public IStoreTable Table(string name) => inner.Table(name);
     public void EndFrame() => inner.EndFrame();
     public void Flush() => inner.Flush();
     public void Dispose() => inner.Dispose();
