@@ -12,7 +12,7 @@ namespace Pairpath.Bench;
 
 /// <summary>
 /// What one frame of the game costs the game thread in the headless host, against a frame of an empty scene:
-/// a settled Classic level with no input, and the worst frame there is.
+/// a settled Classic level with no input. The frames of a match are in <see cref="MatchFrameBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -49,92 +49,33 @@ public class FrameBenchmarks
     }
 }
 
-/// <summary>
-/// The worst frame of the game: the second tap of a match on a full board, the last level's slide, then the hint
-/// search finding no pair, shuffling, searching again, twelve times over until the stock is gone and the game ends.
-/// Every kind on the board is unique but for the matched pair, so no shuffle can help. Each measured frame needs a
-/// fresh board, so it is measured one at a time against an empty frame measured the same way.
-/// </summary>
-[MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 100, invocationCount: 1)]
-public class WorstMatchFrameBenchmarks
-{
-    private const int Shuffles = 12;
-
-    private FrameBench empty = null!;
-    private FrameBench game = null!;
-    private Vector2 secondTap;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        empty = new FrameBench(_ => { });
-        game = new FrameBench(s => GameScene.Build(s));
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        empty.Dispose();
-        game.Dispose();
-    }
-
-    [IterationSetup(Target = nameof(WorstMatchFrame))]
-    public void DealStuckBoard()
-    {
-        var g = game;
-        g.Rebuild(); // the last iteration ended its game: start the program again, on the mode choice
-        g.Host.PressKey(Key.E);
-        ControlClick.level = ManagerItem.ExtendLevels;
-        ControlClick.numChange = Shuffles - 1; // the stock's last shuffle and the one that ends the game make 12
-        var board = new int[Config.row, Config.col];
-        for (var i = 0; i < Config.row; i++)
-            for (var j = 0; j < Config.col; j++)
-                board[i, j] = i * Config.col + j;
-        board[0, 1] = board[0, 0];
-        g.Lay(board);
-        g.Settle();
-        g.Host.Click(g.TileCenter(0, 0));
-        secondTap = g.TileCenter(0, 1);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-    }
-
-    [IterationSetup(Target = nameof(EmptyFrame))]
-    public void NothingToSetUp() { }
-
-    [Benchmark(Baseline = true)]
-    public void EmptyFrame() => empty.Host.Frame();
-
-    [Benchmark]
-    public void WorstMatchFrame()
-    {
-        game.Host.PointerDown(secondTap);
-        if (ControlClick.numChange != -1 || !ControlClick.isEnd) throw new InvalidOperationException("the frame did not shuffle the stock away");
-    }
-}
-
 /// <summary>A scene in the headless host over the game's real store (SQLite, in a folder of its own).</summary>
 internal sealed class FrameBench : IDisposable
 {
     private readonly string folder = StoreBench.NewFolder();
     private readonly Action<Scene> build;
     private readonly SqliteStore store;
+    private readonly IRandomSource? random;
+    private readonly SilentAudio? audio;
 
-    public FrameBench(Action<Scene> build)
+    /// <summary>A random source and an audio stand-in given here serve every scene; otherwise each scene gets new ones.</summary>
+    public FrameBench(Action<Scene> build, IRandomSource? random = null, SilentAudio? audio = null)
     {
         this.build = build;
+        this.random = random;
+        this.audio = audio;
         store = SqliteStore.Open(folder, Program.StoreOptions);
         Rebuild();
     }
 
     public HeadlessHost Host { get; private set; } = null!;
+    public IKeyValueStore Store => store;
     public ManagerItem Manager => Host.Scene.MainCameraObject!.GetComponent<ManagerItem>()!;
 
     /// <summary>A new scene over the same store, as when the game starts again, one frame in.</summary>
     public void Rebuild()
     {
-        var scene = new Scene(new SceneServices { Store = store, Random = new SystemRandomSource(7), Audio = new SilentAudio() });
+        var scene = new Scene(new SceneServices { Store = store, Random = random ?? new SystemRandomSource(7), Audio = audio ?? new SilentAudio() });
         scene.Load(build);
         Host = new HeadlessHost(scene, 1280, 720);
         Host.Frame();

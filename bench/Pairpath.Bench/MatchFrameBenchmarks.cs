@@ -1,178 +1,156 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Input;
+using Pairpath.Scenes;
 
 namespace Pairpath.Bench;
 
 /// <summary>
-/// The worst frame of a match: a pair taken off a full board, the column above it sliding down two cells,
-/// and a hint search that finds no pair and shuffles twelve times, the last shuffle ending the game.
-/// Measured in the headless host against an idle frame of the same scene.
+/// The worst frames of a match, in the game's own scene over its SQLite store: the second tap of a pair on a full
+/// board at level 5, whose slide moves the most tiles (the pair on the left edge in two rows, so both rows, 30
+/// tiles, slide left with a glide step each), then a hint search that finds no pair and a shuffle. With the stock
+/// empty that is one shuffle and its search, and the game ends; with eleven left, twelve shuffles and searches.
+/// Measured one frame at a time against an idle frame of a settled board in the same scene, measured the same way.
 /// </summary>
 /// <remarks>
-/// The board is kind (3 i + 7 j) mod 26: no two equal kinds touch, none repeats along an edge of the board,
-/// and none can reach another through the two cells that the match leaves open. The random source makes
-/// every exchange of a shuffle come undone later in the same shuffle, so each of the twelve shuffles does
-/// all its work and leaves a board that still has no move.
+/// The board is kind (3 i + 7 j) mod 26 with (6, 0) made the partner of (2, 0): after the slide no two equal kinds
+/// touch or meet around the board. The random source makes every exchange of a shuffle come undone later in the
+/// same shuffle, so each shuffle does all its work and leaves a board that still has no move.
 /// </remarks>
 // One match per fresh board. No forced collection between iterations: it would move the scene and hand the
 // measured frame cold caches, where in play the frame of the tap follows idle frames over the same tiles.
+[MemoryDiagnoser]
 [InvocationCount(1)]
 [GcForce(false)]
 [WarmupCount(20)]
 [IterationCount(100)]
 public class MatchFrameBenchmarks
 {
-    private const int Shuffles = 12;
+    private const int Level = 5;
+    // A game well under way: the new score on the HUD is a new number, as in play, not one of the few the runtime keeps.
+    private const float Score = 24_000f;
+    private static readonly (int i, int j) First = (2, 0), Second = (6, 0);
 
-    private BenchScene idle = null!;
-    private BenchScene match = null!;
+    private readonly UndoingShuffles random = new();
+    private FrameBench idle = null!;
+    private FrameBench match = null!;
+    private Vector2 secondTap;
 
     /// <summary>
-    /// Checks that the match frame is the one described, then plays it and idle frames long enough for the JIT to
-    /// finish tiering: a game running at 60 frames per second is there within seconds, while one invocation
-    /// per iteration would otherwise measure code that is still being profiled.
+    /// Checks that each frame is the one described, playing it often enough for the JIT to finish tiering: a game
+    /// running at 60 frames per second is there within seconds (and the published game is compiled ahead of time),
+    /// while one invocation per iteration would otherwise measure code that is still being profiled.
     /// </summary>
     [GlobalSetup]
     public void CheckAndWarmUp()
     {
-        for (var n = 0; n < 400; n++)
-        {
-            var scene = BenchScene.Build();
-            scene.Match.Armed = true;
-            scene.Host.Frame();
-            if (scene.ShuffleSounds != Shuffles || !ControlClick.isEnd)
-                throw new InvalidOperationException($"the match frame shuffled {scene.ShuffleSounds} times, game over {ControlClick.isEnd}");
-        }
-        idle = BenchScene.Build();
-        for (var n = 0; n < 20_000; n++) idle.Host.Frame();
+        // One audio stand-in for all scenes: it counts the plays of each sound and makes room for a sound at its first play.
+        var audio = new SilentAudio { KeepsOrder = false };
+        match = new FrameBench(s => GameScene.Build(s), random, audio);
+        foreach (var shuffles in new[] { 1, 12 })
+            for (var n = 0; n < 150; n++)
+            {
+                DealStuck(shuffles);
+                Match(shuffles);
+                var grid = match.Manager.mt.mt;
+                if (grid[First.i, 15] != Matrix.Empty || grid[Second.i, 15] != Matrix.Empty || match.Manager.list_item.Count != Config.row * Config.col - 2)
+                    throw new InvalidOperationException("the pair did not slide its rows left");
+            }
+        idle = new FrameBench(s => GameScene.Build(s), random, audio);
+        DealStuck(1, idle);
+        for (var n = 0; n < 20_000; n++) IdleFrame();
         Thread.Sleep(500);
     }
 
-    [IterationSetup(Target = nameof(MatchFrame))]
-    public void FreshBoard() => match = BenchScene.Build();
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        idle.Dispose();
+        match.Dispose();
+    }
 
+    [IterationSetup(Target = nameof(OneShuffle))]
+    public void StuckBoardEmptyStock() => DealStuck(1);
+
+    [IterationSetup(Target = nameof(TwelveShuffles))]
+    public void StuckBoardElevenLeft() => DealStuck(12);
+
+    /// <summary>The clock is held at full so the level never runs out however many frames are measured.</summary>
     [Benchmark(Baseline = true)]
-    public void IdleFrame() => idle.Host.Frame();
+    public void IdleFrame()
+    {
+        ControlClick.currentTime = ControlClick.time;
+        idle.Host.Frame();
+    }
 
     [Benchmark]
-    public void MatchFrame()
+    public void OneShuffle() => Match(1);
+
+    [Benchmark]
+    public void TwelveShuffles() => Match(12);
+
+    private void Match(int shuffles)
     {
-        match.Match.Armed = true;
-        match.Host.Frame();
+        match.Host.PointerDown(secondTap);
+        if (random.Shuffles != shuffles || !ControlClick.isEnd || ControlClick.numChange != -1)
+            throw new InvalidOperationException($"the match frame shuffled {random.Shuffles} times, game over {ControlClick.isEnd}");
     }
 
-    private sealed class BenchScene
+    /// <summary>
+    /// A new scene over the same store, as when the game starts again: a Classic game at level 5 on the stuck
+    /// board, settled, the first tile of the pair tapped, and the stock set so that the match frame shuffles
+    /// <paramref name="shuffles"/> times.
+    /// </summary>
+    private void DealStuck(int shuffles, FrameBench? bench = null)
     {
-        public HeadlessHost Host = null!;
-        public SilentAudio Audio = null!;
-        public MatchOnce Match = null!;
-
-        public int ShuffleSounds => Audio.Played.Count;
-
-        public static BenchScene Build()
-        {
-            ControlClick.level = 2;
-            ControlClick.numChange = Shuffles - 1;
-            ControlClick.score = 0;
-            ControlClick.isEnd = false;
-            ManagerItem.maxLevel = 7;
-            SavedSettings.Store = new Pairpath.Engine.Storage.MemoryStore();
-
-            var audio = new SilentAudio();
-            var scene = new Scene(new SceneServices { Store = SavedSettings.Store, Audio = audio, Random = new UndoingShuffles(Config.row * Config.col - 2) });
-            ManagerItem manager = null!;
-            ControlClick control = null!;
-            MatchOnce driver = null!;
-            scene.Load(s =>
-            {
-                s.CreateObject("Config").AddComponent<Config>();
-                var main = s.CreateObject("Main Camera");
-                var matrix = main.AddComponent<Matrix>();
-                manager = main.AddComponent<ManagerItem>();
-                control = main.AddComponent<ControlClick>();
-                s.MainCameraObject = main;
-                manager.item = TileTemplate.Create(s.Assets);
-                manager.isClassic = true;
-                control.mt = matrix;
-                control._manager = manager;
-                control.soundSwap = s.CreateObject("soundSwap");
-                control.soundSwap.AddComponent<AudioSource>().clip = new Sound("shuffle", null);
-                var shufflePanel = s.CreateObject("UIShuffle");
-                shufflePanel.CreateChild("content").SetActive(false);
-                main.AddComponent<ScreenSet>().Declare(Screen.Shuffle, shufflePanel);
-                driver = s.CreateObject("match").AddComponent<MatchOnce>();
-                driver.Manager = manager;
-                driver.Matrix = matrix;
-
-                var grid = new int[Config.row, Config.col];
-                for (var i = 0; i < Config.row; i++)
-                    for (var j = 0; j < Config.col; j++)
-                        grid[i, j] = (3 * i + 7 * j) % 26;
-                grid[8, 5] = grid[7, 5];
-                matrix.mt = grid;
-                for (var i = 0; i < Config.row; i++)
-                    for (var j = 0; j < Config.col; j++)
-                        SavedSettings.SetInt(SavedSettings.cellKey(i, j), grid[i, j]);
-            });
-
-            manager.addItem();
-            foreach (var tile in manager.list_item)
-            {
-                var it = tile.GetComponent<Item>()!;
-                it.setPositionStart(it._x, it._y);
-                it.isActive = false;
-            }
-            var host = new HeadlessHost(scene);
-            host.Run(3);
-            return new BenchScene { Host = host, Audio = audio, Match = driver };
-        }
+        bench ??= match;
+        random.Playing = false;
+        bench.Store.SetInt(SavedSettings.IsEnd, 0); // the last game ended: the mode choice comes up, not the continue
+        bench.Rebuild();
+        bench.Host.PressKey(Key.C);
+        ControlClick.level = Level;
+        ControlClick.numChange = shuffles - 1;
+        ControlClick.score = Score;
+        var board = new int[Config.row, Config.col];
+        for (var i = 0; i < Config.row; i++)
+            for (var j = 0; j < Config.col; j++)
+                board[i, j] = (3 * i + 7 * j) % 26;
+        board[Second.i, Second.j] = board[First.i, First.j];
+        bench.Lay(board);
+        bench.Settle();
+        bench.Host.Click(bench.TileCenter(First.i, First.j));
+        secondTap = bench.TileCenter(Second.i, Second.j);
+        random.Start();
     }
 
-    /// <summary>Takes the pair (7, 5), (8, 5) off the board inside a frame, the way the second tap does.</summary>
-    private sealed class MatchOnce : Component
+    /// <summary>
+    /// Ordinary random numbers while a game is dealt; from <see cref="Start"/> on, partner n - 1 - index for every
+    /// index of a shuffle of the 142 tiles left, so each exchange is undone later in the same shuffle.
+    /// </summary>
+    private sealed class UndoingShuffles : IRandomSource
     {
-        public bool Armed;
-        public ManagerItem Manager = null!;
-        public Matrix Matrix = null!;
+        private const int N = 9 * 16 - 2;
+        private readonly Random ordinary = new(7);
+        private int index, draws;
 
-        public override void Update()
+        public bool Playing;
+        public int Shuffles => draws / N;
+
+        public void Start()
         {
-            if (!Armed) return;
-            Armed = false;
-            var first = Find(7, 5);
-            var second = Find(8, 5);
-            Manager.removeItem(7, 5);
-            Manager.removeItem(8, 5);
-            Matrix.mt[7, 5] = -1;
-            Matrix.mt[8, 5] = -1;
-            first.removeItem();
-            second.removeItem();
-            Manager.moveItem(7, 5, 8, 5);
+            Playing = true;
+            index = draws = 0;
         }
-
-        private Item Find(int i, int j)
-        {
-            foreach (var tile in Manager.list_item)
-            {
-                var it = tile.GetComponent<Item>()!;
-                if (it._i == i && it._j == j) return it;
-            }
-            throw new InvalidOperationException($"no tile at ({i}, {j})");
-        }
-    }
-
-    /// <summary>Partner n - 1 - index for every index of a shuffle of n tiles: each exchange is undone later in the same shuffle.</summary>
-    private sealed class UndoingShuffles(int n) : IRandomSource
-    {
-        private int index;
 
         public float NextFloat()
         {
-            var r = (n - 1 - index + 0.5f) / (n - index);
-            index = (index + 1) % n;
+            if (!Playing) return ordinary.NextSingle();
+            var r = (N - 1 - index + 0.5f) / (N - index);
+            index = (index + 1) % N;
+            draws++;
             return r;
         }
     }

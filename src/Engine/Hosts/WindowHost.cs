@@ -63,7 +63,12 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
-        RaylibLog.Install();
+        RaylibLibrary.Register();
+        try { RaylibLog.Install(); }
+        catch (DllNotFoundException e)
+        {
+            throw new WindowUnavailableException(AppNaming.Message(options.AppName, $"the raylib library could not be loaded, so no window can open ({e.Message})"));
+        }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.

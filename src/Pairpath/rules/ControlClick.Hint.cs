@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 
@@ -12,8 +14,10 @@ public sealed partial class ControlClick
     public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public ManagerItem _manager = null!;
 
-    // The path of a candidate pair is dropped, so one list serves every check.
+    // The path of a candidate pair is dropped, so one list serves every check; and the pair that searchHint
+    // finds is dropped too, so one list serves every search of a frame that shuffles a dozen times.
     private readonly List<GridPoint> candidatePath = new(4);
+    private readonly List<GridPoint> hintPair = new(2);
 
     // Kinds below this are chained cell to cell; a board holding any other value is searched cell by cell.
     private const int ChainedKinds = 64;
@@ -36,6 +40,9 @@ public sealed partial class ControlClick
     {
         var grid = mt.mt;
         int rows = Config.row, cols = Config.col, cells = rows * cols;
+        if (grid.GetLength(0) != rows || grid.GetLength(1) != cols) throw new InvalidOperationException("the grid is not the size of the board");
+        // The grid row by row, cell n = i x cols + j.
+        var g = MemoryMarshal.CreateSpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
         Span<int> next = stackalloc int[cells];
         Span<bool> open = stackalloc bool[cells];
         Span<int> last = stackalloc int[ChainedKinds];
@@ -44,10 +51,10 @@ public sealed partial class ControlClick
         for (int i = rows - 1, n = cells - 1; i >= 0; i--)
             for (var j = cols - 1; j >= 0; j--, n--)
             {
-                var kind = grid[i, j];
+                var kind = g[n];
                 if (kind == Matrix.Empty) continue;
                 open[n] = i == 0 || j == 0 || i == rows - 1 || j == cols - 1
-                    || grid[i - 1, j] == Matrix.Empty || grid[i + 1, j] == Matrix.Empty || grid[i, j - 1] == Matrix.Empty || grid[i, j + 1] == Matrix.Empty;
+                    || g[n - cols] == Matrix.Empty || g[n + cols] == Matrix.Empty || g[n - 1] == Matrix.Empty || g[n + 1] == Matrix.Empty;
                 if ((uint)kind < ChainedKinds)
                 {
                     next[n] = last[kind];
@@ -59,24 +66,41 @@ public sealed partial class ControlClick
         for (int i1 = 0, a = 0; i1 < rows; i1++)
             for (var j1 = 0; j1 < cols; j1++, a++)
             {
-                var kind = grid[i1, j1];
+                var kind = g[a];
                 if (kind == Matrix.Empty) continue;
+                if (!open[a])
+                {
+                    // Shut in, it can only join a neighbour; of the later ones, the one to its right comes first.
+                    if (j1 + 1 < cols && g[a + 1] == kind && checkCondition(i1, j1, i1, j1 + 1, candidatePath))
+                        return Found(return_point, i1, j1, i1, j1 + 1);
+                    if (i1 + 1 < rows && g[a + cols] == kind && checkCondition(i1, j1, i1 + 1, j1, candidatePath))
+                        return Found(return_point, i1, j1, i1 + 1, j1);
+                    continue;
+                }
                 for (var b = chained ? next[a] : a + 1; b != NoCell && b < cells; b = chained ? next[b] : b + 1)
                 {
+                    if (g[b] != kind) continue;
+                    var touching = b == a + cols || (b == a + 1 && j1 + 1 < cols);
+                    if (!touching && !open[b]) continue;
                     int i2 = b / cols, j2 = b - i2 * cols;
-                    if (grid[i2, j2] != kind) continue;
-                    var touching = Math.Abs(i1 - i2) + Math.Abs(j1 - j2) == 1;
-                    if (!touching && !(open[a] && open[b])) continue;
-                    if (!checkCondition(i1, j1, i2, j2, candidatePath)) continue;
-                    return_point.Add(new GridPoint(i1, j1));
-                    return_point.Add(new GridPoint(i2, j2));
-                    return return_point;
+                    if (checkCondition(i1, j1, i2, j2, candidatePath)) return Found(return_point, i1, j1, i2, j2);
                 }
             }
         return return_point;
     }
 
-    public bool searchHint() => search(new List<GridPoint>()).Count == 2;
+    private static List<GridPoint> Found(List<GridPoint> return_point, int i1, int j1, int i2, int j2)
+    {
+        return_point.Add(new GridPoint(i1, j1));
+        return_point.Add(new GridPoint(i2, j2));
+        return return_point;
+    }
+
+    public bool searchHint()
+    {
+        hintPair.Clear();
+        return search(hintPair).Count == 2;
+    }
 
     /// <summary>
     /// Runs after every match. With no pair left, shuffles from the stock until a pair exists; the shuffle that is

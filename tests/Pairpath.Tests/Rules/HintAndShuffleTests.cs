@@ -147,17 +147,40 @@ public class HintAndShuffleTests : GameTestBase
     {
         var game = TestGame.Classic(1, "");
         var random = new Random(5);
-        for (var round = 0; round < 300; round++)
+        var shutIn = 0;
+        for (var round = 0; round < 900; round++)
         {
             game.Matrix.RandomMT();
             var emptied = random.Next(Config.row * Config.col);
+            if (round % 3 == 1)
+            {
+                // Up to 140 kinds: pairs are rare, and some kinds are beyond what the search chains.
+                var kinds = 4 + random.Next(137);
+                for (var i = 0; i < Config.row; i++)
+                    for (var j = 0; j < Config.col; j++)
+                        game.Grid[i, j] = random.Next(kinds);
+            }
+            else if (round % 3 == 2)
+            {
+                // No two tiles of the edge alike, nor like any inside, and few cells empty: the first pair is
+                // mostly two tiles that touch inside the board, the first of them often walled in.
+                for (int i = 0, edge = 0; i < Config.row; i++)
+                    for (var j = 0; j < Config.col; j++)
+                        game.Grid[i, j] = i == 0 || j == 0 || i == Config.row - 1 || j == Config.col - 1 ? edge++ : 46 + random.Next(18);
+                emptied = random.Next(12);
+            }
             for (var n = 0; n < emptied; n++) game.Grid[random.Next(Config.row), random.Next(Config.col)] = -1;
 
-            var found = game.Control.search(new List<GridPoint>());
+            var pair = game.Control.search(new List<GridPoint>());
 
-            Assert.True(EveryOrderedPair(game).SequenceEqual(found), $"{string.Join(", ", found)}\n{game.Board}");
+            Assert.True(EveryOrderedPair(game).SequenceEqual(pair), $"{string.Join(", ", pair)}\n{game.Board}");
+            if (pair.Count == 2 && ShutIn(game.Grid, (int)pair[0].x, (int)pair[0].y)) shutIn++;
         }
+        Assert.InRange(shutIn, 100, 900); // pairs whose first tile is walled in come up often enough to mean something
     }
+
+    private static bool ShutIn(int[,] g, int i, int j) =>
+        i > 0 && j > 0 && i < Config.row - 1 && j < Config.col - 1 && g[i - 1, j] != -1 && g[i + 1, j] != -1 && g[i, j - 1] != -1 && g[i, j + 1] != -1;
 
     // The search as the rule states it: every cell in reading order against every other cell in reading order.
     private static List<GridPoint> EveryOrderedPair(TestGame game)

@@ -18,11 +18,11 @@ namespace Pairpath.Tests.Support;
 /// </summary>
 public sealed class PlayGame : IDisposable
 {
-    private PlayGame(IKeyValueStore store, IEnumerable<float>? random, int seed)
+    private PlayGame(IKeyValueStore store, IEnumerable<float>? random, int seed, SilentAudio? audio)
     {
         Store = store;
         Random = new ScriptedRandomSource(random ?? [], seed);
-        Audio = new SilentAudio();
+        Audio = audio ?? new SilentAudio();
         Scene = new Scene(new SceneServices { Store = store, Random = Random, Audio = Audio });
         Scene.Load(s => GameScene.Build(s, new GameScene.Options
         {
@@ -48,9 +48,9 @@ public sealed class PlayGame : IDisposable
     public ButtonScript Buttons { get; }
 
     /// <summary>Starts the application on whatever the store holds and runs its first frame.</summary>
-    public static PlayGame Launch(IKeyValueStore? store = null, IEnumerable<float>? random = null, int seed = 1)
+    public static PlayGame Launch(IKeyValueStore? store = null, IEnumerable<float>? random = null, int seed = 1, SilentAudio? audio = null)
     {
-        var game = new PlayGame(store ?? SavedSettings.Store, random, seed);
+        var game = new PlayGame(store ?? SavedSettings.Store, random, seed, audio);
         game.Host.Frame();
         return game;
     }

@@ -111,8 +111,8 @@ public sealed class TestGame
         Remove(i1, j1, i2, j2);
     }
 
-    /// <summary>The removal sequence of a match: forget both tiles, empty both cells, destroy both tiles, slide.</summary>
-    public void Remove(int i1, int j1, int i2, int j2)
+    /// <summary>The removal sequence of a match: forget both tiles, empty both cells, destroy both tiles, slide (the level's, unless told).</summary>
+    public void Remove(int i1, int j1, int i2, int j2, Action<int, int, int, int>? slide = null)
     {
         var first = TileAt(i1, j1) ?? throw new InvalidOperationException($"no tile at ({i1}, {j1})");
         var second = TileAt(i2, j2) ?? throw new InvalidOperationException($"no tile at ({i2}, {j2})");
@@ -122,7 +122,7 @@ public sealed class TestGame
         Grid[i2, j2] = -1;
         first.removeItem();
         second.removeItem();
-        Manager.moveItem(i1, j1, i2, j2);
+        (slide ?? Manager.moveItem)(i1, j1, i2, j2);
     }
 
     /// <summary>A new random full board, as a new game deals it, laid out over whatever tiles there were.</summary>

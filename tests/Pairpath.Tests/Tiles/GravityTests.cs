@@ -4,83 +4,214 @@ using Pairpath.Tests.Support;
 namespace Pairpath.Tests.Tiles;
 
 /// <summary>
-/// The slides after a match. In the boards each letter is one tile, X marks the removed pair, and a pair Z Z
-/// in the bottom-right corner keeps a move on the board so that no shuffle follows. The table removes its
-/// pairs without asking whether they connect, to keep the boards small; the random play below matches for real.
+/// The slides after a match. Each picture is the board before the match and after it, side by side: each letter
+/// is one tile, 1 and 2 are the first and the second tapped tile of the removed pair, and a pair Z Z in the
+/// bottom-right corner keeps a move on the board so that no shuffle follows. The table removes its pairs without
+/// asking whether they connect, to keep the boards small; the random play below matches for real.
 /// </summary>
 public class GravityTests : GameTestBase
 {
-    public static TheoryData<string, int, string, int, int, int, int, string> Slides => new()
+    public static TheoryData<string, int, string> Slides => new()
     {
-        // mode, level, before, first cell, second cell, after
-        { "both", 1, "A X B\nC X D", 0, 1, 1, 1, "A . B\nC . D" },
+        { "both", 1, """
+            A 1 B  |  A . B
+            C 2 D  |  C . D
+            """ },
 
         // Down. Between the two gaps one cell, above both two; the gaps end at the top.
-        { "both", 2, ". F\nA .\nB .\nX .\nC .\nD .\nX .\nE .", 3, 0, 6, 0, ". F\n. .\n. .\nA .\nB .\nC .\nD .\nE ." },
+        { "both", 2, """
+            . F  |  . F
+            A .  |  . .
+            B .  |  . .
+            1 .  |  A .
+            C .  |  B .
+            D .  |  C .
+            2 .  |  D .
+            E .  |  E .
+            """ },
         // Different columns shift on their own, by one cell, empty cells included.
-        { "both", 2, "A B\n. C\nX D\nE X", 2, 0, 3, 1, ". .\nA B\n. C\nE D" },
+        { "both", 2, """
+            A B  |  . .
+            . C  |  A B
+            1 D  |  . C
+            E 2  |  E D
+            """ },
 
-        { "both", 3, "A\nX\nB\nX\nC\nD", 1, 0, 3, 0, "A\nB\nC\nD\n.\n." },
-        { "both", 3, "A X\nX B\nC D", 0, 1, 1, 0, "A B\nC D\n. ." },
+        { "both", 3, """
+            A  |  A
+            1  |  B
+            B  |  C
+            2  |  D
+            C  |  .
+            D  |  .
+            """ },
+        { "both", 3, """
+            A 1  |  A B
+            2 B  |  C D
+            C D  |  . .
+            """ },
 
         // Right: between the gaps one cell, left of both two; either tap order.
-        { "both", 4, "A X B C X D", 0, 1, 0, 4, ". . A B C D" },
-        { "both", 4, "A X B C X D", 0, 4, 0, 1, ". . A B C D" },
-        { "both", 4, "A B X\nX C D", 0, 2, 1, 0, ". A B\n. C D" },
+        { "both", 4, """
+            A 1 B C 2 D  |  . . A B C D
+            """ },
+        { "both", 4, """
+            A 2 B C 1 D  |  . . A B C D
+            """ },
+        { "both", 4, """
+            A B 1  |  . A B
+            2 C D  |  . C D
+            """ },
 
-        { "both", 5, "A X B C X D", 0, 1, 0, 4, "A B C D . ." },
-        { "both", 5, "A X B C X D", 0, 4, 0, 1, "A B C D . ." },
-        { "both", 5, "A X B\nX C D", 0, 1, 1, 0, "A B .\nC D ." },
+        { "both", 5, """
+            A 1 B C 2 D  |  A B C D . .
+            """ },
+        { "both", 5, """
+            A 2 B C 1 D  |  A B C D . .
+            """ },
+        { "both", 5, """
+            A 1 B  |  A B .
+            2 C D  |  C D .
+            """ },
 
         // Out to both edges: columns 0..8 go left, 9..15 right; a gap in column 8 or 9 stays open.
-        { "both", 6, "A B C X D E F G H I J K L M N O\n. . . . . . . . P X Q", 0, 3, 1, 9,
-                     "A B C D E F G H . I J K L M N O\n. . . . . . . . P . Q" },
-        { "both", 6, ". . . A . X B C D E F G X H I .", 0, 5, 0, 12, ". . . A . B C D . . E F G H I ." },
-        { "both", 6, "A X B X C D . . E F", 0, 3, 0, 1, "A B C D . . E . . F" },
-        { "both", 6, ". . . . . . . . K H . I X G X J", 0, 14, 0, 12, ". . . . . . . . K . . H . I G J" },
+        { "both", 6, """
+            A B C 1 D E F G H I J K L M N O  |  A B C D E F G H . I J K L M N O
+            . . . . . . . . P 2 Q . . . . .  |  . . . . . . . . P . Q . . . . .
+            """ },
+        { "both", 6, """
+            . . . A . 1 B C D E F G 2 H I .  |  . . . A . B C D . . E F G H I .
+            """ },
+        { "both", 6, """
+            A 2 B 1 C D . . E F  |  A B C D . . E . . F
+            """ },
+        { "both", 6, """
+            . . . . . . . . K H . I 2 G 1 J  |  . . . . . . . . K . . H . I G J
+            """ },
 
         // Classic 7: the upper gap filled from above, the lower from below; in one row the second tap is the upper.
-        { "Classic", 7, ". . . . A\n. . . . B\n. G . . C\n. X . . X\n. D . . F\n. E", 3, 1, 3, 4,
-                        ". . . . .\n. . . . A\n. G . . B\n. D . . C\n. E . . F\n. . . . ." },
-        { "Classic", 7, ". . A\n. . X\n. . B\n. . C\n. . X\n. . D\n. . E", 1, 2, 4, 2,
-                        ". . .\n. . A\n. . B\n. . C\n. . D\n. . E\n. . ." },
+        { "Classic", 7, """
+            . . . . A  |  . . . . .
+            . . . . B  |  . . . . A
+            . G . . C  |  . G . . B
+            . 1 . . 2  |  . D . . C
+            . D . . F  |  . E . . F
+            . E . . .  |  . . . . .
+            """ },
+        { "Classic", 7, """
+            . . A  |  . . .
+            . . 1  |  . . A
+            . . B  |  . . B
+            . . C  |  . . C
+            . . 2  |  . . D
+            . . D  |  . . E
+            . . E  |  . . .
+            """ },
 
         // Extend 7: the top half (rows 0..3) to the right, the bottom half (rows 4..8) to the left, each on its own.
-        { "Extend", 7, ".\n.\n.\nA B X C\nD X E F", 3, 2, 4, 1, ".\n.\n.\n. A B C\nD E F ." },
-        { "Extend", 7, "A X B X C", 0, 1, 0, 3, ". . A B C" },
-        { "Extend", 7, ".\n.\n.\n.\nA X B X C", 4, 3, 4, 1, ".\n.\n.\n.\nA B C . ." },
+        { "Extend", 7, """
+            . . . .  |  . . . .
+            . . . .  |  . . . .
+            . . . .  |  . . . .
+            A B 1 C  |  . A B C
+            D 2 E F  |  D E F .
+            """ },
+        { "Extend", 7, """
+            A 1 B 2 C  |  . . A B C
+            """ },
+        { "Extend", 7, """
+            . . . . .  |  . . . . .
+            . . . . .  |  . . . . .
+            . . . . .  |  . . . . .
+            . . . . .  |  . . . . .
+            A 2 B 1 C  |  A B C . .
+            """ },
 
         // Extend 8: the top half to the left, the bottom half to the right.
-        { "Extend", 8, ".\n.\n.\nA X B C\nD E X F", 3, 1, 4, 2, ".\n.\n.\nA B C .\n. D E F" },
-        { "Extend", 8, ".\nA X B X C", 1, 1, 1, 3, ".\nA B C . ." },
-        { "Extend", 8, ".\n.\n.\n.\nA X B X C", 4, 1, 4, 3, ".\n.\n.\n.\n. . A B C" },
+        { "Extend", 8, """
+            . . . .  |  . . . .
+            . . . .  |  . . . .
+            . . . .  |  . . . .
+            A 1 B C  |  A B C .
+            D E 2 F  |  . D E F
+            """ },
+        { "Extend", 8, """
+            . . . . .  |  . . . . .
+            A 1 B 2 C  |  A B C . .
+            """ },
+        { "Extend", 8, """
+            . . . . .  |  . . . . .
+            . . . . .  |  . . . . .
+            . . . . .  |  . . . . .
+            . . . . .  |  . . . . .
+            A 1 B 2 C  |  . . A B C
+            """ },
 
         // Extend 9: each gap filled sideways from its outer side; in one column the second tap is the western.
-        { "Extend", 9, ".\nF . G X D E\n.\n.\nA B C X H", 1, 3, 4, 3, ".\nF . G D E .\n.\n.\n. A B C H" },
+        { "Extend", 9, """
+            . . . . . .  |  . . . . . .
+            F . G 1 D E  |  F . G D E .
+            . . . . . .  |  . . . . . .
+            . . . . . .  |  . . . . . .
+            A B C 2 H .  |  . A B C H .
+            """ },
         // Extend 10 to 12 hand the cells over the other way round, as 9 and 7 do, so the last levels slide too.
-        { "Extend", 10, ".\nF . G X D E\n.\n.\nA B C X H", 1, 3, 4, 3, ".\n. F . G D E\n.\n.\nA B C H ." },
-        { "Extend", 11, ". . . . A\n. . . . B\n. G . . C\n. X . . X\n. D . . F\n. E", 3, 1, 3, 4,
-                        ". . . . .\n. . . . A\n. G . . B\n. D . . C\n. E . . F\n. . . . ." },
-        { "Extend", 12, ". . . . A\n. . . . B\n. G . . C\n. X . . X\n. D . . F\n. E", 3, 1, 3, 4,
-                        ". . . . A\n. . . . B\n. . . . C\n. G . . F\n. D . . .\n. E . . ." },
+        { "Extend", 10, """
+            . . . . . .  |  . . . . . .
+            F . G 1 D E  |  . F . G D E
+            . . . . . .  |  . . . . . .
+            . . . . . .  |  . . . . . .
+            A B C 2 H .  |  A B C H . .
+            """ },
+        { "Extend", 11, """
+            . . . . A  |  . . . . .
+            . . . . B  |  . . . . A
+            . G . . C  |  . G . . B
+            . 1 . . 2  |  . D . . C
+            . D . . F  |  . E . . F
+            . E . . .  |  . . . . .
+            """ },
+        { "Extend", 12, """
+            . . . . A  |  . . . . A
+            . . . . B  |  . . . . B
+            . G . . C  |  . . . . C
+            . 1 . . 2  |  . G . . F
+            . D . . F  |  . D . . .
+            . E . . .  |  . E . . .
+            """ },
 
         // No slide.
-        { "Classic", 8, "A\nX\nX\nB", 1, 0, 2, 0, "A\n.\n.\nB" },
-        { "Classic", 9, "A X X B", 0, 1, 0, 2, "A . . B" },
-        { "Classic", 10, "A\nX\nX\nB", 1, 0, 2, 0, "A\n.\n.\nB" },
-        { "Extend", 20, "A X X B", 0, 1, 0, 2, "A . . B" },
+        { "Classic", 8, """
+            A  |  A
+            1  |  .
+            2  |  .
+            B  |  B
+            """ },
+        { "Classic", 9, """
+            A 1 2 B  |  A . . B
+            """ },
+        { "Classic", 10, """
+            A  |  A
+            1  |  .
+            2  |  .
+            B  |  B
+            """ },
+        { "Extend", 20, """
+            A 1 2 B  |  A . . B
+            """ },
     };
 
     [Theory]
     [MemberData(nameof(Slides))]
-    public void TheMatchSlidesTheTilesTheLevelPrescribes(string mode, int level, string before, int i1, int j1, int i2, int j2, string after)
+    public void TheMatchSlidesTheTilesTheLevelPrescribes(string mode, int level, string picture)
     {
+        var (before, first, second, after) = BeforeAndAfter(picture);
         foreach (var classic in mode == "both" ? new[] { true, false } : [mode == "Classic"])
         {
             GameStatics.ResetToProgramStart();
             var game = TestGame.Start(classic, level, WithKeeper(before), shuffles: 0);
 
-            game.Remove(i1, j1, i2, j2);
+            game.Remove(first.i, first.j, second.i, second.j);
 
             Assert.Equal(Boards.Format(WithKeeper(after)), game.Board);
             Assert.Null(TileInvariant.FindFault(game));
@@ -131,8 +262,18 @@ public class GravityTests : GameTestBase
     {
         var board = level switch
         {
-            2 or 7 => "A\nB\nX\nX",
-            3 => "X\nX\nB\nA",
+            2 or 7 => """
+                A
+                B
+                X
+                X
+                """,
+            3 => """
+                X
+                X
+                B
+                A
+                """,
             4 => "A B X X",
             _ => "X X B A",
         };
@@ -176,6 +317,89 @@ public class GravityTests : GameTestBase
             }
     }
 
+    public static TheoryData<string> Variants =>
+    [
+        "moveLevel1", "moveLevel2", "moveLevel3", "moveLevel4", "moveLevel5", "moveLevel2side",
+        "moveLevelTopLeftBotRight", "moveLevelTopRightBotLeft", "moveLevel89", "moveLevel67",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void OnRandomBoardsEveryTileMovesByTheGapsAheadOfIt(string variant)
+    {
+        var random = new Random(variant.Sum(c => c));
+        for (var board = 0; board < 150; board++)
+        {
+            var grid = Boards.Parse("");
+            var density = 0.1 + 0.9 * random.NextDouble();
+            for (var i = 0; i < Config.row; i++)
+                for (var j = 0; j < Config.col; j++)
+                    if (random.NextDouble() < density) grid[i, j] = random.Next(26);
+            GameStatics.ResetToProgramStart();
+            // Below zero the stock never shuffles, so only the slide moves tiles.
+            var game = TestGame.Start(true, 1, grid, shuffles: -1);
+            var slide = typeof(ManagerItem).GetMethod(variant)!.CreateDelegate<Action<int, int, int, int>>(game.Manager);
+
+            for (var match = 0; match < 6; match++)
+            {
+                var cells = game.Tiles.Select(t => (i: t._i, j: t._j)).ToList();
+                if (cells.Count < 3) break;
+                var a = cells[random.Next(cells.Count)];
+                // A third of the pairs share a row, a third a column, so that every case of every slide comes up.
+                var pick = random.Next(3);
+                var partners = cells.Where(c => c != a && (pick == 0 || (pick == 1 ? c.i == a.i : c.j == a.j))).ToList();
+                if (partners.Count == 0) continue;
+                var b = partners[random.Next(partners.Count)];
+                var expected = game.Tiles.Where(t => (t._i, t._j) != a && (t._i, t._j) != b)
+                    .Select(t => (tile: t, from: (t._i, t._j), cell: Destination(variant, (t._i, t._j), a, b))).ToList();
+                var before = game.Board;
+
+                game.Remove(a.i, a.j, b.i, b.j, slide);
+
+                var fault = expected.Where(e => (e.tile._i, e.tile._j) != e.cell).Select(e => $"the tile from {e.from} is on ({e.tile._i}, {e.tile._j}), not {e.cell}")
+                    .FirstOrDefault() ?? TileInvariant.FindFault(game);
+                Assert.True(fault is null, $"{variant}, {a} and {b} removed: {fault}\n{before}\n{game.Board}");
+                game.Host.Run(random.Next(3));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a slide takes the tile on cell t when cells a and b (first and second tap) were removed: one cell toward
+    /// each removed cell of its part of the board that lies ahead of it on its line; or, for the two slides that fill
+    /// each gap from its outer side, one cell when it stands on the outer side of the gap its side closes.
+    /// </summary>
+    private static (int i, int j) Destination(string variant, (int i, int j) t, (int i, int j) a, (int i, int j) b)
+    {
+        int h = Config.col / 2, hr = Config.row / 2;
+        if (variant == "moveLevel89")
+        {
+            var (upper, lower) = a.i < b.i ? (a, b) : (b, a);
+            return t.j == upper.j && t.i < upper.i ? (t.i + 1, t.j) : t.j == lower.j && t.i > lower.i ? (t.i - 1, t.j) : t;
+        }
+        if (variant == "moveLevel67")
+        {
+            var (west, east) = a.j < b.j ? (a, b) : (b, a);
+            return t.i == west.i && t.j < west.j ? (t.i, t.j + 1) : t.i == east.i && t.j > east.j ? (t.i, t.j - 1) : t;
+        }
+        var (di, dj) = variant switch
+        {
+            "moveLevel2" => (1, 0),
+            "moveLevel3" => (-1, 0),
+            "moveLevel4" => (0, 1),
+            "moveLevel5" => (0, -1),
+            "moveLevel2side" => (0, t.j <= h ? -1 : 1),
+            "moveLevelTopLeftBotRight" => (0, t.i < hr ? 1 : -1),
+            "moveLevelTopRightBotLeft" => (0, t.i < hr ? -1 : 1),
+            _ => (0, 0),
+        };
+        bool Ahead((int i, int j) gap) =>
+            (variant != "moveLevel2side" || (gap.j <= h) == (t.j <= h))
+            && (di != 0 ? gap.j == t.j && (gap.i - t.i) * di > 0 : dj != 0 && gap.i == t.i && (gap.j - t.j) * dj > 0);
+        var n = (Ahead(a) ? 1 : 0) + (Ahead(b) ? 1 : 0);
+        return (t.i + n * di, t.j + n * dj);
+    }
+
     // Which order of the tile list the level's walking directions rely on: columns, rows or none.
     private static char OrderNeeded(bool classic, int level) => (classic, level) switch
     {
@@ -196,6 +420,24 @@ public class GravityTests : GameTestBase
                     pairs.Add((a, b));
         Assert.NotEmpty(pairs);
         return pairs[random.Next(pairs.Count)];
+    }
+
+    /// <summary>The two boards of a "before | after" picture, and the cells marked 1 and 2, where the first board holds the pair X X.</summary>
+    private static (string before, (int i, int j) first, (int i, int j) second, string after) BeforeAndAfter(string picture)
+    {
+        var rows = picture.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split('|')).ToList();
+        Assert.All(rows, r => Assert.Equal(2, r.Length));
+        (int, int) Find(string mark)
+        {
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var j = Array.IndexOf(rows[i][0].Split(' ', StringSplitOptions.RemoveEmptyEntries), mark);
+                if (j >= 0) return (i, j);
+            }
+            throw new ArgumentException($"no {mark} in the picture");
+        }
+        var before = string.Join('\n', rows.Select(r => r[0].Replace('1', 'X').Replace('2', 'X')));
+        return (before, Find("1"), Find("2"), string.Join('\n', rows.Select(r => r[1])));
     }
 
     private static int[,] WithKeeper(string board)
