@@ -34,5 +34,7 @@ internal static class GameStatics
         ManagerItem.isHardmode = false;
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
+
+        HighScores.Clock = static () => DateTime.UtcNow;
     }
 }

@@ -8,8 +8,8 @@ namespace Pairpath;
 /// What a name on the high-score board may hold: letters, marks, digits, punctuation, symbols and plain spaces of
 /// any script, at most <see cref="MaxLength"/> characters as a reader counts them (an accented letter or a flag is
 /// one). Control characters, line breaks, invisible format characters (the bidirectional overrides among them,
-/// which would turn the rest of a line around), private-use and unassigned code points and broken surrogates are
-/// left out wherever a name comes from: the keyboard or the save file.
+/// which would turn the rest of a line around), private-use and unassigned code points, broken surrogates and the
+/// replacement mark that stands for broken text are left out wherever a name comes from: the keyboard or the save file.
 /// </summary>
 public static class PlayerName
 {
@@ -21,7 +21,7 @@ public static class PlayerName
     /// <summary>The name of an entry whose player gave none.</summary>
     public static string Default => new hsComponent().name;
 
-    public static bool IsAllowed(Rune r) => r.Value == ' ' || Rune.GetUnicodeCategory(r) switch
+    public static bool IsAllowed(Rune r) => r.Value == ' ' || r != Rune.ReplacementChar && Rune.GetUnicodeCategory(r) switch
     {
         UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
             or UnicodeCategory.OtherNotAssigned or UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator

@@ -163,6 +163,13 @@ public sealed class FlowGame : IDisposable
         RunUntil(() => IsShown("UIVictory") || IsShown("UIWinGame"), 600);
     }
 
+    /// <summary>The game in progress jumps to its mode's last level and clears it: the game is won.</summary>
+    public void WinGame()
+    {
+        ControlClick.level = ManagerItem.maxLevel;
+        ClearBoard();
+    }
+
     /// <summary>The level clock runs out in the next frames.</summary>
     public void RunOutOfTime()
     {
