@@ -112,6 +112,10 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
     public void Press(string key) =>
         Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
 
+    /// <summary>Types text as a keyboard would, a key at a time; characters the keyboard map lacks are mapped for the moment.</summary>
+    public void Type(string text) =>
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "type", "--delay", "120", text);
+
     /// <summary>Resizes the window, as dragging its border would; the window's picture is laid out afresh at the new size.</summary>
     public GameWindow Resize(int width, int height)
     {

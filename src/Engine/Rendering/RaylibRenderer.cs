@@ -361,7 +361,7 @@ public sealed class RaylibRenderer : IDisposable
         // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
         var max = Encoding.UTF8.GetMaxByteCount(t.text.Length) + 1;
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
-        var n = Encoding.UTF8.GetBytes(t.text, utf8);
+        var n = fonts.Encode(t.text, utf8);
         utf8[n] = 0;
         fixed (byte* p = utf8)
         {
@@ -561,7 +561,7 @@ public sealed class RaylibRenderer : IDisposable
 /// The UI font rasterised at each pixel size in use, so text is drawn 1:1 from its atlas at any window size.
 /// A window being dragged to a new size passes through many sizes: the least recently used ones are let go.
 /// Beyond the characters every text of the game uses, a character is asked of the font the first time a text holds
-/// it (a name the player typed); one the font lacks is drawn as Raylib's fallback, a question mark.
+/// it (a name the player typed); one the font lacks is drawn as a question mark.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -571,6 +571,8 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly HashSet<int> asked = new(Codepoints);
+    private readonly HashSet<int> drawn = new();  // of those asked, the ones the font has, as of its last load
+    private bool drawnKnown;
     private int[] codepoints = Codepoints;
     private readonly string? path;
     private readonly string appName;
@@ -610,6 +612,17 @@ internal sealed class FontCache : IDisposable
             return (RL.GetFontDefault(), pixels / 10f);
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!drawnKnown)
+        {
+            drawn.Clear();
+            unsafe
+            {
+                // A character the font has no glyph for may still come back, empty and without an advance.
+                for (var i = 0; i < font.GlyphCount; i++)
+                    if (font.Glyphs[i].AdvanceX > 0 || font.Glyphs[i].Image.Width > 0) drawn.Add(font.Glyphs[i].Value);
+            }
+            drawnKnown = true;
+        }
         if (sizes.Count >= MaxSizes) EvictOldest();
         sizes[pixels] = (font, clock);
         return (font, 0);
@@ -630,10 +643,35 @@ internal sealed class FontCache : IDisposable
         }
         if (!added) return;
         codepoints = asked.Order().ToArray();
+        drawnKnown = false;
         // What this frame has drawn so far goes out first: it still samples the atlases let go here.
         Rlgl.DrawRenderBatchActive();
         foreach (var (_, entry) in sizes) RL.UnloadFont(entry.Font);
         sizes.Clear();
+    }
+
+    /// <summary>
+    /// The text as UTF-8 for the font last handed out (no terminating zero), a question mark standing for every
+    /// character the font has no glyph for and for any broken surrogate; returns the bytes written.
+    /// </summary>
+    public int Encode(string text, Span<byte> utf8)
+    {
+        var plain = true;
+        foreach (var c in text)
+            if (c >= 0x100) { plain = false; break; }
+        if (plain) return Encoding.UTF8.GetBytes(text, utf8);
+        var n = 0;
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            var status = System.Text.Rune.DecodeFromUtf16(rest, out var rune, out var used);
+            rest = rest[used..];
+            var shown = status == System.Buffers.OperationStatus.Done
+                && (rune.Value < 0x100 || (useDefault ? rune.Value < 0x100 : !drawnKnown || drawn.Contains(rune.Value)));
+            if (shown) n += rune.EncodeToUtf8(utf8[n..]);
+            else utf8[n++] = (byte)'?';
+        }
+        return n;
     }
 
     private void EvictOldest()

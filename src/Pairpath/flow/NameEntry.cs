@@ -37,9 +37,12 @@ public sealed class NameEntry : Component
         takenInFrame = scene.Time.frameCount; // the frame the game ended in typed nothing for this field
         blink = 0;
         if (caption is not null)
-            caption.text = $"{TextScript.Number(score)} points, number {rank} on the {(extend ? "Extend" : "Classic")} board.";
+            caption.text = $"{TextScript.Number(score)} points: {Ordinal(rank)} on the {(extend ? "Extend" : "Classic")} board.";
         Show(caretOn: true);
     }
+
+    /// <summary>1st, 2nd, 3rd, 4th... (a board has ten places).</summary>
+    public static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     public override void Update()
     {

@@ -119,15 +119,16 @@ internal sealed class Screens
         Backdrop(panel);
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
-        var size = new Vector2(ButtonSize.X, 88);
-        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
+        // Seven buttons between the subtitle and a banner along the bottom.
+        var size = new Vector2(ButtonSize.X, 84);
+        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -196), size, ButtonStyle.Primary, Key.Enter);
         cont.gameObject.AddComponent<ContinueAvailability>();
         Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -102), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -4), size, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 94), size, ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 192), size, ButtonStyle.Secondary, Key.M);
-        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 290), size, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 388), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -8), size, ButtonStyle.Secondary, Key.H);
+        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 86), size, ButtonStyle.Secondary, StatisticsKey);
+        Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 180), size, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 274), size, ButtonStyle.Secondary, Key.S);
+        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 368), size, ButtonStyle.Secondary, Key.Escape);
     }
 
     private void GameBegin(GameObject panel)
@@ -255,78 +256,78 @@ internal sealed class Screens
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date.</summary>
     private void Top(GameObject panel)
     {
-        var card = Dialog(panel, "High scores", new Vector2(TopWidth, 980));
+        var card = Dialog(panel, "High scores", new Vector2(TopWidth, 860));
         var view = card.AddComponent<HighScoresView>();
         view.rows = new UiText[2, HighScores.Size, 4];
         foreach (var (mode, x, extend) in new[] { ("Classic", -420f, false), ("Extend", 420f, true) })
         {
             var m = extend ? 1 : 0;
-            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 180, -345), new Vector2(400, 60), Theme.Text, TextAlign.Left);
-            Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 105, -345), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
-            HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 280, -345), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
-            const float top = -280, step = 56;
-            Label(card, $"Top{mode}Head#", "#", Theme.Small, new Vector2(x - 355, top), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadName", "Name", Theme.Small, new Vector2(x - 160, top), new Vector2(340, 44), Theme.Muted, TextAlign.Left);
-            Label(card, $"Top{mode}HeadScore", "Score", Theme.Small, new Vector2(x + 100, top), new Vector2(160, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadStage", "Stage", Theme.Small, new Vector2(x + 225, top), new Vector2(90, 44), Theme.Muted);
-            Label(card, $"Top{mode}HeadDate", "Date", Theme.Small, new Vector2(x + 335, top), new Vector2(130, 44), Theme.Muted);
+            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 180, -300), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+            Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 105, -300), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
+            HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 280, -300), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
+            const float head = -240, step = 50;
+            Label(card, $"Top{mode}HeadRank", "#", Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadName", "Name", Theme.Small, new Vector2(x - 145, head), new Vector2(320, 44), Theme.Muted, TextAlign.Left);
+            Label(card, $"Top{mode}HeadScore", "Score", Theme.Small, new Vector2(x + 100, head), new Vector2(160, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadStage", "Stage", Theme.Small, new Vector2(x + 225, head), new Vector2(90, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadDate", "Date", Theme.Small, new Vector2(x + 335, head), new Vector2(130, 44), Theme.Muted);
             for (var r = 0; r < HighScores.Size; r++)
             {
-                var y = top + step * (r + 1);
+                var y = head + step * (r + 1);
                 var rank = (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                Label(card, $"Top{mode}Rank{rank}", rank, Theme.Small + 4, new Vector2(x - 355, y), new Vector2(50, 50), Theme.Muted, TextAlign.Right);
-                var name = Label(card, $"Top{mode}Name{rank}", "", Theme.Small + 4, new Vector2(x - 160, y), new Vector2(340, 50), Theme.Text, TextAlign.Left);
+                Label(card, $"Top{mode}Rank{rank}", rank, Theme.Small + 4, new Vector2(x - 355, y), new Vector2(50, 48), Theme.Muted, TextAlign.Right);
+                var name = Label(card, $"Top{mode}Name{rank}", "", Theme.Small + 4, new Vector2(x - 145, y), new Vector2(320, 48), Theme.Text, TextAlign.Left);
                 name.shrinkToFit = true;
                 view.rows[m, r, 0] = name;
-                view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 100, y), new Vector2(160, 50), Theme.Accent, TextAlign.Right);
-                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 225, y), new Vector2(90, 50), Theme.Text);
-                view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 335, y), new Vector2(130, 50), Theme.Muted);
+                view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 100, y), new Vector2(160, 48), Theme.Accent, TextAlign.Right);
+                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 225, y), new Vector2(90, 48), Theme.Text);
+                view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 335, y), new Vector2(130, 48), Theme.Muted);
             }
-            view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, top + step * 3), new Vector2(700, 50), Theme.Muted);
+            view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
         }
-        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 405), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape);
+        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 355), new Vector2(360, 90), ButtonStyle.Primary, Key.Escape);
     }
 
     /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
     public const float TopWidth = 1720;
 
-    /// <summary>Both modes side by side: the counts, then the best time of every level.</summary>
+    /// <summary>Both modes side by side: the counts, then the best time of every level. It fits between a banner at the top or bottom.</summary>
     private void StatisticsScreen(GameObject panel)
     {
-        var card = Dialog(panel, "Statistics", new Vector2(1500, 1000));
+        var card = Dialog(panel, "Statistics", new Vector2(1340, 860));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -390, classicX = 190, extendX = 520, first = -300, step = 52;
-        Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 62), new Vector2(300, 56), Theme.Accent);
-        Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 62), new Vector2(300, 56), Theme.Accent);
+        const float labelX = -380, classicX = 130, extendX = 430, first = -250, step = 46;
+        Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 56), new Vector2(280, 56), Theme.Accent);
+        Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 56), new Vector2(280, 56), Theme.Accent);
         var rows = StatisticsView.Rows;
         view.cells = new UiText[rows.Length, 2];
         for (var r = 0; r < rows.Length; r++)
         {
             var y = first + step * r;
             var name = rows[r].Replace(" ", "");
-            Label(card, $"Statistics{name}Caption", rows[r], Theme.Small + 4, new Vector2(labelX, y), new Vector2(560, 50), Theme.Muted, TextAlign.Left);
-            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(300, 50));
-            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(300, 50));
+            Label(card, $"Statistics{name}Caption", rows[r], Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 46), Theme.Muted, TextAlign.Left);
+            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(280, 46));
+            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(280, 46));
         }
 
-        var grid = first + step * rows.Length + 30;
-        Label(card, "StatisticsTimesCaption", "Best time per level", Theme.Small + 4, new Vector2(labelX + 190, grid), new Vector2(940, 50), Theme.Muted, TextAlign.Left);
-        const float levelX = -460, levelStep = 108;
+        var grid = first + step * rows.Length + 8;
+        Label(card, "StatisticsTimesCaption", "Best time per level", Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 46), Theme.Muted, TextAlign.Left);
+        const float levelX = -420, levelStep = 88, captionX = -560;
         view.times = new UiText[2, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", "Level", Theme.Small, new Vector2(-630, grid + 52), new Vector2(170, 44), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", "Classic", Theme.Small, new Vector2(-630, grid + 96), new Vector2(170, 44), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", "Extend", Theme.Small, new Vector2(-630, grid + 140), new Vector2(170, 44), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", "Level", Theme.Small, new Vector2(captionX, grid + 44), new Vector2(120, 40), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", "Classic", Theme.Small, new Vector2(captionX, grid + 84), new Vector2(120, 40), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", "Extend", Theme.Small, new Vector2(captionX, grid + 124), new Vector2(120, 40), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
             var level = (l + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Label(card, $"StatisticsLevel{level}", level, Theme.Small, new Vector2(x, grid + 52), new Vector2(100, 44), Theme.Muted);
-            view.times[0, l] = Label(card, $"StatisticsClassicTime{level}", "", Theme.Small, new Vector2(x, grid + 96), new Vector2(100, 44));
-            view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 140), new Vector2(100, 44));
+            Label(card, $"StatisticsLevel{level}", level, Theme.Small, new Vector2(x, grid + 44), new Vector2(84, 40), Theme.Muted);
+            view.times[0, l] = Label(card, $"StatisticsClassicTime{level}", "", Theme.Small, new Vector2(x, grid + 84), new Vector2(84, 40));
+            view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 124), new Vector2(84, 40));
         }
 
-        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-260, 420), new Vector2(500, 96), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(260, 420), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 372), new Vector2(480, 88), ButtonStyle.Secondary, Key.R);
+        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 372), new Vector2(360, 88), ButtonStyle.Primary, Key.Escape);
     }
 
     private void ResetStatistics(GameObject panel)

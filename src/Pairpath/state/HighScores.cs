@@ -20,7 +20,7 @@ public static class HighScores
     public const int Size = 10;
 
     private const string LastNameKey = "LastName";
-    private const string GameKey = "Game";    // the number of the game in progress, counted up by every new game
+    private const string GameKey = "Game";    // the number of the game in progress, counted up by every new game (0: begun before the boards)
     private const string AskedKey = "Asked";  // the game whose player was asked for a name
     private const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
@@ -116,7 +116,9 @@ public static class HighScores
     public static bool NameWanted(bool extend)
     {
         var game = CurrentGame;
-        return Table.GetLong(AskedKey) != game && Board(extend).highScoreBoard!.Exists(e => e.game == game);
+        var t = Table;
+        var asked = t.Contains(AskedKey) && t.GetLong(AskedKey) == game;
+        return !asked && Board(extend).highScoreBoard!.Exists(e => e.game == game);
     }
 
     /// <summary>The player of the game in progress is being asked for a name; a game is asked once.</summary>
@@ -125,7 +127,7 @@ public static class HighScores
     /// <summary>The player asked for a name has not been answered after all (the game went on before the question could be seen).</summary>
     public static void NotAsked()
     {
-        if (Table.GetLong(AskedKey) == CurrentGame) Table.Remove(AskedKey);
+        if (Table.Contains(AskedKey) && Table.GetLong(AskedKey) == CurrentGame) Table.Remove(AskedKey);
     }
 
     /// <summary>

@@ -88,6 +88,17 @@ public class HighScoreTests : GameTestBase
     }
 
     [Fact]
+    public void AGameSavedBeforeTheBoardsExistedIsAskedAtItsEnd()
+    {
+        FlowGame.SaveGame(Store, level: 3, maxLevel: 7, score: 2500);
+        using var game = new FlowGame(Store, fullBoards: false);
+        game.Press("BeginContinueButton");
+        game.RunOutOfTime();
+        Assert.Equal("UIInGame UITimeOut UIName", game.Shown);
+        Assert.Equal("0:2500", Board());
+    }
+
+    [Fact]
     public void AGameThatGoesOnAfterItsEndKeepsOneEntryAndIsAskedOnce()
     {
         using var game = new FlowGame(Store, fullBoards: false);
