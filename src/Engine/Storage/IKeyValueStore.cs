@@ -79,9 +79,9 @@ public sealed class MemoryStore : IKeyValueStore
     /// <summary>Any name gives a table, made empty the first time it is asked for.</summary>
     public IStoreTable Table(string name)
     {
+        if (tables.TryGetValue(name, out var table)) return table;
         StoreTables.CheckName(name);
-        if (!tables.TryGetValue(name, out var table)) tables[name] = table = new MemoryTable(name, this);
-        return table;
+        return tables[name] = new MemoryTable(name, this);
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
@@ -91,22 +91,23 @@ public sealed class MemoryStore : IKeyValueStore
     public void Flush() { }
     public void Dispose() { }
 
+    /// <summary>Values kept as in the file's store, a number by its bits, so a write costs no boxing.</summary>
     private sealed class MemoryTable(string name, MemoryStore store) : IStoreTable
     {
-        private readonly Dictionary<string, object> rows = new();
+        private readonly Dictionary<string, SavedValue> rows = new();
 
         public string Name => name;
-        public long GetLong(string key) => rows.TryGetValue(key, out var v) && v is long l ? l : 0;
-        public double GetDouble(string key) => rows.TryGetValue(key, out var v) && v is double d ? d : 0;
-        public string? GetText(string key) => rows.TryGetValue(key, out var v) ? v as string : null;
+        public long GetLong(string key) => rows.TryGetValue(key, out var v) && v.Kind == ValueKind.Long ? v.Bits : 0;
+        public double GetDouble(string key) => rows.TryGetValue(key, out var v) && v.Kind == ValueKind.Double ? v.AsDouble : 0;
+        public string? GetText(string key) => rows.TryGetValue(key, out var v) && v.Kind == ValueKind.Text ? v.Text : null;
         public bool Contains(string key) => rows.ContainsKey(key);
-        public void SetLong(string key, long value) => Put(key, value);
-        public void SetDouble(string key, double value) => Put(key, value);
+        public void SetLong(string key, long value) => Put(key, SavedValue.Long(value));
+        public void SetDouble(string key, double value) => Put(key, SavedValue.Double(value));
 
         public void SetText(string key, string value)
         {
             StoreTables.CheckText(value);
-            Put(key, value);
+            Put(key, SavedValue.OfText(value));
         }
 
         public void Remove(string key)
@@ -117,7 +118,7 @@ public sealed class MemoryStore : IKeyValueStore
 
         public IReadOnlyList<string> Keys => rows.Keys.ToArray();
 
-        private void Put(string key, object value)
+        private void Put(string key, SavedValue value)
         {
             ArgumentNullException.ThrowIfNull(key);
             rows[key] = value;

@@ -32,10 +32,37 @@ public static class HighScores
 
     private static IStoreTable Table => SavedSettings.Store.Table(TableName);
 
-    private static string Mode(bool extend) => extend ? "Extend" : "Classic";
+    private static readonly string[] Fields = ["Name", "Score", "Stage", "Date", "Game"];
+    private const int NameField = 0, ScoreField = 1, GameField = 4;
 
-    private static string Key(bool extend, int rank, string field) =>
-        Mode(extend) + "." + rank.ToString(CultureInfo.InvariantCulture) + "." + field;
+    // Every key of both boards, made once: a game's end that enters nothing reads the boards without garbage.
+    private static readonly string[,,] Keys = MakeKeys();
+
+    private static string[,,] MakeKeys()
+    {
+        var keys = new string[2, Size + 1, Fields.Length];
+        for (var m = 0; m < 2; m++)
+            for (var rank = 1; rank <= Size; rank++)
+                for (var f = 0; f < Fields.Length; f++)
+                    keys[m, rank, f] = $"{(m == 1 ? "Extend" : "Classic")}.{rank.ToString(CultureInfo.InvariantCulture)}.{Fields[f]}";
+        return keys;
+    }
+
+    private static string Key(bool extend, int rank, string field) => Keys[extend ? 1 : 0, rank, Array.IndexOf(Fields, field)];
+
+    private static string Key(bool extend, int rank, int field) => Keys[extend ? 1 : 0, rank, field];
+
+    /// <summary>The rank of the entry of the game in progress, or 0 when it has none.</summary>
+    private static int RankOf(IStoreTable t, bool extend, long game)
+    {
+        for (var rank = 1; rank <= Size; rank++)
+            if (t.Contains(Key(extend, rank, ScoreField)) && t.GetLong(Key(extend, rank, GameField)) == game) return rank;
+        return 0;
+    }
+
+    /// <summary>Whether a new entry with this score would make the board: it has room, or its last entry has less.</summary>
+    private static bool Makes(IStoreTable t, bool extend, float score) =>
+        !t.Contains(Key(extend, Size, ScoreField)) || score > t.GetDouble(Key(extend, Size, ScoreField));
 
     /// <summary>The last name a player gave, or "" when none has been.</summary>
     public static string LastName => PlayerName.Clean(Table.GetText(LastNameKey));
@@ -77,11 +104,15 @@ public static class HighScores
     /// </summary>
     public static int Enter(bool extend, float score, int stage)
     {
-        var entries = Board(extend).highScoreBoard!;
+        var t = Table;
         var game = CurrentGame;
-        var mine = entries.FindIndex(e => e.game == game);
-        if (mine >= 0 && !(score > entries[mine].score)) return mine + 1;
-        if (!(score > 0 && score <= SavedProgress.MaxScore)) return 0;
+        var rank = RankOf(t, extend, game);
+        if (rank > 0 && !(score > t.GetDouble(Key(extend, rank, ScoreField)))) return rank;
+        if (!(score > 0 && score <= SavedProgress.MaxScore)) return rank;
+        if (rank == 0 && !Makes(t, extend, score)) return 0;
+
+        var entries = Board(extend).highScoreBoard!;
+        var mine = rank - 1;
 
         hsComponent entry;
         if (mine >= 0)
@@ -118,7 +149,7 @@ public static class HighScores
         var game = CurrentGame;
         var t = Table;
         var asked = t.Contains(AskedKey) && t.GetLong(AskedKey) == game;
-        return !asked && Board(extend).highScoreBoard!.Exists(e => e.game == game);
+        return !asked && RankOf(t, extend, game) > 0;
     }
 
     /// <summary>The player of the game in progress is being asked for a name; a game is asked once.</summary>
@@ -137,10 +168,8 @@ public static class HighScores
     public static void Name(bool extend, string typed)
     {
         var name = PlayerName.Clean(typed);
-        var entries = Board(extend).highScoreBoard!;
-        var game = CurrentGame;
-        var rank = entries.FindIndex(e => e.game == game) + 1;
-        if (rank > 0) Table.SetText(Key(extend, rank, "Name"), name.Length > 0 ? name : PlayerName.Default);
+        var rank = RankOf(Table, extend, CurrentGame);
+        if (rank > 0) Table.SetText(Key(extend, rank, NameField), name.Length > 0 ? name : PlayerName.Default);
         if (name.Length > 0) Table.SetText(LastNameKey, name);
         Version++;
     }
@@ -165,8 +194,6 @@ public static class HighScores
         }
         Version++;
     }
-
-    private static readonly string[] Fields = ["Name", "Score", "Stage", "Date", "Game"];
 
     /// <summary>
     /// Holds both boards to what the game writes (a damaged or hand-edited file): an entry needs a whole score above 0

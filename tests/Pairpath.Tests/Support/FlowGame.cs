@@ -27,7 +27,7 @@ public sealed class FlowGame : IDisposable
     /// </param>
     public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool fullBoards = true)
     {
-        if (fullBoards) FillBoards(store);
+        if (fullBoards) FullBoards.Fill(store);
         Store = new WatchedStore(store);
         Random = new ScriptedRandomSource([], seed);
         Scene = new Scene(new SceneServices { Store = Store, Random = Random, Audio = Audio, App = App });
@@ -70,20 +70,6 @@ public sealed class FlowGame : IDisposable
         store.SetFloat(SavedSettings.LevelScore, score);
         store.SetFloat(SavedSettings.CurrentTime, timeLeft ?? 365 - 5 * level);
         store.SetInt(SavedSettings.Shuffle, shuffles);
-    }
-
-    private static void FillBoards(IKeyValueStore store)
-    {
-        var was = SavedSettings.Store;
-        SavedSettings.Store = store;
-        foreach (var extend in new[] { false, true })
-            for (var n = 0; n < HighScores.Size; n++)
-            {
-                HighScores.GameStarted();
-                HighScores.Enter(extend, SavedProgress.MaxScore, 1);
-            }
-        HighScores.GameStarted(); // a game of its own for the saved game a test may continue
-        SavedSettings.Store = was;
     }
 
     // ---- screens ----
