@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Draws the tile face, selection and hint frames, the backdrop and the sound
+# Draws the tile face, selection and hint frames, the keyboard cursor, the backdrop and the sound
 # toggle icons into src/Pairpath/assets/ui/ from inline SVG (rsvg-convert).
 # Re-running produces byte-identical PNGs.
 set -euo pipefail
@@ -89,6 +89,24 @@ EOF
 frame select '#ffb300' '#ffd54a' 10 1
 # Hint: thinner cool cyan, clearly a suggestion rather than a selection.
 frame hint '#26c6da' '#80deea' 6 0.75
+
+# Cursor of the keyboard and gamepad: white corner brackets with a dark edge,
+# standing a little outside the tile so that they never hide the selection
+# frame within it; a different colour and shape from both frames above.
+CW=168 CH=198 A=48 I=10 CR=18
+corner() { # x0 y0 sx sy: a bracket at corner (x0, y0) opening towards (sx, sy)
+  local x=$1 y=$2 sx=$3 sy=$4
+  echo "M $x $((y+sy*A)) V $((y+sy*CR)) A $CR $CR 0 0 $(( (sx*sy>0) ? 1 : 0 )) $((x+sx*CR)) $y H $((x+sx*A))"
+}
+BRACKETS="$(corner $I $I 1 1) $(corner $((CW-I)) $I -1 1) $(corner $I $((CH-I)) 1 -1) $(corner $((CW-I)) $((CH-I)) -1 -1)"
+svg cursor $CW $CH <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="$CW" height="$CH" viewBox="0 0 $CW $CH">
+  <g fill="none" stroke-linecap="round" stroke-linejoin="round">
+    <path d="$BRACKETS" stroke="#0b1f33" stroke-opacity="0.9" stroke-width="18"/>
+    <path d="$BRACKETS" stroke="#ffffff" stroke-width="10"/>
+  </g>
+</svg>
+EOF
 
 # Backdrop: deep teal to indigo with a gentle light in the middle where the
 # board sits. Rendered small and scaled up; the fine noise hides the banding

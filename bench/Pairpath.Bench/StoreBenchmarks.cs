@@ -50,6 +50,10 @@ public class StoreBenchmarks
         store.EndFrame();
     }
 
+    /// <summary>A still screen: the frame writes nothing, and only looks whether a held-back batch can go to the writer.</summary>
+    [BenchmarkCategory("1 float"), Benchmark]
+    public void StoreFrameWithoutWrites() => store.EndFrame();
+
     [BenchmarkCategory("150 keys"), Benchmark(Baseline = true)]
     public void DictionaryFullFrame()
     {

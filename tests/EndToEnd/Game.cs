@@ -97,20 +97,35 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    // Raylib samples the buttons once a frame: a press, and the pause before the next one, must each outlast a frame,
-    // even a slow one on a busy machine, or the frame sees no change at all.
-    private const string Hold = "0.15";
+    // A quick tap, as a player gives it. Raylib queues key presses itself, and the engine reads the mouse every few
+    // milliseconds while a frame waits (and while the GL draws it) and queues what it read, so a press that starts and
+    // ends between two frames still counts.
+    private const string Tap = "0.025";
+
+    // Raylib keeps only the mouse's state at each read of the devices, and the host cannot read them while it builds
+    // a frame's drawing or puts it on the screen: with the software GL of a busy test machine that takes 20-40 ms, and
+    // now and then far longer (the board's background layer being made, the machine's other tests taking the CPU).
+    // A click that starts and ends in there is lost. Clicks therefore wait for the pointer to rest (moving onto a
+    // button lights it up, which draws a frame), as a player's hand does, and are held long enough that such a frame
+    // cannot swallow them; QuickClick is the quick tap.
+    private const string Rest = "0.2";
+    private const string Hold = "0.1";
 
     public Layout Layout { get; } = layout;
 
     /// <summary>Clicks, then parks the pointer in the window's corner, where it lights up no button in any later picture.</summary>
-    public void Click(Vector2 at) =>
-        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y),
-            "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", Hold, "mousemove", "--window", id, "1", "1", "sleep", Hold);
+    public void Click(Vector2 at) => Click(at, Hold);
+
+    /// <summary>A click as quick as a player's quickest, with the pointer come to rest first.</summary>
+    public void QuickClick(Vector2 at) => Click(at, Tap);
+
+    private void Click(Vector2 at, string hold) =>
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "mousemove", "--window", id, Num(at.X), Num(at.Y), "sleep", Rest,
+            "mousedown", "1", "sleep", hold, "mouseup", "1", "sleep", Tap, "mousemove", "--window", id, "1", "1", "sleep", Tap);
 
     /// <summary>A key by its X name: Return, Escape, c, q.</summary>
     public void Press(string key) =>
-        Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Hold, "keyup", key, "sleep", Hold);
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Tap, "keyup", key, "sleep", Tap);
 
     /// <summary>Types text as a keyboard would, a key at a time; characters the keyboard map lacks are mapped for the moment.</summary>
     public void Type(string text) =>

@@ -17,6 +17,12 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private const float TopWidth = Screens.TopWidth;
     private const float ExitWidth = 720;
 
+    private const float ShuffleWidth = 760;
+
+    // The yellow tag in the top-left corner of every advertisement, which the game's own screens never use.
+    private static readonly (byte, byte, byte) AdTag = (0xF6, 0xC3, 0x43);
+    private static readonly (byte, byte, byte) Reward = Rgb(Theme.Reward);
+
     private readonly string temp = Directory.CreateTempSubdirectory("pairpath-e2e-").FullName;
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
@@ -96,6 +102,54 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(before, l.HudScore) > 0.02);
     }
 
+    /// <summary>The rewarded video: its tag at the top-left corner of its frame (1440 x 810, 20 px above the centre).</summary>
+    private static bool Video(Layout l, Picture p) => Is(p, l.Ui(-678, -375), AdTag, 16);
+
+    /// <summary>An interstitial: its tag at the top-left corner of its card (1180 x 760, centred).</summary>
+    private static bool Interstitial(Layout l, Picture p) => Is(p, l.Ui(-548, -330), AdTag, 16);
+
+    /// <summary>
+    /// The out-of-shuffles panel over the board, no advertisement over it: a card as wide as the time-out's but
+    /// lower, its refill button live (the reward colour) once a video has loaded.
+    /// </summary>
+    private static bool RefillOffer(Layout l, Picture p, bool live) =>
+        !Video(l, p) && !Interstitial(l, p) && Dialog(l, p, ShuffleWidth)
+        && Is(p, l.Ui(-300, -270), Card) && !Is(p, l.Ui(-300, -290), Card)
+        && Is(p, l.Ui(100, -10), Reward, 30) == live;
+
+    /// <summary>The game's end brings an interstitial when one had loaded by then: closed once its close button is there.</summary>
+    private static void CloseAnyInterstitial(GameWindow w, string name)
+    {
+        var l = w.Layout;
+        var shown = w.Expect(name, "the refill offer or an interstitial over it", p => Interstitial(l, p) || RefillOffer(l, p, live: false) || RefillOffer(l, p, live: true));
+        if (!Interstitial(l, shown)) return;
+        Thread.Sleep(TimeSpan.FromSeconds(Pairpath.Ads.AdService.InterstitialCloseDelay + 0.5));
+        w.Press("Escape");
+    }
+
+    /// <summary>A Classic game at level 1 with no shuffle in stock: two A side by side in the top row, and crossed pairs no path can join.</summary>
+    private static void SaveAGameOneMatchFromItsStock(string data)
+    {
+        Directory.CreateDirectory(data);
+        using var store = Pairpath.Engine.Storage.SqliteStore.Open(data, new Pairpath.Engine.Storage.StoreOptions { AppName = Pairpath.Program.AppName });
+        foreach (var (key, value) in new[] { ("isEnd", 1), ("Level", 1), ("MaxLevel", 7), ("Shuffle", 0) }) store.SetInt(key, value);
+        store.SetFloat("Score", 0f);
+        store.SetFloat("CurrentTime", 300f);
+        var board = new Dictionary<int, int> { [0] = 0, [1] = 0, [4 * 16 + 7] = 1, [4 * 16 + 8] = 2, [5 * 16 + 7] = 2, [5 * 16 + 8] = 1 };
+        for (var n = 0; n < Layout.Rows * Layout.Columns; n++)
+            store.SetInt(n.ToString(System.Globalization.CultureInfo.InvariantCulture), board.GetValueOrDefault(n, -1));
+    }
+
+    /// <summary>From the choice of mode, C starts Classic: the full board in the picture and its top-row pair in the save.</summary>
+    private static (Picture Board, (int A, int B) Pair) StartClassicByKey(GameWindow w, string data)
+    {
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        return (board, TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience)));
+    }
+
     private static void QuitsCleanly(Game game, string how)
     {
         Assert.True(game.WaitForExit(Patience), $"{how} did not end the game");
@@ -151,10 +205,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var w = game.WaitForWindow(album, Patience);
         var l = w.Layout;
 
-        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-        w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
-        var pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
+        var (board, pair) = StartClassicByKey(w, data);
         var matched = Match(w, data, board, pair);
 
         w.Press("Escape");
@@ -191,6 +242,118 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         // Everything played is in the file the game left behind.
         var saved = SaveFile.Read(data);
         Assert.Equal((1.0, 100.0, -1, -1, 1.0), (saved["Level"], saved["Score"], saved.Cell(0, pair.A), saved.Cell(0, pair.B), saved["isEnd"]));
+    }
+
+    [Fact]
+    public void AGameClosedWhileTheRefillVideoPlaysComesBackOnTheRefillOffer()
+    {
+        var album = new Album(nameof(AGameClosedWhileTheRefillVideoPlaysComesBackOnTheRefillOffer));
+        var data = Path.Combine(temp, "data");
+        SaveAGameOneMatchFromItsStock(data);
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Return");
+            w.Expect("continued", "the two A in place", p => InPlay(l, p) && Tile(l, p, 0) && Tile(l, p, 1));
+            w.Click(l.Cell(0, 0));
+            w.Click(l.Cell(0, 1)); // nothing left to join: the shuffle that is still made uses the stock up
+            CloseAnyInterstitial(w, "stock-used-up");
+            w.Expect("refill-offer", "the refill offer with its video ready", p => RefillOffer(l, p, live: true));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the stock used up: isEnd 0, Shuffle -1", Patience);
+
+            w.Press("Return"); // Refill (watch a video)
+            w.Expect("refill-video", "the refill video", p => Video(l, p));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 1 && s.Get("Shuffle") == -1, "the refill asked for: isEnd 1, the stock still used up", Patience);
+            w.Close();
+            QuitsCleanly(game, "closing the window while the video plays");
+        }
+        var left = SaveFile.Read(data);
+        Assert.Equal((1.0, -1.0), (left["isEnd"], left["Shuffle"]));
+
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "8", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back-again", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Return");
+            // Not the board running on a used-up stock, but the offer the player had taken, to take again.
+            CloseAnyInterstitial(w, "continued-used-up");
+            w.Expect("refill-offer-again", "the refill offer over the board", p => RefillOffer(l, p, live: true));
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the game ended again on the used-up stock: isEnd 0, Shuffle -1", Patience);
+
+            w.Press("Return");
+            w.Expect("refill-video-again", "the refill video", p => Video(l, p));
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            w.Press("Escape"); // closed before its reward: the refill comes as it closes
+            SaveFile.WaitFor(data, s => s.Get("Shuffle") == 10 && s.Get("isEnd") == 1, "the refill: stock 10, isEnd 1", Patience);
+            var refilled = w.Expect("refilled", "the board in play again", p => InPlay(l, p) && !Video(l, p) && !Dialog(l, p, ShuffleWidth));
+
+            // What the used-up stock did to the game before: its first match ended it. Now the level plays on.
+            var save = SaveFile.Read(data);
+            (int I, int J)[] square = [(4, 7), (4, 8), (5, 7), (5, 8)];
+            var (a, b) = (from x in square from y in square
+                          where x.CompareTo(y) < 0 && Math.Abs(x.I - y.I) + Math.Abs(x.J - y.J) == 1 && save.Cell(x.I, x.J) == save.Cell(y.I, y.J)
+                          select (x, y)).First(); // a refilled stock has shuffled any crossed pairs side by side
+            w.Click(l.Cell(a.I, a.J));
+            w.Click(l.Cell(b.I, b.J));
+            SaveFile.WaitFor(data, s => s.Get("Score") == 200 && s.Cell(a.I, a.J) == -1 && s.Cell(b.I, b.J) == -1, "the match after the refill", Patience);
+            w.Expect("matched-after-refill", "both tiles gone and the board still in play",
+                p => InPlay(l, p) && Bare(l, p, a.I, a.J) > 0.9 && Bare(l, p, b.I, b.J) > 0.9 && p.Changed(refilled, l.HudScore) > 0.02);
+            Assert.Equal(1.0, SaveFile.Read(data)["isEnd"]);
+
+            w.Close();
+            QuitsCleanly(game, "closing the window");
+        }
+    }
+
+    /// <summary>
+    /// The tile cursor's white brackets stand around cell (i, j): compared with a picture taken before the cursor
+    /// showed, some of the box just around the tile has turned white, and nothing of a box two cells along (the
+    /// brackets reach a little over the neighbouring tiles' edges, so the next cell would not tell).
+    /// </summary>
+    private static string? CursorNotOn(Layout l, Picture p, Picture before, int i, int j)
+    {
+        double Whitened(int column)
+        {
+            var box = Box.Around(l.Cell(i, column), 0.86f * l.PixelsPerUnit, 1.01f * l.PixelsPerUnit);
+            var n = box.Pixels().Count(xy => IsWhite(p.At(xy.X, xy.Y)) && !IsWhite(before.At(xy.X, xy.Y)));
+            return (double)n / box.Area;
+        }
+        static bool IsWhite((byte R, byte G, byte B) c) => c.R >= 245 && c.G >= 245 && c.B >= 245;
+        var here = Whitened(j);
+        var away = Whitened(j + 2 < Layout.Columns ? j + 2 : j - 2);
+        return here > 0.02 && away < 0.005 ? null : $"no cursor on ({i}, {j}): {here:P1} of its box turned white, {away:P1} two cells along";
+    }
+
+    [Fact]
+    public void APairIsMatchedWithTheArrowsAndEnterGivenAsQuickTaps()
+    {
+        var album = new Album(nameof(APairIsMatchedWithTheArrowsAndEnterGivenAsQuickTaps));
+        var data = Path.Combine(temp, "data");
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        var (board, pair) = StartClassicByKey(w, data);
+
+        w.Press("Right"); // the first key shows the cursor where it is: on the top-left tile
+        w.Expect("cursor-shown", p => CursorNotOn(l, p, board, 0, 0));
+        for (var n = 0; n < pair.A; n++) w.Press("Right");
+        w.Expect("cursor-on-first", p => CursorNotOn(l, p, board, 0, pair.A));
+        w.Press("Return");
+        for (var n = pair.A; n < pair.B; n++) w.Press(n % 2 == 0 ? "Right" : "d");
+        w.Expect("cursor-on-second", p => CursorNotOn(l, p, board, 0, pair.B));
+        w.Press("space");
+        SaveFile.WaitFor(data, s => s.Get("Score") == 100 && s.Cell(0, pair.A) == -1 && s.Cell(0, pair.B) == -1,
+            $"the match of (0, {pair.A}) and (0, {pair.B}) by keyboard: Score 100 and both cells -1", Patience);
+        w.Expect("matched", "both tiles gone and the score changed",
+            p => InPlay(l, p) && Empty(l, p, pair.A) && Empty(l, p, pair.B) && p.Changed(board, l.HudScore) > 0.02);
+
+        w.QuickClick(l.Hud(0, 250)); // Pause
+        w.Expect("paused", "the pause dialog", p => Dialog(l, p, PauseWidth));
+        w.Close();
+        QuitsCleanly(game, "closing the window");
     }
 
     /// <summary>A game saved on the last Classic level with one pair left, started (and so counted) in an earlier session.</summary>

@@ -124,7 +124,7 @@ public class InputTests
     }
 
     [Fact]
-    public void TextTypedReachesTheFrameItWasTypedInWholeAndOnlyThatFrame()
+    public void TextTypedReachesTheFrameItWasTypedInInOrderWithTheKeysThatEditIt()
     {
         var scene = new Scene();
         var host = new HeadlessHost(scene);
@@ -134,6 +134,12 @@ public class InputTests
         host.Frame();
         host.PressKey(Key.Backspace);
 
-        Assert.Equal(["2:Zoë \U0001F600|", "4:|Backspace"], reader.seen);
+        // The keys come with their characters; a character after an editing key waits for the next frame.
+        host.Devices.KeyPressed(Key.Backspace);
+        host.Devices.Typed('x');
+        host.Devices.KeyPressed(Key.Enter);
+        host.Run(2);
+
+        Assert.Equal(["2:Zoë \U0001F600|Z+O+Space", "4:|Backspace", "5:|Backspace", "6:x|Enter"], reader.seen);
     }
 }

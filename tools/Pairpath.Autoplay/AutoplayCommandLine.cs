@@ -41,6 +41,13 @@ public static class AutoplayCommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<int?> WatchAdsOption = new("--autoplay-watch-ads")
+    {
+        Description = "Spend MS milliseconds on each frame a full-screen advertisement is up (headless), and print a line as each comes and goes",
+        HelpName = "MS",
+        CustomParser = r => CommandLineOptions.ParsePositive(r, "--autoplay-watch-ads"),
+    };
+
     private static readonly Option<bool> MemoryOption = new("--autoplay-memory")
     {
         Description = "After each game, print the managed heap and resident memory",
@@ -50,7 +57,7 @@ public static class AutoplayCommandLine
     public static void AddTo(RootCommand root)
     {
         root.Description = "Pairpath.Autoplay: the game plays itself through its pointer and keys, checking its invariants every frame.";
-        foreach (var o in new Option[] { AutoplayOption, ModeOption, LoseOption, GamesOption, JournalOption, MemoryOption }) root.Options.Add(o);
+        foreach (var o in new Option[] { AutoplayOption, ModeOption, LoseOption, GamesOption, JournalOption, WatchAdsOption, MemoryOption }) root.Options.Add(o);
     }
 
     /// <summary>The autoplayer's options from a parse of the command that <see cref="AddTo"/> extended.</summary>
@@ -61,6 +68,7 @@ public static class AutoplayCommandLine
         Lose = result.GetValue(LoseOption) ?? AutoplayLose.Mixed,
         Games = result.GetValue(GamesOption) ?? AutoplayOptions.DefaultGames,
         JournalPath = result.GetValue(JournalOption),
+        WatchAdsMilliseconds = result.GetValue(WatchAdsOption),
         MeasureMemory = result.GetValue(MemoryOption),
     };
 

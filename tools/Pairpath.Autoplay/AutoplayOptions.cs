@@ -22,4 +22,10 @@ public sealed record AutoplayOptions
     public int Pace { get; init; }
     /// <summary>Sleep this long on a frame that only waits for an advertisement to load, so a headless run does not spin.</summary>
     public int IdleSleepMilliseconds { get; init; }
+    /// <summary>
+    /// Milliseconds to spend on each frame a full-screen advertisement is up, as a player watching it (headless only; the
+    /// window already runs in real time), with a line as each comes and goes; null for neither. The crash tests kill
+    /// the game while one plays.
+    /// </summary>
+    public int? WatchAdsMilliseconds { get; init; }
 }

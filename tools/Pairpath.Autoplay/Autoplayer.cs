@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Pairpath.Ads;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Input;
@@ -83,6 +84,7 @@ public sealed class Autoplayer
     private int sameButtonPresses;
     private bool prevSoundWin;
     private Facing lastScreen;
+    private string videoFor = "";   // what the last video button pressed asks of its video
 
     public Autoplayer(Scene scene, AutoplayOptions options, TextWriter output)
     {
@@ -153,6 +155,9 @@ public sealed class Autoplayer
             return;
         }
         FrameEnded();
+        // The window's frames take their real time; headless ones are as quick as the CPU, so an advertisement would be
+        // over before anyone outside could catch it on screen.
+        if (options.WatchAdsMilliseconds is int ms && view.Top.Ad != AdKind.None) Thread.Sleep(ms);
     }
 
     /// <summary>The input for the coming frame; <paramref name="devices"/> (what the real devices read) is ignored.</summary>
@@ -209,13 +214,25 @@ public sealed class Autoplayer
         prevSoundWin = ControlClick.isSoundWin;
 
         var top = view.Top;
-        if (top != lastScreen) idleFrames = 0;
+        if (top != lastScreen)
+        {
+            idleFrames = 0;
+            if (options.WatchAdsMilliseconds is not null) AnnounceAd(lastScreen, top);
+        }
         lastScreen = top;
         seen.Add(top);
         // Time passing on a running clock, a draining win or an advertisement is progress of its own.
         var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top.IsAd || videoWaitSince is not null;
         if (moving) idleFrames = 0;
         else if (++idleFrames > StuckFrames) Fail($"stuck on the {top} screen: nothing to press and nothing moving for {StuckFrames} frames");
+    }
+
+    /// <summary>"ad: refill video", "ad: retry video", "ad: interstitial" as one comes up, "ad: closed" as it goes.</summary>
+    private void AnnounceAd(Facing from, Facing to)
+    {
+        if (from.Ad != AdKind.None) output.WriteLine("ad: closed");
+        if (to == Facing.Video) output.WriteLine($"ad: {videoFor} video");
+        else if (to == Facing.Interstitial) output.WriteLine("ad: interstitial");
     }
 
     private void Fail(string what)
@@ -647,6 +664,7 @@ public sealed class Autoplayer
         Remember($"{name} on {top}");
         presses[name] = presses.GetValueOrDefault(name) + 1;
         if (name is "ReplayTimeOutButton" or "NewGameShuffleButton" or "MenuNewGameButton" or "BeginNewGameButton") newGameFrom = top;
+        if (name is "TryAgainButton" or "ShuffleButton") videoFor = name == "TryAgainButton" ? "retry" : "refill";
         if (keyWorks && (!reachable || rng.NextDouble() < 0.25))
         {
             Key(b.key, top, after);

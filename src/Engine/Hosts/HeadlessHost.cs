@@ -5,17 +5,12 @@ using Pairpath.Engine.Ui;
 namespace Pairpath.Engine.Hosts;
 
 /// <summary>
-/// Runs a scene without a window or GPU: fixed 1/60 s frames, a virtual screen, scripted pointer clicks and keys,
+/// Runs a scene without a window or GPU: fixed 1/60 s frames, a virtual screen, scripted pointer, keys and gamepad,
 /// as fast as the CPU allows. Tests, benchmarks and the autoplayer drive the game through it.
 /// </summary>
 public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
-
-    private readonly List<Key> keys = new();
-    private readonly System.Text.StringBuilder text = new();
-    private Vector2 pointer;
-    private bool down, up, held;
 
     public HeadlessHost(Scene scene, int width = 1920, int height = 1080)
     {
@@ -26,22 +21,16 @@ public sealed class HeadlessHost
     public Scene Scene { get; }
     public long Frames { get; private set; }
 
+    /// <summary>
+    /// What the devices report before the next frame: keys, pointer and gamepad events in order, without running a
+    /// frame, so a test can press and release inside one frame or hold the stick over many.
+    /// </summary>
+    public InputQueue Devices { get; } = new();
+
     /// <summary>Runs one frame with whatever input has been scripted for it.</summary>
     public void Frame()
     {
-        var snapshot = new InputSnapshot
-        {
-            Pointer = pointer,
-            PointerDown = down,
-            PointerUp = up,
-            PointerHeld = held,
-            KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
-            Text = text.Length == 0 ? null : text.ToString(),
-        };
-        down = up = false;
-        keys.Clear();
-        text.Clear();
-        Scene.RunFrame(FrameTime, snapshot);
+        Scene.RunFrame(FrameTime, Devices.Next());
         Frames++;
     }
 
@@ -50,7 +39,7 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++) Frame();
     }
 
-    public void MovePointer(Vector2 screenPoint) => pointer = screenPoint;
+    public void MovePointer(Vector2 screenPoint) => Devices.PointerMoved(screenPoint);
 
     /// <summary>Pointer goes down at the point in the next frame (where a tap on a tile is read) and up in the one after (where a button fires).</summary>
     public void Click(Vector2 screenPoint)
@@ -62,18 +51,14 @@ public sealed class HeadlessHost
     /// <summary>Moves the pointer to the point and presses it there, held, for one frame.</summary>
     public void PointerDown(Vector2 screenPoint)
     {
-        pointer = screenPoint;
-        down = true;
-        held = true;
+        Devices.PointerPressed(screenPoint);
         Frame();
     }
 
     /// <summary>Moves the pointer to the point and lets go there, for one frame.</summary>
     public void PointerUp(Vector2 screenPoint)
     {
-        pointer = screenPoint;
-        up = true;
-        held = false;
+        Devices.PointerReleased(screenPoint);
         Frame();
     }
 
@@ -92,14 +77,39 @@ public sealed class HeadlessHost
     /// <summary>Presses a key in the next frame.</summary>
     public void PressKey(Key key)
     {
-        keys.Add(key);
+        Devices.KeyPressed(key);
         Frame();
     }
 
-    /// <summary>Types the text in the next frame, all of it at once, as a fast typist's keys can fall inside one frame.</summary>
+    /// <summary>
+    /// Types the text as a keyboard does: each character with the key that makes it (a letter, a digit, Space), as fast
+    /// as the frames take them, a repeated key waiting for the next frame; runs frames until all of it is in.
+    /// </summary>
     public void Type(string typed)
     {
-        text.Append(typed);
+        foreach (var r in typed.EnumerateRunes())
+        {
+            var c = r.Value;
+            var key = c switch
+            {
+                >= 'a' and <= 'z' => Key.A + (c - 'a'),
+                >= 'A' and <= 'Z' => Key.A + (c - 'A'),
+                >= '0' and <= '9' => Key.D0 + (c - '0'),
+                ' ' => Key.Space,
+                _ => Key.None,
+            };
+            Devices.KeyPressed(key);
+            Devices.Typed(c);
+        }
+        do Frame();
+        while (Devices.Pending > 0);
+    }
+
+    /// <summary>Presses gamepad buttons and lets them go again, inside the next frame.</summary>
+    public void PressButton(GamepadButtons buttons)
+    {
+        Devices.PadPressed(buttons);
+        Devices.PadReleased(buttons);
         Frame();
     }
 }

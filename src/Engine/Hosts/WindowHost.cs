@@ -9,6 +9,8 @@ using Rlgl = Raylib_cs.Rlgl;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
+using RlGamepadButton = Raylib_cs.GamepadButton;
+using GamepadAxis = Raylib_cs.GamepadAxis;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Pairpath.Engine.Hosts;
@@ -46,7 +48,7 @@ public sealed class WindowHostOptions
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// Runs a scene in a real window at 60 frames per second: reads the mouse and keys, runs the frame, draws the world
+/// Runs a scene in a real window at 60 frames per second: reads the mouse, keys and gamepads, runs the frame, draws the world
 /// and the UI. F11 toggles fullscreen. Opening the host opens the window and the audio device; disposing closes both.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -54,10 +56,41 @@ public sealed class WindowHost : IDisposable
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
 
+    /// <summary>
+    /// The devices are read this often while a frame waits out its time. Raylib keeps only the state of the mouse and
+    /// the gamepad at each read: a click that starts and ends between two reads is lost, so the reads must come much
+    /// closer together than the shortest tap, not once a frame.
+    /// </summary>
+    private const double PollSeconds = 0.004;
+
+    /// <summary>The longest the host reads the devices while the GL draws a frame before it swaps regardless.</summary>
+    private const double MaxFenceSeconds = 0.25;
+
+    private const int MaxGamepads = 4;
+
+    private static readonly (RlGamepadButton From, GamepadButtons To)[] PadMap =
+    [
+        (RlGamepadButton.LeftFaceUp, GamepadButtons.DpadUp), (RlGamepadButton.LeftFaceDown, GamepadButtons.DpadDown),
+        (RlGamepadButton.LeftFaceLeft, GamepadButtons.DpadLeft), (RlGamepadButton.LeftFaceRight, GamepadButtons.DpadRight),
+        (RlGamepadButton.RightFaceDown, GamepadButtons.A), (RlGamepadButton.RightFaceRight, GamepadButtons.B),
+        (RlGamepadButton.RightFaceLeft, GamepadButtons.X), (RlGamepadButton.RightFaceUp, GamepadButtons.Y),
+        (RlGamepadButton.MiddleRight, GamepadButtons.Start), (RlGamepadButton.MiddleLeft, GamepadButtons.Back),
+        (RlGamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder), (RlGamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+    ];
+
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S, KeyboardKey.Backspace,
+    ];
+
     private readonly WindowHostOptions options;
     private readonly RaylibRenderer renderer;
-    private readonly List<Key> keys = new(8);
-    private readonly System.Text.StringBuilder typed = new();
+    private readonly InputQueue devices = new();
+    private readonly FrameFence? fence;
+    private readonly Action readWhileDrawing;
+    private bool closeAsked;
+    private Vector2 lastPointer;
     private bool disposed;
 
     public WindowHost(WindowHostOptions options)
@@ -79,9 +112,12 @@ public sealed class WindowHost : IDisposable
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")"));
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
-        RL.SetTargetFPS(options.TargetFps);
+        // No target frame rate for Raylib: the host waits out each frame itself, reading the devices as it waits.
+        RL.SetTargetFPS(0);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
         renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        fence = FrameFence.TryCreate();
+        readWhileDrawing = ReadWhileDrawing;
         Audio = RaylibAudio.Open(options.Mute, options.AppName);
     }
 
@@ -104,13 +140,14 @@ public sealed class WindowHost : IDisposable
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
             double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
-            while (!RL.WindowShouldClose() && !scene.App.QuitRequested)
+            while (!closeAsked && !RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
                 // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
                 var start = RL.GetTime();
                 var delta = previousStart is double p ? (float)(start - p) : 0f;
                 previousStart = start;
-                var input = ReadInput();
+                var input = devices.Next();
+                if (Contains(input.KeysPressed, Key.F11)) RL.ToggleBorderlessWindowed();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 scene.RunFrame(delta, input);
@@ -126,15 +163,13 @@ public sealed class WindowHost : IDisposable
                     RL.BeginDrawing();
                     renderer.Draw(scene, options.ClearColor);
                     if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
-                    RL.EndDrawing(); // waits out the frame, then reads input
+                    fence?.Wait(MaxFenceSeconds, readWhileDrawing);
+                    RL.EndDrawing(); // reads the devices once
+                    ReadDevices();
                     drawnAt = start;
+                    WaitOut(start + frameSeconds, polled: true);
                 }
-                else
-                {
-                    var left = start + frameSeconds - RL.GetTime();
-                    if (left > 0) RL.WaitTime(left);
-                    RL.PollInputEvents();
-                }
+                else WaitOut(start + frameSeconds, polled: false);
                 if (last) break;
             }
         }
@@ -146,31 +181,68 @@ public sealed class WindowHost : IDisposable
         return exitCode;
     }
 
-    private InputSnapshot ReadInput()
+    /// <summary>Waits until the deadline, reading the devices every <see cref="PollSeconds"/>; reads them at least once.</summary>
+    private void WaitOut(double deadline, bool polled)
     {
-        keys.Clear();
-        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+        while (true)
         {
-            var key = MapKey((KeyboardKey)k);
-            if (key == Key.F11) RL.ToggleBorderlessWindowed();
-            if (key != Key.None && !keys.Contains(key)) keys.Add(key);
+            var left = deadline - RL.GetTime();
+            if (left <= 0 && polled) return;
+            if (left > 0) RL.WaitTime(Math.Min(left, PollSeconds));
+            RL.PollInputEvents();
+            ReadDevices();
+            polled = true;
         }
-        // A held Backspace repeats at the system's rate, as it does in any text field.
-        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace) && !keys.Contains(Key.Backspace)) keys.Add(Key.Backspace);
-        typed.Clear();
-        Span<char> units = stackalloc char[2];
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (System.Text.Rune.IsValid(c)) typed.Append(units[..new System.Text.Rune(c).EncodeToUtf16(units)]);
-        return new InputSnapshot
-        {
-            Pointer = RL.GetMousePosition(),
-            PointerDown = RL.IsMouseButtonPressed(MouseButton.Left),
-            PointerUp = RL.IsMouseButtonReleased(MouseButton.Left),
-            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
-            KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
-            Text = typed.Length == 0 ? null : typed.ToString(),
-        };
     }
+
+    private void ReadWhileDrawing()
+    {
+        RL.WaitTime(0.001);
+        RL.PollInputEvents();
+        ReadDevices();
+    }
+
+    /// <summary>Hands what Raylib read in its last poll to the queue; Raylib forgets it at the next poll.</summary>
+    private void ReadDevices()
+    {
+        // Raylib forgets a close request at its next poll too, and there are several polls a frame.
+        if (RL.WindowShouldClose()) closeAsked = true;
+        // Raylib does not say whether a character came before or after a key of the same poll: the characters go first,
+        // so the last letters of a name typed quickly before its Enter belong to it.
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) devices.Typed(c);
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(MapKey((KeyboardKey)k));
+        foreach (var k in RepeatingKeys)
+            if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k));
+
+        // Raylib gives no position with a button's change, only where the pointer is after the whole poll. A release
+        // is taken where the pointer was at the poll before: a hand lifting off a button and moving on within one poll
+        // (easily done while a slow frame draws) clicked the button, and a drag off a button spans several polls.
+        var pointer = RL.GetMousePosition();
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) devices.PointerPressed(pointer);
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) devices.PointerReleased(lastPointer);
+        devices.PointerMoved(pointer);
+        lastPointer = pointer;
+
+        var pressed = GamepadButtons.None;
+        var held = GamepadButtons.None;
+        var stick = Vector2.Zero;
+        for (var pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!RL.IsGamepadAvailable(pad)) continue;
+            foreach (var (from, to) in PadMap)
+            {
+                if (RL.IsGamepadButtonPressed(pad, from)) pressed |= to;
+                if (RL.IsGamepadButtonDown(pad, from)) held |= to;
+            }
+            var s = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+        }
+        devices.PadPressed(pressed);
+        devices.PadHeld(held);
+        devices.Stick(stick);
+    }
+
+    private static bool Contains(Key[]? keys, Key key) => keys is not null && Array.IndexOf(keys, key) >= 0;
 
     internal static Key MapKey(KeyboardKey k) => k switch
     {
@@ -180,6 +252,10 @@ public sealed class WindowHost : IDisposable
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (k - KeyboardKey.Zero),
         >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (k - KeyboardKey.Kp0),
@@ -262,3 +338,4 @@ internal static unsafe class RaylibLog
         Console.Error.WriteLine($"raylib {tag}: {text}");
     }
 }
+

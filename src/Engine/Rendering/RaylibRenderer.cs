@@ -199,7 +199,7 @@ public sealed class RaylibRenderer : IDisposable
             if (color.A < 255 || UiSystem.Alpha(e) < 1) continue;
             var opaque = Texture(image.sprite) is not null
                 ? !image.preserveAspect && image.sprite!.HostData is TextureSlot { Opaque: true }
-                : image.roundness <= 0;
+                : image.roundness <= 0 && image.outline <= 0;
             if (opaque) return i;
         }
         return -1;
@@ -305,13 +305,13 @@ public sealed class RaylibRenderer : IDisposable
             if (alpha <= 0) continue;
             var rect = ui.ToScreen(e.Rect);
             var image = e.GetComponent<UiImage>();
-            if (image is not null) DrawImage(image, e, rect, alpha);
+            if (image is not null) DrawImage(image, e, rect, alpha, scale);
             var text = e.GetComponent<UiText>();
             if (text is not null) DrawText(text, rect, scale, alpha);
         }
     }
 
-    private void DrawImage(UiImage image, UiElement e, UiRect rect, float alpha)
+    private void DrawImage(UiImage image, UiElement e, UiRect rect, float alpha, float scale)
     {
         if (image.fillAmount <= 0 || rect.W <= 0 || rect.H <= 0) return;
         var color = e.GetComponent<UiButton>()?.CurrentColor ?? image.color;
@@ -331,6 +331,11 @@ public sealed class RaylibRenderer : IDisposable
 
         var topLeft = new Vector2(rect.X, rect.Y);
         var whole = new Vector2(rect.W, rect.H);
+        if (image.outline > 0)
+        {
+            DrawFrame(topLeft, whole, image.roundness, image.outline * scale, tint);
+            return;
+        }
         if (image.fillAmount >= 1)
         {
             DrawBox(topLeft, whole, image.roundness, tint);

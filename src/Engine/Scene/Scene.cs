@@ -181,7 +181,7 @@ public sealed class Scene
     {
         Time.Advance(rawDelta);
         GameThread.Drain();
-        Input.Begin(input);
+        Input.Begin(input, Time.deltaTime);
         Ui.DispatchInput();
 
         var frame = Time.frameCount;

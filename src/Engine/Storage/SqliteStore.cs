@@ -235,11 +235,15 @@ public sealed class SqliteStore : IKeyValueStore
     public void EndFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (frameWriteCount == 0) return;
-        current.AddFrame(frameWrites.AsSpan(0, frameWriteCount), values, frame++);
-        frameWriteCount = 0;
-        // While the writer still has a batch waiting, this one just keeps growing.
-        if (gate.Inbox is null) HandOver();
+        if (frameWriteCount > 0)
+        {
+            current.AddFrame(frameWrites.AsSpan(0, frameWriteCount), values, frame++);
+            frameWriteCount = 0;
+        }
+        // While the writer still has a batch waiting, this one just keeps growing. It goes as soon as the writer is free,
+        // also at the end of a frame that wrote nothing: the last writes before a still screen would otherwise wait for
+        // the next write, which may not come for minutes, and a crash meanwhile would lose them.
+        if (current.Count > 0 && gate.Inbox is null) HandOver();
     }
 
     private void HandOver()

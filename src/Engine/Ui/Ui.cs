@@ -62,12 +62,23 @@ public sealed class UiImage : Component
     public bool raycastTarget = true;
     /// <summary>Keep the picture's proportions inside the element.</summary>
     public bool preserveAspect = true;
+    /// <summary>Draw only the outline of a plain shape, this thick in reference pixels (0 = filled).</summary>
+    public float outline;
 
     public float fillAmount
     {
         get => fill;
         set => fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+}
+
+/// <summary>
+/// Marks an element that takes typing (a name field). While it shows in the top-most open modal, the keys that type
+/// or edit text (letters, digits, Space, Backspace) are its own: no button bound to them fires and they move no focus;
+/// Enter, Esc and the arrows still reach the dialog's buttons. The element reads what was typed from the input itself.
+/// </summary>
+public sealed class UiTextInput : Component
+{
 }
 
 /// <summary>A clickable element bound to a handler with no arguments, with hover and pressed looks and an optional key.</summary>
@@ -77,6 +88,8 @@ public sealed class UiButton : Component
     public Key key = Key.None;
     /// <summary>A second key for the same action, e.g. Esc as well as Enter to close a pause.</summary>
     public Key altKey = Key.None;
+    /// <summary>An action that presses it as well, by every key and gamepad button bound to that action.</summary>
+    public InputAction? action;
     public bool interactable = true;
     public Rgba normalColor = Rgba.Hex(0x3A7BD5);
     public Rgba hoverColor = Rgba.Hex(0x4C8DE6);
@@ -94,10 +107,18 @@ public sealed class UiSystem
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
+    private static readonly (InputAction Action, Vector2 Direction)[] Moves =
+    [
+        (InputAction.MoveLeft, new(-1, 0)), (InputAction.MoveRight, new(1, 0)),
+        (InputAction.MoveUp, new(0, -1)), (InputAction.MoveDown, new(0, 1)),
+    ];
+
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();
     private UiButton? pressed;
+    private UiButton? focused;
+    private bool focusShown;
 
     private static readonly Comparison<UiElement> RootOrder =
         static (a, b) => a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.order.CompareTo(b.order);
@@ -242,18 +263,174 @@ public sealed class UiSystem
             pressed = null;
         }
 
-        var keys = input.KeysPressed;
-        if (keys.Length == 0) return;
-        if (ModalIndex() >= 0) input.Consumed = true; // keys under an open modal are not for the world
-        foreach (var k in keys)
+        if (input.PointerMoved || input.PointerDown) focusShown = false; // the mouse took over
+
+        var floor = ModalIndex();
+        if (floor >= 0)
         {
+            input.WorldBlocked = true; // keys and gamepad under an open modal are not for the world
+            if (input.KeysPressed.Length > 0) input.Consumed = true;
+            if (input.KeysPressed.Length + input.KeysRepeated.Length > 0 && TakesText(floor)) TakeTypingKeys(input);
+        }
+        DispatchKeys(input);
+        Navigate(input);
+    }
+
+    private void DispatchKeys(InputState input)
+    {
+        // A focus the player moved to takes the confirming keys before the buttons bound to them.
+        if (Focused is { } f && (input.Fired(InputAction.Confirm) || input.Fired(InputAction.Select)))
+        {
+            input.Take(InputAction.Confirm);
+            input.Take(InputAction.Select);
+            Press(input, f);
+        }
+
+        foreach (var k in input.KeysPressed)
+        {
+            if (input.IsTaken(k)) continue;
             var b = FindKeyButton(k);
             if (b is null) continue;
-            input.Consumed = true;
-            b.onClick?.Invoke();
-            Layout(); // the handler may have switched panels
+            input.Take(k);
+            Press(input, b);
+        }
+
+        if (input.PadFresh == GamepadButtons.None) return;
+        for (var a = 0; a < InputBindings.ActionCount; a++)
+        {
+            var binding = input.Bindings[(InputAction)a];
+            if (binding.Repeats || (binding.Pad & input.PadFresh) == GamepadButtons.None) continue;
+            var b = FindActionButton(binding.Action);
+            if (b is null) continue;
+            input.Take(binding.Pad);
+            Press(input, b);
         }
     }
+
+    private void Press(InputState input, UiButton b)
+    {
+        input.Consumed = true;
+        b.onClick?.Invoke();
+        Layout(); // the handler may have switched panels
+    }
+
+    // The arrows, WASD, d-pad and stick move a focus over the buttons of an open modal; the first press shows it. So does
+    // a confirming key or button that found nothing to press, on a screen without a main button (the choice of mode).
+    private void Navigate(InputState input)
+    {
+        if (!focusShown && (input.Fired(InputAction.Confirm) || input.Fired(InputAction.Select)) && ModalIndex() >= 0)
+        {
+            input.Take(InputAction.Confirm);
+            input.Take(InputAction.Select);
+            focusShown = true;
+        }
+        foreach (var (action, direction) in Moves)
+        {
+            if (!input.Fired(action)) continue;
+            var floor = ModalIndex();
+            if (floor < 0) return; // no dialog: the moves are the world's
+            input.Take(action);
+            var from = Focused;
+            focusShown = true;
+            focused = from is null ? DefaultFocus(floor) : Nearest(from, direction, floor) ?? from;
+        }
+    }
+
+    /// <summary>
+    /// The button the player moved the focus to with keys or gamepad, or null while the mouse is in use or no modal is
+    /// open. When its button goes away, the focus passes to the new screen's main button.
+    /// </summary>
+    public UiButton? Focused
+    {
+        get
+        {
+            if (!focusShown) return null;
+            var floor = ModalIndex();
+            if (floor < 0) return null;
+            if (focused is null || !Reachable(focused, floor)) focused = DefaultFocus(floor);
+            return focused;
+        }
+    }
+
+    private bool Reachable(UiButton b, int floor)
+    {
+        if (!b.IsAlive || !b.interactable || !b.gameObject.activeInHierarchy) return false;
+        var e = b.GetComponent<UiElement>();
+        return e is not null && e.drawIndex >= floor && e.drawIndex < drawList.Count && ReferenceEquals(drawList[e.drawIndex], e);
+    }
+
+    /// <summary>The screen's main button (the one Enter presses), else the top-most, left-most button.</summary>
+    private UiButton? DefaultFocus(int floor)
+    {
+        var main = FindActionButton(InputAction.Confirm);
+        if (main is not null) return main;
+        UiButton? best = null;
+        var bestAt = Vector2.Zero;
+        for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
+        {
+            var b = drawList[i].GetComponent<UiButton>();
+            if (b is null || !Reachable(b, floor)) continue;
+            var at = drawList[i].rect.Center;
+            if (best is null || at.Y < bestAt.Y - 1 || (Math.Abs(at.Y - bestAt.Y) <= 1 && at.X < bestAt.X))
+            {
+                best = b;
+                bestAt = at;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest button in a direction: among those within 45 degrees of it if there are any, else among all that lie
+    /// that way at all, the one least far along and aside; null when there is none.
+    /// </summary>
+    private UiButton? Nearest(UiButton from, Vector2 direction, int floor)
+    {
+        var c = from.GetComponent<UiElement>()!.rect.Center;
+        UiButton? best = null;
+        var bestScore = float.PositiveInfinity;
+        var bestInCone = false;
+        for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
+        {
+            var b = drawList[i].GetComponent<UiButton>();
+            if (b is null || ReferenceEquals(b, from) || !Reachable(b, floor)) continue;
+            var v = drawList[i].rect.Center - c;
+            var along = Vector2.Dot(v, direction);
+            if (along < 1) continue;
+            var across = Math.Abs(v.X * direction.Y - v.Y * direction.X);
+            var inCone = across <= along;
+            var score = along + 2 * across;
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
+            {
+                best = b;
+                bestScore = score;
+                bestInCone = inCone;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The top-most reachable button for an action: one given that action, or for an action that presses key buttons
+    /// (Confirm, Back) one bound to its keys.
+    /// </summary>
+    public UiButton? FindActionButton(InputAction action)
+    {
+        var binding = scene.Input.Bindings[action];
+        var floor = ModalIndex();
+        for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
+        {
+            var e = drawList[i];
+            if (!e.gameObject.activeInHierarchy) continue;
+            var b = e.GetComponent<UiButton>();
+            if (b is null || !b.interactable) continue;
+            if (b.action == action) return b;
+            if (binding.PressesKeyButtons && (Bound(binding, b.key) || Bound(binding, b.altKey))) return b;
+        }
+        return null;
+    }
+
+    private static bool Bound(Binding binding, Key key) => key != Key.None && Array.IndexOf(binding.Keys, key) >= 0;
 
     /// <summary>The top-most reachable button bound to a key: nothing beneath an open modal answers.</summary>
     public UiButton? FindKeyButton(Key key)
@@ -264,9 +441,28 @@ public sealed class UiSystem
             var e = drawList[i];
             if (!e.gameObject.activeInHierarchy) continue;
             var b = e.GetComponent<UiButton>();
-            if (b is not null && (b.key == key || b.altKey == key) && key != Key.None && b.interactable) return b;
+            if (b is null || !b.interactable || key == Key.None) continue;
+            if (b.key == key || b.altKey == key) return b;
+            if (b.action is { } a && Bound(scene.Input.Bindings[a], key)) return b;
         }
         return null;
+    }
+
+    private bool TakesText(int floor)
+    {
+        for (var i = Math.Max(floor, 0); i < drawList.Count; i++)
+        {
+            var e = drawList[i];
+            if (e.IsAlive && e.gameObject.activeInHierarchy && e.GetComponent<UiTextInput>() is not null) return true;
+        }
+        return false;
+    }
+
+    private static void TakeTypingKeys(InputState input)
+    {
+        foreach (var k in input.KeysPressed) if (Types(k)) input.Take(k);
+        foreach (var k in input.KeysRepeated) if (Types(k)) input.Take(k);
+        static bool Types(Key k) => k is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or Key.Space or Key.Backspace;
     }
 
     private int ModalIndex()

@@ -102,6 +102,9 @@ public sealed partial class ButtonScript : Component
     {
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
+        // The refill comes only as the video closes: without a video on screen the game would go on with the
+        // stock used up, and its first match would end it.
+        if (!isVideoOpen) return;
         Hide(Screen.Shuffle);
         isShuffle = true;
         isRewardBasedVideo = false;

@@ -116,13 +116,13 @@ public sealed partial class ManagerItem
             addItem();
             showEffect(0);
         }
-        else
-        {
-            addItem();
-            // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or
-            // the file was edited), and nothing but a match would look for one: shuffle as after a match.
-            if (!cc.searchHint()) cc.activeSearhHint();
-        }
+        else addItem();
+        // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or the file
+        // was edited), and nothing but a match would look for one: shuffle as after a match. A stock stored as used
+        // up means the game had ended on it and a refill by video was asked for but never came (the window was
+        // closed, or the machine went down, while the video played): the game ends again as it ended then, on the
+        // refill offer, rather than run on until its first match ends it.
+        if (ControlClick.numChange < 0 || !cc.searchHint()) cc.activeSearhHint();
     }
 
     public void ButtonClassic() => StartGame(ClassicLevels, 0);

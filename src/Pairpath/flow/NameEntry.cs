@@ -67,6 +67,8 @@ public sealed class NameEntry : Component
         var text = PlayerName.Append(Text, input.TextTyped);
         foreach (var key in input.KeysPressed)
             if (key == Key.Backspace) text = PlayerName.Backspace(text);
+        foreach (var key in input.KeysRepeated) // a held Backspace goes on deleting
+            if (key == Key.Backspace) text = PlayerName.Backspace(text);
         if (text == Text) return;
         Text = text;
         blink = 0;

@@ -3,7 +3,7 @@ using Pairpath.Engine.Audio;
 
 namespace Pairpath;
 
-/// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps.</summary>
+/// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps and the tile cursor.</summary>
 public sealed partial class ControlClick
 {
     // The panels the play controller opens, as the scene's screens declare them.
@@ -39,7 +39,7 @@ public sealed partial class ControlClick
 
         // Aimed before the clock: the time-out panel that opens in this frame would otherwise catch the ray
         // of a tap the player made while the board was still in view.
-        var tapped = AimTap();
+        var tapped = AimTap() ?? AimCursor();
         currentTime -= dt;
         SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
         Statistics.Played(dt);

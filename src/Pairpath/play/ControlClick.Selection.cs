@@ -51,7 +51,7 @@ public sealed partial class ControlClick
     {
         var input = scene.Input;
         if (!input.GetMouseButtonDown(0)) return null;
-        if (Screens is { Current: not (Screen.Play or Screen.None) }) return null;
+        if (!BoardOnTop) return null;
         if (!scene.Physics.Raycast(input.mousePosition, 100f, out var hit)) return null;
         if (hit.tag != "Item") return null;
         return hit.GetComponent<Item>();

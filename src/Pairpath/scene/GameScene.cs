@@ -12,7 +12,7 @@ namespace Pairpath.Scenes;
 
 /// <summary>
 /// The game's scene: the main-camera object with the tile manager, the grid and the play controller,
-/// the layout, the tile template, selection frames, line drawers, sounds and every screen.
+/// the layout, the tile template, selection frames, the tile cursor, line drawers, sounds and every screen.
 /// </summary>
 public static class GameScene
 {
@@ -67,6 +67,7 @@ public static class GameScene
         var select = assets.Picture("ui/select.png");
         control.border1 = Frame(scene, "border1", select, Rgba.White);
         control.border2 = Frame(scene, "border2", select, Rgba.White);
+        control.cursor = Cursor(scene, control, assets.Picture("ui/cursor.png"));
         var hint = assets.Picture("ui/hint.png");
         var hintBorder1 = Frame(scene, "hintBorder1", hint, Rgba.White, new Vector3(0, -10, 0));
         var hintBorder2 = Frame(scene, "hintBorder2", hint, Rgba.White, new Vector3(0, -10, 0));
@@ -101,8 +102,9 @@ public static class GameScene
         // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
         new Screens(scene, manager, buttons).BuildAll(screenSet);
 
-        // Advertisements draw above every screen.
+        // Advertisements draw above every screen; the keyboard focus above them.
         AdOverlay.Create(scene, buttons.adService);
+        FocusRing.Create(scene);
         control.buttons = buttons;
     }
 
@@ -117,6 +119,26 @@ public static class GameScene
         s.roundness = 0.2f;
         o.transform.position = at ?? ControlClick.BorderParking;
         return o;
+    }
+
+    /// <summary>The tile cursor, with its frame hidden until a board key is pressed.</summary>
+    private static TileCursor Cursor(Scene scene, ControlClick control, Picture picture)
+    {
+        var o = scene.CreateObject("tileCursor");
+        var cursor = o.AddComponent<TileCursor>();
+        var frame = o.CreateChild("tileCursorFrame");
+        var s = frame.AddComponent<SpriteRenderer>();
+        s.sprite = picture;
+        s.size = TileCursor.FrameSize;
+        s.color = picture.Path is null ? Theme.Accent : Rgba.White;
+        s.outline = picture.Path is null ? 0.08f : 0f;
+        s.roundness = 0.2f;
+        s.sortingOrder = TileCursor.DrawOrder;
+        frame.transform.position = ControlClick.BorderParking;
+        frame.SetActive(false);
+        cursor.frame = frame;
+        cursor.control = control;
+        return cursor;
     }
 
     private static GameObject LineObject(Scene scene, string name)

@@ -104,7 +104,7 @@ internal sealed class Screens
         Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 50), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 104), new Vector2(360, 72));
 
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
         var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 355), new Vector2(340, 90), ButtonStyle.Secondary, Key.M);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
@@ -198,7 +198,9 @@ internal sealed class Screens
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, "Paused", new Vector2(640, 680), new Vector2(0, 40));
-        Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -120), ButtonSize, ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -120), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        resume.altKey = Key.Escape;
+        resume.action = InputAction.Pause; // the key or button that paused also resumes
         Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 0), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 120), ButtonSize, ButtonStyle.Secondary, Key.Q);
         Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 240), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
@@ -357,6 +359,7 @@ internal sealed class Screens
         entry.field = Label(box, "NameField", "", Theme.Body + 4, new Vector2(26, 0), new Vector2(710, 100), Theme.Text, TextAlign.Left, new Vector2(0f, 0.5f));
         entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         entry.field.shrinkToFit = true;
+        box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
         Label(card, "NameHint", $"Type your name (up to {PlayerName.MaxLength} characters)", Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
         Button(card, "NameOkButton", "OK", buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
         Button(card, "NameSkipButton", "Skip", buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);

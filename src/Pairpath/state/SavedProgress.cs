@@ -41,7 +41,7 @@ internal static class SavedProgress
         return Keep(SavedSettings.Level, stored, Math.Clamp(stored, 1, maxLevel));
     }
 
-    /// <summary>The shuffle stock, -1 (used up, the game ends at the next stuck board) to a full Extend stock.</summary>
+    /// <summary>The shuffle stock, -1 (used up: the continued game ends at once, on the refill offer) to a full Extend stock.</summary>
     public static int Shuffle()
     {
         var stored = SavedSettings.GetInt(SavedSettings.Shuffle);

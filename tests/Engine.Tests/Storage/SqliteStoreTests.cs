@@ -135,6 +135,30 @@ public class SqliteStoreTests
         Assert.Equal([("Cell7", 0L), ("Match", 1L)], ReadInts(folder));
     }
 
+    // A frame that ends while the writer is busy with the one before waits to go out with a later frame. A still screen
+    // (a dialog, an advertisement) writes nothing, so the last writes before it, a time-out or a record, must not wait
+    // for the next write: a crash on that screen would lose them however long it stayed up.
+    [Fact]
+    public void TheLastFramesBeforeFramesWithoutWritesReachTheFile()
+    {
+        using var folder = new DataFolder();
+        using var store = folder.Open();
+        for (var f = 1; f <= 300; f++)
+        {
+            store.SetInt("Match", f);
+            store.EndFrame();
+        }
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (store.PendingFrames > 0 && DateTime.UtcNow < until)
+        {
+            store.EndFrame(); // a frame that wrote nothing
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(0, store.PendingFrames);
+        Assert.Equal([("Match", 300L)], ReadInts(folder));
+    }
+
     [Fact]
     public void FramesHandedOverBeforeDisposeStillLand()
     {

@@ -23,9 +23,9 @@ public class AutoplayCommandLineTests
     public void EveryAutoplaySwitchIsRead()
     {
         var outcome = Parse("--autoplay", "7", "--autoplay-mode", "Extend", "--autoplay-lose", "shuffle",
-            "--autoplay-games", "5", "--autoplay-journal", "j.txt", "--autoplay-memory", "--seed", "3", "--window", "900x700");
+            "--autoplay-games", "5", "--autoplay-journal", "j.txt", "--autoplay-watch-ads", "8", "--autoplay-memory", "--seed", "3", "--window", "900x700");
         Assert.Empty(outcome.Errors);
-        Assert.Equal(new AutoplayOptions { Seed = 7, Mode = AutoplayMode.Extend, Lose = AutoplayLose.Shuffle, Games = 5, JournalPath = "j.txt", MeasureMemory = true },
+        Assert.Equal(new AutoplayOptions { Seed = 7, Mode = AutoplayMode.Extend, Lose = AutoplayLose.Shuffle, Games = 5, JournalPath = "j.txt", WatchAdsMilliseconds = 8, MeasureMemory = true },
             AutoplayCommandLine.Read(outcome.Result!));
         Assert.Equal((3, 900, 700), (outcome.Options!.Seed, outcome.Options.Width, outcome.Options.Height));
     }
@@ -35,7 +35,7 @@ public class AutoplayCommandLineTests
     {
         var usage = new StringWriter();
         CommandLineOptions.WriteUsage(usage, AutoplayCommandLine.AddTo);
-        foreach (var name in new[] { "--data-dir", "--headless", "--seed", "--autoplay", "--autoplay-mode", "--autoplay-lose", "--autoplay-games", "--autoplay-journal", "--autoplay-memory" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--seed", "--autoplay", "--autoplay-mode", "--autoplay-lose", "--autoplay-games", "--autoplay-journal", "--autoplay-watch-ads", "--autoplay-memory" })
             Assert.Contains(name, usage.ToString());
     }
 
@@ -45,6 +45,7 @@ public class AutoplayCommandLineTests
     [InlineData("--autoplay", "--autoplay-lose", "1")]                 // a number is not a way of losing
     [InlineData("--autoplay", "--autoplay-mode", "classic,extend")]
     [InlineData("--autoplay", "--autoplay-games", "0")]
+    [InlineData("--autoplay", "--autoplay-watch-ads", "-8")]
     [InlineData("--autoplay-games", "3", "--frames", "0")]             // the game's own options are checked as the game checks them
     [InlineData("--headless", "--draw-every-frame")]
     public void BadAutoplaySwitchesAreRefusedWithAReason(params string[] args)

@@ -6,45 +6,83 @@ using Xunit.Abstractions;
 namespace Pairpath.Tests.Autoplay;
 
 /// <summary>
-/// The built game, autoplaying, killed with SIGKILL at random moments, again and again on one data folder.
-/// After every kill the save opens, holds exactly the saved state at the end of some frame of the run
-/// that was killed (its journal lists them all), and the next start continues it and plays on.
+/// The built game, autoplaying, killed with SIGKILL again and again on one data folder: at random moments, and while a
+/// rewarded video (for a refill or a retry) or an interstitial plays. After every kill the save opens and holds exactly
+/// the saved state at the end of some frame of the run that was killed (its journal lists them all); a copy of it is
+/// continued and played on with every invariant checked, and the next start continues it and plays on.
 /// </summary>
 public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 {
+    /// <summary>Frames a continued copy of each save is played: enough to wait for a video to load, watch it and play on.</summary>
+    private const int ContinueFrames = 3000;
+
+    /// <summary>Headless, each frame of an advertisement takes this long, so that the shortest (a video closed after a second) lasts half a second.</summary>
+    private const int WatchAdsMilliseconds = 8;
+
     private readonly string dir = Soak.TempDir("crash");
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [Fact]
-    public void KillingTheHeadlessGameLeavesAWholeFrameThatTheNextStartContinues() =>
-        KillRepeatedly(display: null, kills: Soak.Pick(6, 100), wait: (0.2, 2.0));
+    /// <summary>Where a kill lands: anywhere, or while an advertisement of this kind is on screen (the line the autoplayer prints for it).</summary>
+    private enum Moment { Anywhere, RefillVideo, RetryVideo, Interstitial }
+
+    private static readonly Dictionary<Moment, string> AdLines = new()
+    {
+        [Moment.RefillVideo] = "ad: refill video",
+        [Moment.RetryVideo] = "ad: retry video",
+        [Moment.Interstitial] = "ad: interstitial",
+    };
 
     [Fact]
-    public void KillingTheWindowedGameLeavesAWholeFrameThatTheNextStartContinues()
+    public void KillingTheHeadlessGameLeavesAWholeFrameThatContinuesWell() =>
+        KillRepeatedly(display: null, Schedule(anywhere: Soak.Pick(6, 100), duringEachAd: Soak.Pick(2, 20)), wait: (0.2, 2.0));
+
+    [Fact]
+    public void KillingTheWindowedGameLeavesAWholeFrameThatContinuesWell()
     {
         using var xvfb = new Xvfb();
-        KillRepeatedly(xvfb.Display, kills: Soak.Pick(4, 100), wait: (0.5, 4.0));
+        KillRepeatedly(xvfb.Display, Schedule(anywhere: Soak.Pick(4, 100), duringEachAd: 0), wait: (0.5, 4.0));
     }
 
-    private void KillRepeatedly(string? display, int kills, (double Min, double Max) wait)
+    /// <summary>The kills in a shuffled order, seeded by their number.</summary>
+    private static List<Moment> Schedule(int anywhere, int duringEachAd)
+    {
+        var moments = Enumerable.Repeat(Moment.Anywhere, anywhere).ToList();
+        foreach (var ad in AdLines.Keys) moments.AddRange(Enumerable.Repeat(ad, duringEachAd));
+        var random = new Random(moments.Count);
+        return moments.OrderBy(_ => random.Next()).ToList();
+    }
+
+    private void KillRepeatedly(string? display, List<Moment> moments, (double Min, double Max) wait)
     {
         var data = Path.Combine(dir, "data");
-        var random = new Random(kills);
+        var random = new Random(moments.Count);
         ulong? committed = null;   // what the save held when the last run was killed
-        var continued = 0;
-        for (var k = 0; k < kills; k++)
+        int continued = 0, checks = 0, usedUp = 0;
+        for (var k = 0; k < moments.Count; k++)
         {
+            var moment = moments[k];
             var journal = Path.Combine(dir, $"journal-{k}.txt");
             var canContinue = committed is not null && Saved(data).CanContinue;
-            using var game = GameProcess.Start(Arguments(display, k + 1, data, journal, untilDone: false), display);
+            using var game = GameProcess.Start(Arguments(display, k + 1, data, journal, moment), display);
             // Killed only once it is under way: its first frames have been journalled.
             game.WaitFor(() => File.Exists(journal) && File.ReadLines(journal).Take(3).Count() == 3, TimeSpan.FromSeconds(60));
-            Thread.Sleep(TimeSpan.FromSeconds(wait.Min + random.NextDouble() * (wait.Max - wait.Min)));
+            if (moment == Moment.Anywhere)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait.Min + random.NextDouble() * (wait.Max - wait.Min)));
+            }
+            else
+            {
+                game.WaitFor(() => LastAdLine(game) == AdLines[moment], TimeSpan.FromMinutes(2));
+                // Past the frame that brought it up, whose writes (the refill's "isEnd" 1) are then on disk.
+                Thread.Sleep(TimeSpan.FromMilliseconds(30 + random.Next(100)));
+            }
             game.Kill();
 
             Assert.True(game.Failures.Count == 0, $"run {k} broke an invariant before it was killed:\n{string.Join('\n', game.Failures)}");
             Assert.False(game.ExitedOnItsOwn, $"run {k} exited {game.ExitCode} before it was killed:\n{game.Errors}");
+            if (moment != Moment.Anywhere)
+                Assert.True(LastAdLine(game) == AdLines[moment], $"run {k} was meant to be killed during its {AdLines[moment]}, but that had closed");
             if (canContinue)
             {
                 Assert.True(game.Output.Any(l => l.StartsWith("continued: ")), $"run {k} did not continue the saved game:\n{string.Join('\n', game.Output.Take(5))}");
@@ -57,32 +95,74 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             Assert.True(frames.Contains(save.Digest) || save.Digest == committed,
                 $"after kill {k} the save holds no frame's state: {save.Digest:x16} is in none of the {frames.Count} journalled frames");
             committed = save.Digest;
+            // The refill asked for and not yet come: the game can be continued with its stock used up.
+            if (moment == Moment.RefillVideo) Assert.True(save.CanContinue && save.Stock == -1, $"after kill {k} during the refill video the save holds stock {save.Stock}, continuable {save.CanContinue}");
+            if (moment == Moment.RetryVideo) Assert.True(save.CanContinue, $"after kill {k} during the retry video the save cannot be continued");
+
+            if (!save.CanContinue) continue;
+            ContinueACopy(data, k, save);
+            checks++;
+            if (save.Stock < 0) usedUp++;
         }
-        log.WriteLine($"{kills} kills, {continued} starts continued the saved game");
+        var counts = string.Join(", ", moments.GroupBy(m => m).OrderBy(g => g.Key).Select(g => $"{g.Count()} {Describe(g.Key)}"));
+        log.WriteLine($"{moments.Count} kills ({counts}); {continued} starts continued the saved game; "
+            + $"{checks} saves continued in a copy for {ContinueFrames} frames with every invariant checked, {usedUp} of them with the stock used up");
 
         // A last start, left to finish a game (headless) or to play for a while (window), ends well.
-        using var last = GameProcess.Start(Arguments(display, kills + 1, data, null, untilDone: true), display);
+        using var last = GameProcess.Start(Arguments(display, moments.Count + 1, data, null, null), display);
         Assert.True(last.WaitForExit(TimeSpan.FromMinutes(3)), "the last run did not finish");
         Assert.True(last.ExitCode == 0, $"the last run exited {last.ExitCode}:\n{last.Errors}");
     }
 
-    // Headless it plays as fast as it can; in the window at its watchable pace.
-    private static List<string> Arguments(string? display, int seed, string data, string? journal, bool untilDone)
+    private static string Describe(Moment m) => m switch
+    {
+        Moment.Anywhere => "at random moments",
+        Moment.RefillVideo => "during a refill video",
+        Moment.RetryVideo => "during a retry video",
+        _ => "during an interstitial",
+    };
+
+    private static string? LastAdLine(GameProcess game) => game.Output.LastOrDefault(l => l.StartsWith("ad: "));
+
+    /// <summary>
+    /// A copy of the save, continued headless and played on with every invariant checked, as the player coming back
+    /// would. The copy leaves the killed run's save to the next start of the chain.
+    /// </summary>
+    private void ContinueACopy(string data, int k, SaveState save)
+    {
+        var copy = Path.Combine(dir, $"continue-{k}");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(data)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        using var check = GameProcess.Start(["--autoplay", (1000 + k).ToString(CultureInfo.InvariantCulture), "--data-dir", copy, "--mute",
+            "--headless", "--autoplay-games", "1000", "--frames", ContinueFrames.ToString(CultureInfo.InvariantCulture)]);
+        Assert.True(check.WaitForExit(TimeSpan.FromMinutes(2)), $"continuing the save of kill {k} did not finish");
+        var what = $"continuing the save of kill {k} (stock {save.Stock})";
+        Assert.True(check.Failures.Count == 0, $"{what} broke an invariant:\n{string.Join('\n', check.Failures)}");
+        Assert.True(check.ExitCode == 0, $"{what} exited {check.ExitCode}:\n{check.Errors}");
+        Assert.True(check.Output.Any(l => l.StartsWith("continued: ")), $"{what} did not continue it:\n{string.Join('\n', check.Output.Take(5))}");
+        Directory.Delete(copy, recursive: true);
+    }
+
+    // Headless it plays as fast as it can, taking its time over advertisements; in the window at its watchable pace. A
+    // run to be killed during a video is lost the way that brings the video about; the last run (no moment) ends well.
+    private static List<string> Arguments(string? display, int seed, string data, string? journal, Moment? moment)
     {
         var args = new List<string> { "--autoplay", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--mute" };
         if (journal is not null) args.AddRange(["--autoplay-journal", journal]);
-        if (display is null) args.AddRange(["--headless", "--autoplay-games", untilDone ? "1" : "1000"]);
-        else args.AddRange(["--window", "1280x720", "--autoplay-games", "1000", .. untilDone ? new[] { "--frames", "300" } : []]);
+        if (moment == Moment.RefillVideo) args.AddRange(["--autoplay-lose", "none"]);
+        if (moment == Moment.RetryVideo) args.AddRange(["--autoplay-lose", "timeout"]);
+        if (display is null) args.AddRange(["--headless", "--autoplay-watch-ads", WatchAdsMilliseconds.ToString(CultureInfo.InvariantCulture), "--autoplay-games", moment is null ? "1" : "1000"]);
+        else args.AddRange(["--window", "1280x720", "--autoplay-games", "1000", .. moment is null ? new[] { "--frames", "300" } : []]);
         return args;
     }
 
-    private sealed record SaveState(ulong Digest, bool CanContinue, string? Problem);
+    private sealed record SaveState(ulong Digest, bool CanContinue, int Stock, string? Problem);
 
     /// <summary>Opens save.db as a reader of our own, not the game's store, and reads back what the game would.</summary>
     private static SaveState Saved(string data)
     {
         var path = Path.Combine(data, "save.db");
-        if (!File.Exists(path)) return new SaveState(0, false, "there is no save.db");
+        if (!File.Exists(path)) return new SaveState(0, false, 0, "there is no save.db");
         var rows = new Dictionary<string, (string Type, object Value)>();
         var tables = SaveDigest.Tables.ToDictionary(t => t, _ => new List<(string Key, string Value)>());
         using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
@@ -91,7 +171,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA integrity_check";
-                if (check.ExecuteScalar() as string is var result && result != "ok") return new SaveState(0, false, $"the integrity check says {result}");
+                if (check.ExecuteScalar() as string is var result && result != "ok") return new SaveState(0, false, 0, $"the integrity check says {result}");
             }
             using (var cmd = connection.CreateCommand())
             {
@@ -119,11 +199,11 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         for (var n = 0; n < SaveDigest.Cells; n++)
         {
             var kind = GetInt(n.ToString(CultureInfo.InvariantCulture));
-            if (kind >= 26) return new SaveState(0, false, $"cell {n} holds kind {kind}");
+            if (kind >= 26) return new SaveState(0, false, 0, $"cell {n} holds kind {kind}");
             if (kind >= 0) counts[kind]++;
         }
         for (var kind = 0; kind < counts.Length; kind++)
-            if (counts[kind] % 2 != 0) return new SaveState(0, false, $"kind {kind} lies on the saved board {counts[kind]} times");
-        return new SaveState(SaveDigest.Of(GetInt, GetFloat, t => tables[t]), GetInt(SavedSettings.IsEnd) == 1, null);
+            if (counts[kind] % 2 != 0) return new SaveState(0, false, 0, $"kind {kind} lies on the saved board {counts[kind]} times");
+        return new SaveState(SaveDigest.Of(GetInt, GetFloat, t => tables[t]), GetInt(SavedSettings.IsEnd) == 1, GetInt(SavedSettings.Shuffle), null);
     }
 }

@@ -118,6 +118,28 @@ public class AdHookTests : GameTestBase
     }
 
     [Fact]
+    public void ARefillWhoseVideoCannotBeShownLeavesTheOfferOpen()
+    {
+        using var game = new FlowGame(Store);
+        game.LoadAds();
+        game.Press("ClassicButton");
+        game.LeaveNoPair();
+        Assert.Equal(AdKind.Interstitial, game.AdOnScreen);
+
+        // The interstitial covers the panel, so only a press that slipped through before it was drawn gets here:
+        // the video cannot take the screen, and without it there is no refill to go on with.
+        game.Buttons.ShuffleButton();
+        game.DeliverAdEvents();
+        Assert.Equal("UIInGame UIShuffle", game.Shown);
+        Assert.Equal((true, 0, -1), (ControlClick.isEnd, Store.GetInt(SavedSettings.IsEnd), ControlClick.numChange));
+        Assert.True(game.Buttons.isRewardBasedVideo);
+
+        game.CloseAd();
+        game.Press("ShuffleButton");
+        Assert.Equal(AdKind.Rewarded, game.AdOnScreen);
+    }
+
+    [Fact]
     public void AnInterstitialComesAtTheFirstEndOfAGameOnly()
     {
         using var game = new FlowGame(Store);

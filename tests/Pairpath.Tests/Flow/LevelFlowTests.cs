@@ -1,10 +1,11 @@
+using Pairpath.Ads;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Storage;
 using Pairpath.Tests.Support;
 
 namespace Pairpath.Tests.Flow;
 
-/// <summary>Starting levels again: replays, going on after a time-out, the end of a mode, the menu.</summary>
+/// <summary>Starting levels again: replays, going on after a time-out or a used-up stock, the end of a mode, the menu.</summary>
 public class LevelFlowTests : GameTestBase
 {
     /// <summary>A Classic game continued at level 2 with 1500 points; the level's time is 355 s.</summary>
@@ -58,6 +59,7 @@ public class LevelFlowTests : GameTestBase
     [Theory]
     // A retry goes back to the score the level began with; the others keep theirs (with a win's bonus).
     [InlineData("ads timeout closead TryAgainButton closead", 2, 360f, 1500f)]
+    [InlineData("ads timeout closead TryAgainButton", 2, 360f, 1500f)] // closed while the retry's video plays
     [InlineData("timeout NextLevelTimeOutButton", 3, 350f, 1600f)]
     [InlineData("clear NextLevelButton", 3, 350f, null)]
     [InlineData("clear ReplayVictoryButton", 2, 355f, null)]
@@ -78,10 +80,57 @@ public class LevelFlowTests : GameTestBase
         {
             Assert.Equal("UIGameBegin", game.Shown);
             game.Press("BeginContinueButton");
-            Assert.Equal((level, score), (ControlClick.level, ControlClick.score));
+            Assert.Equal((level, score, 0), (ControlClick.level, ControlClick.score, ControlClick.numChange));
             Assert.Equal(timeLeft, ControlClick.currentTime, 0.1f);
             game.Host.Run(60);
             Assert.Equal("UIInGame", game.Shown);
+        }
+    }
+
+    // "isEnd" 1 is stored as the refill is asked for, the refill itself only as its video closes. A game closed
+    // while the video plays comes back on the refill offer, as the used-up stock left it, instead of running on
+    // until its first match ends it; taking the video then refills it, leaving for the menu ends it.
+    [Theory]
+    [InlineData("ShuffleButton")]
+    [InlineData("MenuShuffleButton")]
+    public void AGameClosedWhileTheRefillVideoPlaysComesBackOnTheRefillOffer(string choice)
+    {
+        var game = new FlowGame(Store);
+        game.LoadAds();
+        game.Press("ExtendButton");
+        game.LeaveNoPair(shuffleFindsAPair: true); // B B over C C
+        game.CloseAd(); // the interstitial at the end of the game
+        game.Press("ShuffleButton");
+        Assert.Equal(AdKind.Rewarded, game.AdOnScreen);
+        Assert.Equal((1, -1), (Store.GetInt(SavedSettings.IsEnd), Store.GetInt(SavedSettings.Shuffle)));
+
+        game = Restart(game, Store);
+        using (game)
+        {
+            game.Press("BeginContinueButton");
+            Assert.Equal("UIInGame UIShuffle", game.Shown);
+            Assert.Equal((true, -1, 0), (ControlClick.isEnd, ControlClick.numChange, Store.GetInt(SavedSettings.IsEnd)));
+            Assert.False(game.Button("ShuffleButton").interactable); // until a video has loaded
+            var clock = ControlClick.currentTime;
+            game.Host.Run(60);
+            Assert.Equal((clock, 4), (ControlClick.currentTime, game.Tiles));
+
+            game.LoadAds();
+            game.Press(choice);
+            if (choice == "MenuShuffleButton")
+            {
+                Assert.Equal("UIBG", game.Shown);
+                Assert.False(game.Button("MenuContinueButton").interactable);
+                return;
+            }
+            game.CloseAd();
+            Assert.Equal((10, 10, 1), (ControlClick.numChange, Store.GetInt(SavedSettings.Shuffle), Store.GetInt(SavedSettings.IsEnd)));
+            game.Settle();
+            var pair = game.Control.search(new List<GridPoint>());
+            game.Tap((int)pair[0].x, (int)pair[0].y);
+            game.Tap((int)pair[1].x, (int)pair[1].y);
+            Assert.Equal((2, false, "UIInGame"), (game.Tiles, ControlClick.isEnd, game.Shown));
+            Assert.True(ControlClick.currentTime < clock);
         }
     }
 

@@ -50,7 +50,7 @@ public class StartAndContinueTests : GameTestBase
     [Theory]
     [InlineData(3, 7, 0, "Stage 3/7", "05 : 50")]
     [InlineData(1, 7, 3, "Stage 1/7", "06 : 00")]
-    [InlineData(2, 12, -1, "Stage 2/12", "05 : 55")]
+    [InlineData(2, 12, 5, "Stage 2/12", "05 : 55")]
     [InlineData(12, 12, 12, "Stage 12/12", "05 : 05")]
     [InlineData(70, 12, 0, "Stage 12/12", "05 : 05")] // a level past the mode's last is held to it
     public void ContinuingTakesTheSavedGameBack(int level, int maxLevel, int shuffles, string stage, string limit)
