@@ -18,6 +18,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private const float ExitWidth = 720;
 
     private const float ShuffleWidth = 760;
+    private const float NameWidth = 900;
 
     // The yellow tag in the top-left corner of every advertisement, which the game's own screens never use.
     private static readonly (byte, byte, byte) AdTag = (0xF6, 0xC3, 0x43);
@@ -260,6 +261,9 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Click(l.Cell(0, 0));
             w.Click(l.Cell(0, 1)); // nothing left to join: the shuffle that is still made uses the stock up
             CloseAnyInterstitial(w, "stock-used-up");
+            // Its 100 points are the first on the board: the name question comes first, and Esc passes it by.
+            w.Expect("name-asked", "the new high score question", p => Dialog(l, p, NameWidth));
+            w.Press("Escape");
             w.Expect("refill-offer", "the refill offer with its video ready", p => RefillOffer(l, p, live: true));
             SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the stock used up: isEnd 0, Shuffle -1", Patience);
 
@@ -375,7 +379,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var album = new Album(nameof(AWonGameIsCountedAndNamedByKeyboardAndBothSurviveARestart));
         var data = Path.Combine(temp, "data");
         SaveLastPair(data);
-        const float NameWidth = 900, StatisticsWidth = 1340, WonWidth = 760;
+        const float StatisticsWidth = 1340, WonWidth = 760;
         using (var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data))
         {
             var w = game.WaitForWindow(album, Patience);
