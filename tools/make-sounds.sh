@@ -49,10 +49,10 @@ bell() {
 # at OUT DELAY IN: IN shifted later by DELAY seconds.
 at() { "${SOX[@]}" "$3" "${F[@]}" "$1" pad "$2" 0; }
 
-# finish NAME IN: fade the very ends, normalise, write 16-bit PCM.
+# finish NAME IN [PEAK_DB]: fade the very ends, normalise (to -3 dBFS unless told), write 16-bit PCM.
 finish() {
   "${SOX[@]}" "$2" -r $RATE -c 1 -e signed-integer -b 16 "$OUT/$1.wav" \
-    fade q 0.002 -0 0.01 norm $PEAK
+    fade q 0.002 -0 0.01 norm "${3:-$PEAK}"
 }
 
 # Note frequencies (equal temperament, A4 = 440 Hz).
@@ -134,5 +134,12 @@ tone "$tmp/b1.wav" 0.05 0.06 sine 2200
 tone "$tmp/b2.wav" 0.05 0.03 sine 4400 -10
 "${SOX[@]}" -m "$tmp/b1.wav" "$tmp/b2.wav" "${F[@]}" "$tmp/button.wav"
 finish button "$tmp/button.wav"
+
+# tick: the clock's last ten seconds, one a second; ~45 ms. A muted wooden knock (a low-passed sine with a
+# quicker octave above it), lower than the button's tick and kept quiet, so ten of them nag no one.
+tone "$tmp/k1.wav" 0.045 0.05 sine 1050
+tone "$tmp/k2.wav" 0.045 0.02 sine 2100 -9
+"${SOX[@]}" -m "$tmp/k1.wav" "$tmp/k2.wav" "${F[@]}" "$tmp/tick.wav" lowpass 3000
+finish tick "$tmp/tick.wav" -12
 
 echo "wrote $(ls "$OUT"/*.wav | wc -l) sounds to $OUT"

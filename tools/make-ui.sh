@@ -87,8 +87,8 @@ EOF
 
 # Selected: thick warm gold, impossible to miss on ivory.
 frame select '#ffb300' '#ffd54a' 10 1
-# Hint: thinner cool cyan, clearly a suggestion rather than a selection.
-frame hint '#26c6da' '#80deea' 6 0.75
+# Hint: cool cyan, clearly a suggestion rather than a selection, yet bold enough to find at a glance.
+frame hint '#00acc1' '#4dd0e1' 8 1
 
 # Cursor of the keyboard and gamepad: white corner brackets with a dark edge,
 # standing a little outside the tile so that they never hide the selection

@@ -12,6 +12,7 @@
 #                 else the game uses the system's raylib 5.5
 #   win-x64       single file, trimmed, ReadyToRun; the icon and version information in Pairpath.exe
 #   osx-x64, osx-arm64   the same, inside Pairpath.app (Info.plist, Pairpath.icns); ad-hoc signed only
+# STORE_URL=https://... bakes the store page that "Rate Pairpath" opens into every download (none without it).
 # Each download is checked as far as this machine can: the Linux ones are run (outside the source tree, no SDK on
 # PATH; arm64 headless under qemu), the resources of Pairpath.exe are read back, the bundles' Info.plist and
 # binaries inspected.
@@ -101,6 +102,8 @@ publish() { # RID OUT
       fi ;;
     *) flags+=("${single[@]}") ;;
   esac
+  # The store page "Rate Pairpath" opens is baked in at build time; without one the button says there is none.
+  [ -z "${STORE_URL:-}" ] || flags+=("-p:StoreUrl=$STORE_URL")
   echo "== $rid: publishing"
   dotnet publish src/Pairpath "${flags[@]}" -o "$out" --nologo -v q -clp:ErrorsOnly
   find "$out" \( -name '*.pdb' -o -name '*.dbg' \) -delete

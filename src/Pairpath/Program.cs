@@ -16,6 +16,8 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    /// <summary>No window could be opened (no display, no OpenGL); nothing was written.</summary>
+    public const int ExitNoWindow = 3;
 
     public static int Main(string[] args) => Run(args);
 
@@ -49,46 +51,56 @@ public static class Program
         {
             settings = Settings.Load(Settings.DefaultPath);
             dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
-            DataFolder.Prepare(dataDir);
         }
         catch (Exception e) when (e is SettingsException or DataFolderException)
         {
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
+        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
+        var sceneOptions = SceneOptions(settings);
+        return options.Headless
+            ? RunHeadless(options, dataDir, random, sceneOptions, driver)
+            : RunWindow(options, dataDir, random, sceneOptions, driver);
+    }
 
+    /// <summary>
+    /// Opens the saved game in the data folder (creating both when new) and hands it to the driver; null with the
+    /// message printed when it cannot be used.
+    /// </summary>
+    private static IKeyValueStore? OpenSave(string dataDir, IGameDriver? driver)
+    {
         IKeyValueStore store;
         try
         {
+            DataFolder.Prepare(dataDir);
             store = OpenStore(dataDir);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
         }
         catch (StoreUnavailableException e)
         {
             // Playing without saving would lose the player's progress without a word: refuse instead.
             Console.Error.WriteLine($"pairpath: {e.Message}");
-            return ExitUsage;
+            return null;
         }
-        if (driver is not null)
+        if (driver is null) return store;
+        try { return driver.WrapStore(store); }
+        catch (IOException e)
         {
-            try { store = driver.WrapStore(store); }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"pairpath: {e.Message}");
-                store.Dispose();
-                return ExitUsage;
-            }
+            Console.Error.WriteLine($"pairpath: {e.Message}");
+            store.Dispose();
+            return null;
         }
-        var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
-        var sceneOptions = SceneOptions(settings);
-        return options.Headless
-            ? RunHeadless(options, store, random, sceneOptions, driver)
-            : RunWindow(options, store, random, sceneOptions, driver);
     }
 
     /// <summary>What the scene takes from the build settings.</summary>
     internal static GameScene.Options SceneOptions(Settings settings) => new()
     {
-        StoreUrl = settings.storeUrl,
+        StoreUrl = BuildSettings.StoreUrl,
         AppId = settings.appID,
         BannerId = settings.bannerID,
         InterstitialId = settings.interstitialID,
@@ -107,8 +119,9 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);
 
-    private static int RunWindow(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunWindow(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
+        // The window comes first: a game that cannot show itself must leave nothing behind in the data folder.
         WindowHost host;
         try
         {
@@ -132,20 +145,21 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(e.Message);
-            store.Dispose();
-            return ExitFailed;
+            Console.Error.WriteLine($"pairpath: no window can be opened: {e.Message}; --headless runs the game without one");
+            return ExitNoWindow;
         }
         using (host)
         {
+            if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
             var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
             scene.Load(s => GameScene.Build(s, sceneOptions));
             return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options, IKeyValueStore store, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunHeadless(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
+        if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = audio });

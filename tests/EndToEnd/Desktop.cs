@@ -43,7 +43,10 @@ public sealed class Desktop : IDisposable
 
     internal static Desktop? Current { get; private set; }
 
-    public Desktop()
+    public Desktop() : this(withOpenGl: true) { }
+
+    /// <summary>A display of its own; without OpenGL it lacks the GLX extension, as a remote or minimal X server may.</summary>
+    internal Desktop(bool withOpenGl)
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import", "convert" })
             if (!Shell.Exists(tool))
@@ -52,6 +55,7 @@ public sealed class Desktop : IDisposable
         // -displayfd makes the server pick a free display and print its number once it is ready for clients.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (!withOpenGl) foreach (var a in new[] { "-extension", "GLX" }) psi.ArgumentList.Add(a);
         xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
@@ -62,14 +66,14 @@ public sealed class Desktop : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display within 15 s");
         }
         Display = $":{number}";
-        Current = this;
+        if (withOpenGl) Current = this;
     }
 
     public string Display { get; }
 
     public void Dispose()
     {
-        Current = null;
+        if (Current == this) Current = null;
         try { if (!xvfb.HasExited) xvfb.Kill(); xvfb.WaitForExit(5000); }
         catch (InvalidOperationException) { }
         xvfb.Dispose();

@@ -33,7 +33,7 @@ internal sealed class Game : IDisposable
     public int ExitCode => process.ExitCode;
 
     /// <summary>The game built in the same configuration as this test: the project's own output, else the copy beside the tests.</summary>
-    private static (string File, string[] Prefix) Locate()
+    internal static (string File, string[] Prefix) Locate()
     {
         var here = AppContext.BaseDirectory;
         var configuration = typeof(Game).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
@@ -130,6 +130,19 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
     /// <summary>Types text as a keyboard would, a key at a time; characters the keyboard map lacks are mapped for the moment.</summary>
     public void Type(string text) =>
         Shell.Run("xdotool", "windowfocus", "--sync", id, "type", "--delay", "120", text);
+
+    /// <summary>
+    /// Gives the keyboard to the desktop's own root window, as switching to another program would; without a window
+    /// manager nothing else can take the focus away or minimise the window. The next click or key gives it back.
+    /// </summary>
+    public void LoseFocus()
+    {
+        var root = Shell.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Trim();
+        Shell.Run("xdotool", "windowfocus", "--sync", root);
+    }
+
+    /// <summary>Gives the keyboard back to the window, without a click or a key.</summary>
+    public void Focus() => Shell.Run("xdotool", "windowfocus", "--sync", id);
 
     /// <summary>Resizes the window, as dragging its border would; the window's picture is laid out afresh at the new size.</summary>
     public GameWindow Resize(int width, int height)

@@ -127,7 +127,7 @@ public sealed class PublishedBuild(Desktop desktop, Download download) : IClassF
         Assert.True(found.Code == 0, found.Output);
 
         var missing = Download.Run(Limit, window, game, "--frames", "5", "--data-dir", Path.Combine(temp, "save-missing"));
-        Assert.Equal(1, missing.Code);
+        Assert.Equal(Pairpath.Program.ExitNoWindow, missing.Code);
         Assert.Contains("the raylib library could not be loaded", missing.Output);
         Assert.DoesNotContain("   at ", missing.Output); // a message, not a stack trace
     }

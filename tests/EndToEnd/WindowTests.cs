@@ -37,8 +37,8 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static bool ModeChoice(Layout l, Picture p) =>
         Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
 
-    /// <summary>The board in play: the HUD column undimmed, so no dialog is over it.</summary>
-    private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-150, 180), Card, 12);
+    /// <summary>The board in play: the HUD column undimmed, so no dialog is over it (probed in its margin, left of its buttons).</summary>
+    private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-188, 180), Card, 12);
 
     /// <summary>A dialog card of this width is up: card colour just inside its left edge, none just outside.</summary>
     private static bool Dialog(Layout l, Picture p, float width) =>
@@ -185,7 +185,12 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         {
             var w = game.WaitForWindow(album, Patience);
             var l = w.Layout;
-            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            var welcome = w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            // Exit asks first here too, and Esc takes the question back.
+            w.Press("Escape");
+            w.Expect("welcome-back-exit", "the exit dialog over the start screen", p => Dialog(l, p, ExitWidth));
+            w.Press("Escape");
+            w.Expect("welcome-back-again", "the start screen as it was", p => !Dialog(l, p, ExitWidth) && p.Changed(welcome, l.MenuColumn) < 0.01);
             w.Press("Return");
             // The same tiles in the same places, the two matched cells bare, the same score figure.
             var continued = w.Expect("continued", p => NotTheSameBoard(l, p, matched));
@@ -195,6 +200,20 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Close();
             QuitsCleanly(game, "closing the window");
         }
+
+        // Closing the window quits at once, also with the exit question open, and the game is still there to continue.
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "9", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back-last", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Escape");
+            w.Expect("exit-question-open", "the exit dialog over the start screen", p => Dialog(l, p, ExitWidth));
+            w.Close();
+            QuitsCleanly(game, "closing the window over the exit question");
+        }
+        saved = SaveFile.Read(data);
+        Assert.Equal((100.0, 1.0), (saved["Score"], saved["isEnd"]));
     }
 
     [Fact]
@@ -222,7 +241,15 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
         w.Click(l.Ui(0, 160)); // Menu
+        // The menu fades in over the board: the picture to compare with later is one taken once the fade is over, when
+        // two pictures in a row agree.
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
+        for (var (previous, n) = (menu, 0); n < 25; previous = menu, n++)
+        {
+            Thread.Sleep(200);
+            menu = w.Expect("menu-settled", "the menu, offering Continue", p => Menu(l, p));
+            if (menu.Changed(previous, l.MenuColumn) < 0.01) break;
+        }
 
         w.Press("h");
         w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));
@@ -486,5 +513,65 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         Assert.Equal((900, 900), (shot.Width, shot.Height));
         // A square window scales the canvas by its width: both mode cards still fit, side by side.
         Assert.True(ModeChoice(new Layout(900, 900), shot), $"the choice of mode is not drawn where it belongs in {png}");
+    }
+
+    /// <summary>The cells whose whole tile, frame included, looks different from an earlier picture.</summary>
+    private static List<(int I, int J)> CellsChanged(Layout l, Picture p, Picture before) =>
+        Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
+            .Where(c => p.Changed(before, Box.Around(l.Cell(c.I, c.J), 0.66f * l.PixelsPerUnit, 0.8f * l.PixelsPerUnit)) > 0.04).ToList();
+
+    /// <summary>Why tiles can be seen under the pause dialog, or null: every cell clear of its card shows the bare tray.</summary>
+    private static string? TilesUnderThePause(Layout l, Picture p)
+    {
+        if (!Dialog(l, p, PauseWidth)) return "no pause dialog";
+        var card = Box.Around(l.Ui(0, 0), (PauseWidth + 40) * l.Scale, (560 + 40) * l.Scale);
+        var seen = Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
+            .Where(c => !Overlaps(l.CellInside(c.I, c.J), card) && Bare(l, p, c.I, c.J) < 0.9).ToList();
+        return seen.Count > 0 ? $"tiles on {seen.Count} cells, among them {string.Join(" ", seen.Take(8))}" : null;
+    }
+
+    private static bool Overlaps(Box a, Box b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void AHintFramesAPairAndPausingOrLeavingTheWindowHidesTheBoard()
+    {
+        var album = new Album(nameof(AHintFramesAPairAndPausingOrLeavingTheWindowHidesTheBoard));
+        var data = Path.Combine(temp, "data");
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        var (board, _) = StartClassicByKey(w, data);
+
+        // H frames two tiles of one kind, for two seconds, and the save has spent one hint.
+        w.Press("h");
+        var framed = new List<(int I, int J)>();
+        w.Expect("hint", p =>
+        {
+            framed = CellsChanged(l, p, board);
+            return framed.Count == 2 ? null : $"{framed.Count} cells framed, not two: {string.Join(" ", framed.Take(8))}";
+        });
+        var save = SaveFile.WaitFor(data, s => s.Get("SaveHint") == 4, "a hint spent: SaveHint 4", Patience);
+        Assert.Equal(save.Cell(framed[0].I, framed[0].J), save.Cell(framed[1].I, framed[1].J));
+        w.Expect("hint-gone", p => CellsChanged(l, p, board) is { Count: 0 } ? null : "the hint frames still show");
+
+        // The pause dialog shows the bare tray; Resume brings the board back.
+        w.Press("Escape");
+        w.Expect("paused", p => TilesUnderThePause(l, p));
+        w.Press("Return");
+        w.Expect("resumed", "the full board in play again", p => FullBoard(l, p));
+
+        // Leaving the window pauses the level and hides the board; coming back resumes nothing.
+        w.LoseFocus();
+        w.Expect("window-left", p => TilesUnderThePause(l, p));
+        var clock = SaveFile.Read(data)["CurrentTime"];
+        w.Focus();
+        Thread.Sleep(1000);
+        w.Expect("window-back", p => TilesUnderThePause(l, p));
+        Assert.True(SaveFile.Read(data)["CurrentTime"] == clock, "the clock ran on after the window was left");
+        w.Press("Return");
+        w.Expect("resumed-again", "the full board in play again", p => FullBoard(l, p));
+
+        w.Close();
+        QuitsCleanly(game, "closing the window");
     }
 }

@@ -150,11 +150,42 @@ public class ServicesTests
     public void OnlyWebAddressesAreOpened(string address, bool opened)
     {
         var seen = new List<string>();
-        var app = new AppServices { UrlOpener = seen.Add };
+        var app = new AppServices { UrlOpener = u => { seen.Add(u); return true; } };
 
         Assert.Equal(opened, app.OpenUrl(address));
         Assert.Equal(opened ? [address] : [], seen);
         Assert.Equal(seen, app.OpenedUrls);
+    }
+
+    // The opener starts, then fails (as xdg-open does where no browser is set up): reported later, in its own words.
+    [Theory]
+    [InlineData("echo 'xdg-open: no method available for opening it' >&2; exit 3", "xdg-open: no method available for opening it")]
+    [InlineData("exit 4", "opener exited 4")]
+    [InlineData("exit 0", null)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AnOpenerThatFailsAfterStartingIsReported(string script, string? reported)
+    {
+        var dir = Directory.CreateTempSubdirectory("pairpath-opener-");
+        try
+        {
+            var opener = Path.Combine(dir.FullName, "opener");
+            File.WriteAllText(opener, "#!/bin/sh\n" + script + "\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var failed = new TaskCompletionSource<string>();
+            var app = new AppServices { Opener = opener };
+
+            Assert.True(app.OpenUrl("https://example.com/page", why => failed.TrySetResult(why)));
+            var done = await Task.WhenAny(failed.Task, Task.Delay(TimeSpan.FromSeconds(reported is null ? 2 : 20)));
+            Assert.Equal(reported, done == failed.Task ? await failed.Task : null);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void AMissingOpenerIsReportedAtOnce()
+    {
+        var app = new AppServices { Opener = "/nonexistent/opener" };
+        Assert.False(app.OpenUrl("https://example.com/page", _ => Assert.Fail("reported twice")));
     }
 
     [Fact]

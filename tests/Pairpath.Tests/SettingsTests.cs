@@ -12,7 +12,6 @@ public class SettingsTests
     {
         // The copy beside the test assembly is the one committed beside the game.
         var s = Settings.Load(Settings.DefaultPath);
-        Assert.Equal("https://pairpath.example/store", s.storeUrl);
         Assert.Equal(0.5f, s.adLoadDelayMinSeconds);
         Assert.Equal(1.5f, s.adLoadDelayMaxSeconds);
         Assert.False(s.adLoadsFail);
@@ -32,10 +31,9 @@ public class SettingsTests
 
     public static TheoryData<string, string> Broken => new()
     {
-        { With("storeUrl", null), "\"storeUrl\" is missing" },
+        { With("appID", null), "\"appID\" is missing" },
         { With("adLoadsFail", null), "\"adLoadsFail\" is missing" },
         { With("bannerID", " "), "\"bannerID\" is empty" },
-        { With("storeUrl", "file:///etc/passwd"), "\"storeUrl\" must be an http or https address" },
         { With("adLoadDelayMinSeconds", "0.5"), "\"adLoadDelayMinSeconds\" must be a number" },
         { With("adLoadsFail", "no"), "\"adLoadsFail\" must be true or false" },
         { With("adLoadDelayMaxSeconds", -1), "\"adLoadDelayMaxSeconds\" must be a number of seconds" },

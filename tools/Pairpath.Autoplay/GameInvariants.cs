@@ -148,7 +148,7 @@ public sealed class GameInvariants
         if (end && SavedSettings.GetInt(SavedSettings.IsEnd) != 0) return "the game is over but the save still offers to continue it";
 
         var score = ControlClick.score;
-        if (ControlClick.level >= 1 && (score < 0f || score % 20f != 0f)) return $"score {score} is not made of matches and bonus frames";
+        if (ControlClick.level >= 1 && !Scoring.CanBeScored(score)) return $"score {score} is not made of matches and bonus frames";
 
         if (!GameView.Running || view.Away) return null;
         var top = view.Top;

@@ -10,29 +10,48 @@ using Pairpath.Scenes;
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
 var size = (args.Length > 1 ? args[1] : "1280x720").Split('x');
 var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
-var all = new[] { "mode", "begin", "ingame", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit", "interstitial", "video",
-    "statistics", "resetstatistics", "name" };
+var all = new[]
+{
+    "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
+    "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
+    "statistics", "resetstatistics", "name",
+};
+// Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
+var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
 var wanted = args.Length > 2 ? args[2..] : all;
 Directory.CreateDirectory(outDir);
 
 foreach (var screen in wanted)
 {
     var store = new MemoryStore();
-    if (screen == "begin") store.SetInt("isEnd", 1);
-    Records.Sample(store);
+    if (screen == "begin")
+    {
+        // A saved Extend game at stage 3, with most of its board left.
+        store.SetInt("isEnd", 1);
+        store.SetInt("MaxLevel", 12);
+        store.SetInt("Level", 3);
+        store.SetInt("Shuffle", 9);
+        store.SetFloat("Score", 8640);
+        store.SetFloat("CurrentTime", 201.4f);
+        for (var n = 0; n < 144; n++) store.SetInt(n.ToString(System.Globalization.CultureInfo.InvariantCulture), n < 20 ? -1 : (n - 20) / 2 % 26);
+    }
+    if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
+    if (screen == "nohints") store.SetInt("SaveHint", -1);
+    if (screen is "statistics" or "resetstatistics" or "top" or "name") Records.Sample(store);
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
         AppName = Pairpath.Program.AppName,
-        Width = w, Height = h, Frames = 150, Mute = true, FontPath = font,
+        Width = w, Height = h, Frames = frames.GetValueOrDefault(screen, 150), Mute = true, FontPath = font,
         ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}.png"),
     });
     var scene = new Scene(new SceneServices { AppName = Pairpath.Program.AppName, Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
     scene.Load(s =>
     {
-        GameScene.Build(s, new GameScene.Options { StoreUrl = "https://pairpath.example/store", AdOptions = new() { MinLoadDelaySeconds = 0.05, MaxLoadDelaySeconds = 0.1, Seed = 3 } });
+        GameScene.Build(s, new GameScene.Options { StoreUrl = "https://example.org/pairpath", AdOptions = new() { MinLoadDelaySeconds = 0.05, MaxLoadDelaySeconds = 0.1, Seed = 3 } });
         s.CreateObject("Director").AddComponent<Director>().screen = screen;
     });
+    scene.App.UrlOpener = _ => false; // as where no browser is set up
     host.Run(scene);
     Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}.png")}");
 }
@@ -78,6 +97,57 @@ internal sealed class Director : Component
             }
             return;
         }
+        var play = main.GetComponent<ControlClick>()!;
+        Item? TileAt(int i, int j) => m.list_item.Select(o => o.GetComponent<Item>()!).FirstOrDefault(t => t._i == i && t._j == j);
+        switch (screen)
+        {
+            case "clock-warning" when frame == 100: ControlClick.currentTime = 24.3f; return;
+            // The clock shows 0:07, then the next frame's second goes by: the tick's flash is up when the picture is taken.
+            case "clock-ticks" when frame == 146: ControlClick.currentTime = 6.9f; return;
+            case "clock-ticks" when frame == 147: ControlClick.currentTime = 6.001f; return;
+            case "wrong-pair" when frame == 144:
+                {
+                    // Two tiles of different kinds side by side in the top row.
+                    var first = TileAt(0, 0)!;
+                    var second = m.list_item.Select(o => o.GetComponent<Item>()!).First(t => t._i == 0 && t._idItem != first._idItem);
+                    play.onClick(first);
+                    play.onClick(second);
+                    return;
+                }
+            case "time-bonus" or "new-record" or "celebration" when frame == 100:
+                {
+                    // One pair left, then taken: the board is cleared with most of the time left.
+                    if (screen == "celebration")
+                    {
+                        // The last level, with a minute left: a short count, then the rain.
+                        ControlClick.level = ManagerItem.maxLevel;
+                        ControlClick.currentTime = 60f;
+                    }
+                    ControlClick.score = 4280;
+                    ControlClick.isUpdateScore = true;
+                    for (var n = m.list_item.Count - 1; n >= 0; n--)
+                    {
+                        var t = m.list_item[n].GetComponent<Item>()!;
+                        if (t._i == 0 && t._j <= 1) continue;
+                        m.removeItem(t._i, t._j);
+                        m.mt.mt[t._i, t._j] = Matrix.Empty;
+                        t.removeItem();
+                    }
+                    var (x, y) = (TileAt(0, 0)!, TileAt(0, 1)!);
+                    y._idItem = x._idItem;
+                    m.mt.mt[0, 1] = x._idItem;
+                    return;
+                }
+            case "time-bonus" or "new-record" or "celebration" when frame == 110:
+                play.onClick(TileAt(0, 0)!);
+                play.onClick(TileAt(0, 1)!);
+                return;
+            case "notice" when frame == 100:
+                b.PauseButton();
+                b.MenuPauseButton();
+                b.ShowStoreButton();
+                return;
+        }
         if (frame != 100) return;
         ControlClick.score = 4280;
         ControlClick.isUpdateScore = true;
@@ -85,10 +155,14 @@ internal sealed class Director : Component
         {
             case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
             case "pause": b.PauseButton(); break;
+            case "hint": b.HintButton(); break;
             case "menu": b.PauseButton(); b.MenuPauseButton(); break;
             case "victory": ScreenSet.Of(scene)!.Show(Screen.Victory); break;
             case "wingame": ScreenSet.Of(scene)!.Show(Screen.WinGame); break;
-            case "timeout": ScreenSet.Of(scene)!.Show(Screen.TimeOut); break;
+            case "timeout":
+                ControlClick.isNewRecord = true;
+                ScreenSet.Of(scene)!.Show(Screen.TimeOut);
+                break;
             case "shuffle": ScreenSet.Of(scene)!.Show(Screen.Shuffle); break;
             case "interstitial": b.showInterstitial(); break;
             case "video": b.UserOptToWatchAd(); break;

@@ -74,6 +74,13 @@ public sealed class HeadlessHost
         else ClickWorld(o.transform.position);
     }
 
+    /// <summary>The window has the player or not, from the next frame on: alt-tab away and back, or minimise and restore.</summary>
+    public bool Focused
+    {
+        get => Scene.HasFocus;
+        set => Scene.HasFocus = value;
+    }
+
     /// <summary>Presses a key in the next frame.</summary>
     public void PressKey(Key key)
     {

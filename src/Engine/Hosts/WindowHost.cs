@@ -44,7 +44,7 @@ public sealed class WindowHostOptions
     public bool DrawEveryFrame { get; init; }
 }
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL); the message says why in a few words.</summary>
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
@@ -91,16 +91,20 @@ public sealed class WindowHost : IDisposable
     private readonly Action readWhileDrawing;
     private bool closeAsked;
     private Vector2 lastPointer;
+    private readonly DisplayProbe probe;
     private bool disposed;
 
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
+        // Raylib cannot be stopped from crashing once its window system has failed to start: ask first.
+        probe = DisplayProbe.Run(Environment.GetEnvironmentVariable, out var whyNot) ?? throw new WindowUnavailableException(whyNot!);
         RaylibLibrary.Register();
         try { RaylibLog.Install(); }
         catch (DllNotFoundException e)
         {
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, $"the raylib library could not be loaded, so no window can open ({e.Message})"));
+            probe.Dispose();
+            throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
@@ -108,8 +112,11 @@ public sealed class WindowHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
-            throw new WindowUnavailableException(AppNaming.Message(options.AppName, "the window could not be opened (is there a display? DISPLAY="
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")"));
+        {
+            probe.Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        }
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
         // No target frame rate for Raylib: the host waits out each frame itself, reading the devices as it waits.
@@ -150,6 +157,7 @@ public sealed class WindowHost : IDisposable
                 if (Contains(input.KeysPressed, Key.F11)) RL.ToggleBorderlessWindowed();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+                scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
                 scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
                 Frames++;
@@ -296,6 +304,7 @@ public sealed class WindowHost : IDisposable
         renderer.Dispose();
         (Audio as IDisposable)?.Dispose();
         RL.CloseWindow();
+        probe.Dispose();
     }
 }
 

@@ -58,6 +58,12 @@ public sealed class Scene
     /// <summary>Size of the screen in pixels, set by the host before each frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
+    /// <summary>
+    /// Whether the player is at the window: it has the keyboard and is not minimised. Set by the host before each
+    /// frame; a scene without a window is always focused unless its host says otherwise.
+    /// </summary>
+    public bool HasFocus { get; set; } = true;
+
     public IReadOnlyList<GameObject> Objects => objects;
     internal List<Component> ComponentList => components;
 

@@ -23,6 +23,7 @@ public sealed partial class ButtonScript
 
     public override void Start()
     {
+        StartSound();
         adService ??= new AdService(appID, adOptions);
         CreateAndLoadRewardedAd();
         requestBanner();
@@ -107,6 +108,7 @@ public sealed partial class ButtonScript
             var control = scene.MainCameraObject?.GetComponent<ControlClick>();
             if (control is not null && !ControlClick.isEnd && !control.searchHint()) control.activeSearhHint();
         }
+        RefillHints();
         CreateAndLoadRewardedAd();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Ui;
+using Pairpath.Platform;
 
 namespace Pairpath;
 
@@ -39,6 +40,9 @@ public sealed partial class ButtonScript : Component
     public bool isSound = true;
     public bool isRewardBasedVideo;
 
+    // The lock as it was when the start screen's Exit opened the exit dialog (set there, clear for every other Exit).
+    private bool exitKeepsLock;
+
     /// <summary>The store page, from the build settings.</summary>
     public string storeUrl = "";
 
@@ -68,9 +72,17 @@ public sealed partial class ButtonScript : Component
         // The clock only saves itself while it runs, so the full time is saved at once: a game closed on the ready
         // screen would otherwise continue with the old level's leftover, or below zero after a time-out.
         SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
+        StoreLevelScore();
         ControlClick.isReady = false;
         ControlClick.isNextLevel = true;
     }
+
+    /// <summary>
+    /// "LevelScore" is the score at the start of the level in progress, which a retry restores. A win's count-down writes
+    /// it for the next level; every other way into a level (a skip after a time-out, a replay, a new game) writes it as
+    /// the level starts, or a retry would bring back a score from some earlier level, or an earlier game.
+    /// </summary>
+    internal static void StoreLevelScore() => SavedSettings.SetFloat(SavedSettings.LevelScore, ControlClick.score);
 
     /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
     public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
@@ -237,11 +249,11 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayPauseButton()
     {
+        ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
         ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level));
         ControlClick.isReplay = true;
         ControlClick.isPause = false;
         ControlClick.isUpdateScore = true;
-        ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score);
         ManagerItem.isClick = false; // the pause dialog took the lock
         ControlClick.isSoundWin = false;
         RemoveHint();
@@ -344,6 +356,17 @@ public sealed partial class ButtonScript : Component
         ManagerItem.isClick = true;
     }
 
+    /// <summary>
+    /// The start screen's Exit asks first too. That screen holds the dialog lock while a saved game waits, so the lock
+    /// is not a guard here, and a cancel gives it back as it was.
+    /// </summary>
+    public void ExitBeginButton()
+    {
+        exitKeepsLock = ManagerItem.isClick;
+        Show(Screen.Exit);
+        ManagerItem.isClick = true;
+    }
+
     public void ExitGameOkButton()
     {
         SavedSettings.Store.Flush();
@@ -353,7 +376,8 @@ public sealed partial class ButtonScript : Component
     public void ExitGameCancelButton()
     {
         Hide(Screen.Exit);
-        ManagerItem.isClick = false;
+        ManagerItem.isClick = exitKeepsLock;
+        exitKeepsLock = false;
     }
 
     public void SoundOnOff()
@@ -371,12 +395,36 @@ public sealed partial class ButtonScript : Component
             if (image is not null) image.sprite = soundOff;
             scene.Audio.ResumeAll();
         }
+        Preferences.SoundOn = isSound;
     }
+
+    /// <summary>
+    /// The switch starts from what the audio does: a run started silent (<c>--mute</c>, or the player's preference)
+    /// shows the sound as off, and the first press turns it on.
+    /// </summary>
+    private void StartSound()
+    {
+        isSound = !scene.Audio.Paused;
+        if (soundObj?.GetComponent<UiImage>() is { } image) image.sprite = isSound ? soundOff : soundOn;
+    }
+
+    /// <summary>What the store button says when this build names no store page.</summary>
+    public const string NoStorePage = "This copy of Pairpath has no store page to open.";
+
+    /// <summary>What the store button says when no browser took the address.</summary>
+    public static string NoBrowser(string address) => $"No browser could be opened. The store page is {address}";
 
     public void ShowStoreButton()
     {
         // Only a web address from the build settings is ever opened, never text from the save or the pointer.
-        if (AppServices.IsWebAddress(storeUrl)) scene.App.OpenUrl(storeUrl);
+        if (!AppServices.IsWebAddress(storeUrl))
+        {
+            Notices.Show(scene, NoStorePage);
+            return;
+        }
+        var address = storeUrl;
+        void Failed() => Notices.Show(scene, NoBrowser(address), 8f);
+        if (!scene.App.OpenUrl(address, _ => scene.GameThread.Post(Failed))) Failed();
     }
 
     public void RemoveHint()
@@ -384,6 +432,8 @@ public sealed partial class ButtonScript : Component
         var away = new Vector3(0f, -10f, 0f);
         if (hintBorder1 is not null) hintBorder1.transform.position = away;
         if (hintBorder2 is not null) hintBorder2.transform.position = away;
+        hinted1 = null;
+        hinted2 = null;
     }
 
     /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
@@ -401,5 +451,7 @@ public sealed partial class ButtonScript : Component
             showInterstitial();
             isVideo = true;
         }
+        FollowFocus();
+        UpdateHint();
     }
 }

@@ -113,6 +113,7 @@ public sealed partial class ManagerItem
             if (!damaged) mt.RandomMT();
             ControlClick.currentTime = ControlClick.time;
             ControlClick.fillAmount = 1f;
+            ButtonScript.StoreLevelScore(); // the level starts here, and a retry must come back to this score
             addItem();
             showEffect(0);
         }
@@ -151,6 +152,7 @@ public sealed partial class ManagerItem
         mt!.LevelStart();
         addItem();
         showEffect(0);
+        ButtonScript.StoreLevelScore(); // after the board, which a new game stores right after its "Score"
     }
 
     /// <summary>
@@ -186,17 +188,6 @@ public sealed partial class ManagerItem
         if (timeout is not null) timeout.isExtend = extend;
     }
 
-    /// <summary>At least one tile, and every kind an even number of times.</summary>
-    private bool BoardCanBeCleared()
-    {
-        var odd = new bool[mt.maxImage];
-        var tiles = 0;
-        foreach (var k in mt.mt)
-        {
-            if (k == Matrix.Empty) continue; // the restore has made every other negative empty
-            odd[k] = !odd[k];
-            tiles++;
-        }
-        return tiles > 0 && Array.IndexOf(odd, true) < 0;
-    }
+    /// <summary>At least one tile, and every kind an even number of times (the restore has dealt anew a kind past the pictures).</summary>
+    private bool BoardCanBeCleared() => SavedProgress.CanBePlayed(mt.mt.Cast<int>(), mt.maxImage);
 }

@@ -72,16 +72,9 @@ public sealed class TextScript : Component
                 ControlClick.isUpdateChange = false;
                 break;
             case State.HighScore:
-                if (isExtend)
-                {
-                    ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScoreExtend));
-                    ControlClick.isUpdateHighScoreExtend = false;
-                }
-                else
-                {
-                    ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScore));
-                    ControlClick.isUpdateHighScore = false;
-                }
+                ShowNumber(Record(isExtend));
+                if (isExtend) ControlClick.isUpdateHighScoreExtend = false;
+                else ControlClick.isUpdateHighScore = false;
                 break;
             case State.ScoreUpdate:
                 ShowNumber(ControlClick.score);
@@ -90,6 +83,17 @@ public sealed class TextScript : Component
                 ShowStage(withMax: false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A mode's record as the labels show it: the stored one, or the score of the game in play in that mode as soon
+    /// as it passes it. The stored record itself changes only when a level or the game ends.
+    /// </summary>
+    public static float Record(bool extend)
+    {
+        var stored = SavedSettings.GetFloat(extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore);
+        var inPlay = ControlClick.level >= 1 && ManagerItem.maxLevel > 0 && ManagerItem.IsExtend(ManagerItem.maxLevel) == extend;
+        return inPlay && ControlClick.score > stored ? ControlClick.score : stored;
     }
 
     /// <summary>"06 : 00" for 360 s: the level's limit, not the time left.</summary>

@@ -239,10 +239,11 @@ public sealed class AdOverlay : Component
         videoObject.SetActive(false);
     }
 
+    /// <summary>The close button: a cross and, as every button of the game has, its key (Esc).</summary>
     private GameObject CloseButton(GameObject parent, string name, Vector2 offset)
     {
         var o = parent.CreateChild(name);
-        Place(o, new(1f, 0f), new(1f, 0f), offset, new(76, 76));
+        Place(o, new(1f, 0f), new(1f, 0f), offset, new(172, 76));
         var normal = Rgba.Hex(0x1E1E1E, 220);
         Paint(o, normal, raycast: true, roundness: 1f);
         var button = o.AddComponent<UiButton>();
@@ -251,7 +252,11 @@ public sealed class AdOverlay : Component
         button.pressedColor = Rgba.Hex(0x101010, 240);
         button.key = Key.Escape;
         button.onClick = () => service.Close();
-        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(76, 76), 40, Rgba.White).text = "X";
+        Label(o, name + "Text", new(0f, 0.5f), new(0f, 0.5f), new(12, -2), new(64, 76), 60, Rgba.White).text = "\u00D7";
+        var chip = o.CreateChild(name + "Key");
+        Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
+        Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 26, SoftWhite).text = "Esc";
         return o;
     }
 

@@ -4,13 +4,12 @@ using Pairpath.Engine;
 
 namespace Pairpath.Platform;
 
-/// <summary>The fixed settings shipped beside the executable: advertising identifiers, the store address, the ad stand-in's timing.</summary>
+/// <summary>The fixed settings shipped beside the executable: advertising identifiers and the ad stand-in's timing.</summary>
 internal sealed record Settings(
     string appID,
     string bannerID,
     string interstitialID,
     string rewardBaseVideoID,
-    string storeUrl,
     float adLoadDelayMinSeconds,
     float adLoadDelayMaxSeconds,
     bool adLoadsFail)
@@ -51,21 +50,18 @@ internal sealed record Settings(
         var banner = Text(raw.bannerID, "bannerID", path);
         var interstitial = Text(raw.interstitialID, "interstitialID", path);
         var reward = Text(raw.rewardBaseVideoID, "rewardBaseVideoID", path);
-        var store = Text(raw.storeUrl, "storeUrl", path);
-        if (!AppServices.IsWebAddress(store))
-            throw new SettingsException(path, $"\"storeUrl\" must be an http or https address, not \"{store}\"");
         var min = Seconds(raw.adLoadDelayMinSeconds, "adLoadDelayMinSeconds", path);
         var max = Seconds(raw.adLoadDelayMaxSeconds, "adLoadDelayMaxSeconds", path);
         if (max < min)
             throw new SettingsException(path, $"\"adLoadDelayMaxSeconds\" ({max}) is less than \"adLoadDelayMinSeconds\" ({min})");
         var fail = raw.adLoadsFail ?? throw Missing("adLoadsFail", path);
-        return new Settings(appId, banner, interstitial, reward, store, min, max, fail);
+        return new Settings(appId, banner, interstitial, reward, min, max, fail);
     }
 
     private static readonly Dictionary<string, string> Kinds = new()
     {
         ["appID"] = "text", ["bannerID"] = "text", ["interstitialID"] = "text", ["rewardBaseVideoID"] = "text",
-        ["storeUrl"] = "text", ["adLoadDelayMinSeconds"] = "a number", ["adLoadDelayMaxSeconds"] = "a number",
+        ["adLoadDelayMinSeconds"] = "a number", ["adLoadDelayMaxSeconds"] = "a number",
         ["adLoadsFail"] = "true or false",
     };
 
@@ -100,7 +96,6 @@ internal sealed class RawSettings
     public string? bannerID { get; set; }
     public string? interstitialID { get; set; }
     public string? rewardBaseVideoID { get; set; }
-    public string? storeUrl { get; set; }
     public float? adLoadDelayMinSeconds { get; set; }
     public float? adLoadDelayMaxSeconds { get; set; }
     public bool? adLoadsFail { get; set; }

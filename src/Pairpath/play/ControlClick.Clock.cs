@@ -13,6 +13,12 @@ public sealed partial class ControlClick
     public GameObject? soundWin;
     public GameObject? soundLose;
 
+    /// <summary>The points the time left has brought since the board was cleared: the bonus counting up, then its total.</summary>
+    public static float timeBonus;
+
+    /// <summary>The last end of a level or game (win, time-out, stock used up) stored a new record for its mode.</summary>
+    public static bool isNewRecord;
+
     /// <summary>While the game is away for an advertisement nothing of the level runs.</summary>
     public ButtonScript? buttons;
 
@@ -53,7 +59,8 @@ public sealed partial class ControlClick
         if (currentTime > 0f)
         {
             currentTime -= 100f * dt;
-            score += 20f;
+            score += Scoring.BonusFrame;
+            timeBonus += Scoring.BonusFrame;
             isUpdateScore = true;
             fillAmount = currentTime / time;
             return;
@@ -114,7 +121,8 @@ public sealed partial class ControlClick
     {
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        if (!(score > SavedSettings.GetFloat(key))) return;
+        isNewRecord = score > SavedSettings.GetFloat(key);
+        if (!isNewRecord) return;
         if (extend) isUpdateHighScoreExtend = true;
         else isUpdateHighScore = true;
         isUpdateScore = true;

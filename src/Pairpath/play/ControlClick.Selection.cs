@@ -2,6 +2,7 @@ using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Rendering;
+using Pairpath.Platform;
 
 namespace Pairpath;
 
@@ -85,8 +86,11 @@ public sealed partial class ControlClick
         var b = _item2!;
         // A matched tile still takes taps for its last tenth of a second, but a slide may already have moved
         // another tile onto its cell: pairing it would remove that tile from the board and leave it as a ghost.
-        if (a._idItem != b._idItem || (a._i == b._i && a._j == b._j) || !OnBoard(a) || !OnBoard(b))
+        var sameTile = a._i == b._i && a._j == b._j;
+        if (a._idItem != b._idItem || sameTile || !OnBoard(a) || !OnBoard(b))
         {
+            // Two tiles on the board that do not pair are a wrong pair; the same tile again only lets go of it.
+            if (!sameTile && OnBoard(a) && OnBoard(b)) ShowWrongPair(b);
             releaseItem();
             RemoveBorder();
             return;
@@ -96,6 +100,7 @@ public sealed partial class ControlClick
         line_point.Clear();
         if (!checkCondition(a._i, a._j, b._i, b._j, line_point))
         {
+            ShowWrongPair(b);
             releaseItem();
         }
         else
@@ -109,13 +114,14 @@ public sealed partial class ControlClick
             fusion?.Play();
             a.removeItem();
             b.removeItem();
-            score += 100;
+            score += Scoring.Match;
             SavedSettings.SetFloat(SavedSettings.Score, score);
             isUpdateScore = true;
             Statistics.Matched();
             if (manager.list_item.Count == 0)
             {
                 isWin = true;
+                timeBonus = 0f;
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
                 Statistics.LevelCleared(level, time - currentTime);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
@@ -132,6 +138,9 @@ public sealed partial class ControlClick
         _item1 = null;
         _item2 = null;
     }
+
+    /// <summary>The second tile of a refused pair says so (the mismatch sound plays as the pair is released).</summary>
+    private static void ShowWrongPair(Item second) => second.ShowMismatch(shake: !Preferences.ReducedMotion);
 
     private bool OnBoard(Item tile)
     {

@@ -130,7 +130,8 @@ public sealed partial class ControlClick
         SavedProgress.CanContinue = false;
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        if (score > SavedSettings.GetFloat(key))
+        isNewRecord = score > SavedSettings.GetFloat(key);
+        if (isNewRecord)
         {
             if (extend) isUpdateHighScoreExtend = true;
             else isUpdateHighScore = true;

@@ -33,28 +33,14 @@ public static class GameScene
     {
         options ??= new Options();
         SavedSettings.Store = scene.Store;
+        if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
 
         scene.CreateObject("Config").AddComponent<Config>();
 
         // Backdrop and the tray the board sits on, behind every tile.
-        var backdrop = scene.CreateObject("Backdrop");
-        var bd = backdrop.AddComponent<SpriteRenderer>();
-        bd.sprite = assets.Picture("ui/backdrop.png");
-        bd.size = new Vector2(40f, 22.5f);
-        bd.color = Rgba.White;
-        bd.sortingOrder = -1000;
-        bd.background = true;
-        backdrop.transform.position = new Vector3(0, 0, 5);
-
-        var tray = scene.CreateObject("BoardTray");
-        var tr = tray.AddComponent<SpriteRenderer>();
-        tr.size = new Vector2(16 * 0.7f + 0.5f, 9 * 0.85f + 0.5f);
-        tr.color = Theme.BoardTray;
-        tr.roundness = 0.05f;
-        tr.sortingOrder = -500;
-        tr.background = true;
-        tray.transform.position = new Vector3((-6.5f + 4.0f) / 2f, (3.6f - 3.2f) / 2f, 1);
+        Backdrop(scene.CreateObject("Backdrop"), assets, -1000);
+        Tray(scene.CreateObject("BoardTray"), -500);
 
         var main = scene.CreateObject(MainCameraName);
         scene.MainCameraObject = main;
@@ -64,13 +50,14 @@ public static class GameScene
         var screenSet = main.AddComponent<ScreenSet>();
         manager.item = TileTemplate.Create(assets);
 
+        // The hint frames first: on a hinted tile that is selected, the selection frame drawn at the same order shows.
+        var hint = assets.Picture("ui/hint.png");
+        var hintBorder1 = Frame(scene, "hintBorder1", hint, Rgba.White, new Vector3(0, -10, 0));
+        var hintBorder2 = Frame(scene, "hintBorder2", hint, Rgba.White, new Vector3(0, -10, 0));
         var select = assets.Picture("ui/select.png");
         control.border1 = Frame(scene, "border1", select, Rgba.White);
         control.border2 = Frame(scene, "border2", select, Rgba.White);
         control.cursor = Cursor(scene, control, assets.Picture("ui/cursor.png"));
-        var hint = assets.Picture("ui/hint.png");
-        var hintBorder1 = Frame(scene, "hintBorder1", hint, Rgba.White, new Vector3(0, -10, 0));
-        var hintBorder2 = Frame(scene, "hintBorder2", hint, Rgba.White, new Vector3(0, -10, 0));
 
         control.lineRd1 = LineObject(scene, "lineRd1");
         control.lineRd2 = LineObject(scene, "lineRd2");
@@ -100,12 +87,53 @@ public static class GameScene
         buttons.soundOff = assets.Picture("ui/sound-on.png"); // shown while the sound is on
 
         // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
-        new Screens(scene, manager, buttons).BuildAll(screenSet);
+        new Screens(scene, manager, buttons) { soundTick = SoundObject(scene, "soundTick", "sounds/tick.wav") }.BuildAll(screenSet);
+
+        Cover(scene, assets, control);
 
         // Advertisements draw above every screen; the keyboard focus above them.
         AdOverlay.Create(scene, buttons.adService);
         FocusRing.Create(scene);
+        Notices.Create(scene);
         control.buttons = buttons;
+    }
+
+    /// <summary>The backdrop over the whole view, drawn at <paramref name="order"/>.</summary>
+    private static void Backdrop(GameObject o, AssetLibrary assets, int order)
+    {
+        var bd = o.AddComponent<SpriteRenderer>();
+        bd.sprite = assets.Picture("ui/backdrop.png");
+        bd.size = new Vector2(40f, 22.5f);
+        bd.color = Rgba.White;
+        bd.sortingOrder = order;
+        bd.background = true;
+        o.transform.position = new Vector3(0, 0, 5);
+    }
+
+    /// <summary>The tray under the board and its ring, drawn at <paramref name="order"/>.</summary>
+    private static void Tray(GameObject o, int order)
+    {
+        var tr = o.AddComponent<SpriteRenderer>();
+        tr.size = new Vector2(16 * 0.7f + 0.5f, 9 * 0.85f + 0.5f);
+        tr.color = Theme.BoardTray;
+        tr.roundness = 0.05f;
+        tr.sortingOrder = order;
+        tr.background = true;
+        o.transform.position = new Vector3((-6.5f + 4.0f) / 2f, (3.6f - 3.2f) / 2f, 1);
+    }
+
+    /// <summary>
+    /// The cover that hides the board while the clock stands still: the backdrop and the tray once more, above every
+    /// tile and frame, so the board looks empty; created after the buttons, so it follows a pause in the same frame.
+    /// </summary>
+    private static void Cover(Scene scene, AssetLibrary assets, ControlClick control)
+    {
+        var o = scene.CreateObject("BoardCover");
+        var cover = o.AddComponent<BoardCover>();
+        Backdrop(o.CreateChild("BoardCover.Backdrop"), assets, BoardCover.DrawOrder);
+        Tray(o.CreateChild("BoardCover.Tray"), BoardCover.DrawOrder + 1);
+        cover.lines = [control.lineRd1!, control.lineRd2!, control.lineRd3!];
+        cover.Apply(false);
     }
 
     private static GameObject Frame(Scene scene, string name, Picture picture, Rgba color, Vector3? at = null)

@@ -16,9 +16,15 @@ internal sealed class Screens
     /// <summary>Opens the statistics wherever they are offered; no other button of those screens uses it.</summary>
     public const Key StatisticsKey = Key.T;
 
+    /// <summary>What skipping a timed-out level costs, under its button.</summary>
+    public const string SkipCost = "Free: keep your score, give up this level's bonus";
+
     private readonly Scene scene;
     private readonly ManagerItem manager;
     private readonly ButtonScript buttons;
+
+    /// <summary>The clock's tick in the last seconds of a level.</summary>
+    public GameObject? soundTick;
 
     public Screens(Scene scene, ManagerItem manager, ButtonScript buttons)
     {
@@ -86,31 +92,60 @@ internal sealed class Screens
 
         Label(column, "HudTimeCaption", "TIME LIMIT", Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
-        var track = Element(column, "HudTimeTrack", Center, new Vector2(0, -180), new Vector2(330, 26));
+        // The bar, and beside it the time left as a number.
+        var track = Element(column, "HudTimeTrack", Center, new Vector2(-55, -180), new Vector2(220, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 0.5f;
         ti.raycastTarget = false;
-        var fill = Element(column, "HudTimeBar", Center, new Vector2(0, -180), new Vector2(330, 26));
+        var fill = Element(column, "HudTimeBar", Center, new Vector2(-55, -180), new Vector2(220, 26));
         var fi = fill.AddComponent<UiImage>();
         fi.color = Theme.TimeBar;
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
         fill.AddComponent<ProgressBar>();
+        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(115, -180), new Vector2(112, 48));
+        var fl = flash.AddComponent<UiImage>();
+        fl.color = Theme.Warning.WithAlpha(0);
+        fl.roundness = 0.5f;
+        fl.raycastTarget = false;
+        var left = Label(column, "HudTimeLeft", "", 38, new Vector2(115, -180), new Vector2(112, 48)).gameObject.AddComponent<TimeLeftLabel>();
+        left.bar = fi;
+        left.flash = fl;
+        left.soundTick = soundTick;
+
+        TimeBonusOverBoard(panel);
 
         Label(column, "HudScoreCaption", "SCORE", Theme.Small, new Vector2(0, -100), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudScore", TextScript.State.Score, 72, new Vector2(0, -40), new Vector2(360, 84));
 
-        Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 50), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 104), new Vector2(360, 72));
+        Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 34), new Vector2(360, 40), Theme.Muted);
+        HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 250), new Vector2(340, 90), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
-        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 355), new Vector2(340, 90), ButtonStyle.Secondary, Key.M);
+        HintButton(column, new Vector2(0, 176));
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
+        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
         ii.raycastTarget = false;
         buttons.soundObj = icon;
+    }
+
+    /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
+    private void HintButton(GameObject column, Vector2 at)
+    {
+        var button = Button(column, "HintButton", "Hint", buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
+        button.action = InputAction.Hint; // the gamepad's Y as well
+        var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
+        caption.offset = new Vector2(24, -14);
+        caption.size = new Vector2(caption.size.X, 48);
+        var left = Label(button.gameObject, "HintButton.Left", "", Theme.Small - 2, new Vector2(24, 21), new Vector2(caption.size.X, 34),
+            Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
+        left.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        var availability = button.gameObject.AddComponent<HintAvailability>();
+        availability.buttons = buttons;
+        availability.left = left;
     }
 
     /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>
@@ -126,7 +161,10 @@ internal sealed class Screens
         Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -102), size, ButtonStyle.Secondary, Key.N);
         Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -8), size, ButtonStyle.Secondary, Key.H);
         Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 86), size, ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "MenuSoundButton", "Sound on / off", buttons.SoundOnOff, new Vector2(0, 180), size, ButtonStyle.Secondary, Key.M);
+        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 180), size, ButtonStyle.Secondary, Key.M);
+        var state = sound.gameObject.AddComponent<SoundStateCaption>();
+        state.buttons = buttons;
+        state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
         Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 274), size, ButtonStyle.Secondary, Key.S);
         Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 368), size, ButtonStyle.Secondary, Key.Escape);
     }
@@ -135,11 +173,12 @@ internal sealed class Screens
     {
         Backdrop(panel);
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
-        Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -150), new Vector2(1100, 60), Theme.Muted);
+        Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
+        Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
         Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "BeginExitButton", "Exit", buttons.ExitGameOkButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
     }
 
     private void GameMode(GameObject panel)
@@ -177,13 +216,46 @@ internal sealed class Screens
         return card;
     }
 
-    /// <summary>The score and the mode's record side by side; returns the record's label object.</summary>
-    private static GameObject ScoreAndBest(GameObject card, string prefix, TextScript.State score, string bestName, float x, float y)
+    /// <summary>
+    /// The score and the mode's record side by side, and under them the level's time bonus (when there is one) and
+    /// "New record!" (when this end set one); returns the record's label object.
+    /// </summary>
+    private static GameObject ScoreAndBest(GameObject card, string prefix, TextScript.State score, string bestName, float x, float y, bool bonus)
     {
         Label(card, prefix + "ScoreCaption", "Score", Theme.Small, new Vector2(-x, y), new Vector2(260, 44), Theme.Muted);
         HudLabel(card, prefix + "Score", score, 60, new Vector2(-x, y + 55), new Vector2(300, 72));
         Label(card, prefix + "BestCaption", "Best", Theme.Small, new Vector2(x, y), new Vector2(260, 44), Theme.Muted);
-        return HudLabel(card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
+        var best = HudLabel(card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
+        if (bonus) BonusLine(card, prefix, new Vector2(-x, y + 115), new Vector2(330, 40));
+        RecordLine(card, prefix, new Vector2(x, y + 115));
+        return best;
+    }
+
+    private static void BonusLine(GameObject card, string prefix, Vector2 at, Vector2 size)
+    {
+        var label = Label(card, prefix + "TimeBonus", "", Theme.Small, at, size, Theme.TimeBar);
+        label.gameObject.AddComponent<TimeBonusLabel>().label = label;
+    }
+
+    private static void RecordLine(GameObject card, string prefix, Vector2 at) =>
+        Label(card, prefix + "NewRecord", "", Theme.Small, at, new Vector2(330, 40), Theme.Accent).gameObject.AddComponent<NewRecordBadge>();
+
+    /// <summary>Over the cleared board while its time left counts into points: "Time bonus +N", counting up.</summary>
+    private static void TimeBonusOverBoard(GameObject panel)
+    {
+        // The board's middle, in canvas pixels from the canvas's middle: the camera keeps 108 of them to a world
+        // unit around the centre at every window shape.
+        var holder = Element(panel, "TimeBonus", Center, new Vector2(-1.25f * 108f, -0.2f * 108f), new Vector2(760, 120));
+        var pill = Element(holder, "TimeBonusPill", Center, Vector2.Zero, new Vector2(760, 120));
+        var pi = pill.AddComponent<UiImage>();
+        pi.color = Theme.Card.WithAlpha(235);
+        pi.roundness = 0.5f;
+        pi.raycastTarget = false;
+        var text = Label(pill, "TimeBonusText", "", 64, Vector2.Zero, new Vector2(740, 110), Theme.Accent);
+        var bonus = holder.AddComponent<TimeBonusLabel>();
+        bonus.shownWhileCounting = pill;
+        bonus.label = text;
+        pill.SetActive(false);
     }
 
     private void Ready(GameObject panel)
@@ -208,33 +280,40 @@ internal sealed class Screens
 
     private void Victory(GameObject panel)
     {
-        var card = Dialog(panel, "Level cleared!", new Vector2(720, 660));
-        manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 150, -140);
-        Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 40), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 150), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 260), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        var card = Dialog(panel, "Level cleared!", new Vector2(720, 720));
+        manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 160, -200, bonus: true);
+        Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.Q);
     }
 
     private void WinGame(GameObject panel)
     {
-        var card = Dialog(panel, "You won the game!", new Vector2(760, 600));
-        Label(card, "WinGameText", "Every level cleared.", Theme.Body, new Vector2(0, -130), new Vector2(680, 56), Theme.Muted);
-        Label(card, "WinGameScoreCaption", "Final score", Theme.Small, new Vector2(0, -70), new Vector2(680, 44), Theme.Muted);
-        HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -10), new Vector2(680, 84), Theme.Text);
-        Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 110), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 220), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        // The tiles rain behind the card: the rain is laid before it.
+        Dim(panel);
+        Stretch(panel, "Celebration").AddComponent<Celebration>().pictures = scene.Assets.LoadAll("Atlas");
+        var card = Card(panel, "UIWinGameCard", new Vector2(760, 660), color: Theme.Card.WithAlpha(255)); // no tile shows through
+        Label(card, "UIWinGameTitle", "You won the game!", Theme.Heading, new Vector2(0, -330 + 70), new Vector2(700, 80), Theme.Accent);
+        Label(card, "WinGameText", "Every level cleared.", Theme.Body, new Vector2(0, -175), new Vector2(680, 56), Theme.Muted);
+        Label(card, "WinGameScoreCaption", "Final score", Theme.Small, new Vector2(0, -115), new Vector2(680, 44), Theme.Muted);
+        HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
+        BonusLine(card, "WinGame", new Vector2(-170, 10), new Vector2(340, 40));
+        RecordLine(card, "WinGame", new Vector2(170, 10));
+        Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Key.Q);
     }
 
     private void TimeOut(GameObject panel)
     {
-        var card = Dialog(panel, "Time's up!", new Vector2(760, 800));
-        manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -220);
-        var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -50), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var card = Dialog(panel, "Time's up!", new Vector2(760, 860));
+        manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -265, bonus: false);
+        var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 60), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
+        var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
         skip.gameObject.AddComponent<LastLevelAvailability>();
-        Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 170), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 280), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Label(card, "SkipCost", SkipCost, Theme.Small - 2, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
+        Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
+        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
     }
 
     private void Shuffle(GameObject panel)
@@ -394,6 +473,41 @@ internal sealed class VideoAvailability : Component
     public override void Update()
     {
         if (button is not null && buttons is not null) button.interactable = buttons.isRewardBasedVideo;
+    }
+}
+
+/// <summary>
+/// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
+/// the other video buttons, and answers only once a video has loaded.
+/// </summary>
+internal sealed class HintAvailability : Component
+{
+    private static readonly string[] LeftTexts = BuildLeftTexts();
+
+    public ButtonScript? buttons;
+    public UiText? left;
+    private UiButton? button;
+    private int shown = -1;
+
+    public override void Start() => button = GetComponent<UiButton>();
+
+    public override void Update()
+    {
+        if (button is null || buttons is null) return;
+        var n = ButtonScript.HintsLeft;
+        button.interactable = n > 0 || buttons.isRewardBasedVideo;
+        if (n == shown) return;
+        shown = n;
+        SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
+        if (left is not null) left.text = LeftTexts[n];
+    }
+
+    private static string[] BuildLeftTexts()
+    {
+        var texts = new string[ButtonScript.HintStock + 1];
+        texts[0] = "watch a video";
+        for (var n = 1; n < texts.Length; n++) texts[n] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " left";
+        return texts;
     }
 }
 

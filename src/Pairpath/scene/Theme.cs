@@ -14,6 +14,8 @@ public static class Theme
     public static readonly Rgba Accent = Rgba.Hex(0xF4B942);
     public static readonly Rgba Line = Rgba.Hex(0xFFD166);
     public static readonly Rgba TimeBar = Rgba.Hex(0x4CC9A6);
+    /// <summary>Time running out: the clock and its bar in the last half minute.</summary>
+    public static readonly Rgba Warning = Rgba.Hex(0xFF6B57);
     public static readonly Rgba Track = Rgba.Hex(0x0B2236);
 
     public static readonly Rgba Primary = Rgba.Hex(0x2A9D8F);

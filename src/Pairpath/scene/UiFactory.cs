@@ -89,12 +89,7 @@ public static class UiFactory
         var b = o.AddComponent<UiButton>();
         b.onClick = onClick;
         b.key = key;
-        (b.normalColor, b.hoverColor, b.pressedColor) = style switch
-        {
-            ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryHover, Theme.SecondaryPressed),
-            ButtonStyle.Reward => (Theme.Reward, Theme.RewardHover, Theme.RewardPressed),
-            _ => (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed),
-        };
+        SetStyle(b, style);
         var hasKey = key != Key.None;
         var captionWidth = hasKey ? size.X - 130 : size.X - 30;
         var text = Label(o, name + ".Caption", caption, Theme.ButtonText, new Vector2(hasKey ? 24 : 15, 0), new Vector2(captionWidth, size.Y),
@@ -113,6 +108,15 @@ public static class UiFactory
         }
         return b;
     }
+
+    /// <summary>Gives a button the colours of a style; a button can change its style while it shows.</summary>
+    public static void SetStyle(UiButton b, ButtonStyle style) =>
+        (b.normalColor, b.hoverColor, b.pressedColor) = style switch
+        {
+            ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryHover, Theme.SecondaryPressed),
+            ButtonStyle.Reward => (Theme.Reward, Theme.RewardHover, Theme.RewardPressed),
+            _ => (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed),
+        };
 
     public static string KeyName(Key key) => key switch
     {

@@ -30,10 +30,13 @@ internal static class GameStatics
         ControlClick.isUpdateChange = false;
         ControlClick.isReplay = false;
         ControlClick.isSoundWin = false;
+        ControlClick.timeBonus = 0;
+        ControlClick.isNewRecord = false;
 
         ManagerItem.isHardmode = false;
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
+        Platform.Preferences.Reset();
 
         HighScores.Clock = static () => DateTime.UtcNow;
     }

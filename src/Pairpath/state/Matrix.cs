@@ -11,8 +11,11 @@ public sealed partial class Matrix : Component
     /// <summary>What an empty cell holds, in the grid and in its stored cell key.</summary>
     public const int Empty = -1;
 
+    /// <summary>The number of tile kinds a board is dealt from: the pictures of the set.</summary>
+    public const int KindCount = 26;
+
     /// <summary>Number of tile kinds; kinds are 0 .. maxImage - 1.</summary>
-    public int maxImage = 26;
+    public int maxImage = KindCount;
 
     /// <summary>The grid, [row, column]: a kind, or <see cref="Empty"/>. Every generation replaces the array, so never keep it.</summary>
     public int[,] mt = new int[Config.row, Config.col];

@@ -9,10 +9,10 @@ namespace Pairpath;
 internal static class SavedProgress
 {
     /// <summary>
-    /// The highest score taken from the store. Above 2^24 a float no longer holds every whole number, so
-    /// points would start to go missing; no game gets near it.
+    /// The highest score taken from the store: the last whole number of <see cref="Scoring.Step"/>s below 2^24, above
+    /// which a float no longer holds every whole number and points would start to go missing. No game gets near it.
     /// </summary>
-    public const float MaxScore = 16_777_216f;
+    public const float MaxScore = 16_777_200f;
 
     /// <summary>The longest any level's clock starts with: a new game's and a retry's.</summary>
     public const float MaxTimeLeft = LevelTime.FreshStartSeconds;
@@ -48,11 +48,14 @@ internal static class SavedProgress
         return Keep(SavedSettings.Shuffle, stored, Math.Clamp(stored, -1, ManagerItem.ExtendShuffles));
     }
 
-    /// <summary>A score or a record: a whole number from 0 to <see cref="MaxScore"/>, else 0.</summary>
+    /// <summary>
+    /// A score or a record, as play makes them (<see cref="Scoring.CanBeScored"/>): from 0 to <see cref="MaxScore"/> it
+    /// is taken down to the step below it (1210 to 1200), anything else becomes 0.
+    /// </summary>
     public static float Score(string key)
     {
         var stored = SavedSettings.GetFloat(key);
-        var sound = stored is >= 0f and <= MaxScore ? MathF.Floor(stored) : 0f;
+        var sound = stored is >= 0f and <= MaxScore ? MathF.Floor(stored / Scoring.Step) * Scoring.Step : 0f;
         if (!sound.Equals(stored)) SavedSettings.SetFloat(key, sound);
         return sound;
     }
@@ -67,6 +70,58 @@ internal static class SavedProgress
         var stored = SavedSettings.GetFloat(SavedSettings.CurrentTime);
         return stored is > 0f and <= MaxTimeLeft ? stored : limit;
     }
+
+    /// <summary>The saved game a continue will bring back, as the start screen names it.</summary>
+    public readonly record struct WaitingGame(int MaxLevel, int Level, float Score, float TimeLeft);
+
+    /// <summary>
+    /// The saved game as a continue will find it: each value held as the continue holds it, and the time a board that
+    /// cannot be played (the cleared one, or a damaged one) restarts with: the level's full limit.
+    /// </summary>
+    public static WaitingGame Waiting()
+    {
+        var levels = MaxLevel();
+        var level = Level(levels);
+        var limit = LevelTime.ContinueLimit(level);
+        var kinds = new int[Config.row * Config.col];
+        for (var n = 0; n < kinds.Length; n++) kinds[n] = SavedSettings.GetInt(SavedSettings.cellKey(n));
+        return new WaitingGame(levels, level, Score(SavedSettings.Score), CanBePlayed(kinds) ? TimeLeft(limit) : limit);
+    }
+
+    /// <summary>
+    /// A board that can be played to its end: at least one tile, no kind past the pictures, and every kind an even
+    /// number of times (tiles leave in pairs). Any negative value is an empty cell, as the restore takes it.
+    /// </summary>
+    public static bool CanBePlayed(IEnumerable<int> cells, int kinds = Matrix.KindCount)
+    {
+        var odd = new bool[kinds];
+        var tiles = 0;
+        foreach (var k in cells)
+        {
+            if (k < 0) continue;
+            if (k >= kinds) return false;
+            odd[k] = !odd[k];
+            tiles++;
+        }
+        return tiles > 0 && Array.IndexOf(odd, true) < 0;
+    }
+
+    /// <summary>
+    /// Under "SaveHint", the hints left once every one is spent: 0 would read as never written, which the start
+    /// fills with a new stock, so a player who spent them all would get them back by starting again.
+    /// </summary>
+    public const int NoHintsLeft = -1;
+
+    /// <summary>The hints left, 0 to a full stock: the stored count, or none for <see cref="NoHintsLeft"/>.</summary>
+    public static int Hints()
+    {
+        var stored = SavedSettings.GetInt(SavedSettings.SaveHint);
+        return Math.Max(0, Keep(SavedSettings.SaveHint, stored, Math.Clamp(stored, NoHintsLeft, ButtonScript.HintStock)));
+    }
+
+    /// <summary>Stores the hints left, 0 to a full stock.</summary>
+    public static void SetHints(int left) =>
+        SavedSettings.SetInt(SavedSettings.SaveHint, left > 0 ? Math.Min(left, ButtonScript.HintStock) : NoHintsLeft);
 
     private static int Keep(string key, int stored, int sound)
     {

@@ -24,18 +24,85 @@ public sealed class Item : Component
     public bool isActive;
     public GameObject bg = null!;
 
+    /// <summary>How long a tile shows that it made a wrong pair.</summary>
+    public const float MismatchSeconds = 0.35f;
+
+    /// <summary>How far the shake of a wrong pair swings either way, in world units (a tenth of a cell).</summary>
+    public const float ShakeWidth = 0.07f;
+
     private SpriteRenderer? picture;
     private SpriteRenderer? background;
+
+    // The wrong pair's show: time left, whether it shakes, where the tile stands without this frame's shake (while
+    // shaken) and the colours to go back to.
+    private float mismatchLeft;
+    private bool mismatchShakes;
+    private bool shaken;
+    private Vector3 unshaken;
+    private Rgba pictureColour, faceColour;
 
     private SpriteRenderer PictureRenderer => picture ??= GetComponent<SpriteRenderer>()!;
     private SpriteRenderer FaceRenderer => background ??= bg.GetComponent<SpriteRenderer>()!;
 
     public override void Update()
     {
-        if (!isActive) return;
-        if (check()) isActive = false;
-        // The arriving frame still steps, so a tile always ends exactly on its target.
-        moveItem();
+        // The shake is drawn on top of the glide, never part of it: the glide steps from the tile's own place.
+        if (shaken)
+        {
+            transform.position = unshaken;
+            shaken = false;
+        }
+        if (isActive)
+        {
+            if (check()) isActive = false;
+            // The arriving frame still steps, so a tile always ends exactly on its target.
+            moveItem();
+        }
+        if (mismatchLeft > 0f) StepMismatch(scene.Time.deltaTime);
+    }
+
+    /// <summary>
+    /// This tile was the second of a pair that cannot be taken: it flashes red for <see cref="MismatchSeconds"/>, and
+    /// shakes unless <paramref name="shake"/> is false (reduced motion).
+    /// </summary>
+    public void ShowMismatch(bool shake)
+    {
+        if (mismatchLeft <= 0f)
+        {
+            pictureColour = PictureRenderer.color;
+            faceColour = FaceRenderer.color;
+        }
+        mismatchLeft = MismatchSeconds;
+        mismatchShakes = shake;
+    }
+
+    /// <summary>Whether the tile is showing a wrong pair now.</summary>
+    public bool ShowsMismatch => mismatchLeft > 0f;
+
+    private void StepMismatch(float dt)
+    {
+        mismatchLeft = Math.Max(0f, mismatchLeft - dt);
+        if (mismatchLeft <= 0f)
+        {
+            PictureRenderer.color = pictureColour;
+            FaceRenderer.color = faceColour;
+            return;
+        }
+        var strength = Math.Min(1f, 2.5f * mismatchLeft / MismatchSeconds); // full red, then it fades in the last 40 %
+        PictureRenderer.color = Reddened(pictureColour, strength);
+        FaceRenderer.color = Reddened(faceColour, strength);
+        if (!mismatchShakes) return;
+        var elapsed = MismatchSeconds - mismatchLeft;
+        unshaken = transform.position;
+        shaken = true;
+        transform.position = unshaken + new Vector3(ShakeWidth * strength * MathF.Sin(elapsed * 2f * MathF.PI * 10f), 0f, 0f);
+    }
+
+    /// <summary>The colour with its green and blue taken down, so white turns a clear red.</summary>
+    private static Rgba Reddened(Rgba c, float strength)
+    {
+        var keep = 1f - 0.7f * strength;
+        return new Rgba(c.R, (byte)(c.G * keep), (byte)(c.B * keep), c.A);
     }
 
     public void newItem(int i, int j, float x, float y, int idItem, int o)

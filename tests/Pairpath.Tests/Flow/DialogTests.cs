@@ -115,6 +115,25 @@ public class DialogTests : GameTestBase
         Assert.Same(game.Buttons.soundOff, icon.sprite);
     }
 
+    // The menu's sound button says what the sound is now, from the first frame: a run started silent says "off".
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMenusSoundButtonSaysWhetherTheSoundIsOn(bool startsMuted)
+    {
+        using var game = new FlowGame(Store, startMuted: startsMuted);
+        game.Press("ClassicButton");
+        game.Press("PauseButton");
+        game.Press("MenuPauseButton");
+        string Caption() => game.Scene.Find("MenuSoundButton.Caption")!.GetComponent<Engine.Ui.UiText>()!.text;
+
+        Assert.Equal(startsMuted ? SoundStateCaption.Off : SoundStateCaption.On, Caption());
+        game.Key(Key.M);
+        game.Host.Frame();
+        Assert.Equal(startsMuted ? SoundStateCaption.On : SoundStateCaption.Off, Caption());
+        Assert.Equal(!startsMuted, game.Audio.Paused);
+    }
+
     [Theory]
     [InlineData("https://store.example.com/pairpath", true)]
     [InlineData("http://store.example.com/app?id=7", true)]
@@ -124,7 +143,7 @@ public class DialogTests : GameTestBase
     [InlineData("ftp://store.example.com/pairpath", false)]
     [InlineData("https://store.example.com/pair path", false)]
     [InlineData("https://", false)]
-    public void TheStoreButtonOpensOnlyAWebAddressFromTheSettings(string url, bool opens)
+    public void TheStoreButtonOpensOnlyAWebAddressFromTheBuild(string url, bool opens)
     {
         using var game = new FlowGame(Store, storeUrl: url);
         game.Press("ClassicButton");
@@ -134,18 +153,62 @@ public class DialogTests : GameTestBase
         game.Key(Key.S);
 
         Assert.Equal(opens ? [url, url] : Array.Empty<string>(), game.OpenedUrls);
+        // Pressed twice, said once.
+        Assert.Equal(opens ? [] : [ButtonScript.NoStorePage], game.Notices);
+    }
+
+    // Where no browser takes the address, the window says so and gives the address; the notice goes by itself.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStorePageThatCannotBeOpenedIsNamedInTheWindow(bool browserWorks)
+    {
+        using var game = new FlowGame(Store) { BrowserWorks = browserWorks };
+        game.Press("ClassicButton");
+        game.Press("PauseButton");
+        game.Press("MenuPauseButton");
+        game.Press("MenuStoreButton");
+
+        Assert.Equal(browserWorks ? [] : [ButtonScript.NoBrowser("https://store.example.com/pairpath")], game.Notices);
+        var notice = game.Scene.Find("NoticeText");
+        Assert.Equal(!browserWorks, notice is not null && notice.activeInHierarchy);
+        game.Host.Run(10 * 60);
+        Assert.Empty(game.Notices);
+        Assert.Equal("UIBG", game.Shown); // nothing else changed
     }
 
     [Theory]
     [InlineData("fresh", "ModeExitButton ExitGameOkButton", true)]
     [InlineData("fresh", "[Esc] [Enter]", true)]
     [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuExitButton ExitGameOkButton", true)]
-    [InlineData("saved", "BeginExitButton", true)]
+    [InlineData("saved", "BeginExitButton ExitGameOkButton", true)]
+    [InlineData("saved", "[Esc] [Enter]", true)]
+    [InlineData("saved", "BeginExitButton", false)] // the start screen asks first, as every Exit does
     [InlineData("fresh", "ModeExitButton ExitGameCancelButton", false)]
     public void QuittingFlushesTheSaveFirst(string start, string steps, bool quits)
     {
         using var game = Start(start, steps);
         Assert.Equal(quits, game.App.QuitRequested);
         Assert.Equal(quits ? 1 : 0, game.Store.Flushes);
+    }
+
+    // Cancelled, the start screen is back as it was: its lock still set, Continue and Exit answering again.
+    [Theory]
+    [InlineData("[Esc] [Esc]")]
+    [InlineData("BeginExitButton ExitGameCancelButton")]
+    public void TheStartScreensExitCanBeCancelled(string steps)
+    {
+        using var game = Start("saved", "");
+        Assert.True(ManagerItem.isClick);
+        var (open, cancel) = (steps.Split(' ')[0], steps.Split(' ')[1]);
+        ScreenFlowTests.Play(game, open);
+        Assert.Equal("UIGameBegin UIExit", game.Shown);
+        ScreenFlowTests.Play(game, cancel);
+
+        Assert.Equal("UIGameBegin", game.Shown);
+        Assert.True(ManagerItem.isClick);
+        Assert.False(game.App.QuitRequested);
+        game.Key(Key.Escape);
+        Assert.Equal("UIGameBegin UIExit", game.Shown);
     }
 }

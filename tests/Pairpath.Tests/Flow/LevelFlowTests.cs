@@ -87,6 +87,54 @@ public class LevelFlowTests : GameTestBase
         }
     }
 
+    // An earlier game left 9000 under "LevelScore". A retry must bring back the score the level in progress began
+    // with, however it was reached: a skip after a time-out, a win, a replay.
+    [Theory]
+    [InlineData("ClassicButton match timeout closead NextLevelTimeOutButton ReadyButton match timeout", 2, 100f)]
+    [InlineData("ClassicButton clear NextLevelButton closead ReadyButton match timeout NextLevelTimeOutButton ReadyButton match timeout", 3, -1f)]
+    [InlineData("ClassicButton match PauseButton ReplayPauseButton ReadyButton timeout closead", 1, 0f)] // level 1 always restarts at 0
+    [InlineData("ClassicButton clear NextLevelButton closead ReadyButton match PauseButton ReplayPauseButton ReadyButton timeout", 2, -1f)]
+    public void ARetryRestoresTheScoreTheLevelBeganWith(string steps, int level, float expected)
+    {
+        Store.SetFloat(SavedSettings.LevelScore, 9000f);
+        using var game = new FlowGame(Store);
+        game.LoadAds();
+        var began = 0f;
+        foreach (var step in steps.Split(' '))
+        {
+            if (step == "match")
+            {
+                game.LayBoard("A A B B");
+                game.Tap(0, 0);
+                game.Tap(0, 1);
+            }
+            else ScreenFlowTests.Play(game, step);
+            if (step == "ReadyButton") began = ControlClick.score;
+        }
+
+        game.Press("TryAgainButton");
+        Assert.Equal(level, ControlClick.level);
+        Assert.Equal(expected >= 0 ? expected : began, ControlClick.score);
+    }
+
+    // Closed while the bonus counted: the stored level is already the next, its board is the cleared one, and the
+    // count-down never got to write "LevelScore". The continue deals the next board and starts the level there.
+    [Fact]
+    public void AGameClosedDuringTheBonusRetriesFromTheScoreItWasClosedWith()
+    {
+        FlowGame.SaveGame(Store, level: 3, maxLevel: 7, score: 2000);
+        Store.SetFloat(SavedSettings.LevelScore, 500f);
+        for (var n = 0; n < 144; n++) Store.SetInt(SavedSettings.cellKey(n), Matrix.Empty);
+        using var game = new FlowGame(Store);
+        game.LoadAds();
+        game.Press("BeginContinueButton");
+        game.RunOutOfTime();
+        game.CloseAd();
+
+        game.Press("TryAgainButton");
+        Assert.Equal((3, 2000f), (ControlClick.level, ControlClick.score));
+    }
+
     // "isEnd" 1 is stored as the refill is asked for, the refill itself only as its video closes. A game closed
     // while the video plays comes back on the refill offer, as the used-up stock left it, instead of running on
     // until its first match ends it; taking the video then refills it, leaving for the menu ends it.

@@ -74,7 +74,7 @@ public class ClockTests : GameTestBase
         var key = maxLevel == 12 ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         var other = maxLevel == 12 ? SavedSettings.HighScore : SavedSettings.HighScoreExtend;
         SavedSettings.SetFloat(key, record);
-        SavedSettings.SetFloat(other, 50);
+        SavedSettings.SetFloat(other, 60);
         PlayGame.SaveGame(level: 1, maxLevel, TwoPairs, score: 500, currentTime: HeadlessHost.FrameTime);
         using var game = PlayGame.Launch(store);
         game.Press("BeginContinueButton");
@@ -86,7 +86,7 @@ public class ClockTests : GameTestBase
         Assert.Equal(recorded, store.Written.Contains(key));
         Assert.DoesNotContain(other, store.Written);
         Assert.Equal(recorded ? 500f : record, Store.GetFloat(key));
-        Assert.Equal(50f, Store.GetFloat(other));
+        Assert.Equal(60f, Store.GetFloat(other));
         Assert.Equal(TextScript.Number(Math.Max(500f, record)), game.Text("HighScoreTimeout"));
     }
 

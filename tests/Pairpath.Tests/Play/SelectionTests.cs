@@ -41,6 +41,41 @@ public class SelectionTests : GameTestBase
         Assert.False(game.Control.isLine);
     }
 
+    // The second tile of a wrong pair flashes red and shakes (only flashes with reduced motion), then is exactly
+    // as before; letting go of a tile by tapping it again, and a match, show nothing.
+    [Theory]
+    [InlineData(1, 0, 2, 15, false, true)]  // different kinds
+    [InlineData(1, 1, 2, 15, false, true)]  // the same kind, but no path
+    [InlineData(1, 1, 2, 15, true, true)]   // reduced motion: the flash without the shake
+    [InlineData(1, 0, 1, 0, false, false)]  // the same tile twice
+    [InlineData(0, 1, 1, 0, false, false)]  // a match
+    public void AWrongPairShowsOnItsSecondTile(int i1, int j1, int i2, int j2, bool reducedMotion, bool shows)
+    {
+        Platform.Preferences.ReducedMotion = reducedMotion;
+        using var game = PlayGame.Classic(Walled);
+        var second = game.Tiles.Single(t => t._i == i2 && t._j == j2);
+        var picture = second.GetComponent<SpriteRenderer>()!;
+        var face = second.bg.GetComponent<SpriteRenderer>()!;
+        var (pictureColour, faceColour, place) = (picture.color, face.color, second.transform.position);
+
+        game.Tap(i1, j1);
+        game.Tap(i2, j2);
+        var (reddened, moved) = (false, false);
+        for (var n = 0; n < (int)(Item.MismatchSeconds / HeadlessHost.FrameTime) + 2; n++)
+        {
+            game.Host.Frame();
+            reddened |= face.color.G < faceColour.G && face.color.R == faceColour.R;
+            moved |= second.transform.position != place;
+        }
+
+        Assert.Equal(shows, reddened);
+        Assert.Equal(shows && !reducedMotion, moved);
+        if (shows) Assert.Equal(1, game.Plays("soundWrong"));
+        if (!second.IsAlive) return; // matched
+        Assert.False(second.ShowsMismatch);
+        Assert.Equal((pictureColour, faceColour, place), (picture.color, face.color, second.transform.position));
+    }
+
     [Fact]
     public void AMatchRemovesBothTilesAndStoresTheHundredPointsAtOnce()
     {

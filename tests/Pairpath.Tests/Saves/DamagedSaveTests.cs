@@ -79,7 +79,10 @@ public sealed class DamagedSaveTests : GameTestBase
     [InlineData("Score=float:-Infinity", 3, 12, 5, 0f)]
     [InlineData("Score=float:-100", 3, 12, 5, 0f)]
     [InlineData("Score=float:1E+30", 3, 12, 5, 0f)]
-    [InlineData("Score=float:12.5", 3, 12, 5, 12f)]
+    [InlineData("Score=float:12.5", 3, 12, 5, 0f)]
+    [InlineData("Score=float:1210", 3, 12, 5, 1200f)] // matches and bonus frames make only multiples of 20
+    [InlineData("Score=float:16777217", 3, 12, 5, 0f)] // reads back as 2^24, which no sum of them makes
+    [InlineData("Score=float:16777200", 3, 12, 5, 16777200f)]
     [InlineData("Score=int:500", 3, 12, 5, 0f)]
     public void A_value_out_of_range_is_held_to_what_the_game_writes_on_screen_and_in_the_store(string row, int level, int maxLevel, int shuffles, float score)
     {
@@ -126,6 +129,7 @@ public sealed class DamagedSaveTests : GameTestBase
     [InlineData("HighScore=float:-5", "HighScore", "ClassicBest")]
     [InlineData("HighScoreExtend=float:-Infinity", "HighScoreExtend", "ExtendBest")]
     [InlineData("HighScoreExtend=float:1E+30", "HighScoreExtend", "ExtendBest")]
+    [InlineData("HighScoreExtend=float:16777217", "HighScoreExtend", "ExtendBest")]
     [InlineData("LevelScore=float:NaN", "LevelScore", null)] // a retry at level 2 or later reads it
     public void A_damaged_record_reads_as_zero_and_can_be_beaten(string row, string key, string? label)
     {

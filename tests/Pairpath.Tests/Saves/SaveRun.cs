@@ -129,8 +129,8 @@ public sealed class SaveRun
             if (!IsSaneScore(SavedSettings.GetFloat(key))) Fault($"stored {key} {SavedSettings.GetFloat(key)}");
     }
 
-    /// <summary>A score the labels print as plain digits and that still counts every point.</summary>
-    private static bool IsSaneScore(float s) => s >= 0f && s <= 16_777_216f && s == MathF.Floor(s);
+    /// <summary>A score play can make (the autoplayer's invariants check every frame for it) and that still counts every point.</summary>
+    private static bool IsSaneScore(float s) => Scoring.CanBeScored(s) && s <= SavedProgress.MaxScore;
 
     /// <summary>The board is playable: kinds in range and paired, tiles on exactly the occupied cells, the store in step, a move or a shuffle.</summary>
     private void CheckBoard()

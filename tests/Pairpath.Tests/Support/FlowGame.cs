@@ -25,13 +25,18 @@ public sealed class FlowGame : IDisposable
     /// Both high-score boards full of scores no test reaches, so no game's end asks for a name: the flows under test
     /// are the end panels' own. A test of the board passes false.
     /// </param>
-    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool fullBoards = true)
+    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool startMuted = false, bool fullBoards = true)
     {
         if (fullBoards) FullBoards.Fill(store);
+        if (startMuted) Audio.PauseAll(); // as --mute starts the game
         Store = new WatchedStore(store);
         Random = new ScriptedRandomSource([], seed);
         Scene = new Scene(new SceneServices { Store = Store, Random = Random, Audio = Audio, App = App });
-        App.UrlOpener = OpenedUrls.Add;
+        App.UrlOpener = u =>
+        {
+            OpenedUrls.Add(u);
+            return BrowserWorks;
+        };
         Scene.Load(s => GameScene.Build(s, new GameScene.Options
         {
             StoreUrl = storeUrl,
@@ -54,6 +59,11 @@ public sealed class FlowGame : IDisposable
     public AppServices App { get; } = new();
     public ManualAdScheduler AdClock { get; } = new();
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Whether the stand-in browser takes the addresses it is given.</summary>
+    public bool BrowserWorks { get; set; } = true;
+
+    /// <summary>The texts of the notices up now, oldest first.</summary>
+    public string[] Notices => Platform.Notices.Of(Scene)!.Shown.Select(n => n.Text).ToArray();
     public ManagerItem Manager { get; }
     public ControlClick Control { get; }
     public Matrix Matrix { get; }
@@ -105,7 +115,8 @@ public sealed class FlowGame : IDisposable
 
     public void Key(Key key) => Host.PressKey(key);
 
-    public int ButtonSounds => Audio.PlayCount("sounds/button.wav");
+    /// <summary>Plays of the button sound, under the name its clip was loaded with (the file's name when the file is there).</summary>
+    public int ButtonSounds => Audio.PlayCount(Scene.Find("audioButton")!.GetComponent<AudioSource>()!.clip!.Name);
 
     // ---- the board ----
 

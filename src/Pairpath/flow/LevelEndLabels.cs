@@ -1,0 +1,49 @@
+using Pairpath.Engine;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath;
+
+/// <summary>
+/// "Time bonus +N": what the time left has brought since the board was cleared. On a level's end panel it shows the
+/// total (nothing when there was no time left); over the board it shows while the bonus counts up, by showing and
+/// hiding <see cref="shownWhileCounting"/>.
+/// </summary>
+public sealed class TimeBonusLabel : Component
+{
+    /// <summary>Set for the label over the board: the object to show only while the bonus counts.</summary>
+    public GameObject? shownWhileCounting;
+    /// <summary>The text to fill.</summary>
+    public UiText? label;
+
+    private float shownBonus = float.NaN;
+
+    public static string Text(float bonus) => "Time bonus +" + TextScript.Number(bonus);
+
+    public override void Update()
+    {
+        var bonus = ControlClick.timeBonus;
+        if (shownWhileCounting is not null)
+        {
+            var counting = ControlClick.isWin && !ControlClick.isSoundWin && bonus > 0f;
+            if (shownWhileCounting.activeSelf != counting) shownWhileCounting.SetActive(counting);
+        }
+        if (label is null || bonus.Equals(shownBonus)) return;
+        shownBonus = bonus;
+        label.text = bonus > 0f ? Text(bonus) : "";
+    }
+}
+
+/// <summary>"New record!" on a level's end panel when that end stored a new record for the mode.</summary>
+public sealed class NewRecordBadge : Component
+{
+    public const string Text = "New record!";
+
+    private UiText? label;
+
+    public override void Start() => label = GetComponent<UiText>();
+
+    public override void Update()
+    {
+        if (label is not null) label.text = ControlClick.isNewRecord ? Text : "";
+    }
+}

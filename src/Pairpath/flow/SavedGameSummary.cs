@@ -1,0 +1,27 @@
+using Pairpath.Engine;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath;
+
+/// <summary>
+/// Under "Your game is waiting": which game that is, as a continue will bring it back: mode, stage, score and time
+/// left ("Extend · Stage 3/12 · Score 1200 · 3:20 left"). Read from the store when the start screen shows.
+/// </summary>
+internal sealed class SavedGameSummary : Component
+{
+    private UiText? label;
+    private long lastFrame = -2;
+
+    public override void Start() => label = GetComponent<UiText>();
+
+    public override void Update()
+    {
+        // Read once each time the start screen comes up: nothing changes the saved game while it is up.
+        var frame = scene.Time.frameCount;
+        if (frame != lastFrame + 1 && label is not null) label.text = Text(SavedProgress.Waiting());
+        lastFrame = frame;
+    }
+
+    internal static string Text(SavedProgress.WaitingGame g) =>
+        $"{(ManagerItem.IsExtend(g.MaxLevel) ? "Extend" : "Classic")} · Stage {g.Level}/{g.MaxLevel} · Score {TextScript.Number(g.Score)} · {TimeLeftLabel.Text(TimeLeftLabel.Seconds(g.TimeLeft))} left";
+}

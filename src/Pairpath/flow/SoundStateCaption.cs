@@ -1,0 +1,20 @@
+using Pairpath.Engine;
+using Pairpath.Engine.Ui;
+
+namespace Pairpath;
+
+/// <summary>The menu's sound button says whether the sound is on now: "Sound: on" or "Sound: off".</summary>
+public sealed class SoundStateCaption : Component
+{
+    public const string On = "Sound: on";
+    public const string Off = "Sound: off";
+
+    public ButtonScript? buttons;
+    /// <summary>The button's caption.</summary>
+    public UiText? caption;
+
+    public override void Update()
+    {
+        if (buttons is not null && caption is not null) caption.text = buttons.isSound ? On : Off;
+    }
+}

@@ -1,0 +1,141 @@
+using Pairpath.Engine.Hosts;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Ui;
+using Pairpath.Platform;
+using Pairpath.Scenes;
+using Pairpath.Tests.Support;
+
+namespace Pairpath.Tests.Play;
+
+/// <summary>What the screens tell the player beside the numbers: the time left, its last seconds, the bonus, a record.</summary>
+public class LevelSignsTests : GameTestBase
+{
+    private const string TwoPairs = """
+        A . . A
+        B B
+        """;
+
+    private static UiText TimeLeft(PlayGame game) => game.Find("HudTimeLeft").GetComponent<UiText>()!;
+
+    private static string Shown(PlayGame game, string label) => game.Find(label).GetComponent<UiText>()!.text;
+
+    private static int Ticks(PlayGame game) => game.Plays("soundTick");
+
+    // The limit stays as it was; beside the bar the time left, rounded up to the second, turns the warning colour (and
+    // the bar with it) for the last half minute.
+    [Theory]
+    [InlineData(200f, "3:20", false)]
+    [InlineData(30.5f, "0:31", false)]
+    [InlineData(29.99f, "0:30", true)]
+    [InlineData(0.01f, "0:01", true)]
+    public void TheTimeLeftShowsBesideTheLimitAndWarnsInTheLastHalfMinute(float timeLeft, string shown, bool warning)
+    {
+        using var game = PlayGame.Continue(level: 3, maxLevel: 7, TwoPairs);
+        ControlClick.currentTime = timeLeft + HeadlessHost.FrameTime;
+        game.Host.Frame();
+
+        Assert.Equal("05 : 50", game.Text("HudTime"));
+        Assert.Equal(shown, TimeLeft(game).text);
+        Assert.Equal(warning ? Theme.Warning : Theme.Text, TimeLeft(game).color);
+        Assert.Equal(warning ? Theme.Warning : Theme.TimeBar, game.Find("HudTimeBar").GetComponent<UiImage>()!.color);
+    }
+
+    // Each of the last ten seconds ticks once, up to the time-out; never with the sound off, and never while paused.
+    // The flash behind the number goes with the ticks unless the player asked for reduced motion.
+    [Theory]
+    [InlineData(false, false, 10, true)]
+    [InlineData(true, false, 0, true)]
+    [InlineData(false, true, 10, false)]
+    public void TheLastTenSecondsTick(bool soundOff, bool reducedMotion, int ticks, bool flashes)
+    {
+        Preferences.ReducedMotion = reducedMotion;
+        using var game = PlayGame.Continue(level: 1, maxLevel: 7, TwoPairs, currentTime: 12.5f);
+        if (soundOff) game.Key(Key.M);
+        var flash = game.Find("HudTimeLeftFlash").GetComponent<UiImage>()!;
+        var flashed = false;
+
+        game.Host.Run(60); // 11.5 s left
+        game.Key(Key.Escape);
+        game.Host.Run(120);
+        Assert.Equal(0, Ticks(game));
+        game.Key(Key.Escape);
+        for (var n = 0; n < 13 * 60 && !ControlClick.isEnd; n++)
+        {
+            game.Host.Frame();
+            flashed |= flash.color.A > 0;
+        }
+
+        Assert.True(ControlClick.isEnd);
+        Assert.Equal(ticks, Ticks(game));
+        Assert.Equal(flashes, flashed);
+    }
+
+    // The time left of a cleared board counts into points: the board says how many, and the count ticks nothing.
+    // The victory panel keeps the total, and says "New record!" only when the record was beaten.
+    [Theory]
+    [InlineData(600f, true)]
+    [InlineData(700f, false)] // equal is no record
+    public void TheBonusIsNamedWhileItCountsAndARecordWhenItIsBeaten(float record, bool beaten)
+    {
+        Store.SetFloat(SavedSettings.HighScore, record);
+        using var game = PlayGame.Continue(level: 2, maxLevel: 7, "A . . A", score: 500, currentTime: 8f);
+        game.Tap(0, 0);
+        game.Tap(0, 3);
+        var pill = game.Find("TimeBonusPill");
+
+        game.Host.Frame();
+        Assert.True(pill.activeInHierarchy);
+        var texts = new List<string>();
+        while (!game.Shows("UIVictory"))
+        {
+            game.Host.Frame();
+            if (pill.activeInHierarchy) texts.Add(Shown(game, "TimeBonusText"));
+        }
+        game.Host.Frame(); // the panel's labels fill in as it shows
+
+        var bonus = ControlClick.score - 600f; // after the 500 and the last match
+
+        Assert.True(bonus > 0);
+        Assert.Equal(TimeBonusLabel.Text(bonus), texts[^1]);
+        Assert.Equal(texts.Distinct().Count(), texts.Count); // it counts up, frame by frame
+        Assert.False(pill.activeInHierarchy);
+        Assert.Equal(0, Ticks(game));
+        Assert.Equal(TimeBonusLabel.Text(bonus), Shown(game, "VictoryTimeBonus"));
+        Assert.Equal(beaten ? NewRecordBadge.Text : "", Shown(game, "VictoryNewRecord"));
+    }
+
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(99_000f, false)]
+    public void TheTimeOutPanelSaysWhenTheRecordWasBeaten(float record, bool beaten)
+    {
+        Store.SetFloat(SavedSettings.HighScore, record);
+        using var game = PlayGame.Continue(level: 2, maxLevel: 7, TwoPairs, score: 2000, currentTime: HeadlessHost.FrameTime);
+        game.Host.Run(2);
+
+        Assert.True(game.Shows("UITimeOut"));
+        Assert.Equal(beaten ? NewRecordBadge.Text : "", Shown(game, "TimeOutNewRecord"));
+    }
+
+    // The last level of the mode cleared: the tiles rain behind the card for a few seconds, each time the panel comes
+    // up; with reduced motion nothing moves.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WinningTheGameIsCelebrated(bool reducedMotion)
+    {
+        Preferences.ReducedMotion = reducedMotion;
+        using var game = PlayGame.Continue(level: 7, maxLevel: 7, "A . . A", currentTime: 3f);
+        game.Tap(0, 0);
+        game.Tap(0, 3);
+        for (var n = 0; n < 600 && !game.Shows("UIWinGame"); n++) game.Host.Frame();
+        var celebration = game.Find("Celebration").GetComponent<Celebration>()!;
+        game.Host.Run(2);
+
+        Assert.Equal(!reducedMotion, celebration.Playing);
+        Assert.NotEqual("", Shown(game, "WinGameTimeBonus"));
+        Assert.Equal(NewRecordBadge.Text, Shown(game, "WinGameNewRecord"));
+        game.Host.Run((int)(Celebration.Seconds * 60));
+        Assert.False(celebration.Playing);
+    }
+}
