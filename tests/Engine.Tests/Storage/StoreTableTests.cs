@@ -65,33 +65,17 @@ public class StoreTableTests
         Write(0);
         store.Flush();
 
-        using var stop = new CancellationTokenSource();
-        var mixes = new List<string>();
-        var states = new HashSet<string>();
-        var watcher = new Thread(() =>
-        {
-            using var c = folder.Connect();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT (SELECT value FROM settings WHERE key = 'n') || ' ' || (SELECT value FROM stats WHERE key = 'n') || ' ' || "
-                + "(SELECT CAST(value AS INTEGER) FROM board WHERE key = 'n')";
-            while (!stop.IsCancellationRequested)
-            {
-                var seen = (string)cmd.ExecuteScalar()!;
-                if (seen.Split(' ').Distinct().Count() != 1) mixes.Add(seen);
-                states.Add(seen);
-            }
-        });
-        watcher.Start();
+        var watcher = new FileWatcher(folder, "SELECT (SELECT value FROM settings WHERE key = 'n') || ' ' || (SELECT value FROM stats WHERE key = 'n') || ' ' || "
+            + "(SELECT CAST(value AS INTEGER) FROM board WHERE key = 'n')");
         for (var f = 1; f <= frames; f++)
         {
             Write(f);
             if (f % 50 == 0) Thread.Sleep(2);
         }
         store.Flush();
-        stop.Cancel();
-        watcher.Join();
+        var states = watcher.Stop();
 
-        Assert.Empty(mixes);
+        Assert.DoesNotContain(states, seen => seen.Split(' ').Distinct().Count() != 1); // two frames side by side
         Assert.True(states.Count >= 5, $"the watcher only saw {states.Count} states of the file");
     }
 
