@@ -14,6 +14,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
     // Dialog cards are told apart by width.
     private const float PauseWidth = 640;
+    private const float PauseHeight = 680, PauseCentre = 40; // its card sits a little low, four buttons under the title
     private const float TopWidth = Screens.TopWidth;
     private const float ExitWidth = 720;
 
@@ -147,7 +148,15 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var l = w.Layout;
         w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
         w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        var last = w.Expect("classic-board", "the Classic board, a tile over every cell", p => FullBoard(l, p));
+        // The tiles glide in from the side and cover every cell a moment before they are in place: the board to compare
+        // later pictures with is the one that a later picture shows again.
+        var board = w.Expect("classic-board-in-place", p =>
+        {
+            var moving = CellsChanged(l, p, last).Count;
+            last = p;
+            return moving == 0 ? null : $"{moving} cells still changing";
+        });
         return (board, TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience)));
     }
 
@@ -524,7 +533,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static string? TilesUnderThePause(Layout l, Picture p)
     {
         if (!Dialog(l, p, PauseWidth)) return "no pause dialog";
-        var card = Box.Around(l.Ui(0, 0), (PauseWidth + 40) * l.Scale, (560 + 40) * l.Scale);
+        var card = Box.Around(l.Ui(0, PauseCentre), (PauseWidth + 40) * l.Scale, (PauseHeight + 40) * l.Scale);
         var seen = Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
             .Where(c => !Overlaps(l.CellInside(c.I, c.J), card) && Bare(l, p, c.I, c.J) < 0.9).ToList();
         return seen.Count > 0 ? $"tiles on {seen.Count} cells, among them {string.Join(" ", seen.Take(8))}" : null;
