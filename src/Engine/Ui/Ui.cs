@@ -116,6 +116,8 @@ public sealed class UiSystem
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();
+    private readonly List<UiElement> allRoots = new();  // active or not, as of rootsSeen
+    private int rootsSeen = -1;
     private UiButton? pressed;
     private UiButton? focused;
     private bool focusShown;
@@ -145,11 +147,13 @@ public sealed class UiSystem
         roots.Clear();
         var canvas = CanvasSize(scene.ScreenSize);
         var whole = new UiRect(0, 0, canvas.X, canvas.Y);
-        var list = scene.ComponentList;
+        // Which elements are roots changes only with the hierarchy; finding them means a walk up from every element,
+        // hidden dialogs' included, which is not a walk for every frame.
+        if (rootsSeen != scene.HierarchyVersion) FindRoots();
         var layered = false;
-        for (var i = 0; i < list.Count; i++)
+        foreach (var e in allRoots)
         {
-            if (list[i] is UiElement e && e.IsAlive && IsRoot(e) && e.gameObject.activeInHierarchy)
+            if (e.IsAlive && e.gameObject.activeInHierarchy)
             {
                 roots.Add(e);
                 layered |= e.layer != 0;
@@ -157,6 +161,15 @@ public sealed class UiSystem
         }
         if (layered) roots.Sort(RootOrder);
         for (var i = 0; i < roots.Count; i++) Visit(roots[i].transform, whole);
+    }
+
+    private void FindRoots()
+    {
+        allRoots.Clear();
+        var list = scene.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is UiElement e && e.IsAlive && IsRoot(e)) allRoots.Add(e);
+        rootsSeen = scene.HierarchyVersion;
     }
 
     // A root has no element above it; plain objects in between (a panel's container) do not count.
