@@ -5,10 +5,84 @@
 # checked, and a longer flood of advertising events. CI runs the
 # short forms of the same tests. The runs of their own are of the autoplay tool (tools/Pairpath.Autoplay),
 # which the build below makes. Extra arguments go to dotnet test (e.g. --filter ...CrashTests).
+#
+# tools/soak.sh --full runs the full figures and writes their table into docs/reliability.md:
+#   1,000 SIGKILLs (both hosts, both modes), 100,000 damaged save files, 10,000 autoplayed games headless
+#   (in parallel processes), and memory over 5,000,000 frames headless and 500,000 in the window (at 60
+#   frames a second the window's alone takes some two and a half hours; the other figures run meanwhile).
+#   PAIRPATH_SOAK_WINDOW_FRAMES and PAIRPATH_SOAK_HEADLESS_FRAMES change the memory runs' lengths (0: not run).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build Pairpath.slnx -c Release --nologo -v q -clp:ErrorsOnly
-filter="FullyQualifiedName~Pairpath.Tests.Autoplay"
-for a in "$@"; do [ "$a" = "--filter" ] && filter=""; done
-PAIRPATH_SOAK=long dotnet test tests/Pairpath.Tests -c Release --no-build --nologo \
-  ${filter:+--filter "$filter"} --logger "console;verbosity=detailed" "$@"
+
+if [ "${1:-}" != "--full" ]; then
+  filter="FullyQualifiedName~Pairpath.Tests.Autoplay"
+  for a in "$@"; do [ "$a" = "--filter" ] && filter=""; done
+  PAIRPATH_SOAK=long dotnet test tests/Pairpath.Tests -c Release --no-build --nologo \
+    ${filter:+--filter "$filter"} --logger "console;verbosity=detailed" "$@"
+  exit
+fi
+
+work=$(mktemp -d /tmp/pairpath-soak-XXXXXX)
+report="$work/figures.tsv"
+: >"$report"
+export PAIRPATH_SOAK=full PAIRPATH_SOAK_REPORT="$report"
+tool=tools/Pairpath.Autoplay/bin/Release/net10.0/Pairpath.Autoplay
+failed=0
+
+# Memory: one long run per host, sampled after every game; the slope comes from tools/soak-memory.awk.
+memory() {
+  local host=$1 frames=$2 out="$work/memory-$1.txt" start args=()
+  if [ "$frames" = 0 ]; then
+    printf 'memory, %s\tnot run (asked for 0 frames)\t-\t-\n' "$host" >>"$report"
+    return
+  fi
+  start=$(date +%s)
+  args=(--autoplay 21 --autoplay-games 1000000 --autoplay-memory --frames "$frames" --mute --data-dir "$work/memory-$host")
+  # Code compiled once, up front: the tiered JIT's later recompiles would otherwise show up as resident memory.
+  if [ "$host" = headless ]; then
+    DOTNET_TieredCompilation=0 "$tool" --headless "${args[@]}" >"$out" 2>"$out.err" || echo "memory run ($host) exited $?" >>"$out.err"
+  else
+    Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+    local xvfb=$!
+    while [ ! -s "$work/display" ]; do sleep 0.2; done
+    DISPLAY=":$(cat "$work/display")" LIBGL_ALWAYS_SOFTWARE=1 DOTNET_TieredCompilation=0 \
+      "$tool" --window 1280x720 "${args[@]}" >"$out" 2>"$out.err" || echo "memory run ($host) exited $?" >>"$out.err"
+    kill "$xvfb"
+  fi
+  awk -v host="$host" -v frames="$frames" -v limit=64 -v seconds=$(( $(date +%s) - start )) -f tools/soak-memory.awk "$out" >>"$report"
+}
+memory window "${PAIRPATH_SOAK_WINDOW_FRAMES:-500000}" &
+window_memory=$!
+memory headless "${PAIRPATH_SOAK_HEADLESS_FRAMES:-5000000}" &
+headless_memory=$!
+
+run() { dotnet test "$1" -c Release --no-build --nologo --filter "$2" --logger "console;verbosity=normal" || failed=1; }
+run tests/Pairpath.Tests "FullyQualifiedName~Pairpath.Tests.Autoplay.CrashTests"
+PAIRPATH_STORE_FUZZ=100000 run tests/Engine.Tests "FullyQualifiedName~DamagedFileFuzzTests"
+run tests/Pairpath.Tests "FullyQualifiedName~Pairpath.Tests.Autoplay.SoakTests"
+wait "$headless_memory" "$window_memory"
+if grep -q "NOT FLAT\|no memory samples" "$report"; then failed=1; fi
+
+# The table goes between the two marker lines of docs/reliability.md; the rest of the file is kept.
+table="$work/table.md"
+{
+  echo "<!-- figures: written by tools/soak.sh --full on $(date -u +%Y-%m-%d), commit $(git rev-parse --short HEAD) -->"
+  echo "| Figure | What was tried | What was lost or broken | Time taken |"
+  echo "| --- | --- | --- | --- |"
+  sort "$report" | awk -F '\t' '{ gsub(/\|/, "/"); printf "| %s | %s | %s | %s |\n", $1, $2, $3, $4 }'
+  echo "<!-- end of figures -->"
+} >"$table"
+doc=docs/reliability.md
+if grep -q '^<!-- figures' "$doc" 2>/dev/null; then
+  awk -v table="$table" '
+    /^<!-- figures/ { while ((getline line < table) > 0) print line; skip = 1; next }
+    /^<!-- end of figures -->/ { skip = 0; next }
+    !skip { print }' "$doc" >"$work/doc.md"
+  mv "$work/doc.md" "$doc"
+else
+  cat "$table" >>"$doc"
+fi
+cat "$table"
+echo "soak: figures in $doc; runs kept in $work"
+exit "$failed"

@@ -36,8 +36,8 @@ public static class Program
         }
         if (parsed.Options is not { } options)
         {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine($"pairpath: {e}");
-            CommandLineOptions.WriteUsage(Console.Error, extend);
+            // One line that says what is wrong; the whole usage after it would bury it.
+            Console.Error.WriteLine($"pairpath: {string.Join("; ", parsed.Errors.Select(e => e.TrimEnd('.')))} (--help lists the options)");
             return ExitUsage;
         }
         return Run(options, driver?.Invoke(parsed.Result!));

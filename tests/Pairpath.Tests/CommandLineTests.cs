@@ -39,6 +39,9 @@ public class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ")]
     [InlineData("--bogus")]
     [InlineData("--autoplay")]                               // the autoplayer is a tool of its own, not the game's
     [InlineData("--frames")]

@@ -11,6 +11,26 @@ public class ProgramTests
         Assert.Equal(Program.ExitUsage, Program.Main(args));
     }
 
+    // The built game, as a player's shell runs it: exit 2 and one line on stderr that names the option and the value.
+    [Theory]
+    [InlineData("'big'", "--window", "big")]
+    [InlineData("'1.5'", "--seed", "1.5")]
+    [InlineData("'99999999999'", "--frames", "99999999999")]
+    [InlineData("empty", "--data-dir", "")]
+    [InlineData("'--bogus'", "--bogus")]
+    [InlineData("--frames", "--screenshot", "s.png")]
+    public void ABadValueIsOneClearLineAndExitTwo(string named, params string[] args)
+    {
+        using var game = Autoplay.GameProcess.StartGame(args);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(Program.ExitUsage, game.ExitCode);
+        var line = Assert.Single(game.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("pairpath: ", line);
+        Assert.Contains(args[0], line);
+        Assert.Contains(named, line);
+        Assert.Empty(game.Output);
+    }
+
     [Fact]
     public void AnUnwritableDataFolderExitsWithUsage()
     {

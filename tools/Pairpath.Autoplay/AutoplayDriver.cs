@@ -9,16 +9,17 @@ namespace Pairpath.Autoplay;
 public sealed class AutoplayDriver(AutoplayOptions options) : IGameDriver
 {
     private Autoplayer? player;
+    private JournalStore? journal;
 
     public int? Seed => options.Seed;
 
     public IKeyValueStore WrapStore(IKeyValueStore store)
     {
-        if (options.JournalPath is not { } journal) return store;
-        try { return new JournalStore(store, journal); }
+        if (options.JournalPath is not { } path) return store;
+        try { return journal = new JournalStore(store, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"cannot write the journal {journal}: {e.Message}", e);
+            throw new IOException($"cannot write the journal {path}: {e.Message}", e);
         }
     }
 
@@ -28,6 +29,7 @@ public sealed class AutoplayDriver(AutoplayOptions options) : IGameDriver
         // every quarter of a second is fast enough to get somewhere, slow enough to watch.
         player = new Autoplayer(scene, headless ? options with { IdleSleepMilliseconds = 1 } : options with { Pace = 15 }, Console.Out);
         Console.Out.WriteLine($"autoplay: seed {player.Seed}");
+        if (journal is not null) journal.Phase = () => player.Phase;
         int code;
         try
         {

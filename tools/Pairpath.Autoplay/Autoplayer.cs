@@ -77,7 +77,7 @@ public sealed class Autoplayer
     private int timeoutRecoveries, timeoutLeaves, shuffleLeaves, winLeaves;
     private PauseIntent pauseIntent;
     private bool closeVideoEarly;
-    private DateTime? videoWaitSince;
+    private long? videoWaitSince;  // a monotonic timestamp: the system clock set back or forth must not make it lose patience
     private int idleFrames;
     private string? lastButton;
     private Facing lastButtonScreen;
@@ -214,6 +214,7 @@ public sealed class Autoplayer
         prevSoundWin = ControlClick.isSoundWin;
 
         var top = view.Top;
+        TrackPhase(top);
         if (top != lastScreen)
         {
             idleFrames = 0;
@@ -225,6 +226,34 @@ public sealed class Autoplayer
         var moving = GameView.Running || ControlClick.isWin && ControlClick.currentTime > 0f || top.IsAd || videoWaitSince is not null;
         if (moving) idleFrames = 0;
         else if (++idleFrames > StuckFrames) Fail($"stuck on the {top} screen: nothing to press and nothing moving for {StuckFrames} frames");
+    }
+
+    /// <summary>
+    /// What the game is in the middle of, in a word, as of the last frame: "video", "interstitial", "count-down" (the
+    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", or
+    /// "menu" for any other screen. The crash tests tell from it where their kills landed.
+    /// </summary>
+    public string Phase { get; private set; } = "start";
+
+    private int lastStock = int.MinValue;
+    private bool shuffling;
+
+    private void TrackPhase(Facing top)
+    {
+        var playing = !top.IsAd && top.Screen == Screen.Play;
+        if (playing && ControlClick.numChange == lastStock - 1) shuffling = true;
+        lastStock = ControlClick.numChange;
+        var settled = view.Settled;
+        if (settled) shuffling = false;
+        Phase = top.Ad switch
+        {
+            Ads.AdKind.Rewarded => "video",
+            Ads.AdKind.Interstitial => "interstitial",
+            _ when !playing => "menu",
+            _ when ControlClick.isWin => "count-down",
+            _ when !settled => shuffling ? "shuffle" : "slide",
+            _ => "play",
+        };
     }
 
     /// <summary>"ad: refill video", "ad: retry video", "ad: interstitial" as one comes up, "ad: closed" as it goes.</summary>
@@ -474,8 +503,8 @@ public sealed class Autoplayer
             Press(name, top);
             return true;
         }
-        videoWaitSince ??= DateTime.UtcNow;
-        if (DateTime.UtcNow - videoWaitSince.Value > VideoPatience)
+        videoWaitSince ??= Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(videoWaitSince.Value) > VideoPatience)
         {
             videoWaitSince = null;
             return false;
@@ -760,18 +789,18 @@ public sealed class Autoplayer
         var mode = g.Extend ? "extend" : "classic";
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game {g.Number}: {mode}, {outcome}, levels cleared {g.LevelsCleared}, score {TextScript.Number(ControlClick.score)}, shuffles {g.Shuffles}, frames {Frames - g.StartFrame}"));
-        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished));
+        if (options.MeasureMemory) output.WriteLine(MemoryLine(GamesFinished, Frames));
     }
 
-    /// <summary>"memory after game N: ..." in KB, after a collection that hands freed memory back to the system.</summary>
-    public static string MemoryLine(int games)
+    /// <summary>"memory after game N (frame F): ..." in KB, after a collection that hands freed memory back to the system.</summary>
+    public static string MemoryLine(int games, long frames)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var managed = GC.GetTotalMemory(forceFullCollection: false) / 1024;
         using var self = Process.GetCurrentProcess();
-        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games}: managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
+        var line = string.Create(CultureInfo.InvariantCulture, $"memory after game {games} (frame {frames}): managed {managed} KB, resident {self.WorkingSet64 / 1024} KB");
         // Resident memory also holds code paged in and compiled as play reaches new paths; the anonymous part is what a leak grows.
         const string status = "/proc/self/status";
         if (File.Exists(status))

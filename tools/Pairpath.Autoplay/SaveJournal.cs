@@ -68,16 +68,20 @@ public sealed class JournalStore : IKeyValueStore
 {
     private readonly IKeyValueStore inner;
     private readonly FileStream journal;
-    private readonly byte[] line = new byte[40];
+    private readonly byte[] line = new byte[64];
     private bool dirty;
     private long frame;
+    private string? lastPhase = "start";
+
+    /// <summary>What the game is in the middle of (see <see cref="Autoplayer.Phase"/>); a change of it is journalled too.</summary>
+    public Func<string>? Phase { get; set; }
 
     public JournalStore(IKeyValueStore inner, string path)
     {
         this.inner = inner;
         journal = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         // The state the file held when this run began is a committed state too.
-        Write(0, SaveDigest.Of(inner));
+        Write(0, SaveDigest.Of(inner), lastPhase);
     }
 
     public int GetInt(string key) => inner.GetInt(key);
@@ -98,15 +102,18 @@ public sealed class JournalStore : IKeyValueStore
     public void EndFrame()
     {
         frame++;
-        if (dirty)
+        var phase = Phase?.Invoke();
+        if (dirty || phase != lastPhase)
         {
             dirty = false;
-            Write(frame, SaveDigest.Of(inner));
+            lastPhase = phase;
+            Write(frame, SaveDigest.Of(inner), phase);
         }
         inner.EndFrame();
     }
 
     public void Flush() => inner.Flush();
+    public string? Problem => inner.Problem;
 
     private readonly Dictionary<string, IStoreTable> tables = new();
 
@@ -137,24 +144,27 @@ public sealed class JournalStore : IKeyValueStore
         journal.Dispose();
     }
 
-    private void Write(long n, ulong digest)
+    private void Write(long n, ulong digest, string? phase)
     {
-        var text = $"{n} {digest:x16}\n";
+        var text = $"{n} {digest:x16} {phase}\n";
         var count = Encoding.ASCII.GetBytes(text, line);
         journal.Write(line, 0, count);
     }
 
     /// <summary>The digests a journal holds.</summary>
-    public static HashSet<ulong> Read(string path)
+    public static HashSet<ulong> Read(string path) => ReadEntries(path).Select(e => e.Digest).ToHashSet();
+
+    /// <summary>Every whole line of a journal in order: the saved state's digest and what the game was doing.</summary>
+    public static List<(ulong Digest, string Phase)> ReadEntries(string path)
     {
-        var digests = new HashSet<ulong>();
+        var entries = new List<(ulong, string)>();
         foreach (var l in File.ReadLines(path))
         {
             var parts = l.Split(' ');
             // The last line may be cut short by the kill; a short digest is simply not one.
-            if (parts.Length == 2 && parts[1].Length == 16 && ulong.TryParse(parts[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var d))
-                digests.Add(d);
+            if (parts.Length == 3 && parts[1].Length == 16 && ulong.TryParse(parts[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var d))
+                entries.Add((d, parts[2]));
         }
-        return digests;
+        return entries;
     }
 }

@@ -42,6 +42,8 @@ public sealed class WindowHostOptions
     public IReadOnlyList<string> Prefetch { get; init; } = [];
     /// <summary>Draw every frame, also one that would look exactly like the frame on the screen: for measuring what drawing costs.</summary>
     public bool DrawEveryFrame { get; init; }
+    /// <summary>Where frame times come from: its monotonic timestamps, never its wall clock.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL); the message says why in a few words.</summary>
@@ -89,6 +91,7 @@ public sealed class WindowHost : IDisposable
     private readonly InputQueue devices = new();
     private readonly FrameFence? fence;
     private readonly Action readWhileDrawing;
+    private FrameTimer timer = null!;  // made as Run starts
     private bool closeAsked;
     private Vector2 lastPointer;
     private readonly DisplayProbe probe;
@@ -145,14 +148,13 @@ public sealed class WindowHost : IDisposable
         try
         {
             var frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
-            double? previousStart = null;
             var drawnAt = double.NegativeInfinity;
+            // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
+            timer = new FrameTimer(options.Time);
             while (!closeAsked && !RL.WindowShouldClose() && !scene.App.QuitRequested)
             {
-                // The frame's own clock: Raylib's frame time does not see frames that were not drawn.
-                var start = RL.GetTime();
-                var delta = previousStart is double p ? (float)(start - p) : 0f;
-                previousStart = start;
+                var start = timer.Now;
+                var delta = timer.NextFrame();
                 var input = devices.Next();
                 if (Contains(input.KeysPressed, Key.F11)) RL.ToggleBorderlessWindowed();
                 if (options.Input is { } replace) input = replace(input);
@@ -194,7 +196,7 @@ public sealed class WindowHost : IDisposable
     {
         while (true)
         {
-            var left = deadline - RL.GetTime();
+            var left = deadline - timer.Now;
             if (left <= 0 && polled) return;
             if (left > 0) RL.WaitTime(Math.Min(left, PollSeconds));
             RL.PollInputEvents();

@@ -18,9 +18,15 @@ internal sealed class DataFolderLock : IDisposable
     public static DataFolderLock Acquire(string dataDirectory, string appName)
     {
         var path = Path.Combine(dataDirectory, FileName(appName));
+        // Opening a link would create or lock a file outside the folder.
+        SaveFiles.RefuseLink(dataDirectory, path);
         try
         {
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SaveFiles.FileMode;
+            var handle = new FileStream(path, options);
+            SaveFiles.Tighten(path);
+            return new DataFolderLock(handle);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {

@@ -31,12 +31,16 @@ internal sealed class SaveDatabase : IDisposable
     // frame came to some 70 KB of garbage per commit.
     private readonly sqlite3_stmt begin, commit, rollback, upsert;
     private readonly sqlite3_stmt[] tableUpserts, tableDeletes;  // by further table, numbered from 0 here
+    private readonly SaveFiles.FileId? identity;
+    private readonly StoreFaults? faults;
 
-    private SaveDatabase(SqliteConnection connection, string path, IReadOnlyList<string> tables)
+    private SaveDatabase(SqliteConnection connection, string path, IReadOnlyList<string> tables, StoreFaults? faults)
     {
         this.connection = connection;
+        this.faults = faults;
         db = connection.Handle!;
         FilePath = path;
+        identity = SaveFiles.Identity(path);
         Check(raw.sqlite3_busy_timeout(db, 5000));  // only something outside the game could hold the lock
         begin = Prepare("BEGIN IMMEDIATE");
         commit = Prepare("COMMIT");
@@ -56,13 +60,46 @@ internal sealed class SaveDatabase : IDisposable
     public string FilePath { get; }
 
     /// <summary>
+    /// The file this connection writes is no longer the one named save.db: it was deleted (the data
+    /// folder with it) or moved away, or another file was put in its place. SQLite would go on writing
+    /// into a file nobody will ever read again.
+    /// </summary>
+    public bool HasMoved()
+    {
+        var now = SaveFiles.Identity(FilePath);
+        return now is null || (identity is { } then && now != then);
+    }
+
+    /// <summary>The application's files in the data folder: the save, its companions, what was moved aside and the lock.</summary>
+    public static bool IsStoreFile(string name, string appName) =>
+        name.StartsWith(FileName, StringComparison.Ordinal) || name == DataFolderLock.FileName(appName);
+
+    /// <summary>
     /// Opens or creates the save file and returns it with every readable row. A file that is not a
     /// database, or whose settings table cannot be used, is renamed to save.db.corrupt-TIME (with its
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
-    public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, IReadOnlyList<string> tables, List<StoredRow> rows)
+    public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, IReadOnlyList<string> tables, List<StoredRow> rows,
+        StoreFaults? faults = null)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        foreach (var suffix in Companions.Prepend(""))
+        {
+            SaveFiles.RefuseLink(dataDirectory, path + suffix);
+            SaveFiles.Tighten(path + suffix);
+        }
+        if (Directory.Exists(path))
+        {
+            // Nothing can open a folder as a database; it may hold something of the player's, so it is kept aside too.
+            var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
+            log.WriteLine(AppNaming.Message(appName, $"{path} is a folder, not a save file; moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
+        }
+        else if (Orphan(path) is { } suffix)
+        {
+            // SQLite would play a log left from a lost file into the new one, half a save over nothing.
+            var movedTo = MoveAside(dataDirectory, path, "orphan", withFile: false);
+            log.WriteLine(AppNaming.Message(appName, $"{path}{suffix} is left from a save file that is no longer there; moved it to {Path.GetFileName(movedTo)}{suffix} and starting with fresh progress"));
+        }
         var connection = Connect(dataDirectory, path);
         string? damage;
         bool empty;
@@ -88,7 +125,9 @@ internal sealed class SaveDatabase : IDisposable
         if (damage is not null)
         {
             connection.Dispose();
-            var movedTo = MoveAside(dataDirectory, path);
+            var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
+            // One line, whatever SQLite's report of the damage runs to.
+            damage = string.Join("; ", damage.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({damage}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
             connection = Connect(dataDirectory, path);
             empty = true;
@@ -108,7 +147,7 @@ internal sealed class SaveDatabase : IDisposable
                 PrepareTable(connection, path, tables[t], appName, log);
                 ReadRows(connection, tables[t], (byte)(t + 1), rows);
             }
-            return new SaveDatabase(connection, path, tables);
+            return new SaveDatabase(connection, path, tables, faults);
         }
         catch (SqliteException e)
         {
@@ -135,6 +174,7 @@ internal sealed class SaveDatabase : IDisposable
     {
         try
         {
+            if (faults?.FailCommitsWith is int rc and not 0) throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errstr(rc).utf8_to_string()}'.", rc);
             Step(begin);
             for (var i = 0; i < batch.Count; i++)
             {
@@ -291,6 +331,9 @@ internal sealed class SaveDatabase : IDisposable
 
     private static SqliteConnection Connect(string dataDirectory, string path)
     {
+        // Made here rather than by SQLite so that it is the owner's alone from the start; the -wal and
+        // -shm SQLite makes beside it take its permissions.
+        SaveFiles.CreateFile(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -301,6 +344,9 @@ internal sealed class SaveDatabase : IDisposable
         try
         {
             connection.Open();
+            // The file may have been edited by anyone: what its own schema holds (a trigger, a view, a check) may not
+            // call functions with effects outside it. The game's own schema has none of these.
+            Execute(connection, "PRAGMA trusted_schema = OFF");
             return connection;
         }
         catch (SqliteException e)
@@ -426,17 +472,39 @@ internal sealed class SaveDatabase : IDisposable
     private static void CreateTable(SqliteConnection connection, string table) =>
         Execute(connection, $"CREATE TABLE IF NOT EXISTS \"{table}\"(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
 
-    private static string MoveAside(string dataDirectory, string path)
+    /// <summary>The suffix of a -wal or -journal whose save file is missing or empty (it cannot be from that file), or null.</summary>
+    private static string? Orphan(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length > 0) return null;
+        if (File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0) return "-wal";
+        return File.Exists(path + "-journal") ? "-journal" : null;
+    }
+
+    /// <summary>
+    /// Renames save.db (a file, or a folder in its place; unless <paramref name="withFile"/> is false) and its
+    /// companions to save.db.KIND-TIME under a name nothing has yet, and returns that name. Nothing is deleted.
+    /// </summary>
+    private static string MoveAside(string dataDirectory, string path, string kind, bool withFile)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
+        var target = $"{path}.{kind}-{stamp}";
         for (var n = 1; Companions.Prepend("").Any(s => Path.Exists(target + s)); n++)
-            target = $"{path}.corrupt-{stamp}-{n}";
+            target = $"{path}.{kind}-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            // Never over another file: File.Move and Directory.Move refuse to replace one.
+            if (withFile && Directory.Exists(path)) Directory.Move(path, target);
+            else if (withFile)
+            {
+                File.Move(path, target);
+                SaveFiles.Tighten(target);
+            }
             foreach (var suffix in Companions)
-                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                    SaveFiles.Tighten(target + suffix);
+                }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -485,5 +553,20 @@ internal sealed class SaveDatabase : IDisposable
         commit.Dispose();
         rollback.Dispose();
         connection.Dispose();
+    }
+}
+
+/// <summary>
+/// Makes commits fail with an SQLite result code, as a full or read-only disk would, for tests on a machine
+/// where no such disk can be made. Zero lets commits through.
+/// </summary>
+internal sealed class StoreFaults
+{
+    private volatile int failCommitsWith;
+
+    public int FailCommitsWith
+    {
+        get => failCommitsWith;
+        set => failCommitsWith = value;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
 
 namespace Pairpath.Engine.Storage;
 
@@ -24,6 +25,7 @@ public sealed class SqliteStore : IKeyValueStore
     // Game thread.
     private readonly Dictionary<string, int> index = new();
     private readonly KeyTable[] tables;  // further tables, numbered from 1 in slotTables
+    private readonly string[] tableNames;
     private SavedValue[] values;
     private long[] writtenInFrame;  // per slot: the frame that last wrote it
     private string[] keys;
@@ -36,12 +38,15 @@ public sealed class SqliteStore : IKeyValueStore
     private bool disposed;
 
     private readonly Handoff gate;  // shared with the writer, and its lock
-    private readonly SaveDatabase database;
-    private readonly DataFolderLock folderLock;
+    private readonly string folder;
     private readonly TextWriter log;
     private readonly string appName;
+    private readonly StoreFaults? faults;
     private readonly Thread writer;
-    private bool failing;           // writer thread only
+
+    // Writer thread only (the game thread again once the writer has stopped).
+    private SaveDatabase? database;     // null while the file is gone and cannot be made anew
+    private DataFolderLock? folderLock;
 
     /// <summary>
     /// What the game thread and the writer share, kept in an object of its own so the writer's
@@ -49,11 +54,14 @@ public sealed class SqliteStore : IKeyValueStore
     /// </summary>
     private sealed class Handoff
     {
-        public volatile FrameBatch? Inbox;  // handed over, not yet taken; read without the lock by EndFrame
+        public volatile FrameBatch? Inbox;   // handed over, not yet taken; read without the lock by EndFrame
+        public volatile bool ResyncWanted;   // the writer has a new file: every value must go to it
+        public volatile string? Problem;     // why saving fails, while it does
         public readonly Stack<FrameBatch> Spares = new();
         public long HandedThrough;
         public long ProcessedThrough;
-        public bool WriterWaiting, FlushWanted, Stopping, WriterGone;
+        public long FlushAsked, FlushAnswered;
+        public bool WriterWaiting, Stopping, WriterGone;
     }
 
     // Frames that come faster than this are merged rather than each committed: an uncapped frame
@@ -61,14 +69,26 @@ public sealed class SqliteStore : IKeyValueStore
     // commit per frame.
     private static readonly long MinCommitInterval = Stopwatch.Frequency * 4 / 1000;
 
-    private SqliteStore(DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, IReadOnlyList<string> tableNames, List<StoredRow> rows)
+    // While saving fails, the frames keep folding into the carried batch and are tried again this
+    // often, also when nothing new is played; and this often the writer looks whether save.db is
+    // still the file it writes.
+    private static readonly long RetryInterval = Stopwatch.Frequency;
+    private static readonly long CheckInterval = Stopwatch.Frequency / 2;
+    private static readonly TimeSpan IdleTick = TimeSpan.FromSeconds(1);
+
+    private SqliteStore(string folder, DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, StoreFaults? faults,
+        string[] tableNames, List<StoredRow> rows)
     {
+        this.tableNames = tableNames;
+        tables = new KeyTable[tableNames.Length];
+        for (var t = 0; t < tables.Length; t++) tables[t] = new KeyTable(this, tableNames[t], (byte)(t + 1));
+        this.appName = appName;
+        this.folder = folder;
         this.folderLock = folderLock;
         this.database = database;
         this.log = log;
-        this.appName = appName;
-        tables = new KeyTable[tableNames.Count];
-        for (var t = 0; t < tables.Length; t++) tables[t] = new KeyTable(this, tableNames[t], (byte)(t + 1));
+        this.faults = faults;
+        FilePath = database.FilePath;
         var capacity = Math.Max(256, rows.Count * 2);
         values = new SavedValue[capacity];
         writtenInFrame = new long[capacity];
@@ -90,7 +110,7 @@ public sealed class SqliteStore : IKeyValueStore
     /// <exception cref="StoreUnavailableException">The folder cannot be created or written, or another copy of the game uses it.</exception>
     public static SqliteStore Open(string dataDirectory, StoreOptions options) => Open(dataDirectory, options, Console.Error);
 
-    internal static SqliteStore Open(string dataDirectory, StoreOptions options, TextWriter log)
+    internal static SqliteStore Open(string dataDirectory, StoreOptions options, TextWriter log, StoreFaults? faults = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(options);
@@ -99,7 +119,7 @@ public sealed class SqliteStore : IKeyValueStore
         var folder = Path.GetFullPath(dataDirectory);
         try
         {
-            Directory.CreateDirectory(folder);
+            SaveFiles.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -109,9 +129,11 @@ public sealed class SqliteStore : IKeyValueStore
         var folderLock = DataFolderLock.Acquire(folder, appName);
         try
         {
+            // Only once the folder is ours: a second copy that is refused must not touch anything.
+            SaveFiles.TightenFolder(folder, name => SaveDatabase.IsStoreFile(name, appName));
             var rows = new List<StoredRow>();
-            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows);
-            return new SqliteStore(folderLock, database, log, appName, tableNames, rows);
+            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults);
+            return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, rows);
         }
         catch
         {
@@ -130,7 +152,10 @@ public sealed class SqliteStore : IKeyValueStore
         return names.ToArray();
     }
 
-    public string FilePath => database.FilePath;
+    public string FilePath { get; }
+
+    /// <summary>Why saving fails, in a few words for the player (like "the disk is full"); null while it works.</summary>
+    public string? Problem => gate.Problem;
 
     /// <summary>Ended frames not yet committed (or given up on); the writer's backlog.</summary>
     internal long PendingFrames => frame - 1 - Interlocked.Read(ref gate.ProcessedThrough);
@@ -232,10 +257,11 @@ public sealed class SqliteStore : IKeyValueStore
         }
     }
 
+
     public void EndFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (frameWriteCount > 0)
+        if (frameWriteCount > 0 | (gate.ResyncWanted && TakeResync()))
         {
             current.AddFrame(frameWrites.AsSpan(0, frameWriteCount), values, frame++);
             frameWriteCount = 0;
@@ -244,6 +270,19 @@ public sealed class SqliteStore : IKeyValueStore
         // also at the end of a frame that wrote nothing: the last writes before a still screen would otherwise wait for
         // the next write, which may not come for minutes, and a crash meanwhile would lose them.
         if (current.Count > 0 && gate.Inbox is null) HandOver();
+    }
+
+    // The writer made save.db anew: everything the game holds goes into the next batch, so the new
+    // file holds the whole game at the end of a frame, as the old one did.
+    private bool TakeResync()
+    {
+        lock (gate)
+        {
+            if (!gate.ResyncWanted) return false;
+            gate.ResyncWanted = false;
+        }
+        for (var slot = 0; slot < slotCount; slot++) current.Put(slot, values[slot]);
+        return true;
     }
 
     private void HandOver()
@@ -260,21 +299,29 @@ public sealed class SqliteStore : IKeyValueStore
         current.EnsureCapacity(values.Length);
     }
 
-    /// <summary>Waits until every ended frame has been committed, or has failed and been reported.</summary>
+    /// <summary>
+    /// Waits until every ended frame has been committed, or has been tried and failed (see <see cref="Problem"/>),
+    /// and the writer has looked whether save.db is still there.
+    /// </summary>
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         lock (gate)
         {
-            gate.FlushWanted = true;
+            var ticket = ++gate.FlushAsked;
             Monitor.PulseAll(gate);
             while (!gate.WriterGone)
             {
-                if (current.Count > 0 && gate.Inbox is null) HandOver();
-                if (current.Count == 0 && gate.Inbox is null && gate.ProcessedThrough >= gate.HandedThrough) break;
+                if (gate.ResyncWanted && TakeResync()) current.LastFrame = frame++;
+                if (current.Count > 0 && gate.Inbox is null)
+                {
+                    HandOver();
+                    ticket = ++gate.FlushAsked;
+                    Monitor.PulseAll(gate);
+                }
+                if (current.Count == 0 && gate.Inbox is null && gate.ProcessedThrough >= gate.HandedThrough && gate.FlushAnswered >= ticket) break;
                 Monitor.Wait(gate);
             }
-            gate.FlushWanted = false;
         }
     }
 
@@ -291,58 +338,83 @@ public sealed class SqliteStore : IKeyValueStore
             Monitor.PulseAll(gate);
         }
         writer.Join();
-        database.Dispose();
-        folderLock.Dispose();
+        database?.Dispose();
+        folderLock?.Dispose();
     }
 
     private void WriterLoop()
     {
         FrameBatch? carry = null;  // frames whose commit failed; retried together with the next ones
-        long nextCommit = 0;
+        long nextCommit = 0, nextRetry = 0, nextCheck = 0, answered = 0;
         try
         {
             while (true)
             {
                 FrameBatch? next;
+                long ticket;
+                bool stopping;
                 lock (gate)
                 {
-                    while (true)
+                    while (!gate.Stopping && gate.FlushAsked == answered)
                     {
-                        if (gate.Inbox is null)
+                        if (gate.Inbox is not null)
                         {
-                            if (gate.Stopping) break;
-                            gate.WriterWaiting = true;
-                            Monitor.Wait(gate);
-                            gate.WriterWaiting = false;
+                            var early = nextCommit - Stopwatch.GetTimestamp();
+                            if (early <= 0) break;
+                            // EndFrame does not wake us here: what it ends meanwhile joins the next batch.
+                            Monitor.Wait(gate, Stopwatch.GetElapsedTime(0, early));
                             continue;
                         }
-                        var early = nextCommit - Stopwatch.GetTimestamp();
-                        if (early <= 0 || gate.FlushWanted || gate.Stopping) break;
-                        // EndFrame does not wake us here: what it ends meanwhile joins the next batch.
-                        Monitor.Wait(gate, Stopwatch.GetElapsedTime(0, early));
+                        gate.WriterWaiting = true;
+                        var woken = Monitor.Wait(gate, IdleTick);
+                        gate.WriterWaiting = false;
+                        if (!woken) break;  // a while with nothing to do: look at the file, retry what failed
                     }
                     next = gate.Inbox;
                     gate.Inbox = null;
+                    ticket = gate.FlushAsked;
+                    stopping = gate.Stopping;
                 }
-                if (next is null) return;  // stopping, and everything handed over was tried
-                nextCommit = Stopwatch.GetTimestamp() + MinCommitInterval;
+                var now = Stopwatch.GetTimestamp();
+                var urgent = stopping || ticket != answered;
+                if (urgent || now >= nextCheck)
+                {
+                    nextCheck = now + CheckInterval;
+                    CheckFile();
+                }
 
                 var work = next;
-                if (carry is not null)
+                if (carry is not null && next is not null)
                 {
                     carry.Absorb(next);
                     work = carry;
                 }
-                var ok = TryCommit(work);
+                work ??= carry;
+                var ok = work is null;
+                if (work is not null)
+                {
+                    // While failing, new frames only join the carried batch until the next try is due.
+                    if (carry is null || urgent || now >= nextRetry)
+                    {
+                        nextCommit = now + MinCommitInterval;
+                        ok = TryCommit(work);
+                        if (!ok) nextRetry = now + RetryInterval;
+                    }
+                }
                 lock (gate)
                 {
-                    Interlocked.Exchange(ref gate.ProcessedThrough, work.LastFrame);
-                    if (work != next) Recycle(next);
-                    if (ok) Recycle(work);
+                    if (work is not null) Interlocked.Exchange(ref gate.ProcessedThrough, work.LastFrame);
+                    if (next is not null && work != next) Recycle(next);
+                    if (ok && work is not null) Recycle(work);
                     carry = ok ? null : work;
+                    answered = ticket;
+                    gate.FlushAnswered = ticket;
                     Monitor.PulseAll(gate);
+                    if (stopping && gate.Inbox is null) break;
                 }
             }
+            if (carry is not null)
+                log.WriteLine(AppNaming.Message(appName, $"the play since saving stopped could not be saved ({gate.Problem}); {FilePath} holds the game as it was then"));
         }
         finally
         {
@@ -361,21 +433,72 @@ public sealed class SqliteStore : IKeyValueStore
     }
 
     // A failed commit must not take the game down: the values stay in memory and in the carried
-    // batch, and one line tells the player until saving works again.
+    // batch, one line on stderr and the store's Problem tell the player until saving works again.
     private bool TryCommit(FrameBatch batch)
     {
         try
         {
+            if (database is null) return false;  // the folder is gone and could not be made anew; CheckFile tries again
             database.Commit(batch);
-            failing = false;
+            if (gate.Problem is not null)
+            {
+                gate.Problem = null;
+                log.WriteLine(AppNaming.Message(appName, $"saving to {FilePath} works again"));
+            }
             return true;
         }
         catch (Exception e)
         {
-            if (!failing)
-                log.WriteLine(AppNaming.Message(appName, $"could not save progress to {database.FilePath}: {e.Message} (will keep trying)"));
-            failing = true;
+            Fail(Reason(e), $"could not save progress to {FilePath}: {e.Message} (will keep trying)");
             return false;
+        }
+    }
+
+    private void Fail(string reason, string line)
+    {
+        if (gate.Problem is null) log.WriteLine(AppNaming.Message(appName, line));
+        gate.Problem = reason;
+    }
+
+    private static string Reason(Exception e) => e is SqliteException s
+        ? (s.SqliteErrorCode & 0xFF) switch
+        {
+            SqliteFull => "the disk is full",
+            SqliteReadOnly => "the save file is read-only",
+            SqliteIoError => "the disk cannot be written",
+            _ => "the save file cannot be written",
+        }
+        : "the save file cannot be written";
+
+    private const int SqliteReadOnly = 8, SqliteIoError = 10, SqliteFull = 13;
+
+    /// <summary>
+    /// SQLite goes on writing a file that was deleted (the whole data folder with it) or moved away, and
+    /// everything played from then on would be lost at the next start. So when save.db is no longer the
+    /// file being written, the folder and the file are made anew and the game thread sends every value.
+    /// </summary>
+    private void CheckFile()
+    {
+        if (database is not null && !database.HasMoved()) return;
+        if (database is not null)
+        {
+            log.WriteLine(AppNaming.Message(appName, $"{FilePath} was removed or replaced while it was in use; saving everything into a new one"));
+            database.Dispose();
+            database = null;
+            folderLock?.Dispose();
+            folderLock = null;
+        }
+        try
+        {
+            SaveFiles.CreateFolder(folder);
+            // A copy started meanwhile, which found no lock, has the folder now.
+            folderLock ??= DataFolderLock.Acquire(folder, appName);
+            database = SaveDatabase.Open(folder, appName, log, tableNames, new List<StoredRow>(), faults);
+            gate.ResyncWanted = true;
+        }
+        catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)
+        {
+            Fail("the data folder is gone", $"cannot make {FilePath} anew: {e.Message} (will keep trying)");
         }
     }
 }

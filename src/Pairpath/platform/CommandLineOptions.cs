@@ -39,6 +39,14 @@ public sealed record CommandLineOptions
     {
         Description = "Folder for the saved game (default: $XDG_DATA_HOME/pairpath or ~/.local/share/pairpath)",
         HelpName = "DIR",
+        // An empty value (an unset variable in a script) must not quietly mean the player's own save.
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!string.IsNullOrWhiteSpace(text)) return text;
+            r.AddError("--data-dir wants a folder, not an empty name");
+            return null;
+        },
     };
 
     private static readonly Option<(int W, int H)?> WindowOption = new("--window")
@@ -69,6 +77,13 @@ public sealed record CommandLineOptions
     {
         Description = "Seed for the random numbers, for a repeatable game",
         HelpName = "N",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+            r.AddError($"--seed wants a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
+            return null;
+        },
     };
 
     private static readonly Option<bool> DrawEveryFrameOption = new("--draw-every-frame")

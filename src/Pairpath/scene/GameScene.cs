@@ -91,7 +91,9 @@ public static class GameScene
 
         Cover(scene, assets, control);
 
-        // Advertisements draw above every screen; the keyboard focus above them.
+        // A save that stops working is said above every screen; advertisements draw above everything, the keyboard
+        // focus above them.
+        SaveNotice.Create(scene);
         AdOverlay.Create(scene, buttons.adService);
         FocusRing.Create(scene);
         Notices.Create(scene);

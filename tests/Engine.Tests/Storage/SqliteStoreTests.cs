@@ -186,6 +186,7 @@ public class SqliteStoreTests
         var line = Assert.Single(folder.LogLines);
         Assert.Contains("could not save progress", line);
         Assert.Contains("no such table", line);
+        Assert.Equal("the save file cannot be written", store.Problem);
 
         DataFolder.Execute(other, "CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
         store.SetInt("c", 4);
@@ -193,7 +194,9 @@ public class SqliteStoreTests
         store.Flush();
 
         Assert.Equal([("a", 2L), ("b", 3L), ("c", 4L)], ReadInts(folder));
-        Assert.Single(folder.LogLines);
+        Assert.Null(store.Problem);
+        Assert.Equal(2, folder.LogLines.Length);
+        Assert.Contains("works again", folder.LogLines[1]);
     }
 
     private static List<(string, long)> ReadInts(DataFolder folder)

@@ -11,9 +11,10 @@ internal sealed class DataFolder : IDisposable
 
     private readonly StringWriter logText = new();
 
-    public DataFolder()
+    /// <summary>A new folder under <paramref name="parent"/>, by default under the temporary folder.</summary>
+    public DataFolder(string? parent = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pairpath-store-tests", Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(parent ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pairpath-store-tests"), Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         Log = TextWriter.Synchronized(logText);
     }
@@ -52,7 +53,7 @@ internal sealed class DataFolder : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 

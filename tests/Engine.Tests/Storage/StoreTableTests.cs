@@ -80,6 +80,40 @@ public class StoreTableTests
     }
 
     [Fact]
+    public void ASaveFileMadeAgainUnderTheGameGetsItsTablesAndEveryRowBack()
+    {
+        using var folder = new DataFolder();
+        using (var store = Open(folder))
+        {
+            store.SetInt("Level", 4);
+            store.Table("stats").SetLong("games", 7);
+            store.Table("board").SetText("name", "Zoë");
+            store.Table("board").SetText("gone", "x");
+            store.EndFrame();
+            store.Table("board").Remove("gone");
+            store.EndFrame();
+            store.Flush();
+
+            Directory.Delete(folder.Path, recursive: true);
+            var until = DateTime.UtcNow.AddSeconds(20);
+            bool Ready()
+            {
+                try { return File.Exists(folder.SaveFile) && Count(folder, "SELECT count(*) FROM stats") > 0; }
+                catch (Microsoft.Data.Sqlite.SqliteException) { return false; } // made, its tables not yet
+            }
+            while (!Ready())
+            {
+                Assert.True(DateTime.UtcNow < until, "the save was not made again with its tables");
+                store.EndFrame();
+                Thread.Sleep(20);
+            }
+        }
+        using var reopened = Open(folder);
+        Assert.Equal((4, 7L, "Zoë", false), (reopened.GetInt("Level"), reopened.Table("stats").GetLong("games"),
+            reopened.Table("board").GetText("name"), reopened.Table("board").Contains("gone")));
+    }
+
+    [Fact]
     public void AFileFromBeforeTheTablesKeepsItsSettingsAndGetsThem()
     {
         using var folder = new DataFolder();

@@ -3,6 +3,11 @@ using Xunit.Abstractions;
 
 namespace Engine.Tests.Storage;
 
+/// <summary>Timed on its own, after the other tests: a disk filled or a file system made by a test beside it would be measured too.</summary>
+[CollectionDefinition(nameof(WriterPaceTests), DisableParallelization = true)]
+public sealed class WriterPaceCollection;
+
+[Collection(nameof(WriterPaceTests))]
 public class WriterPaceTests(ITestOutputHelper output)
 {
     // Ten seconds of play at 60 frames a second, each frame rewriting the whole board: the writer

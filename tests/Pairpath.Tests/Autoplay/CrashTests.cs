@@ -9,7 +9,9 @@ namespace Pairpath.Tests.Autoplay;
 /// The built game, autoplaying, killed with SIGKILL again and again on one data folder: at random moments, and while a
 /// rewarded video (for a refill or a retry) or an interstitial plays. After every kill the save opens and holds exactly
 /// the saved state at the end of some frame of the run that was killed (its journal lists them all); a copy of it is
-/// continued and played on with every invariant checked, and the next start continues it and plays on.
+/// continued and played on with every invariant checked, and the next start continues it and plays on. The journal
+/// also says what the game was doing at each frame, so the kills are counted by the moment they landed, and in order,
+/// so it tells how far behind the last frame ended the save was. The full form runs chains at once, in both modes.
 /// </summary>
 public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 {
@@ -35,13 +37,61 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 
     [Fact]
     public void KillingTheHeadlessGameLeavesAWholeFrameThatContinuesWell() =>
-        KillRepeatedly(display: null, Schedule(anywhere: Soak.Pick(6, 100), duringEachAd: Soak.Pick(2, 20)), wait: (0.2, 2.0));
+        KillInChains(window: false, chains: Soak.Pick(1, 1, 8),
+            () => Schedule(anywhere: Soak.Pick(6, 100, 48), duringEachAd: Soak.Pick(2, 20, 5)), wait: (0.2, 2.0));
 
+    // The full form waits longer: the first seconds after a start are mostly the board gliding in.
     [Fact]
-    public void KillingTheWindowedGameLeavesAWholeFrameThatContinuesWell()
+    public void KillingTheWindowedGameLeavesAWholeFrameThatContinuesWell() =>
+        KillInChains(window: true, chains: Soak.Pick(1, 1, 6),
+            () => Schedule(anywhere: Soak.Pick(4, 100, 84), duringEachAd: 0), wait: Soak.Full ? (0.5, 12.0) : (0.5, 4.0));
+
+    /// <summary>What the kills of one chain found.</summary>
+    private sealed class Tally
     {
-        using var xvfb = new Xvfb();
-        KillRepeatedly(xvfb.Display, Schedule(anywhere: Soak.Pick(4, 100), duringEachAd: 0), wait: (0.5, 4.0));
+        public int Kills, Continued, Checks, UsedUp, BeforeCommit, LargestLag;
+        public readonly Dictionary<string, int> Moments = new();
+        public readonly Dictionary<Moment, int> Scheduled = new();
+    }
+
+    /// <summary>
+    /// One chain of kills on a data folder of its own, or several at once (each window chain on an X server of its
+    /// own); a single chain takes turns at both modes, several are half Classic, half Extend.
+    /// </summary>
+    private void KillInChains(bool window, int chains, Func<List<Moment>> schedule, (double Min, double Max) wait)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var tallies = new Tally[chains];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Parallel.For(0, chains, new ParallelOptions { MaxDegreeOfParallelism = chains }, c =>
+        {
+            var mode = chains == 1 ? null : c % 2 == 0 ? "classic" : "extend";
+            try
+            {
+                using var xvfb = window ? new Xvfb() : null;
+                tallies[c] = KillRepeatedly(xvfb?.Display, Path.Combine(dir, $"chain-{c}"), mode, schedule(), wait, seed: 1000 * c);
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue($"chain {c} ({mode ?? "both modes"}): {e.Message}");
+            }
+        });
+
+        var done = tallies.Where(t => t is not null).ToArray();
+        var moments = done.SelectMany(t => t.Moments).GroupBy(m => m.Key).ToDictionary(g => g.Key, g => g.Sum(m => m.Value));
+        var scheduled = done.SelectMany(t => t.Scheduled).GroupBy(m => m.Key).OrderBy(g => g.Key).Select(g => $"{g.Sum(m => m.Value)} {Describe(g.Key)}");
+        var host = window ? "window" : "headless";
+        var summary = $"{done.Sum(t => t.Kills)} kills of the {host} game in {chains} chain(s){(chains > 1 ? ", half Classic, half Extend" : "")} ({string.Join(", ", scheduled)}); " +
+                      $"killed during: {string.Join(", ", moments.OrderByDescending(m => m.Value).Select(m => $"{m.Key} {m.Value}"))}; " +
+                      $"{done.Sum(t => t.BeforeCommit)} between a frame's end and its commit; {done.Sum(t => t.Continued)} starts continued the saved game; " +
+                      $"{done.Sum(t => t.Checks)} saves continued in a copy for {ContinueFrames} frames with every invariant checked, {done.Sum(t => t.UsedUp)} of them with the stock used up";
+        log.WriteLine(summary);
+        var lag = done.Length == 0 ? 0 : done.Max(t => t.LargestLag);
+        Soak.Report($"SIGKILLs, {host}", summary,
+            failures.IsEmpty ? $"nothing: every save opened whole and held the last frame ended{(lag == 0 ? "" : lag == 1 ? " or the one before" : $" or one of the {lag} before (the writer merges frames that end faster than one per 4 ms)")}, and played on"
+                             : string.Join("; ", failures),
+            clock.Elapsed);
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
     }
 
     /// <summary>The kills in a shuffled order, seeded by their number.</summary>
@@ -53,18 +103,19 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         return moments.OrderBy(_ => random.Next()).ToList();
     }
 
-    private void KillRepeatedly(string? display, List<Moment> moments, (double Min, double Max) wait)
+    private static Tally KillRepeatedly(string? display, string chainDir, string? mode, List<Moment> moments, (double Min, double Max) wait, int seed)
     {
-        var data = Path.Combine(dir, "data");
-        var random = new Random(moments.Count);
+        Directory.CreateDirectory(chainDir);
+        var data = Path.Combine(chainDir, "data");
+        var random = new Random(seed + moments.Count);
+        var tally = new Tally();
         ulong? committed = null;   // what the save held when the last run was killed
-        int continued = 0, checks = 0, usedUp = 0;
         for (var k = 0; k < moments.Count; k++)
         {
             var moment = moments[k];
-            var journal = Path.Combine(dir, $"journal-{k}.txt");
+            var journal = Path.Combine(chainDir, $"journal-{k}.txt");
             var canContinue = committed is not null && Saved(data).CanContinue;
-            using var game = GameProcess.Start(Arguments(display, k + 1, data, journal, moment), display);
+            using var game = GameProcess.Start(Arguments(display, seed + k + 1, data, journal, mode, moment), display);
             // Killed only once it is under way: its first frames have been journalled.
             game.WaitFor(() => File.Exists(journal) && File.ReadLines(journal).Take(3).Count() == 3, TimeSpan.FromSeconds(60));
             if (moment == Moment.Anywhere)
@@ -86,32 +137,43 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             if (canContinue)
             {
                 Assert.True(game.Output.Any(l => l.StartsWith("continued: ")), $"run {k} did not continue the saved game:\n{string.Join('\n', game.Output.Take(5))}");
-                continued++;
+                tally.Continued++;
             }
 
             var save = Saved(data);
             Assert.True(save.Problem is null, $"after kill {k}: {save.Problem}");
-            var frames = JournalStore.Read(journal);
-            Assert.True(frames.Contains(save.Digest) || save.Digest == committed,
-                $"after kill {k} the save holds no frame's state: {save.Digest:x16} is in none of the {frames.Count} journalled frames");
+            var entries = JournalStore.ReadEntries(journal);
+            // How many saved states the run went through after the one the file holds: 0 when the last frame
+            // with writes reached the disk, 1 when the kill came between its end and its commit.
+            var at = entries.FindLastIndex(e => e.Digest == save.Digest);
+            Assert.True(at >= 0, $"after kill {k} the save holds no frame's state: {save.Digest:x16} is in none of the {entries.Count} journalled frames");
+            var lag = 0;
+            for (var i = at + 1; i < entries.Count; i++)
+                if (entries[i].Digest != entries[i - 1].Digest) lag++;
+            // At 60 frames a second every frame is committed long before the next ends.
+            if (display is not null) Assert.True(lag <= 1, $"after kill {k} the save is {lag} saved states behind the last frame ended");
+            if (lag > 0) tally.BeforeCommit++;
+            tally.LargestLag = Math.Max(tally.LargestLag, lag);
+            var landed = entries[^1].Phase;
+            tally.Moments[landed] = tally.Moments.GetValueOrDefault(landed) + 1;
+            tally.Scheduled[moment] = tally.Scheduled.GetValueOrDefault(moment) + 1;
+            tally.Kills++;
             committed = save.Digest;
             // The refill asked for and not yet come: the game can be continued with its stock used up.
             if (moment == Moment.RefillVideo) Assert.True(save.CanContinue && save.Stock == -1, $"after kill {k} during the refill video the save holds stock {save.Stock}, continuable {save.CanContinue}");
             if (moment == Moment.RetryVideo) Assert.True(save.CanContinue, $"after kill {k} during the retry video the save cannot be continued");
 
             if (!save.CanContinue) continue;
-            ContinueACopy(data, k, save);
-            checks++;
-            if (save.Stock < 0) usedUp++;
+            ContinueACopy(chainDir, data, seed + k, save);
+            tally.Checks++;
+            if (save.Stock < 0) tally.UsedUp++;
         }
-        var counts = string.Join(", ", moments.GroupBy(m => m).OrderBy(g => g.Key).Select(g => $"{g.Count()} {Describe(g.Key)}"));
-        log.WriteLine($"{moments.Count} kills ({counts}); {continued} starts continued the saved game; "
-            + $"{checks} saves continued in a copy for {ContinueFrames} frames with every invariant checked, {usedUp} of them with the stock used up");
 
         // A last start, left to finish a game (headless) or to play for a while (window), ends well.
-        using var last = GameProcess.Start(Arguments(display, moments.Count + 1, data, null, null), display);
+        using var last = GameProcess.Start(Arguments(display, seed + moments.Count + 1, data, null, mode, null), display);
         Assert.True(last.WaitForExit(TimeSpan.FromMinutes(3)), "the last run did not finish");
         Assert.True(last.ExitCode == 0, $"the last run exited {last.ExitCode}:\n{last.Errors}");
+        return tally;
     }
 
     private static string Describe(Moment m) => m switch
@@ -128,9 +190,9 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
     /// A copy of the save, continued headless and played on with every invariant checked, as the player coming back
     /// would. The copy leaves the killed run's save to the next start of the chain.
     /// </summary>
-    private void ContinueACopy(string data, int k, SaveState save)
+    private static void ContinueACopy(string chainDir, string data, int k, SaveState save)
     {
-        var copy = Path.Combine(dir, $"continue-{k}");
+        var copy = Path.Combine(chainDir, $"continue-{k}");
         Directory.CreateDirectory(copy);
         foreach (var file in Directory.GetFiles(data)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
         using var check = GameProcess.Start(["--autoplay", (1000 + k).ToString(CultureInfo.InvariantCulture), "--data-dir", copy, "--mute",
@@ -145,9 +207,10 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 
     // Headless it plays as fast as it can, taking its time over advertisements; in the window at its watchable pace. A
     // run to be killed during a video is lost the way that brings the video about; the last run (no moment) ends well.
-    private static List<string> Arguments(string? display, int seed, string data, string? journal, Moment? moment)
+    private static List<string> Arguments(string? display, int seed, string data, string? journal, string? mode, Moment? moment)
     {
         var args = new List<string> { "--autoplay", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--mute" };
+        if (mode is not null) args.AddRange(["--autoplay-mode", mode]);
         if (journal is not null) args.AddRange(["--autoplay-journal", journal]);
         if (moment == Moment.RefillVideo) args.AddRange(["--autoplay-lose", "none"]);
         if (moment == Moment.RetryVideo) args.AddRange(["--autoplay-lose", "timeout"]);

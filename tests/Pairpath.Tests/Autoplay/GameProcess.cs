@@ -21,9 +21,16 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the autoplay tool with the arguments; on a display (with software GL) when one is given, else as it is.</summary>
-    public static GameProcess Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static GameProcess Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(Locate(Path.Combine("tools", "Pairpath.Autoplay"), "Pairpath.Autoplay"), args, display, environment);
+
+    /// <summary>Starts the game itself, as a player does, without the autoplayer.</summary>
+    public static GameProcess StartGame(IEnumerable<string> args, string? display = null) =>
+        Start(Locate(Path.Combine("src", "Pairpath"), "Pairpath"), args, display, null);
+
+    private static GameProcess Start((string File, string[] Prefix) program, IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment)
     {
-        var (file, prefix) = Locate();
+        var (file, prefix) = program;
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
         if (display is not null)
@@ -77,16 +84,15 @@ internal sealed class GameProcess : IDisposable
         process.Dispose();
     }
 
-    /// <summary>The autoplay tool built in this test's configuration: the tool project's own output folder.</summary>
-    private static (string File, string[] Prefix) Locate()
+    /// <summary>A program built in this test's configuration, in its project's own output folder.</summary>
+    private static (string File, string[] Prefix) Locate(string project, string tool)
     {
-        const string tool = "Pairpath.Autoplay";
         var configuration = typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "Pairpath.slnx"))) root = root.Parent;
-        var dir = root is null ? AppContext.BaseDirectory : Path.Combine(root.FullName, "tools", tool, "bin", configuration, "net10.0");
+        var dir = root is null ? AppContext.BaseDirectory : Path.Combine(root.FullName, project, "bin", configuration, "net10.0");
         if (File.Exists(Path.Combine(dir, tool)) && File.Exists(Path.Combine(dir, "settings.json"))) return (Path.Combine(dir, tool), []);
         if (File.Exists(Path.Combine(dir, tool + ".dll"))) return ("dotnet", [Path.Combine(dir, tool + ".dll")]);
-        throw new FileNotFoundException($"the built autoplay tool was not found in {dir}");
+        throw new FileNotFoundException($"the built {tool} was not found in {dir}");
     }
 }

@@ -19,6 +19,11 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void GamesPlayOnWithoutFaultAndWithoutGrowingMemory()
     {
+        if (Soak.Full)
+        {
+            ManyGamesInParallel(int.TryParse(Environment.GetEnvironmentVariable("PAIRPATH_SOAK_GAMES"), out var n) && n > 0 ? n : 10_000);
+            return;
+        }
         // 200 games measured from game 10 in the long form; 20 from game 5 in CI, the bound scaled to the games between.
         var (games, from) = Soak.Long ? (200, 10) : (20, 5);
         var bound = 2L * 1024 * (games - from) / 190; // KB
@@ -50,6 +55,41 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
         Assert.True(end.Resident - start.Resident < bound, $"resident memory grew from {start.Resident} KB to {end.Resident} KB");
     }
 
+    /// <summary>
+    /// The full figure: the games shared out over processes on every core but one, each on a data folder of its own
+    /// and with seeds of its own; every game ends, no invariant breaks in any frame, and every process exits well.
+    /// </summary>
+    private void ManyGamesInParallel(int games)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var processes = Math.Max(1, Environment.ProcessorCount - 1);
+        var results = new (int Games, int Frames, string Outcomes, string? Fault)[processes];
+        Parallel.For(0, processes, new ParallelOptions { MaxDegreeOfParallelism = processes }, p =>
+        {
+            var share = games / processes + (p < games % processes ? 1 : 0);
+            var data = Path.Combine(dir, $"p{p}");
+            using var game = GameProcess.Start(
+                ["--headless", "--autoplay", (7000 + p).ToString(CultureInfo.InvariantCulture), "--autoplay-games", share.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--mute"]);
+            var finished = game.WaitForExit(TimeSpan.FromHours(3));
+            var lines = game.Output.Where(l => l.StartsWith("game ")).ToList();
+            var frames = lines.Sum(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
+            // "game 12: extend, timed out, ..." counts as "extend timed out".
+            var outcomes = string.Join(",", lines.Select(l => l.Split(", ") is var parts ? $"{parts[0][(parts[0].IndexOf(": ") + 2)..]} {parts[1]}" : ""));
+            string? fault = !finished ? "did not finish within 3 hours"
+                : game.ExitCode != 0 ? $"exit {game.ExitCode}: {string.Join(" / ", game.Failures.DefaultIfEmpty(game.Errors))}"
+                : lines.Count != share ? $"finished {lines.Count} of its {share} games" : null;
+            results[p] = (lines.Count, frames, outcomes, fault);
+        });
+        var faults = results.Where(r => r.Fault is not null).Select((r, i) => $"process {i}: {r.Fault}").ToList();
+        var outcomes = results.SelectMany(r => r.Outcomes.Split(',', StringSplitOptions.RemoveEmptyEntries)).GroupBy(o => o)
+            .Select(g => $"{g.Key} {g.Count()}");
+        var summary = $"{results.Sum(r => r.Games)} games ({results.Sum(r => (long)r.Frames)} frames) in {processes} headless processes, every invariant checked every frame: {string.Join(", ", outcomes)}";
+        log.WriteLine(summary);
+        Soak.Report("autoplayed games", summary, faults.Count == 0 ? "nothing: 0 faults" : string.Join("; ", faults), clock.Elapsed);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Equal(games, results.Sum(r => r.Games));
+    }
+
     // The run starts on the start screen, as a player coming back does.
     private void SaveAGameToContinue()
     {
@@ -64,7 +104,7 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
 
     private static (long Managed, long Resident) Memory(IReadOnlyList<string> output, int game)
     {
-        var line = output.FirstOrDefault(l => l.StartsWith($"memory after game {game}:")) ?? throw new InvalidOperationException($"no memory line after game {game}");
+        var line = output.FirstOrDefault(l => l.StartsWith($"memory after game {game} (")) ?? throw new InvalidOperationException($"no memory line after game {game}");
         var m = MemoryLine().Match(line);
         return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
     }
