@@ -26,7 +26,11 @@ public static class Program
     /// passes <paramref name="extend"/> to add its own options to the command line and <paramref name="driver"/> to make
     /// its driver from what was parsed; the game alone passes neither.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null)
+    public static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend = null, Func<ParseResult, IGameDriver>? driver = null) =>
+        Run(args, extend, driver, buildSettings: null);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, Action{RootCommand}?, Func{ParseResult, IGameDriver}?)"/>, with the build's settings file read from <paramref name="buildSettings"/> (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, Action<RootCommand>? extend, Func<ParseResult, IGameDriver>? driver, string? buildSettings)
     {
         var parsed = CommandLineOptions.Parse(args, extend);
         if (parsed.Respond is { } respond)
@@ -40,16 +44,16 @@ public static class Program
             Console.Error.WriteLine($"pairpath: {string.Join("; ", parsed.Errors.Select(e => e.TrimEnd('.')))} (--help lists the options)");
             return ExitUsage;
         }
-        return Run(options, driver?.Invoke(parsed.Result!));
+        return Run(options, driver?.Invoke(parsed.Result!), buildSettings);
     }
 
-    private static int Run(CommandLineOptions options, IGameDriver? driver)
+    private static int Run(CommandLineOptions options, IGameDriver? driver, string? buildSettings)
     {
         string dataDir;
         Settings settings;
         try
         {
-            settings = Settings.Load(Settings.DefaultPath);
+            settings = Settings.Load(buildSettings ?? Settings.DefaultPath);
             dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
         }
         catch (Exception e) when (e is SettingsException or DataFolderException)
@@ -57,11 +61,15 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return ExitUsage;
         }
+        // Read only, before the saved game is opened (which creates it): a folder with neither is a player's very first
+        // run. The window's size and place come from here, so it is read before the window opens.
+        var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
+        Preferences.Persist = prefs.Save;
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings);
         return options.Headless
             ? RunHeadless(options, dataDir, random, sceneOptions, driver)
-            : RunWindow(options, dataDir, random, sceneOptions, driver);
+            : RunWindow(options, dataDir, random, sceneOptions, driver, prefs);
     }
 
     /// <summary>
@@ -119,9 +127,14 @@ public static class Program
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);
 
-    private static int RunWindow(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
+    private static int RunWindow(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver,
+        PlayerSettingsFile prefs)
     {
         // The window comes first: a game that cannot show itself must leave nothing behind in the data folder.
+        // It opens as the player left it, unless this run asks for its own size (a window, so not fullscreen either)
+        // or for fullscreen; such a run's window is not remembered.
+        var remembered = !options.SizeGiven && !options.Fullscreen;
+        var storedSize = !options.SizeGiven;
         WindowHost host;
         try
         {
@@ -130,9 +143,14 @@ public static class Program
                 AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
+                Width = storedSize ? Preferences.WindowWidth : options.Width,
+                Height = storedSize ? Preferences.WindowHeight : options.Height,
+                X = storedSize ? Preferences.WindowX : null,
+                Y = storedSize ? Preferences.WindowY : null,
+                FitToMonitor = storedSize,
+                MinWidth = Preferences.MinWindowWidth,
+                MinHeight = Preferences.MinWindowHeight,
+                Fullscreen = options.Fullscreen || (storedSize && Preferences.Fullscreen),
                 Mute = options.Mute,
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
@@ -151,9 +169,16 @@ public static class Program
         using (host)
         {
             if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
-            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio });
+            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio, Window = host });
             scene.Load(s => GameScene.Build(s, sceneOptions));
-            return driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
+            var code = driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
+            // The size, place and fullscreen the player left the window in, for the next run; a run given its own keeps none.
+            if (remembered)
+            {
+                var g = host.Geometry;
+                prefs.SaveWindow(g.Width, g.Height, g.X, g.Y, g.Fullscreen);
+            }
+            return code;
         }
     }
 

@@ -13,9 +13,21 @@ internal sealed class Game : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> stderr = new();
 
-    public Game(Desktop desktop, params string[] args)
+    public Game(Desktop desktop, params string[] args) : this(desktop, true, args) { }
+
+    /// <summary>
+    /// <paramref name="seenHowToPlay"/>: a data folder the game has not used yet is given the settings of a player who
+    /// has seen the How to play page, so it does not open over the first screen (the tests of a first run say false).
+    /// </summary>
+    public Game(Desktop desktop, bool seenHowToPlay, params string[] args)
     {
         this.desktop = desktop;
+        var dataDir = Array.IndexOf(args, "--data-dir") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        if (seenHowToPlay && dataDir is not null && !File.Exists(Path.Combine(dataDir, "settings.json")) && !File.Exists(Path.Combine(dataDir, "save.db")))
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, "settings.json"), "{ \"howToPlaySeen\": true }\n");
+        }
         var (file, prefix) = Locate();
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
@@ -149,6 +161,35 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
     {
         Shell.Run("xdotool", "windowsize", "--sync", id, Num(width), Num(height));
         return new GameWindow(game, desktop, album, id, left, top, new Layout(width, height));
+    }
+
+    /// <summary>Where the window's inside stands on the screen.</summary>
+    public int Left => left;
+    public int Top => top;
+
+    /// <summary>Moves the window, as dragging its title bar would.</summary>
+    public GameWindow Move(int x, int y)
+    {
+        Shell.Run("xdotool", "windowmove", "--sync", id, Num(x), Num(y));
+        return WaitForGeometry(g => g.X == x && g.Y == y, $"at {x},{y}");
+    }
+
+    /// <summary>The window once it has taken a size it was given some other way (fullscreen on or off).</summary>
+    public GameWindow WaitForSize(int width, int height) => WaitForGeometry(g => g.W == width && g.H == height, $"{width}x{height}");
+
+    private GameWindow WaitForGeometry(Func<(int X, int Y, int W, int H), bool> ok, string what)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var g = Shell.Run("xdotool", "getwindowgeometry", "--shell", id)
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+            int Get(string key) => int.Parse(g[key], CultureInfo.InvariantCulture);
+            var now = (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+            if (ok(now)) return new GameWindow(game, desktop, album, id, now.Item1, now.Item2, new Layout(now.Item3, now.Item4));
+            if (DateTime.UtcNow > until) Assert.Fail($"the window is {now.Item3}x{now.Item4} at {now.Item1},{now.Item2}, not {what}");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Asks the window to close, as its close box would.</summary>

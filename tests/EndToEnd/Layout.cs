@@ -14,8 +14,11 @@ internal readonly record struct Layout(int Width, int Height)
     /// <summary>World units: the camera shows y from -5 to 5 and never less than 16:9 of width.</summary>
     public float PixelsPerUnit => Math.Min(Height / 10f, Width / (10f * 16f / 9f));
 
-    /// <summary>Reference pixels of the 1920 x 1080 UI canvas.</summary>
-    public float Scale => Math.Min(Width / 1920f, Height / 1080f);
+    /// <summary>
+    /// Screen pixels per reference pixel of the 1920 x 1080 UI canvas: the canvas fitted to the window, but no less than
+    /// half size (28 px type at 14 px) while the window holds a 1600 x 1000 canvas at that size.
+    /// </summary>
+    public float Scale => Math.Max(Math.Min(Width / 1920f, Height / 1080f), Math.Min(0.5f, Math.Min(Width / 1600f, Height / 1000f)));
 
     public Vector2 World(float x, float y) => new(Width / 2f + x * PixelsPerUnit, Height / 2f - y * PixelsPerUnit);
 

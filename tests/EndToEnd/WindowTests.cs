@@ -9,12 +9,12 @@ namespace EndToEnd;
 public sealed class WindowTests(Desktop desktop) : IDisposable
 {
     private static readonly TimeSpan Patience = GameWindow.Patience;
-    private static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
-    private static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
+    internal static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
+    internal static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
 
     // Dialog cards are told apart by width.
     private const float PauseWidth = 640;
-    private const float PauseHeight = 680, PauseCentre = 40; // its card sits a little low, four buttons under the title
+    private const float PauseHeight = Screens.PauseHeight;
     private const float TopWidth = Screens.TopWidth;
     private const float ExitWidth = 720;
 
@@ -32,10 +32,10 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static (byte, byte, byte) Rgb(Rgba c) => (c.R, c.G, c.B);
 
     /// <summary>Most of a few pixels around a point are near a colour (a hovered button shades its colour a little).</summary>
-    private static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
+    internal static bool Is(Picture p, Vector2 at, (byte, byte, byte) colour, int tolerance = 8) =>
         p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
 
-    private static bool ModeChoice(Layout l, Picture p) =>
+    internal static bool ModeChoice(Layout l, Picture p) =>
         Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
 
     /// <summary>The board in play: the HUD column undimmed, so no dialog is over it (probed in its margin, left of its buttons).</summary>
@@ -249,7 +249,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
-        w.Click(l.Ui(0, 160)); // Menu
+        w.Click(l.Ui(0, 50)); // Menu
         // The menu fades in over the board: the picture to compare with later is one taken once the fade is over, when
         // two pictures in a row agree.
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
@@ -262,7 +262,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
         w.Press("h");
         w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));
-        w.Click(l.Ui(0, 355)); // Back
+        w.Click(l.Ui(0, 330)); // Back
         w.Expect("menu-again", "the menu as it was", p => Menu(l, p) && p.Changed(menu, l.MenuColumn) < 0.01);
 
         w.Press("Escape");
@@ -533,7 +533,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     private static string? TilesUnderThePause(Layout l, Picture p)
     {
         if (!Dialog(l, p, PauseWidth)) return "no pause dialog";
-        var card = Box.Around(l.Ui(0, PauseCentre), (PauseWidth + 40) * l.Scale, (PauseHeight + 40) * l.Scale);
+        var card = Box.Around(l.Ui(0, 0), (PauseWidth + 40) * l.Scale, (PauseHeight + 40) * l.Scale);
         var seen = Enumerable.Range(0, Layout.Rows * Layout.Columns).Select(n => (I: n / Layout.Columns, J: n % Layout.Columns))
             .Where(c => !Overlaps(l.CellInside(c.I, c.J), card) && Bare(l, p, c.I, c.J) < 0.9).ToList();
         return seen.Count > 0 ? $"tiles on {seen.Count} cells, among them {string.Join(" ", seen.Take(8))}" : null;

@@ -74,4 +74,33 @@ public class ProgramTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    // The build's own file beside the executable holds what the build was made with (the ad identifiers): a damaged one
+    // is a broken install, not a player's setting, so the game says which file and what is wrong, and does not start.
+    [Theory]
+    [InlineData(null, "the file is missing")]
+    [InlineData("{ \"appID\": ", "it is not valid JSON")]
+    [InlineData("{ \"appID\": \"a\", \"bannerID\": \"b\" }", "\"interstitialID\" is missing")]
+    public void ADamagedBuildSettingsFileIsNamedAndTheGameDoesNotStart(string? text, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("pairpath-build-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "settings.json");
+            if (text is not null) File.WriteAllText(file, text);
+            var data = Path.Combine(dir, "data");
+            var stderr = Console.Error;
+            var said = new StringWriter();
+            Console.SetError(said);
+            int code;
+            try { code = Program.Run(["--headless", "--frames", "2", "--data-dir", data], null, null, file); }
+            finally { Console.SetError(stderr); }
+            Assert.Equal(Program.ExitUsage, code);
+            var line = Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"pairpath: settings file {file}: ", line);
+            Assert.Contains(problem, line);
+            Assert.False(Directory.Exists(data), "the data folder was made for a game that did not start");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

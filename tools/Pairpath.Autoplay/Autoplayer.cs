@@ -77,6 +77,7 @@ public sealed class Autoplayer
     private int timeoutRecoveries, timeoutLeaves, shuffleLeaves, winLeaves;
     private PauseIntent pauseIntent;
     private bool closeVideoEarly;
+    private bool settingChanged;
     private long? videoWaitSince;  // a monotonic timestamp: the system clock set back or forth must not make it lose patience
     private int idleFrames;
     private string? lastButton;
@@ -117,6 +118,7 @@ public sealed class Autoplayer
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
         Screen.Statistics, Screen.ResetStatistics, Screen.Name,
+        Screen.Settings, Screen.HowToPlay,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -131,6 +133,7 @@ public sealed class Autoplayer
         "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
         "ModeStatisticsButton", "MenuStatisticsButton", "StatisticsPauseButton", "BackStatisticsButton",
         "ResetStatisticsButton", "ResetStatisticsOkButton", "ResetStatisticsCancelButton", "NameOkButton", "NameSkipButton",
+        "UIGameModeHowToPlayButton", "CloseHowToPlayButton", "UIGameModeSettingsButton", "SettingsMotionButton", "BackSettingsButton",
     ];
 
     /// <summary>Runs one frame of the headless host with the player's input.</summary>
@@ -304,6 +307,8 @@ public sealed class Autoplayer
             case Screen.Begin: OnBegin(top); break;
             case Screen.Menu: OnMenu(top); break;
             case Screen.Play: OnPlay(); break;
+            case Screen.HowToPlay: Press("CloseHowToPlayButton", top); break;
+            case Screen.Settings: OnSettings(top); break;
         }
     }
 
@@ -370,6 +375,16 @@ public sealed class Autoplayer
             Press("ModeStatisticsButton", top);
             return;
         }
+        if (Tour("mode: how to play", 0.02))
+        {
+            Press("UIGameModeHowToPlayButton", top);
+            return;
+        }
+        if (Tour("mode: settings", 0.02))
+        {
+            Press("UIGameModeSettingsButton", top);
+            return;
+        }
         var extend = options.Mode switch
         {
             AutoplayMode.Classic => false,
@@ -409,6 +424,19 @@ public sealed class Autoplayer
         }
         if (Done || Tour("menu: exit, then cancel", 0.03)) Press("MenuExitButton", top);
         else Press("MenuNewGameButton", top);
+    }
+
+    /// <summary>Now and then reduced motion goes on or off (play must not care), once per visit; then back.</summary>
+    private void OnSettings(Facing top)
+    {
+        if (!settingChanged && Tour("settings: reduced motion", 0.3))
+        {
+            settingChanged = true;
+            Press("SettingsMotionButton", top);
+            return;
+        }
+        settingChanged = false;
+        Press("BackSettingsButton", top);
     }
 
     private void OnPause(Facing top)

@@ -1,19 +1,22 @@
-// Usage: ScreenTour OUTDIR WxH [screen ...]
-// Each screen runs in its own window: the game's scene is built, a few scripted steps lead to the
+// Usage: ScreenTour [--check] OUTDIR WxH[,WxH...] [screen ...]
+// Each screen runs in its own window at each size: the game's scene is built, a few scripted steps lead to the
 // screen the way a player would get there, and the last frame is written as OUTDIR/<screen>-WxH.png.
+// A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
+// --check: also measure every text in the game's font and say what spills, overlaps or is too small; exit 1 if any.
 using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
 
+var check = args.Contains("--check");
+args = args.Where(a => a != "--check").ToArray();
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
-var size = (args.Length > 1 ? args[1] : "1280x720").Split('x');
-var (w, h) = (int.Parse(size[0]), int.Parse(size[1]));
+var sizes = (args.Length > 1 ? args[1] : "1280x720").Split(',').Select(t => t.Split('x')).Select(p => (W: int.Parse(p[0]), H: int.Parse(p[1]))).ToArray();
 var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
-    "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
+    "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
     "statistics", "resetstatistics", "name",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
@@ -21,6 +24,26 @@ var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"]
 var wanted = args.Length > 2 ? args[2..] : all;
 Directory.CreateDirectory(outDir);
 
+// One window per process: Raylib and GLFW start once per process, and a display refuses a long row of windows opened
+// and closed in one process now and then. Asked for more than one picture, the tour runs itself once per picture.
+if (sizes.Length * wanted.Length > 1)
+{
+    var failed = 0;
+    foreach (var (w, h) in sizes)
+    foreach (var screen in wanted)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Director).Assembly.Location);
+        if (check) psi.ArgumentList.Add("--check");
+        foreach (var a in new[] { outDir, $"{w}x{h}", screen }) psi.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        child.WaitForExit();
+        if (child.ExitCode != 0) failed++;
+    }
+    return failed == 0 ? 0 : 1;
+}
+
+foreach (var (w, h) in sizes)
 foreach (var screen in wanted)
 {
     var store = new MemoryStore();
@@ -54,7 +77,12 @@ foreach (var screen in wanted)
     scene.App.UrlOpener = _ => false; // as where no browser is set up
     host.Run(scene);
     Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}.png")}");
+    if (!check) continue;
+    var problems = LayoutCheck.Run(scene, host);
+    foreach (var p in problems) Console.WriteLine($"{screen} at {w}x{h}: {p}");
+    if (problems.Count > 0) return 1;
 }
+return 0;
 
 internal sealed class Director : Component
 {
@@ -67,7 +95,9 @@ internal sealed class Director : Component
         var main = scene.MainCameraObject!;
         var m = main.GetComponent<ManagerItem>()!;
         var b = scene.FindComponent<ButtonScript>()!;
-        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "statistics" or "resetstatistics")) m.ButtonClassic();
+        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")) m.ButtonClassic();
+        if (frame == 2 && screen == "settings") b.SettingsButton();
+        if (frame == 2 && screen == "howtoplay") b.HowToPlayButton();
         if (frame == 2 && screen == "newgame") m.ButtonNew();
         if (frame == 2 && screen == "top") b.TopButton();
         if (frame == 2 && screen == "exit") b.ExitButton();

@@ -7,6 +7,8 @@ public interface IAudioBackend
     void PauseAll();
     void ResumeAll();
     bool Paused { get; }
+    /// <summary>The loudness of everything played, from 0 (silent) to 1 (as recorded); out-of-range values are held to it.</summary>
+    float Volume { get; set; }
 }
 
 /// <summary>No device, or the headless host: nothing is heard, but every play is counted for tests.</summary>
@@ -27,6 +29,13 @@ public sealed class SilentAudio : IAudioBackend
     }
 
     public int PlayCount(string name) => plays.TryGetValue(name, out var n) ? n : 0;
+
+    public float Volume
+    {
+        get;
+        set => field = AudioVolume.Clamp(value);
+    } = 1f;
+
     public void PauseAll() => Paused = true;
     public void ResumeAll() => Paused = false;
 }
@@ -40,4 +49,9 @@ public sealed class AudioSource : Component
     {
         if (clip is not null) scene.Audio.Play(clip);
     }
+}
+
+internal static class AudioVolume
+{
+    public static float Clamp(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
 }

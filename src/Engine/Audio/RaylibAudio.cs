@@ -42,6 +42,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Paused { get; private set; }
 
+    public float Volume
+    {
+        get;
+        set
+        {
+            field = AudioVolume.Clamp(value);
+            if (!disposed) RL.SetMasterVolume(field);
+        }
+    } = 1f;
+
     public void Play(Sound sound)
     {
         if (Paused || disposed) return;

@@ -23,6 +23,14 @@ public sealed class WindowHostOptions
     public string? Title { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Where the window's inside stands on the desktop; null for the system's choice.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    /// <summary>Hold the size and place to the monitors there are (a window remembered from another desk).</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>The player cannot make the window smaller than this (a smaller window asked for is allowed).</summary>
+    public int MinWidth { get; init; } = 320;
+    public int MinHeight { get; init; } = 240;
     public bool Fullscreen { get; init; }
     /// <summary>Start with the sound paused.</summary>
     public bool Mute { get; init; }
@@ -53,7 +61,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// Runs a scene in a real window at 60 frames per second: reads the mouse, keys and gamepads, runs the frame, draws the world
 /// and the UI. F11 toggles fullscreen. Opening the host opens the window and the audio device; disposing closes both.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IWindowControl
 {
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
@@ -96,6 +104,9 @@ public sealed class WindowHost : IDisposable
     private Vector2 lastPointer;
     private readonly DisplayProbe probe;
     private bool disposed;
+    private bool fullscreen;
+    // The window's own size and place, kept while it is fullscreen: where it goes back to, and what is remembered.
+    private WindowGeometry windowed;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -120,11 +131,13 @@ public sealed class WindowHost : IDisposable
             throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
         }
-        RL.SetWindowMinSize(320, 240);
+        RL.SetWindowMinSize(Math.Min(options.MinWidth, Math.Max(1, options.Width)), Math.Min(options.MinHeight, Math.Max(1, options.Height)));
+        Place();
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
         // No target frame rate for Raylib: the host waits out each frame itself, reading the devices as it waits.
         RL.SetTargetFPS(0);
-        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        windowed = ReadGeometry();
+        if (options.Fullscreen) Fullscreen = true;
         renderer = new RaylibRenderer(options.FontPath, options.AppName);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
@@ -136,6 +149,49 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>The size in screen pixels a line of text takes in the window's font (for checking a layout).</summary>
+    public Vector2 MeasureText(string text, float fontSize, float uiScale) => renderer.MeasureText(text, fontSize, uiScale);
+
+    /// <summary>Borderless fullscreen on the window's monitor; off, the window takes back its own size and place.</summary>
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set
+        {
+            if (value == fullscreen || disposed) return;
+            if (value) windowed = ReadGeometry();
+            fullscreen = value;
+            RL.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>The window's own size and place (while fullscreen, those it goes back to) and whether it is fullscreen.</summary>
+    public WindowGeometry Geometry => (fullscreen ? windowed : ReadGeometry()) with { Fullscreen = fullscreen };
+
+    private static WindowGeometry ReadGeometry()
+    {
+        var at = RL.GetWindowPosition();
+        return new WindowGeometry(RL.GetScreenWidth(), RL.GetScreenHeight(), (int)at.X, (int)at.Y, false);
+    }
+
+    /// <summary>The place asked for, or (with <see cref="WindowHostOptions.FitToMonitor"/>) what of it the monitors allow.</summary>
+    private void Place()
+    {
+        var (w, h, x, y) = (options.Width, options.Height, options.X, options.Y);
+        if (options.FitToMonitor)
+        {
+            var monitors = new List<MonitorArea>();
+            for (var m = 0; m < RL.GetMonitorCount(); m++)
+            {
+                var p = RL.GetMonitorPosition(m);
+                monitors.Add(new MonitorArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)));
+            }
+            (w, h, x, y) = WindowPlacement.Fit(w, h, x, y, monitors, RL.GetCurrentMonitor());
+            if (w != options.Width || h != options.Height) RL.SetWindowSize(w, h);
+        }
+        if (x is int px && y is int py) RL.SetWindowPosition(px, py);
+    }
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or the frame limit is reached; then commits the
@@ -156,7 +212,7 @@ public sealed class WindowHost : IDisposable
                 var start = timer.Now;
                 var delta = timer.NextFrame();
                 var input = devices.Next();
-                if (Contains(input.KeysPressed, Key.F11)) RL.ToggleBorderlessWindowed();
+                if (Contains(input.KeysPressed, Key.F11)) Fullscreen = !Fullscreen;
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
@@ -266,6 +322,10 @@ public sealed class WindowHost : IDisposable
         KeyboardKey.Right => Key.Right,
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
+        // The key that carries + on most layouts, and the keypad's.
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Plus,
         >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (k - KeyboardKey.Zero),
         >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (k - KeyboardKey.Kp0),

@@ -487,6 +487,17 @@ public sealed class RaylibRenderer : IDisposable
     private static RColor ToColor(Rgba c, float alpha = 1f) =>
         new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255));
 
+    /// <summary>The size in screen pixels a line of text takes as <see cref="Draw"/> draws it, at a canvas scale.</summary>
+    public unsafe Vector2 MeasureText(string text, float fontSize, float uiScale)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var pixels = Math.Max(1, (int)MathF.Round(fontSize * uiScale));
+        var (font, spacing) = fonts.Get(pixels);
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, utf8);
+        fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
+    }
+
     public void Dispose()
     {
         foreach (var p in loaded)

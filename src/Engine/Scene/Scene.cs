@@ -33,6 +33,7 @@ public sealed class Scene
         AppName = s.AppName ?? AppNaming.Unnamed;
         Assets = s.Assets ?? new AssetLibrary(AppContext.BaseDirectory) { AppName = AppName };
         App = s.App ?? new AppServices { AppName = AppName };
+        Window = s.Window ?? new Hosts.NoWindow();
         Time = new FrameClock();
         Input = new InputState();
         GameThread = new GameThreadQueue();
@@ -48,6 +49,8 @@ public sealed class Scene
     public IAudioBackend Audio { get; }
     public AssetLibrary Assets { get; }
     public AppServices App { get; }
+    /// <summary>The host's window: fullscreen or not.</summary>
+    public Hosts.IWindowControl Window { get; }
     public FrameClock Time { get; }
     public InputState Input { get; }
     public GameThreadQueue GameThread { get; }
@@ -264,4 +267,5 @@ public sealed class SceneServices
     public IAudioBackend? Audio { get; init; }
     public AssetLibrary? Assets { get; init; }
     public AppServices? App { get; init; }
+    public Hosts.IWindowControl? Window { get; init; }
 }

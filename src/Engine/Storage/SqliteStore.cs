@@ -22,6 +22,9 @@ namespace Pairpath.Engine.Storage;
 /// </remarks>
 public sealed class SqliteStore : IKeyValueStore
 {
+    /// <summary>The saved game's file in the data folder.</summary>
+    public const string FileName = SaveDatabase.FileName;
+
     // Game thread.
     private readonly Dictionary<string, int> index = new();
     private readonly KeyTable[] tables;  // further tables, numbered from 1 in slotTables

@@ -90,6 +90,8 @@ public sealed class UiButton : Component
     public Key altKey = Key.None;
     /// <summary>An action that presses it as well, by every key and gamepad button bound to that action.</summary>
     public InputAction? action;
+    /// <summary>A focus may start here when the screen has no main button; false for a button off to the side (a corner's).</summary>
+    public bool startsFocus = true;
     public bool interactable = true;
     public Rgba normalColor = Rgba.Hex(0x3A7BD5);
     public Rgba hoverColor = Rgba.Hex(0x4C8DE6);
@@ -130,7 +132,25 @@ public sealed class UiSystem
     /// <summary>Active UI elements in draw order, as laid out by the last <see cref="Layout"/>.</summary>
     public IReadOnlyList<UiElement> DrawList => drawList;
 
-    public float Scale(Vector2 screen) => Math.Max(1e-4f, Math.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y));
+    /// <summary>
+    /// The smallest scale the canvas is drawn at while the screen leaves room for <see cref="MinCanvas"/>: below the
+    /// scale that fits the reference canvas, text would shrink past what can be read. 0 for none.
+    /// </summary>
+    public float MinScale { get; set; }
+
+    /// <summary>The smallest canvas, in reference pixels, that every screen's layout fits in (with <see cref="MinScale"/>).</summary>
+    public Vector2 MinCanvas { get; set; } = ReferenceSize;
+
+    /// <summary>
+    /// Screen pixels per reference pixel: the reference canvas fitted to the screen, but never less than
+    /// <see cref="MinScale"/> unless the screen is too small even for <see cref="MinCanvas"/> at that scale.
+    /// </summary>
+    public float Scale(Vector2 screen)
+    {
+        var fit = Math.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
+        var room = Math.Min(screen.X / Math.Max(1, MinCanvas.X), screen.Y / Math.Max(1, MinCanvas.Y));
+        return Math.Max(1e-4f, Math.Max(fit, Math.Min(MinScale, room)));
+    }
 
     public Vector2 CanvasSize(Vector2 screen) => screen / Scale(screen);
 
@@ -372,17 +392,25 @@ public sealed class UiSystem
         return e is not null && e.drawIndex >= floor && e.drawIndex < drawList.Count && ReferenceEquals(drawList[e.drawIndex], e);
     }
 
-    /// <summary>The screen's main button (the one Enter presses), else the top-most, left-most button.</summary>
+    /// <summary>
+    /// The screen's main button (the one Enter presses), else the top-most, left-most button that may start a focus,
+    /// else the top-most, left-most of all.
+    /// </summary>
     private UiButton? DefaultFocus(int floor)
     {
         var main = FindActionButton(InputAction.Confirm);
         if (main is not null) return main;
+        return FirstButton(floor, starting: true) ?? FirstButton(floor, starting: false);
+    }
+
+    private UiButton? FirstButton(int floor, bool starting)
+    {
         UiButton? best = null;
         var bestAt = Vector2.Zero;
         for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
         {
             var b = drawList[i].GetComponent<UiButton>();
-            if (b is null || !Reachable(b, floor)) continue;
+            if (b is null || !Reachable(b, floor) || (starting && !b.startsFocus)) continue;
             var at = drawList[i].rect.Center;
             if (best is null || at.Y < bestAt.Y - 1 || (Math.Abs(at.Y - bestAt.Y) <= 1 && at.X < bestAt.X))
             {

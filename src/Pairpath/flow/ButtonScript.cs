@@ -396,6 +396,7 @@ public sealed partial class ButtonScript : Component
             scene.Audio.ResumeAll();
         }
         Preferences.SoundOn = isSound;
+        Preferences.Changed();
     }
 
     /// <summary>

@@ -176,8 +176,8 @@ public sealed class AdOverlay : Component
         Badge(bannerObject, "AdBannerBadge", new(24, 0), new(64, 40), 28, new(0f, 0.5f));
         var mark = Mark(bannerObject, "AdBannerMark", new(0f, 0.5f), new(0f, 0.5f), new(112, 0), 72, 44, out var letter);
         var brand = Label(bannerObject, "AdBannerBrand", new(0f, 0.5f), new(0f, 0.5f), new(208, -20), new(1100, 40), 34, Rgba.White, TextAlign.Left);
-        var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 32), 26, SoftWhite, TextAlign.Left);
-        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 30), 24, SoftWhite, TextAlign.Right).text = "Sponsored";
+        var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 34), 28, SoftWhite, TextAlign.Left);
+        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).text = "Sponsored";
         bannerLook = new Look { Background = background, Mark = mark, Letter = letter, Brand = brand, Tagline = tagline };
         bannerObject.SetActive(false);
     }
@@ -256,7 +256,7 @@ public sealed class AdOverlay : Component
         var chip = o.CreateChild(name + "Key");
         Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
         Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
-        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 26, SoftWhite).text = "Esc";
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = "Esc";
         return o;
     }
 

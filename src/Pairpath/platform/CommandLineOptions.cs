@@ -16,6 +16,8 @@ public sealed record CommandLineOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>--window was given: this run's size, instead of the one the player's settings remember.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Headless { get; init; }
@@ -37,7 +39,7 @@ public sealed record CommandLineOptions
 
     private static readonly Option<string?> DataDirOption = new("--data-dir")
     {
-        Description = "Folder for the saved game (default: $XDG_DATA_HOME/pairpath or ~/.local/share/pairpath)",
+        Description = "Folder for the saved game and the player's settings (default: $XDG_DATA_HOME/pairpath or ~/.local/share/pairpath)",
         HelpName = "DIR",
         // An empty value (an unset variable in a script) must not quietly mean the player's own save.
         CustomParser = r =>
@@ -51,12 +53,12 @@ public sealed record CommandLineOptions
 
     private static readonly Option<(int W, int H)?> WindowOption = new("--window")
     {
-        Description = $"Window size in pixels (default: {DefaultWidth}x{DefaultHeight})",
+        Description = $"Window size in pixels for this run (default: the size the window had last, at first {DefaultWidth}x{DefaultHeight})",
         HelpName = "WxH",
         CustomParser = ParseSize,
     };
 
-    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen for this run (F11 toggles)" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Start with the sound off" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, in fixed 1/60 s frames" };
 
@@ -133,6 +135,7 @@ public sealed record CommandLineOptions
             DataDir = result.GetValue(DataDirOption),
             Width = size?.W ?? DefaultWidth,
             Height = size?.H ?? DefaultHeight,
+            SizeGiven = size is not null,
             Fullscreen = result.GetValue(FullscreenOption),
             Mute = result.GetValue(MuteOption),
             Headless = result.GetValue(HeadlessOption),

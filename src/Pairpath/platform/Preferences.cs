@@ -1,14 +1,18 @@
 namespace Pairpath.Platform;
 
 /// <summary>
-/// The player's preferences, in the one place the game reads them. For now they hold their defaults for the run (the
-/// sound switch changes <see cref="SoundOn"/>); a settings screen will let the player change them and keep them.
+/// The player's preferences, in the one place the game reads them. The program fills them from the player's
+/// settings.json (<see cref="PlayerSettingsFile"/>) before the scene is built; the Settings screen and the sound switch
+/// change them and call <see cref="Changed"/>, which keeps them.
 /// </summary>
 public static class Preferences
 {
     /// <summary>
     /// No movement that is only decoration: the wrong pair's shake, the last seconds' pulse of the clock, the
-    /// celebration after the last level. What play shows and allows is the same; colour cues stay.
+    /// celebration after the last level; and the tiles stand on their cells at once instead of gliding there (a slide,
+    /// a shuffle, a new board). The path's line is drawn whole and still for its tenth of a second either way: that tenth
+    /// is play's (it ends by taking down the selection frames), so it neither grows nor shortens. What play shows and
+    /// allows is the same; colour cues stay.
     /// </summary>
     public static bool ReducedMotion { get; set; }
 
@@ -18,10 +22,56 @@ public static class Preferences
     /// </summary>
     public static bool SoundOn { get; set; } = true;
 
+    /// <summary>The loudness of every sound, in percent (0 to 100), in steps of <see cref="VolumeStep"/> on the Settings screen.</summary>
+    public static int Volume { get; set; } = DefaultVolume;
+
+    public const int DefaultVolume = 100;
+    public const int VolumeStep = 10;
+
+    /// <summary>The window starts fullscreen (F11 and the Settings screen switch it; the window's state at exit is kept).</summary>
+    public static bool Fullscreen { get; set; }
+
+    /// <summary>The tile cursor shows whenever the board is in play, not only after a board key.</summary>
+    public static bool CursorAlways { get; set; }
+
+    /// <summary>The window's size when not fullscreen, and where it stood (null: where the system puts it).</summary>
+    public static int WindowWidth { get; set; } = DefaultWindowWidth;
+    public static int WindowHeight { get; set; } = DefaultWindowHeight;
+    public static int? WindowX { get; set; }
+    public static int? WindowY { get; set; }
+
+    public const int DefaultWindowWidth = 1280;
+    public const int DefaultWindowHeight = 720;
+
+    /// <summary>The smallest window every screen is laid out for with readable text; a smaller one remembered is not brought back.</summary>
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 500;
+
+    /// <summary>
+    /// The How to play page has been shown. False only on a player's very first run (no settings and no saved game in
+    /// the data folder), where the page opens by itself once.
+    /// </summary>
+    public static bool HowToPlaySeen { get; set; } = true;
+
+    /// <summary>Keeps the preferences as they are now; the program sets it to write the player's settings.json.</summary>
+    public static Action? Persist { get; set; }
+
+    /// <summary>The player changed a preference: it is kept at once.</summary>
+    public static void Changed() => Persist?.Invoke();
+
     /// <summary>Back to the defaults, as at program start.</summary>
     public static void Reset()
     {
         ReducedMotion = false;
         SoundOn = true;
+        Volume = DefaultVolume;
+        Fullscreen = false;
+        CursorAlways = false;
+        WindowWidth = DefaultWindowWidth;
+        WindowHeight = DefaultWindowHeight;
+        WindowX = null;
+        WindowY = null;
+        HowToPlaySeen = true;
+        Persist = null;
     }
 }

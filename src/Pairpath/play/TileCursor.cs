@@ -1,5 +1,6 @@
 using Pairpath.Engine;
 using Pairpath.Engine.Input;
+using Pairpath.Platform;
 
 namespace Pairpath;
 
@@ -27,7 +28,11 @@ public sealed class TileCursor : Component
     public ControlClick? control;
 
     /// <summary>Show the cursor whenever the board is in play, whatever the mouse does (a player's setting).</summary>
-    public bool AlwaysShown { get; set; }
+    public bool AlwaysShown
+    {
+        get => Preferences.CursorAlways;
+        set => Preferences.CursorAlways = value;
+    }
 
     /// <summary>The keyboard or gamepad has been used on the board since the mouse last moved.</summary>
     public bool Shown { get; private set; }

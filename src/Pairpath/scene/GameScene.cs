@@ -18,6 +18,10 @@ public static class GameScene
 {
     public const string MainCameraName = "Main Camera";
 
+    /// <summary>The tray the board sits on: the cells with a margin, in world units.</summary>
+    public static readonly Vector2 TraySize = new(16 * 0.7f + 0.5f, 9 * 0.85f + 0.5f);
+    public static readonly Vector3 TrayCenter = new((-6.5f + 4.0f) / 2f, (3.6f - 3.2f) / 2f, 1);
+
     /// <summary>What the scene needs from the build settings.</summary>
     public sealed record Options
     {
@@ -35,6 +39,10 @@ public static class GameScene
         SavedSettings.Store = scene.Store;
         if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
+        scene.Audio.Volume = Preferences.Volume / 100f;
+        // Below the window size that fits the whole canvas, the canvas keeps its text readable and shows less around it.
+        scene.Ui.MinScale = Theme.MinTextPixels / Theme.Small;
+        scene.Ui.MinCanvas = Theme.MinCanvas;
 
         scene.CreateObject("Config").AddComponent<Config>();
 
@@ -116,12 +124,12 @@ public static class GameScene
     private static void Tray(GameObject o, int order)
     {
         var tr = o.AddComponent<SpriteRenderer>();
-        tr.size = new Vector2(16 * 0.7f + 0.5f, 9 * 0.85f + 0.5f);
+        tr.size = TraySize;
         tr.color = Theme.BoardTray;
         tr.roundness = 0.05f;
         tr.sortingOrder = order;
         tr.background = true;
-        o.transform.position = new Vector3((-6.5f + 4.0f) / 2f, (3.6f - 3.2f) / 2f, 1);
+        o.transform.position = TrayCenter;
     }
 
     /// <summary>

@@ -8,13 +8,16 @@ using static Pairpath.Scenes.UiFactory;
 namespace Pairpath.Scenes;
 
 /// <summary>Builds every screen of the game and binds its buttons.</summary>
-internal sealed class Screens
+internal sealed partial class Screens
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
 
     /// <summary>Opens the statistics wherever they are offered; no other button of those screens uses it.</summary>
     public const Key StatisticsKey = Key.T;
+
+    /// <summary>The pause card: five buttons under its title, between a banner at the top or the bottom.</summary>
+    public const float PauseHeight = 780;
 
     /// <summary>What skipping a timed-out level costs, under its button.</summary>
     public const string SkipCost = "Free: keep your score, give up this level's bonus";
@@ -54,6 +57,8 @@ internal sealed class Screens
         (Screen.Statistics, "UIStatistics", StatisticsScreen),
         (Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
         (Screen.Name, "UIName", NameScreen),
+        (Screen.Settings, "UISettings", SettingsScreen),
+        (Screen.HowToPlay, "UIHowToPlay", HowToPlay),
         (Screen.Exit, "UIExit", Exit),
     ];
 
@@ -130,6 +135,7 @@ internal sealed class Screens
         ii.sprite = buttons.soundOff; // the sound is on at start
         ii.raycastTarget = false;
         buttons.soundObj = icon;
+        column.AddComponent<HudLayout>(); // last: it takes the column as built for its wide layout
     }
 
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
@@ -140,7 +146,7 @@ internal sealed class Screens
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
         caption.size = new Vector2(caption.size.X, 48);
-        var left = Label(button.gameObject, "HintButton.Left", "", Theme.Small - 2, new Vector2(24, 21), new Vector2(caption.size.X, 34),
+        var left = Label(button.gameObject, "HintButton.Left", "", Theme.Small, new Vector2(24, 21), new Vector2(caption.size.X, 34),
             Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
         left.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         var availability = button.gameObject.AddComponent<HintAvailability>();
@@ -155,18 +161,19 @@ internal sealed class Screens
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
         // Seven buttons between the subtitle and a banner along the bottom.
-        var size = new Vector2(ButtonSize.X, 84);
-        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -196), size, ButtonStyle.Primary, Key.Enter);
+        var size = new Vector2(ButtonSize.X, 80);
+        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -102), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -8), size, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 86), size, ButtonStyle.Secondary, StatisticsKey);
-        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 180), size, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
+        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
+        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
+        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Key.M);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
         state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
-        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 274), size, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 368), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
+        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
+        CornerButtons(panel);
     }
 
     private void GameBegin(GameObject panel)
@@ -179,6 +186,7 @@ internal sealed class Screens
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
         Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
         Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        CornerButtons(panel);
     }
 
     private void GameMode(GameObject panel)
@@ -193,6 +201,7 @@ internal sealed class Screens
         Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
         Button(panel, "ModeStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
         Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
+        CornerButtons(panel);
     }
 
     private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
@@ -269,13 +278,14 @@ internal sealed class Screens
 
     private void Pause(GameObject panel)
     {
-        var card = Dialog(panel, "Paused", new Vector2(640, 680), new Vector2(0, 40));
-        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -120), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        var card = Dialog(panel, "Paused", new Vector2(640, PauseHeight));
+        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
         resume.altKey = Key.Escape;
         resume.action = InputAction.Pause; // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, 0), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 120), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 240), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
+        Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
     }
 
     private void Victory(GameObject panel)
@@ -311,7 +321,7 @@ internal sealed class Screens
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
         var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
         skip.gameObject.AddComponent<LastLevelAvailability>();
-        Label(card, "SkipCost", SkipCost, Theme.Small - 2, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
+        Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
         Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
         Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
     }
@@ -334,81 +344,81 @@ internal sealed class Screens
         Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
-    /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date.</summary>
+    /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
     private void Top(GameObject panel)
     {
-        var card = Dialog(panel, "High scores", new Vector2(TopWidth, 860));
+        var card = Dialog(panel, "High scores", new Vector2(TopWidth, 800));
         var view = card.AddComponent<HighScoresView>();
         view.rows = new UiText[2, HighScores.Size, 4];
-        foreach (var (mode, x, extend) in new[] { ("Classic", -420f, false), ("Extend", 420f, true) })
+        foreach (var (mode, x, extend) in new[] { ("Classic", -385f, false), ("Extend", 385f, true) })
         {
             var m = extend ? 1 : 0;
-            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 180, -300), new Vector2(400, 60), Theme.Text, TextAlign.Left);
-            Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 105, -300), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
-            HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 280, -300), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
-            const float head = -240, step = 50;
+            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 180, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+            Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 95, -268), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
+            HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 270, -268), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
+            const float head = -213, step = 46;
             Label(card, $"Top{mode}HeadRank", "#", Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadName", "Name", Theme.Small, new Vector2(x - 145, head), new Vector2(320, 44), Theme.Muted, TextAlign.Left);
-            Label(card, $"Top{mode}HeadScore", "Score", Theme.Small, new Vector2(x + 100, head), new Vector2(160, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadStage", "Stage", Theme.Small, new Vector2(x + 225, head), new Vector2(90, 44), Theme.Muted);
-            Label(card, $"Top{mode}HeadDate", "Date", Theme.Small, new Vector2(x + 335, head), new Vector2(130, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadName", "Name", Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
+            Label(card, $"Top{mode}HeadScore", "Score", Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadStage", "Stage", Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadDate", "Date", Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
             for (var r = 0; r < HighScores.Size; r++)
             {
                 var y = head + step * (r + 1);
                 var rank = (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                Label(card, $"Top{mode}Rank{rank}", rank, Theme.Small + 4, new Vector2(x - 355, y), new Vector2(50, 48), Theme.Muted, TextAlign.Right);
-                var name = Label(card, $"Top{mode}Name{rank}", "", Theme.Small + 4, new Vector2(x - 145, y), new Vector2(320, 48), Theme.Text, TextAlign.Left);
+                Label(card, $"Top{mode}Rank{rank}", rank, Theme.Small + 4, new Vector2(x - 355, y), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
+                var name = Label(card, $"Top{mode}Name{rank}", "", Theme.Small + 4, new Vector2(x - 160, y), new Vector2(300, 44), Theme.Text, TextAlign.Left);
                 name.shrinkToFit = true;
                 view.rows[m, r, 0] = name;
-                view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 100, y), new Vector2(160, 48), Theme.Accent, TextAlign.Right);
-                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 225, y), new Vector2(90, 48), Theme.Text);
-                view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 335, y), new Vector2(130, 48), Theme.Muted);
+                view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 80, y), new Vector2(150, 44), Theme.Accent, TextAlign.Right);
+                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 200, y), new Vector2(80, 44), Theme.Text);
+                view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 315, y), new Vector2(130, 44), Theme.Muted);
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
         }
-        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 355), new Vector2(360, 90), ButtonStyle.Primary, Key.Escape);
+        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
     }
 
     /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
-    public const float TopWidth = 1720;
+    public const float TopWidth = 1560;
 
     /// <summary>Both modes side by side: the counts, then the best time of every level. It fits between a banner at the top or bottom.</summary>
     private void StatisticsScreen(GameObject panel)
     {
-        var card = Dialog(panel, "Statistics", new Vector2(1340, 860));
+        var card = Dialog(panel, "Statistics", new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -380, classicX = 130, extendX = 430, first = -250, step = 46;
-        Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 56), new Vector2(280, 56), Theme.Accent);
-        Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 56), new Vector2(280, 56), Theme.Accent);
+        const float labelX = -380, classicX = 130, extendX = 430, first = -225, step = 42;
+        Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
+        Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
         view.cells = new UiText[rows.Length, 2];
         for (var r = 0; r < rows.Length; r++)
         {
             var y = first + step * r;
             var name = rows[r].Replace(" ", "");
-            Label(card, $"Statistics{name}Caption", rows[r], Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 46), Theme.Muted, TextAlign.Left);
-            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(280, 46));
-            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(280, 46));
+            Label(card, $"Statistics{name}Caption", rows[r], Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
+            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(280, 42));
+            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(280, 42));
         }
 
-        var grid = first + step * rows.Length + 8;
-        Label(card, "StatisticsTimesCaption", "Best time per level", Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 46), Theme.Muted, TextAlign.Left);
+        var grid = first + step * rows.Length + 10;
+        Label(card, "StatisticsTimesCaption", "Best time per level", Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
         const float levelX = -420, levelStep = 88, captionX = -560;
         view.times = new UiText[2, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", "Level", Theme.Small, new Vector2(captionX, grid + 44), new Vector2(120, 40), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", "Classic", Theme.Small, new Vector2(captionX, grid + 84), new Vector2(120, 40), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", "Extend", Theme.Small, new Vector2(captionX, grid + 124), new Vector2(120, 40), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", "Level", Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", "Classic", Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", "Extend", Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
             var level = (l + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Label(card, $"StatisticsLevel{level}", level, Theme.Small, new Vector2(x, grid + 44), new Vector2(84, 40), Theme.Muted);
-            view.times[0, l] = Label(card, $"StatisticsClassicTime{level}", "", Theme.Small, new Vector2(x, grid + 84), new Vector2(84, 40));
-            view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 124), new Vector2(84, 40));
+            Label(card, $"StatisticsLevel{level}", level, Theme.Small, new Vector2(x, grid + 40), new Vector2(84, 38), Theme.Muted);
+            view.times[0, l] = Label(card, $"StatisticsClassicTime{level}", "", Theme.Small, new Vector2(x, grid + 78), new Vector2(84, 38));
+            view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 372), new Vector2(480, 88), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 372), new Vector2(360, 88), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
+        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
     }
 
     private void ResetStatistics(GameObject panel)

@@ -31,9 +31,19 @@ public static class Theme
     public const float Title = 96;
     public const float Heading = 60;
     public const float Body = 38;
+    /// <summary>The smallest type anywhere: every text is at least this size.</summary>
     public const float Small = 28;
     public const float ButtonText = 40;
     public const float Roundness = 0.35f;
+
+    /// <summary>No text is drawn smaller than this many screen pixels while the window is at least the game's smallest (800 x 500).</summary>
+    public const float MinTextPixels = 14;
+
+    /// <summary>
+    /// The smallest canvas every screen is laid out for, in reference pixels: the 1920 x 1080 layout without its outer
+    /// margins. A smaller window shows this much at <see cref="MinTextPixels"/> instead of shrinking the whole canvas.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 MinCanvas = new(1600, 1000);
 }
 
 public enum ButtonStyle { Primary, Secondary, Reward }

@@ -103,7 +103,7 @@ public static class UiFactory
             bi.color = Rgba.Black.WithAlpha(70);
             bi.roundness = 0.4f;
             bi.raycastTarget = false;
-            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small - 4, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
+            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
             k.GetComponent<UiElement>()!.stretch = true;
         }
         return b;
@@ -123,6 +123,8 @@ public static class UiFactory
         Key.Enter => "Enter",
         Key.Escape => "Esc",
         Key.Space => "Space",
+        Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
+        Key.Plus => "+",
         _ => key.ToString(),
     };
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pairpath.Engine;
 using Pairpath.Engine.Rendering;
+using Pairpath.Platform;
 
 namespace Pairpath;
 
@@ -117,13 +118,16 @@ public sealed class Item : Component
 
     public void setPositionStart(float x, float y) => transform.position = new Vector3(x, y, 0f);
 
-    /// <summary>One glide step of <see cref="Step"/> toward (_x, _y, 0), landing exactly on it when closer.</summary>
+    /// <summary>
+    /// One glide step of <see cref="Step"/> toward (_x, _y, 0), landing exactly on it when closer. With reduced motion
+    /// the tile is there at once: the cells, the saves and what a tap may hit are the same, only the glide is not drawn.
+    /// </summary>
     public void moveItem()
     {
         var p = transform.position;
         var target = new Vector3(_x, _y, 0f);
         var distance = Vector3.Distance(p, target);
-        transform.position = distance <= Step ? target : p + (target - p) * (Step / distance);
+        transform.position = distance <= Step || Preferences.ReducedMotion ? target : p + (target - p) * (Step / distance);
     }
 
     public bool check() => Vector3.Distance(transform.position, new Vector3(_x, _y, 0f)) < ArriveDistance;

@@ -1,0 +1,73 @@
+using Pairpath.Platform;
+
+namespace Pairpath;
+
+/// <summary>
+/// The Settings screen's and the How to play page's buttons. Every change is the player's: it takes effect at once and
+/// is kept (<see cref="Preferences.Changed"/>). Neither screen touches the dialog lock, which stays as the screen
+/// beneath it left it.
+/// </summary>
+public sealed partial class ButtonScript
+{
+    public void SettingsButton()
+    {
+        ButtonSound();
+        Show(Screen.Settings);
+    }
+
+    public void BackSettingsButton()
+    {
+        ButtonSound();
+        Hide(Screen.Settings);
+    }
+
+    public void VolumeDownButton() => SetVolume(Preferences.Volume - Preferences.VolumeStep);
+
+    public void VolumeUpButton() => SetVolume(Preferences.Volume + Preferences.VolumeStep);
+
+    /// <summary>The new loudness, with the button sound at it so the player hears what was chosen.</summary>
+    private void SetVolume(int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        if (percent == Preferences.Volume) return;
+        Preferences.Volume = percent;
+        scene.Audio.Volume = percent / 100f;
+        Preferences.Changed();
+        ButtonSound();
+    }
+
+    public void FullscreenButton()
+    {
+        ButtonSound();
+        var on = !scene.Window.Fullscreen;
+        scene.Window.Fullscreen = on;
+        Preferences.Fullscreen = on;
+        Preferences.Changed();
+    }
+
+    public void CursorAlwaysButton()
+    {
+        ButtonSound();
+        Preferences.CursorAlways = !Preferences.CursorAlways;
+        Preferences.Changed();
+    }
+
+    public void ReducedMotionButton()
+    {
+        ButtonSound();
+        Preferences.ReducedMotion = !Preferences.ReducedMotion;
+        Preferences.Changed();
+    }
+
+    public void HowToPlayButton()
+    {
+        ButtonSound();
+        Show(Screen.HowToPlay);
+    }
+
+    public void CloseHowToPlayButton()
+    {
+        ButtonSound();
+        Hide(Screen.HowToPlay);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Numerics;
+using Pairpath.Engine;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Ui;
+using Pairpath.Platform;
+using static Pairpath.Scenes.UiFactory;
+
+namespace Pairpath.Scenes;
+
+/// <summary>The Settings screen, and the corner buttons that lead to it and to How to play.</summary>
+internal sealed partial class Screens
+{
+    public const Key SettingsKey = Key.O;
+    public const Key HowToPlayKey = Key.F1;
+
+    private static readonly Vector2 CornerButtonSize = new(400, 84);
+
+    /// <summary>How to play in the top left corner, Settings in the top right: on every start screen, clear of its column.</summary>
+    private void CornerButtons(GameObject panel)
+    {
+        var name = panel.name;
+        var help = Button(panel, name + "HowToPlayButton", "How to play", buttons.HowToPlayButton, new Vector2(28, 28), CornerButtonSize,
+            ButtonStyle.Secondary, HowToPlayKey, anchor: Vector2.Zero);
+        help.GetComponent<UiElement>()!.pivot = Vector2.Zero;
+        help.startsFocus = false; // the screen's own buttons come first for a gamepad
+        var settings = Button(panel, name + "SettingsButton", "Settings", buttons.SettingsButton, new Vector2(-28, 28), CornerButtonSize,
+            ButtonStyle.Secondary, SettingsKey, anchor: new Vector2(1f, 0f));
+        settings.GetComponent<UiElement>()!.pivot = new Vector2(1f, 0f);
+        settings.startsFocus = false;
+    }
+
+    /// <summary>One row a setting: its name on the left, its control on the right.</summary>
+    private const float RowLabelX = -190, RowControlX = 280, RowStep = 100;
+
+    private void SettingsScreen(GameObject panel)
+    {
+        var card = Dialog(panel, "Settings", new Vector2(1040, 790));
+        var view = card.AddComponent<SettingsView>();
+        view.buttons = buttons;
+        var y = -215f;
+        view.sound = Toggle(card, "SettingsSound", "Sound", buttons.SoundOnOff, Key.M, y);
+        y += RowStep;
+        RowLabel(card, "SettingsVolume", "Volume", y);
+        Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
+            ButtonStyle.Secondary).key = Key.Minus;
+        Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
+            ButtonStyle.Secondary).key = Key.Plus;
+        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(RowControlX, y - 12), new Vector2(150, 50));
+        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        var ti = track.AddComponent<UiImage>();
+        ti.color = Theme.Track;
+        ti.roundness = 1f;
+        ti.raycastTarget = false;
+        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        view.volumeBar = fill.AddComponent<UiImage>();
+        view.volumeBar.color = Theme.TimeBar;
+        view.volumeBar.roundness = 1f;
+        view.volumeBar.raycastTarget = false;
+        y += RowStep;
+        view.fullscreen = Toggle(card, "SettingsFullscreen", "Fullscreen", buttons.FullscreenButton, Key.F, y);
+        y += RowStep;
+        view.cursor = Toggle(card, "SettingsCursor", "Tile cursor always shown", buttons.CursorAlwaysButton, Key.C, y);
+        y += RowStep;
+        view.motion = Toggle(card, "SettingsMotion", "Reduced motion", buttons.ReducedMotionButton, Key.R, y);
+        Button(card, "BackSettingsButton", "Back", buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
+            .altKey = Key.Enter;
+    }
+
+    private static void RowLabel(GameObject card, string name, string text, float y) =>
+        Label(card, name + "Label", text, Theme.Body, new Vector2(RowLabelX, y), new Vector2(540, 70), Theme.Text, TextAlign.Left);
+
+    /// <summary>A setting that is on or off: its button says which, and its key switches it.</summary>
+    private static UiText Toggle(GameObject card, string name, string text, Action onClick, Key key, float y)
+    {
+        RowLabel(card, name, text, y);
+        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, 84), ButtonStyle.Secondary, key);
+        return button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
+    }
+}
+
+/// <summary>Keeps the Settings screen's captions to what the settings are now (F11 and the sound switch change them too).</summary>
+internal sealed class SettingsView : Component
+{
+    public ButtonScript? buttons;
+    public UiText? sound, volume, fullscreen, cursor, motion;
+    public UiImage? volumeBar;
+    private int shownVolume = -1;
+
+    public override void Update()
+    {
+        if (buttons is null) return;
+        Set(sound, buttons.isSound);
+        Set(fullscreen, scene.Window.Fullscreen);
+        Set(cursor, Preferences.CursorAlways);
+        Set(motion, Preferences.ReducedMotion);
+        var v = Preferences.Volume;
+        if (v == shownVolume) return;
+        shownVolume = v;
+        if (volume is not null) volume.text = v.ToString(CultureInfo.InvariantCulture) + "%";
+        if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
+    }
+
+    /// <summary>The caption says On or Off, and a setting that is on shows in the colour of the main buttons.</summary>
+    private static void Set(UiText? caption, bool on)
+    {
+        if (caption is null) return;
+        caption.text = on ? "On" : "Off";
+        if (caption.transform.parent?.gameObject.GetComponent<UiButton>() is not { } b) return;
+        (b.normalColor, b.hoverColor, b.pressedColor) = on
+            ? (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed)
+            : (Theme.Secondary, Theme.SecondaryHover, Theme.SecondaryPressed);
+    }
+}
