@@ -353,7 +353,8 @@ internal sealed partial class Screens
         foreach (var (mode, x, extend) in new[] { ("Classic", -385f, false), ("Extend", 385f, true) })
         {
             var m = extend ? 1 : 0;
-            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 180, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+            // Set in from the column's edge, so the Extend heading keeps clear of the Classic record beside it.
+            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 130, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
             Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 95, -268), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
             HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 270, -268), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
             const float head = -213, step = 46;
