@@ -64,7 +64,7 @@ internal sealed class FrameBench : IDisposable
         this.build = build;
         this.random = random;
         this.audio = audio;
-        store = SqliteStore.Open(folder, new StoreOptions { AppName = Program.AppName });
+        store = SqliteStore.Open(folder, Program.StoreOptions);
         Rebuild();
     }
 

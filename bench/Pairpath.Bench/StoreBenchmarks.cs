@@ -24,7 +24,7 @@ public class StoreBenchmarks
     public void Setup()
     {
         folder = StoreBench.NewFolder();
-        store = SqliteStore.Open(folder, new StoreOptions { AppName = Program.AppName });
+        store = SqliteStore.Open(folder, Program.StoreOptions);
         // Every key exists before measuring, as it does a few frames into a game.
         StoreBench.WriteFullFrame(store, 0);
         store.EndFrame();
@@ -91,7 +91,7 @@ public class StoreCommitBenchmarks
     public void Setup()
     {
         folder = StoreBench.NewFolder();
-        store = SqliteStore.Open(folder, new StoreOptions { AppName = Program.AppName });
+        store = SqliteStore.Open(folder, Program.StoreOptions);
     }
 
     [GlobalCleanup]

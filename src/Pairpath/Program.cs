@@ -120,8 +120,11 @@ public static class Program
         },
     };
 
+    /// <summary>The save file's tables beside the progress keys: the statistics and the named high scores.</summary>
+    public static readonly StoreOptions StoreOptions = new() { AppName = AppName, Tables = [Statistics.TableName, HighScores.TableName] };
+
     /// <summary>The saved game: save.db in the data folder.</summary>
-    internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, new StoreOptions { AppName = AppName });
+    internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);
 
     private static SqliteStore OpenFolderAndStore(string dataDir)
     {

@@ -139,6 +139,10 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
     public void Press(string key) =>
         Shell.Run("xdotool", "windowfocus", "--sync", id, "keydown", key, "sleep", Tap, "keyup", key, "sleep", Tap);
 
+    /// <summary>Types text as a keyboard would, a key at a time; characters the keyboard map lacks are mapped for the moment.</summary>
+    public void Type(string text) =>
+        Shell.Run("xdotool", "windowfocus", "--sync", id, "type", "--delay", "120", text);
+
     /// <summary>
     /// Gives the keyboard to the desktop's own root window, as switching to another program would; without a window
     /// manager nothing else can take the focus away or minimise the window. The next click or key gives it back.

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 
 namespace EndToEnd;
 
-/// <summary>The saved game as the file in the data folder holds it: settings(key, type, value).</summary>
+/// <summary>The saved game as the file in the data folder holds it: settings(key, type, value), and its further tables.</summary>
 internal sealed class SaveFile
 {
     public const string FileName = "save.db";
@@ -40,6 +40,20 @@ internal sealed class SaveFile
         using var r = q.ExecuteReader();
         while (r.Read()) values[r.GetString(0)] = r.GetDouble(1);
         return new SaveFile(values);
+    }
+
+    /// <summary>The rows of one of the file's own tables beside settings (the statistics, the high scores): key to value.</summary>
+    public static Dictionary<string, object> Table(string dataDir, string table)
+    {
+        var connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 5 };
+        using var c = new SqliteConnection(connection.ToString());
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = $"SELECT key, value FROM {table}";
+        var rows = new Dictionary<string, object>();
+        using var r = q.ExecuteReader();
+        while (r.Read()) rows[r.GetString(0)] = r.GetValue(1);
+        return rows;
     }
 
     /// <summary>Reads the save until it shows what is expected: the game commits it a frame or so after the fact.</summary>

@@ -12,13 +12,14 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     internal static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
     internal static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
 
-    // Dialog cards are told apart by width: each is 40 reference pixels wider than the one before.
+    // Dialog cards are told apart by width.
     private const float PauseWidth = 640;
-    private const float PauseHeight = 660;
-    private const float TopWidth = 680;
+    private const float PauseHeight = Screens.PauseHeight;
+    private const float TopWidth = Screens.TopWidth;
     private const float ExitWidth = 720;
 
     private const float ShuffleWidth = 760;
+    private const float NameWidth = 900;
 
     // The yellow tag in the top-left corner of every advertisement, which the game's own screens never use.
     private static readonly (byte, byte, byte) AdTag = (0xF6, 0xC3, 0x43);
@@ -147,7 +148,15 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         var l = w.Layout;
         w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
         w.Press("c");
-        var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
+        var last = w.Expect("classic-board", "the Classic board, a tile over every cell", p => FullBoard(l, p));
+        // The tiles glide in from the side and cover every cell a moment before they are in place: the board to compare
+        // later pictures with is the one that a later picture shows again.
+        var board = w.Expect("classic-board-in-place", p =>
+        {
+            var moving = CellsChanged(l, p, last).Count;
+            last = p;
+            return moving == 0 ? null : $"{moving} cells still changing";
+        });
         return (board, TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience)));
     }
 
@@ -240,7 +249,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
         w.Press("Escape");
         w.Expect("paused-again", "the pause dialog", p => Dialog(l, p, PauseWidth));
-        w.Click(l.Ui(0, 110)); // Menu
+        w.Click(l.Ui(0, 50)); // Menu
         // The menu fades in over the board: the picture to compare with later is one taken once the fade is over, when
         // two pictures in a row agree.
         var menu = w.Expect("menu", "the menu, offering Continue", p => Menu(l, p));
@@ -253,7 +262,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
 
         w.Press("h");
         w.Expect("high-scores", "the high scores over the menu", p => Dialog(l, p, TopWidth) && !Dialog(l, p, PauseWidth) && !Dialog(l, p, ExitWidth));
-        w.Click(l.Ui(0, 160)); // Back
+        w.Click(l.Ui(0, 330)); // Back
         w.Expect("menu-again", "the menu as it was", p => Menu(l, p) && p.Changed(menu, l.MenuColumn) < 0.01);
 
         w.Press("Escape");
@@ -288,6 +297,9 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             w.Click(l.Cell(0, 0));
             w.Click(l.Cell(0, 1)); // nothing left to join: the shuffle that is still made uses the stock up
             CloseAnyInterstitial(w, "stock-used-up");
+            // Its 100 points are the first on the board: the name question comes first, and Esc passes it by.
+            w.Expect("name-asked", "the new high score question", p => Dialog(l, p, NameWidth));
+            w.Press("Escape");
             w.Expect("refill-offer", "the refill offer with its video ready", p => RefillOffer(l, p, live: true));
             SaveFile.WaitFor(data, s => s.Get("isEnd") == 0 && s.Get("Shuffle") == -1, "the stock used up: isEnd 0, Shuffle -1", Patience);
 
@@ -382,6 +394,72 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         w.Expect("paused", "the pause dialog", p => Dialog(l, p, PauseWidth));
         w.Close();
         QuitsCleanly(game, "closing the window");
+    }
+
+    /// <summary>A game saved on the last Classic level with one pair left, started (and so counted) in an earlier session.</summary>
+    private static void SaveLastPair(string data)
+    {
+        using var store = Pairpath.Program.OpenStore(data);
+        foreach (var (key, value) in new[] { ("isEnd", 1), ("Level", 7), ("MaxLevel", 7), ("Shuffle", 0), ("SaveHint", 5) }) store.SetInt(key, value);
+        foreach (var (key, value) in new[] { ("Score", 5000f), ("LevelScore", 5000f), ("CurrentTime", 200f) }) store.SetFloat(key, value);
+        for (var n = 0; n < Layout.Rows * Layout.Columns; n++) store.SetInt(n.ToString(System.Globalization.CultureInfo.InvariantCulture), n is 0 or 3 ? 2 : -1);
+        var stats = store.Table(Pairpath.Statistics.TableName);
+        stats.SetLong("Classic.GamesStarted", 1);
+        stats.SetLong("Game.Counted", 1);
+        store.EndFrame();
+    }
+
+    [Fact]
+    public void AWonGameIsCountedAndNamedByKeyboardAndBothSurviveARestart()
+    {
+        var album = new Album(nameof(AWonGameIsCountedAndNamedByKeyboardAndBothSurviveARestart));
+        var data = Path.Combine(temp, "data");
+        SaveLastPair(data);
+        const float StatisticsWidth = 1340, WonWidth = 760;
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("welcome-back", "the start screen offering Continue", p => WelcomeBack(l, p));
+            w.Press("Return");
+            w.Expect("last-pair", "the two tiles of the saved board", p => InPlay(l, p) && Tile(l, p, 0) && Tile(l, p, 3) && Empty(l, p, 1));
+            w.Click(l.Cell(0, 0));
+            w.Click(l.Cell(0, 3));
+            // The win is counted in the frame the board empties, with the game's end.
+            SaveFile.WaitFor(data, s => s.Get("isEnd") == 0, "the game over after its last pair", Patience);
+            var counted = SaveFile.Table(data, "statistics");
+            Assert.Equal((1L, 1L, 1L), ((long)counted["Classic.GamesWon"], (long)counted["Classic.Matches"], (long)counted["Classic.CurrentStreak"]));
+
+            w.Expect("name-asked", "the new high score dialog over the won game", p => Dialog(l, p, NameWidth));
+            w.Type("Zoë");
+            w.Press("BackSpace");
+            w.Type("é!");
+            w.Press("Return");
+            w.Expect("named", "the won game's panel once the name is given", p => Dialog(l, p, WonWidth) && !Dialog(l, p, NameWidth));
+            var board = SaveFile.Table(data, "high_scores");
+            Assert.Equal(("Zoé!", "Zoé!"), (board["Classic.1.Name"], board["LastName"]));
+            w.Close();
+            QuitsCleanly(game, "closing the window");
+        }
+
+        using (var game = new Game(desktop, "--window", "1280x720", "--seed", "8", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice", "the choice of mode: the game was won", p => ModeChoice(l, p));
+            w.Press("t");
+            w.Expect("statistics", "the statistics over the mode choice", p => Dialog(l, p, StatisticsWidth));
+            w.Press("Escape");
+            w.Expect("mode-choice-again", "the choice of mode", p => ModeChoice(l, p) && !Dialog(l, p, StatisticsWidth));
+            w.Press("h");
+            w.Expect("high-scores", "the high scores over the mode choice", p => Dialog(l, p, TopWidth));
+            w.Press("Escape");
+            w.Close();
+            QuitsCleanly(game, "closing the window");
+        }
+        var stats = SaveFile.Table(data, "statistics");
+        Assert.Equal((1L, 1L, 1L), ((long)stats["Classic.GamesStarted"], (long)stats["Classic.GamesWon"], (long)stats["Classic.LongestStreak"]));
+        Assert.Equal("Zoé!", SaveFile.Table(data, "high_scores")["Classic.1.Name"]);
     }
 
     /// <summary>

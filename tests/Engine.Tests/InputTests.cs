@@ -111,4 +111,35 @@ public class InputTests
 
         Assert.Equal([$"down@2:{new Vector2(100, 200)}", "H@4"], seen);
     }
+
+    private sealed class TypingReader : Component
+    {
+        public readonly List<string> seen = new();
+
+        public override void Update()
+        {
+            var keys = string.Join("+", scene.Input.KeysPressed.ToArray());
+            if (scene.Input.TextTyped.Length > 0 || keys.Length > 0) seen.Add($"{scene.Time.frameCount}:{scene.Input.TextTyped}|{keys}");
+        }
+    }
+
+    [Fact]
+    public void TextTypedReachesTheFrameItWasTypedInInOrderWithTheKeysThatEditIt()
+    {
+        var scene = new Scene();
+        var host = new HeadlessHost(scene);
+        var reader = scene.CreateObject("field").AddComponent<TypingReader>();
+        host.Frame();
+        host.Type("Zoë \U0001F600");
+        host.Frame();
+        host.PressKey(Key.Backspace);
+
+        // The keys come with their characters; a character after an editing key waits for the next frame.
+        host.Devices.KeyPressed(Key.Backspace);
+        host.Devices.Typed('x');
+        host.Devices.KeyPressed(Key.Enter);
+        host.Run(2);
+
+        Assert.Equal(["2:Zoë \U0001F600|Z+O+Space", "4:|Backspace", "5:|Backspace", "6:x|Enter"], reader.seen);
+    }
 }

@@ -27,10 +27,13 @@ public sealed class Autoplayer
 
     private enum Plan { Win, Timeout, Shuffle }
     private enum Way { Recover, NewGame, Menu }
-    private enum PauseIntent { Resume, Replay, Menu }
-    private enum StepKind { Idle, Down, Up, Key }
+    private enum PauseIntent { Resume, Replay, Menu, Statistics }
+    private enum StepKind { Idle, Down, Up, Key, Type }
 
-    private readonly record struct Input(StepKind Kind, Vector2 Point, Key Key, Action? After, bool Action, Action? Before = null);
+    private readonly record struct Input(StepKind Kind, Vector2 Point, Key Key, Action? After, bool Action, Action? Before = null, string? Text = null);
+
+    /// <summary>Names a player might type: other scripts, an apostrophe, a symbol, and characters a name never keeps.</summary>
+    private static readonly string[] Names = ["Ann", "Zoë", "李雷", "O'Brien", "😀 Bo", "Ada‮evil", "tab	here", "Ωmega"];
 
     /// <summary>One game, from its mode button (or a continue) to the moment the player leaves it for good.</summary>
     private sealed class Game
@@ -114,6 +117,7 @@ public sealed class Autoplayer
     [
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
+        Screen.Statistics, Screen.ResetStatistics, Screen.Name,
         Screen.Settings, Screen.HowToPlay,
     ];
 
@@ -127,6 +131,8 @@ public sealed class Autoplayer
         "ShuffleButton", "NewGameShuffleButton", "MenuShuffleButton",
         "MenuContinueButton", "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuExitButton",
         "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
+        "ModeStatisticsButton", "MenuStatisticsButton", "StatisticsPauseButton", "BackStatisticsButton",
+        "ResetStatisticsButton", "ResetStatisticsOkButton", "ResetStatisticsCancelButton", "NameOkButton", "NameSkipButton",
         "UIGameModeHowToPlayButton", "CloseHowToPlayButton", "UIGameModeSettingsButton", "SettingsMotionButton", "BackSettingsButton",
     ];
 
@@ -139,6 +145,7 @@ public sealed class Autoplayer
             if (input.PointerDown) host.PointerDown(input.Pointer);
             else if (input.PointerUp) host.PointerUp(input.Pointer);
             else if (input.KeysPressed is { Length: > 0 } keys) host.PressKey(keys[0]);
+            else if (input.Text is { } text) host.Type(text);
             else
             {
                 host.MovePointer(input.Pointer);
@@ -179,6 +186,8 @@ public sealed class Autoplayer
                 return new InputSnapshot { Pointer = pointer, PointerUp = true };
             case StepKind.Key:
                 return new InputSnapshot { Pointer = pointer, KeysPressed = [current.Key] };
+            case StepKind.Type:
+                return new InputSnapshot { Pointer = pointer, Text = current.Text };
             default:
                 return InputSnapshot.Idle(pointer);
         }
@@ -284,6 +293,9 @@ public sealed class Autoplayer
         {
             case Screen.Exit: Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top); break;
             case Screen.Top: Press("BackTopButton", top); break;
+            case Screen.Statistics: OnStatistics(top); break;
+            case Screen.ResetStatistics: Press(Tour("reset statistics: confirm", 0.3) ? "ResetStatisticsOkButton" : "ResetStatisticsCancelButton", top); break;
+            case Screen.Name: OnName(top); break;
             case Screen.NewGame: OnNewGame(top); break;
             case Screen.Shuffle: OnShuffle(top); break;
             case Screen.TimeOut: OnTimeOut(top); break;
@@ -313,6 +325,32 @@ public sealed class Autoplayer
         if (s.RewardEarned || closeVideoEarly && s.Elapsed > 1f) Press("AdVideoClose", Facing.Video);
     }
 
+    private void OnStatistics(Facing top)
+    {
+        if (Tour("statistics: reset", 0.05)) Press("ResetStatisticsButton", top);
+        else Press("BackStatisticsButton", top);
+    }
+
+    /// <summary>A score entered a board: the player types a name and confirms it (a name as the game keeps it must then be on the board), or skips.</summary>
+    private void OnName(Facing top)
+    {
+        if (Tour("name: skip", 0.2))
+        {
+            Press("NameSkipButton", top);
+            return;
+        }
+        var typed = Names[rng.Next(Names.Length)];
+        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
+        Remember($"type {typed}");
+        steps.Enqueue(new Input(StepKind.Type, pointer, default, null, true, Text: typed));
+        Press("NameOkButton", top, after: () =>
+        {
+            var expected = view.Buttons.nameEntry?.Text is { } t && PlayerName.Clean(t) is { Length: > 0 } clean ? clean : PlayerName.Default;
+            if (!HighScores.Board(extend).highScoreBoard!.Exists(e => e.name == expected))
+                Fail($"the name {expected} confirmed for the {(extend ? "Extend" : "Classic")} board is not on it");
+        });
+    }
+
     private void OnNewGame(Facing top)
     {
         // The confirmation only opens on the way out of a game that has been left; cancelling goes back to where it was asked.
@@ -330,6 +368,11 @@ public sealed class Autoplayer
         if (Tour("mode: high scores", 0.05))
         {
             Press("ModeTopButton", top);
+            return;
+        }
+        if (Tour("mode: statistics", 0.03))
+        {
+            Press("ModeStatisticsButton", top);
             return;
         }
         if (Tour("mode: how to play", 0.02))
@@ -374,6 +417,7 @@ public sealed class Autoplayer
                 return;
             }
             if (Tour("menu: high scores", 0.05)) Press("MenuTopButton", top);
+            else if (Tour("menu: statistics", 0.03)) Press("MenuStatisticsButton", top);
             else if (Tour("menu: sound switch", 0.02)) Press("MenuSoundButton", top);
             else PressContinue("MenuContinueButton", top);
             return;
@@ -406,6 +450,9 @@ public sealed class Autoplayer
                 break;
             case PauseIntent.Menu:
                 Press("MenuPauseButton", top);
+                break;
+            case PauseIntent.Statistics:
+                Press("StatisticsPauseButton", top);
                 break;
             default:
                 Press("ResumeButton", top);
@@ -515,6 +562,7 @@ public sealed class Autoplayer
         if (Tour("pause, then resume", 0.002)) { pauseIntent = PauseIntent.Resume; Pause(); return; }
         if (g.Replays < 1 && Tour("pause, then replay the level", 0.0005)) { g.Replays++; pauseIntent = PauseIntent.Replay; Pause(); return; }
         if (Tour("pause, then menu and continue", 0.0005)) { pauseIntent = PauseIntent.Menu; Pause(); return; }
+        if (Tour("pause, then statistics", 0.0005)) { pauseIntent = PauseIntent.Statistics; Pause(); return; }
 
         // A tile left selected (its partner tap landed on a tile already gone) is finished first, as a player would.
         if (view.Control._item1 is { } pending && !pending.IsGone() && view.IsListed(pending))

@@ -25,7 +25,33 @@ public sealed class GameInvariants
     public string? Check()
     {
         frame++;
-        return CheckBoard() ?? CheckLeavingTiles() ?? CheckScreens() ?? CheckFlags() ?? CheckAdvertising();
+        return CheckBoard() ?? CheckLeavingTiles() ?? CheckScreens() ?? CheckFlags() ?? CheckAdvertising() ?? CheckStatistics();
+    }
+
+    private float lastScore;
+    private long lastMatches = -1;
+    private bool lastExtend;
+
+    // The counts hang together, and a match is counted in the very frame it is made (the score's 100 points).
+    private string? CheckStatistics()
+    {
+        foreach (var extend in new[] { false, true })
+        {
+            var c = Statistics.Read(extend);
+            var mode = extend ? "Extend" : "Classic";
+            if (c.GamesWon > c.GamesStarted) return $"{mode}: {c.GamesWon} games won of {c.GamesStarted} started";
+            if (c.CurrentStreak > c.LongestStreak || c.LongestStreak > c.GamesWon)
+                return $"{mode}: streaks {c.CurrentStreak} and {c.LongestStreak} with {c.GamesWon} games won";
+        }
+        var playing = ManagerItem.IsExtend(ManagerItem.maxLevel);
+        var matches = Statistics.Read(playing).Matches;
+        var scored = ControlClick.score - lastScore == 100f;
+        var counted = matches - lastMatches;
+        var fault = lastMatches >= 0 && playing == lastExtend && counted >= 0 && counted != (scored ? 1 : 0)
+            ? $"the score went from {lastScore} to {ControlClick.score} and the matches counted went from {lastMatches} to {matches}"
+            : null;
+        (lastScore, lastMatches, lastExtend) = (ControlClick.score, matches, playing);
+        return fault;
     }
 
     private string? CheckBoard()

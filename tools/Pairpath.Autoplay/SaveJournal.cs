@@ -4,9 +4,12 @@ using Pairpath.Engine.Storage;
 
 namespace Pairpath.Autoplay;
 
-/// <summary>A 64-bit fingerprint of every key the game saves, as the store would read it back.</summary>
+/// <summary>A 64-bit fingerprint of every key the game saves, its tables' rows too, as the store would read them back.</summary>
 public static class SaveDigest
 {
+    /// <summary>The save file's tables beside the progress keys.</summary>
+    public static readonly string[] Tables = [Statistics.TableName, HighScores.TableName];
+
     private static readonly string[] IntKeys =
         [SavedSettings.Level, SavedSettings.MaxLevel, SavedSettings.Shuffle, SavedSettings.IsEnd, SavedSettings.SaveHint];
     private static readonly string[] FloatKeys =
@@ -14,16 +17,36 @@ public static class SaveDigest
 
     public const int Cells = 9 * 16;
 
-    public static ulong Of(Func<string, int> getInt, Func<string, float> getFloat)
+    /// <param name="rows">A table's rows as key and <see cref="Value"/>.</param>
+    public static ulong Of(Func<string, int> getInt, Func<string, float> getFloat, Func<string, IEnumerable<(string Key, string Value)>> rows)
     {
         var h = 14695981039346656037UL; // FNV-1a
         for (var n = 0; n < Cells; n++) h = Mix(h, (uint)getInt(n.ToString(CultureInfo.InvariantCulture)));
         foreach (var k in IntKeys) h = Mix(h, (uint)getInt(k));
         foreach (var k in FloatKeys) h = Mix(h, BitConverter.SingleToUInt32Bits(getFloat(k)));
+        foreach (var table in Tables)
+            foreach (var (key, value) in rows(table).OrderBy(r => r.Key, StringComparer.Ordinal))
+                foreach (var c in $"{table}\u0001{key}\u0001{value}\u0002") h = Mix(h, c);
         return h;
     }
 
-    public static ulong Of(IKeyValueStore store) => Of(store.GetInt, store.GetFloat);
+    public static ulong Of(IKeyValueStore store) => Of(store.GetInt, store.GetFloat, name =>
+    {
+        var t = store.Table(name);
+        return t.Keys.Select(k => (k, t.GetText(k) is { } s ? Value("text", s) : t.GetLong(k) != 0 ? Value("int", t.GetLong(k)) : Value("real", t.GetDouble(k))));
+    });
+
+    /// <summary>A table value as the store reads it: a number whatever its type (0 for one it would not read), a text as it is.</summary>
+    public static string Value(string type, object value) => (type, value) switch
+    {
+        ("text", string s) => "t" + s,
+        ("int", long l) => Number(l),
+        ("real", double d) => Number(d),
+        ("real", long l) => Number(l),
+        _ => "0",
+    };
+
+    private static string Number(double d) => d == 0 ? "0" : d.ToString("R", CultureInfo.InvariantCulture);
 
     private static ulong Mix(ulong h, uint v)
     {
@@ -91,6 +114,29 @@ public sealed class JournalStore : IKeyValueStore
 
     public void Flush() => inner.Flush();
     public string? Problem => inner.Problem;
+
+    private readonly Dictionary<string, IStoreTable> tables = new();
+
+    public IStoreTable Table(string name)
+    {
+        if (!tables.TryGetValue(name, out var t)) tables[name] = t = new JournalTable(this, inner.Table(name));
+        return t;
+    }
+
+    /// <summary>A table whose writes mark the frame as one to journal.</summary>
+    private sealed class JournalTable(JournalStore store, IStoreTable inner) : IStoreTable
+    {
+        public string Name => inner.Name;
+        public long GetLong(string key) => inner.GetLong(key);
+        public double GetDouble(string key) => inner.GetDouble(key);
+        public string? GetText(string key) => inner.GetText(key);
+        public bool Contains(string key) => inner.Contains(key);
+        public IReadOnlyList<string> Keys => inner.Keys;
+        public void SetLong(string key, long value) { store.dirty = true; inner.SetLong(key, value); }
+        public void SetDouble(string key, double value) { store.dirty = true; inner.SetDouble(key, value); }
+        public void SetText(string key, string value) { store.dirty = true; inner.SetText(key, value); }
+        public void Remove(string key) { store.dirty = true; inner.Remove(key); }
+    }
 
     public void Dispose()
     {

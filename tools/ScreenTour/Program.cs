@@ -17,6 +17,7 @@ var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
+    "statistics", "resetstatistics", "name",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
@@ -59,6 +60,7 @@ foreach (var screen in wanted)
     }
     if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
     if (screen == "nohints") store.SetInt("SaveHint", -1);
+    if (screen is "statistics" or "resetstatistics" or "top" or "name") Records.Sample(store);
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
@@ -93,12 +95,14 @@ internal sealed class Director : Component
         var main = scene.MainCameraObject!;
         var m = main.GetComponent<ManagerItem>()!;
         var b = scene.FindComponent<ButtonScript>()!;
-        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay")) m.ButtonClassic();
+        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")) m.ButtonClassic();
         if (frame == 2 && screen == "settings") b.SettingsButton();
         if (frame == 2 && screen == "howtoplay") b.HowToPlayButton();
         if (frame == 2 && screen == "newgame") m.ButtonNew();
         if (frame == 2 && screen == "top") b.TopButton();
         if (frame == 2 && screen == "exit") b.ExitButton();
+        if (frame == 2 && screen is "statistics" or "resetstatistics") b.StatisticsButton();
+        if (frame == 3 && screen == "resetstatistics") b.ResetStatisticsButton();
         if (screen.StartsWith("slide", StringComparison.Ordinal))
         {
             // slideL: level L of Classic, or slideeL of Extend; a few matches, the picture taken mid-glide.
@@ -197,6 +201,56 @@ internal sealed class Director : Component
                 var tile = m.list_item.Select(o => o.GetComponent<Item>()!).First(t => t._i == 2 && t._j == 3);
                 main.GetComponent<ControlClick>()!.onClick(tile);
                 break;
+            case "name":
+                ScreenSet.Of(scene)!.Show(Screen.TimeOut);
+                HighScores.GameStarted();
+                ControlClick.score = 38400;
+                var rank = HighScores.Enter(extend: false, ControlClick.score, 4);
+                b.AskName(extend: false, rank);
+                b.nameEntry!.Begin(extend: false, rank, ControlClick.score, "Zoë"); // as if typed
+                break;
         }
+    }
+}
+
+/// <summary>Figures and boards as a player who has played a while would have them, for the pictures.</summary>
+internal static class Records
+{
+    public static void Sample(IKeyValueStore store)
+    {
+        var t = store.Table(Statistics.TableName);
+        foreach (var (mode, started, won, best, levels, current, longest, matches, seconds, times) in new[]
+        {
+            ("Classic", 14L, 5L, 41280.0, 61L, 2L, 3L, 4310L, 20940.0, new[] { 71.0, 84.5, 96.2, 102.0, 118.9, 131.0, 142.3 }),
+            ("Extend", 6L, 1L, 88940.0, 40L, 0L, 1L, 2875L, 12730.5, new[] { 80.0, 91.0, 99.5, 120.0, 133.0, 150.0, 161.0, 170.0, 0, 0, 0, 0 }),
+        })
+        {
+            t.SetLong(mode + ".GamesStarted", started);
+            t.SetLong(mode + ".GamesWon", won);
+            t.SetDouble(mode + ".BestScore", best);
+            t.SetLong(mode + ".LevelsCleared", levels);
+            t.SetLong(mode + ".CurrentStreak", current);
+            t.SetLong(mode + ".LongestStreak", longest);
+            t.SetLong(mode + ".Matches", matches);
+            t.SetDouble(mode + ".PlaySeconds", seconds);
+            for (var l = 0; l < times.Length; l++)
+                if (times[l] > 0) t.SetDouble($"{mode}.BestTime.{l + 1}", times[l]);
+        }
+        var was = SavedSettings.Store;
+        SavedSettings.Store = store;
+        var day = new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc);
+        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Ann", "Enter your name", "Bo", "Jo", "Ann"];
+        foreach (var (extend, count, top) in new[] { (false, 10, 41280f), (true, 4, 88940f) })
+            for (var n = 0; n < count; n++)
+            {
+                HighScores.Clock = () => day.AddDays(-3 * n);
+                HighScores.GameStarted();
+                var rank = HighScores.Enter(extend, MathF.Round(top * (1 - 0.08f * n)), Math.Max(1, (extend ? 12 : 7) - n));
+                HighScores.Name(extend, names[n]);
+            }
+        store.SetFloat(SavedSettings.HighScore, 41280f);
+        store.SetFloat(SavedSettings.HighScoreExtend, 88940f);
+        HighScores.GameStarted();
+        SavedSettings.Store = was;
     }
 }

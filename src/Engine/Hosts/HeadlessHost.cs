@@ -88,6 +88,30 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>
+    /// Types the text as a keyboard does: each character with the key that makes it (a letter, a digit, Space), as fast
+    /// as the frames take them, a repeated key waiting for the next frame; runs frames until all of it is in.
+    /// </summary>
+    public void Type(string typed)
+    {
+        foreach (var r in typed.EnumerateRunes())
+        {
+            var c = r.Value;
+            var key = c switch
+            {
+                >= 'a' and <= 'z' => Key.A + (c - 'a'),
+                >= 'A' and <= 'Z' => Key.A + (c - 'A'),
+                >= '0' and <= '9' => Key.D0 + (c - '0'),
+                ' ' => Key.Space,
+                _ => Key.None,
+            };
+            Devices.KeyPressed(key);
+            Devices.Typed(c);
+        }
+        do Frame();
+        while (Devices.Pending > 0);
+    }
+
     /// <summary>Presses gamepad buttons and lets them go again, inside the next frame.</summary>
     public void PressButton(GamepadButtons buttons)
     {

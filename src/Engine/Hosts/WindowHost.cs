@@ -142,7 +142,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     private static readonly KeyboardKey[] RepeatingKeys =
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
-        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S,
+        KeyboardKey.A, KeyboardKey.D, KeyboardKey.W, KeyboardKey.S, KeyboardKey.Backspace,
     ];
 
     private readonly WindowHostOptions options;
@@ -328,6 +328,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
     {
         // Raylib forgets a close request at its next poll too, and there are several polls a frame.
         if (RL.WindowShouldClose()) closeAsked = true;
+        // Raylib does not say whether a character came before or after a key of the same poll: the characters go first,
+        // so the last letters of a name typed quickly before its Enter belong to it.
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) devices.Typed(c);
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(MapKey((KeyboardKey)k));
         foreach (var k in RepeatingKeys)
             if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k));

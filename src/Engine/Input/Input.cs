@@ -54,6 +54,8 @@ public struct InputSnapshot
     public GamepadButtons PadHeld;
     /// <summary>The left stick, each axis from -1 to 1, y down.</summary>
     public Vector2 LeftStick;
+    /// <summary>The characters typed in this frame, in order (the keyboard layout applied, dead keys composed); null for none.</summary>
+    public string? Text;
 
     public static InputSnapshot Idle(Vector2 pointer) => new() { Pointer = pointer };
 }
@@ -97,6 +99,13 @@ public sealed class InputState
 
     public ReadOnlySpan<Key> KeysPressed => current.KeysPressed ?? Array.Empty<Key>();
     public ReadOnlySpan<Key> KeysRepeated => current.KeysRepeated ?? Array.Empty<Key>();
+
+    /// <summary>
+    /// What was typed in this frame, in order; empty for nothing. Keys that edit rather than type (Backspace, Enter)
+    /// come only as keys, after the text of their frame (<see cref="InputQueue"/>). The host's text is passed on as it
+    /// came: a reader keeps what it accepts.
+    /// </summary>
+    public string TextTyped => current.Text ?? "";
 
     /// <summary>Gamepad buttons that went down in this frame, the stick's directions included.</summary>
     public GamepadButtons PadPressed => current.PadPressed;

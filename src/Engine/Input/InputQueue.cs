@@ -6,17 +6,19 @@ namespace Pairpath.Engine.Input;
 /// What the devices reported since the last frame, in order, handed out one frame at a time. A press and its release
 /// that both fall between two frames still make a press: a short tap is never lost. A frame takes events in order
 /// until one would blur what it already holds (the same key a second time, a pointer press after a release, a release
-/// somewhere else than its press); that event and everything after it wait for the next frame.
+/// somewhere else than its press, a character typed after a key that edits text, whose order with it matters);
+/// that event and everything after it wait for the next frame.
 /// </summary>
 public sealed class InputQueue
 {
-    private enum Kind : byte { Key, Repeat, Down, Up }
+    private enum Kind : byte { Key, Repeat, Down, Up, Text }
 
-    private readonly record struct Event(Kind Kind, Key Key, Vector2 At);
+    private readonly record struct Event(Kind Kind, Key Key, Vector2 At, int Char = 0);
 
     private readonly List<Event> events = new(16);
     private readonly List<Key> keys = new(8);
     private readonly List<Key> repeats = new(8);
+    private readonly System.Text.StringBuilder text = new();
     private Vector2 pointer;
     private Vector2 reported;
     private bool held;
@@ -36,6 +38,12 @@ public sealed class InputQueue
     public void KeyRepeated(Key key)
     {
         if (key != Key.None) events.Add(new Event(Kind.Repeat, key, default));
+    }
+
+    /// <summary>A character was typed (a Unicode scalar value; anything else is dropped).</summary>
+    public void Typed(int codepoint)
+    {
+        if (System.Text.Rune.IsValid(codepoint)) events.Add(new Event(Kind.Text, Key.None, default, codepoint));
     }
 
     /// <summary>Where the pointer is now.</summary>
@@ -72,7 +80,8 @@ public sealed class InputQueue
     {
         keys.Clear();
         repeats.Clear();
-        bool down = false, up = false, pointed = false;
+        text.Clear();
+        bool down = false, up = false, pointed = false, edited = false;
         var at = reported;
         var n = 0;
         for (; n < events.Count; n++)
@@ -83,6 +92,8 @@ public sealed class InputQueue
                 Kind.Key => !keys.Contains(e.Key),
                 Kind.Repeat => !repeats.Contains(e.Key),
                 Kind.Down => !down && !up,
+                // A frame's text comes before its keys: a character typed after a Backspace or an Enter waits.
+                Kind.Text => !edited,
                 _ => !up && (!down || e.At == at),
             };
             if (!fits) break;
@@ -91,8 +102,10 @@ public sealed class InputQueue
                 case Kind.Key: keys.Add(e.Key); break;
                 case Kind.Repeat: repeats.Add(e.Key); break;
                 case Kind.Down: down = true; break;
+                case Kind.Text: text.Append(new System.Text.Rune(e.Char)); break;
                 default: up = true; break;
             }
+            if (e.Kind is Kind.Key or Kind.Repeat && e.Key is Key.Backspace or Key.Enter or Key.Escape or Key.Tab) edited = true;
             if (e.Kind is Kind.Down or Kind.Up)
             {
                 at = e.At;
@@ -118,6 +131,7 @@ public sealed class InputQueue
             PadPressed = padPressed,
             PadHeld = padHeld,
             LeftStick = stick,
+            Text = text.Length == 0 ? null : text.ToString(),
         };
         padPressed = GamepadButtons.None;
         return snapshot;

@@ -573,16 +573,23 @@ public sealed class RaylibRenderer : IDisposable
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
         var pixels = Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
+        fonts.Cover(t.text);
         var (font, spacing) = fonts.Get(pixels);
 
         // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
         var max = Encoding.UTF8.GetMaxByteCount(t.text.Length) + 1;
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
-        var n = Encoding.UTF8.GetBytes(t.text, utf8);
+        var n = fonts.Encode(t.text, utf8);
         utf8[n] = 0;
         fixed (byte* p = utf8)
         {
             var measured = RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
+            if (t.shrinkToFit && measured.X > rect.W && rect.W > 0)
+            {
+                pixels = Math.Max(1, (int)(pixels * rect.W / measured.X));
+                (font, spacing) = fonts.Get(pixels);
+                measured = RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
+            }
             // Whole pixels: glyphs drawn at their atlas size on a pixel grid stay sharp.
             var x = MathF.Round(DrawGeometry.AlignX(rect, measured.X, t.align));
             var y = MathF.Round(rect.Y + (rect.H - measured.Y) / 2);
@@ -898,12 +905,20 @@ internal sealed class BackgroundPieces
 /// <summary>
 /// The UI font rasterised at each pixel size in use, so text is drawn 1:1 from its atlas at any window size.
 /// A window being dragged to a new size passes through many sizes: the least recently used ones are let go.
+/// Beyond the characters every text of the game uses, a character is asked of the font the first time a text holds
+/// it (a name the player typed); one the font lacks is drawn as a question mark.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
     private const int MaxSizes = 24;
+    /// <summary>Characters asked for beyond the first set; past this many, a further one shows as the fallback.</summary>
+    private const int MaxAdded = 1024;
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    private readonly HashSet<int> asked = new(Codepoints);
+    private readonly HashSet<int> drawn = new();  // of those asked, the ones the font has, as of its last load
+    private bool drawnKnown;
+    private int[] codepoints = Codepoints;
     private readonly string? path;
     private readonly string appName;
     private readonly Dictionary<int, (RFont Font, long Used)> sizes = new();
@@ -934,7 +949,7 @@ internal sealed class FontCache : IDisposable
             sizes[pixels] = (entry.Font, clock);
             return (entry.Font, 0);
         }
-        var font = RL.LoadFontEx(path!, pixels, Codepoints, Codepoints.Length);
+        var font = RL.LoadFontEx(path!, pixels, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Console.Error.WriteLine(AppNaming.Message(appName, $"font {path} could not be loaded; Raylib's built-in font stands in"));
@@ -942,9 +957,66 @@ internal sealed class FontCache : IDisposable
             return (RL.GetFontDefault(), pixels / 10f);
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!drawnKnown)
+        {
+            drawn.Clear();
+            unsafe
+            {
+                // A character the font has no glyph for may still come back, empty and without an advance.
+                for (var i = 0; i < font.GlyphCount; i++)
+                    if (font.Glyphs[i].AdvanceX > 0 || font.Glyphs[i].Image.Width > 0) drawn.Add(font.Glyphs[i].Value);
+            }
+            drawnKnown = true;
+        }
         if (sizes.Count >= MaxSizes) EvictOldest();
         sizes[pixels] = (font, clock);
         return (font, 0);
+    }
+
+    /// <summary>Asks the font for any character of the text it has not been asked for; the sizes in use then load again.</summary>
+    public void Cover(string text)
+    {
+        if (useDefault) return;
+        var added = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] < 0x100) continue; // the first set holds every printable one of these
+            if (System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done) continue;
+            i += used - 1;
+            if (asked.Count >= Codepoints.Length + MaxAdded) break;
+            added |= asked.Add(rune.Value);
+        }
+        if (!added) return;
+        codepoints = asked.Order().ToArray();
+        drawnKnown = false;
+        // What this frame has drawn so far goes out first: it still samples the atlases let go here.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (_, entry) in sizes) RL.UnloadFont(entry.Font);
+        sizes.Clear();
+    }
+
+    /// <summary>
+    /// The text as UTF-8 for the font last handed out (no terminating zero), a question mark standing for every
+    /// character the font has no glyph for and for any broken surrogate; returns the bytes written.
+    /// </summary>
+    public int Encode(string text, Span<byte> utf8)
+    {
+        var plain = true;
+        foreach (var c in text)
+            if (c >= 0x100) { plain = false; break; }
+        if (plain) return Encoding.UTF8.GetBytes(text, utf8);
+        var n = 0;
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            var status = System.Text.Rune.DecodeFromUtf16(rest, out var rune, out var used);
+            rest = rest[used..];
+            var shown = status == System.Buffers.OperationStatus.Done
+                && (rune.Value < 0x100 || (useDefault ? rune.Value < 0x100 : !drawnKnown || drawn.Contains(rune.Value)));
+            if (shown) n += rune.EncodeToUtf8(utf8[n..]);
+            else utf8[n++] = (byte)'?';
+        }
+        return n;
     }
 
     private void EvictOldest()

@@ -39,7 +39,12 @@ public sealed class GameObject
         }
     }
 
-    public void SetActive(bool value) => active = value;
+    public void SetActive(bool value)
+    {
+        if (active == value) return;
+        active = value;
+        scene.HierarchyChanged();
+    }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 

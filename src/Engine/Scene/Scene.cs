@@ -17,6 +17,9 @@ public sealed class Scene
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
     private readonly List<Component> pendingAwake = new();
+    private readonly List<Component> unstarted = new();  // in creation order
+    private int startsSeen = -1;   // the hierarchy as of the last look at the unstarted ones
+    private bool startsDue;        // some of them could start only in a later frame than that look
     private int deferAwake;
     private long nextOrder;
     private bool needsCompaction;
@@ -70,6 +73,11 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => objects;
     internal List<Component> ComponentList => components;
 
+    /// <summary>Moves on whenever a component is added, an object is gone or a parent changes.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Builds the scene; every creation step runs once all objects exist.</summary>
     public void Load(Action<Scene> build)
     {
@@ -114,6 +122,8 @@ public sealed class Scene
         // Stamped with the frame it was made in; it starts in the first frame after that one.
         c.createdInFrame = Time.frameCount;
         components.Add(c);
+        unstarted.Add(c);
+        HierarchyVersion++;
         if (deferAwake == 0) RunAwake(c);
         else pendingAwake.Add(c);
     }
@@ -166,6 +176,7 @@ public sealed class Scene
     private void MarkGone(GameObject o)
     {
         o.IsAlive = false;
+        HierarchyVersion++;
         needsCompaction = true;
         var children = o.transform.Children;
         for (var i = 0; i < children.Count; i++) MarkGone(children[i].gameObject);
@@ -194,17 +205,10 @@ public sealed class Scene
         Ui.DispatchInput();
 
         var frame = Time.frameCount;
+        // Components under a hidden screen wait to start for as long as it stays hidden: they are looked at again only
+        // once something is shown, hidden, made, moved or gone, not in every frame.
+        if (unstarted.Count > 0 && (startsDue || startsSeen != HierarchyVersion)) StartReady(frame);
         var count = components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (!c.started && c.awoken && c.createdInFrame < frame && c.gameObject.activeInHierarchy)
-            {
-                c.started = true;
-                c.Start();
-            }
-        }
-        count = components.Count;
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
@@ -219,6 +223,30 @@ public sealed class Scene
         }
         if (needsCompaction) Compact();
         Store.EndFrame();
+    }
+
+    private void StartReady(long frame)
+    {
+        startsDue = false;
+        // As of before the Starts: one that shows, hides or makes something moves the hierarchy on, and the next frame
+        // looks again.
+        startsSeen = HierarchyVersion;
+        var n = unstarted.Count; // those made by a Start here wait for a later frame
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = unstarted[i];
+            if (!c.gameObject.IsAlive) continue;
+            if (c.awoken && c.createdInFrame < frame && c.gameObject.activeInHierarchy)
+            {
+                c.started = true;
+                c.Start();
+                continue;
+            }
+            if (!c.awoken || c.createdInFrame >= frame) startsDue = true;
+            unstarted[kept++] = c;
+        }
+        unstarted.RemoveRange(kept, n - kept);
     }
 
     private void Compact()

@@ -50,6 +50,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.scene.HierarchyChanged();
         if (keepWorldPosition) position = world;
     }
 }

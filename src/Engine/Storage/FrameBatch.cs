@@ -1,22 +1,40 @@
 namespace Pairpath.Engine.Storage;
 
-internal enum ValueKind : byte { None, Int, Float }
+internal enum ValueKind : byte
+{
+    None,
+    Int,      // the settings table: 32-bit integers
+    Float,    // the settings table: single precision
+    Long,     // further tables: 64-bit integers
+    Double,   // further tables: double precision
+    Text,     // further tables
+    Removed,  // further tables: the row goes
+}
 
-/// <summary>A saved value with its type; floats are kept as their bits so they come back exact.</summary>
+/// <summary>A saved value with its type; numbers are kept as their bits so they come back exact.</summary>
 internal readonly struct SavedValue
 {
-    public readonly int Bits;
+    public readonly long Bits;
+    public readonly string? Text;
     public readonly ValueKind Kind;
 
-    private SavedValue(ValueKind kind, int bits)
+    private SavedValue(ValueKind kind, long bits, string? text = null)
     {
         Kind = kind;
         Bits = bits;
+        Text = text;
     }
 
     public static SavedValue Int(int value) => new(ValueKind.Int, value);
     public static SavedValue Float(float value) => new(ValueKind.Float, BitConverter.SingleToInt32Bits(value));
-    public float AsFloat => BitConverter.Int32BitsToSingle(Bits);
+    public static SavedValue Long(long value) => new(ValueKind.Long, value);
+    public static SavedValue Double(double value) => new(ValueKind.Double, BitConverter.DoubleToInt64Bits(value));
+    public static SavedValue OfText(string value) => new(ValueKind.Text, 0, value);
+    public static readonly SavedValue Removed = new(ValueKind.Removed, 0);
+
+    public int AsInt => (int)Bits;
+    public float AsFloat => BitConverter.Int32BitsToSingle((int)Bits);
+    public double AsDouble => BitConverter.Int64BitsToDouble(Bits);
 }
 
 /// <summary>
@@ -45,6 +63,9 @@ internal sealed class FrameBatch
 
     /// <summary>The store's key table as of the hand-over; covers every slot in the batch.</summary>
     public string[] Keys { get; set; } = [];
+
+    /// <summary>Which table each slot's key belongs to (0: settings), as of the hand-over.</summary>
+    public byte[] Tables { get; set; } = [];
 
     public int Capacity => values.Length;
 
@@ -102,6 +123,7 @@ internal sealed class FrameBatch
         }
         LastFrame = later.LastFrame;
         Keys = later.Keys;
+        Tables = later.Tables;
     }
 
     public void Clear()
@@ -109,6 +131,7 @@ internal sealed class FrameBatch
         Count = 0;
         LastFrame = 0;
         Keys = [];
+        Tables = [];
         if (++generation == int.MaxValue)
         {
             Array.Clear(marks);

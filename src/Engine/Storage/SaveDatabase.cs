@@ -4,9 +4,14 @@ using SQLitePCL;
 
 namespace Pairpath.Engine.Storage;
 
+/// <summary>A row read from the file: its table (0 for settings, else a further table's number), key and value.</summary>
+internal readonly record struct StoredRow(byte Table, string Key, SavedValue Value);
+
 /// <summary>
 /// The save file on disk: opening it (moving a damaged one aside), reading every row once, and
 /// committing batches. Only the writer thread calls <see cref="Commit"/> once the store runs.
+/// Besides settings the file holds the further tables the store was opened with, each of the same
+/// shape (key, type, value) and created when missing.
 /// </summary>
 internal sealed class SaveDatabase : IDisposable
 {
@@ -25,10 +30,11 @@ internal sealed class SaveDatabase : IDisposable
     // command allocates a reader, binders and UTF-8 copies on every execution, which for a 150-key
     // frame came to some 70 KB of garbage per commit.
     private readonly sqlite3_stmt begin, commit, rollback, upsert;
+    private readonly sqlite3_stmt[] tableUpserts, tableDeletes;  // by further table, numbered from 0 here
     private readonly SaveFiles.FileId? identity;
     private readonly StoreFaults? faults;
 
-    private SaveDatabase(SqliteConnection connection, string path, StoreFaults? faults)
+    private SaveDatabase(SqliteConnection connection, string path, IReadOnlyList<string> tables, StoreFaults? faults)
     {
         this.connection = connection;
         this.faults = faults;
@@ -42,7 +48,14 @@ internal sealed class SaveDatabase : IDisposable
         upsert = Prepare(
             "INSERT INTO settings(key, type, value) VALUES (?1, ?2, ?3) " +
             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
+        tableUpserts = tables.Select(t => Prepare(UpsertSql(t))).ToArray();
+        tableDeletes = tables.Select(t => Prepare($"DELETE FROM \"{t}\" WHERE key = ?1")).ToArray();
     }
+
+    // Table names are plain identifiers (StoreTables.CheckName); every value is a parameter.
+    private static string UpsertSql(string table) =>
+        $"INSERT INTO \"{table}\"(key, type, value) VALUES (?1, ?2, ?3) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
 
     public string FilePath { get; }
 
@@ -66,7 +79,8 @@ internal sealed class SaveDatabase : IDisposable
     /// database, or whose settings table cannot be used, is renamed to save.db.corrupt-TIME (with its
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
-    public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, List<KeyValuePair<string, SavedValue>> rows, StoreFaults? faults = null)
+    public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, IReadOnlyList<string> tables, List<StoredRow> rows,
+        StoreFaults? faults = null)
     {
         var path = Path.Combine(dataDirectory, FileName);
         foreach (var suffix in Companions.Prepend(""))
@@ -94,7 +108,7 @@ internal sealed class SaveDatabase : IDisposable
             // Until the file is known to be ours, closing it must not checkpoint: SQLite would fold
             // the -wal into the file, or drop a -wal it cannot make sense of.
             SetCheckpointOnClose(connection, false);
-            damage = Validate(connection, path, out empty);
+            damage = Validate(connection, path, tables, out empty);
             if (damage is null) SetCheckpointOnClose(connection, true);
         }
         catch (SqliteException e)
@@ -126,9 +140,14 @@ internal sealed class SaveDatabase : IDisposable
                 throw new StoreUnavailableException(dataDirectory, $"cannot write to save file {path}");
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
-            if (empty) CreateTable(connection);
-            ReadRows(connection, rows);
-            return new SaveDatabase(connection, path, faults);
+            if (empty) CreateTable(connection, StoreTables.Settings);
+            ReadRows(connection, StoreTables.Settings, 0, rows);
+            for (var t = 0; t < tables.Count; t++)
+            {
+                PrepareTable(connection, path, tables[t], appName, log);
+                ReadRows(connection, tables[t], (byte)(t + 1), rows);
+            }
+            return new SaveDatabase(connection, path, tables, faults);
         }
         catch (SqliteException e)
         {
@@ -161,18 +180,36 @@ internal sealed class SaveDatabase : IDisposable
             {
                 var slot = batch.SlotAt(i);
                 var value = batch.ValueAt(slot);
-                Check(raw.sqlite3_bind_text16(upsert, 1, batch.Keys[slot]));
-                if (value.Kind == ValueKind.Int)
+                var table = batch.Tables[slot];
+                if (value.Kind == ValueKind.Removed)
                 {
-                    Check(raw.sqlite3_bind_text(upsert, 2, "int"u8));
-                    Check(raw.sqlite3_bind_int64(upsert, 3, value.Bits));
+                    var delete = tableDeletes[table - 1];
+                    Check(raw.sqlite3_bind_text16(delete, 1, batch.Keys[slot]));
+                    Step(delete);
+                    continue;
                 }
-                else
+                var stmt = table == 0 ? upsert : tableUpserts[table - 1];
+                Check(raw.sqlite3_bind_text16(stmt, 1, batch.Keys[slot]));
+                switch (value.Kind)
                 {
-                    Check(raw.sqlite3_bind_text(upsert, 2, "float"u8));
-                    BindFloat(value.AsFloat);
+                    case ValueKind.Int or ValueKind.Long:
+                        Check(raw.sqlite3_bind_text(stmt, 2, "int"u8));
+                        Check(raw.sqlite3_bind_int64(stmt, 3, value.Bits));
+                        break;
+                    case ValueKind.Float:
+                        Check(raw.sqlite3_bind_text(stmt, 2, "float"u8));
+                        BindReal(stmt, value.AsFloat);
+                        break;
+                    case ValueKind.Double:
+                        Check(raw.sqlite3_bind_text(stmt, 2, "real"u8));
+                        BindReal(stmt, value.AsDouble);
+                        break;
+                    default:
+                        Check(raw.sqlite3_bind_text(stmt, 2, "text"u8));
+                        Check(raw.sqlite3_bind_text16(stmt, 3, value.Text ?? ""));
+                        break;
                 }
-                Step(upsert);
+                Step(stmt);
             }
             Step(commit);
         }
@@ -185,11 +222,11 @@ internal sealed class SaveDatabase : IDisposable
     }
 
     // SQLite stores a NaN REAL as NULL, which the NOT NULL column refuses, so the three non-finite
-    // floats are stored as the text 'NaN', 'Infinity' and '-Infinity' and parsed back on load.
+    // numbers are stored as the text 'NaN', 'Infinity' and '-Infinity' and parsed back on load.
     // Every finite float is exact as a double, so REAL keeps it bit for bit.
-    private void BindFloat(float f) => Check(
-        float.IsFinite(f) ? raw.sqlite3_bind_double(upsert, 3, f)
-        : raw.sqlite3_bind_text(upsert, 3, float.IsNaN(f) ? "NaN"u8 : f > 0 ? "Infinity"u8 : "-Infinity"u8));
+    private void BindReal(sqlite3_stmt stmt, double d) => Check(
+        double.IsFinite(d) ? raw.sqlite3_bind_double(stmt, 3, d)
+        : raw.sqlite3_bind_text(stmt, 3, double.IsNaN(d) ? "NaN"u8 : d > 0 ? "Infinity"u8 : "-Infinity"u8));
 
     /// <summary>The float a stored value means, or null when it is not one (the row is then ignored).</summary>
     internal static float? FloatFromColumn(object value) => value switch
@@ -202,26 +239,94 @@ internal sealed class SaveDatabase : IDisposable
         _ => null,
     };
 
-    private static void ReadRows(SqliteConnection connection, List<KeyValuePair<string, SavedValue>> rows)
+    private static double? DoubleFromColumn(object value) => value switch
+    {
+        double d => d,
+        long l => l,
+        "NaN" => double.NaN,
+        "Infinity" => double.PositiveInfinity,
+        "-Infinity" => double.NegativeInfinity,
+        _ => null,
+    };
+
+    private static void ReadRows(SqliteConnection connection, string table, byte number, List<StoredRow> rows)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM settings";
+        cmd.CommandText = $"SELECT key, type, value FROM \"{table}\"";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
             // Rows this game did not write are skipped, never deleted: the file stays as it was.
             if (reader.GetValue(0) is not string key) continue;
             var value = reader.GetValue(2);
-            switch (reader.GetValue(1))
+            var type = reader.GetValue(1);
+            if (number == 0)
             {
-                case "int" when value is long l && l is >= int.MinValue and <= int.MaxValue:
-                    rows.Add(new(key, SavedValue.Int((int)l)));
+                switch (type)
+                {
+                    case "int" when value is long l && l is >= int.MinValue and <= int.MaxValue:
+                        rows.Add(new(0, key, SavedValue.Int((int)l)));
+                        break;
+                    case "float" when FloatFromColumn(value) is float f:
+                        rows.Add(new(0, key, SavedValue.Float(f)));
+                        break;
+                }
+                continue;
+            }
+            switch (type)
+            {
+                case "int" when value is long l:
+                    rows.Add(new(number, key, SavedValue.Long(l)));
                     break;
-                case "float" when FloatFromColumn(value) is float f:
-                    rows.Add(new(key, SavedValue.Float(f)));
+                case "real" when DoubleFromColumn(value) is double d:
+                    rows.Add(new(number, key, SavedValue.Double(d)));
+                    break;
+                // A text that is not well-formed (a hand edit) would not survive a commit as it is.
+                case "text" when value is string text && IsWellFormed(text):
+                    rows.Add(new(number, key, SavedValue.OfText(text)));
                     break;
             }
         }
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        try
+        {
+            StoreTables.CheckText(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Makes a further table ready: created when the file has none yet (a file from before it existed). One whose
+    /// shape the store cannot use, or that refuses writes, is kept in the file under another name and started
+    /// afresh, with one line on the log: the settings beside it are not lost for it.
+    /// </summary>
+    private static void PrepareTable(SqliteConnection connection, string path, string table, string appName, TextWriter log)
+    {
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $name";
+            cmd.Parameters.AddWithValue("$name", table);
+            if ((long)cmd.ExecuteScalar()! > 0 && (SchemaProblem(connection, table) ?? WriteProblem(connection, table)) is { } problem)
+            {
+                var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+                var aside = $"{table}_damaged_{stamp}";
+                using var taken = connection.CreateCommand();
+                taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name";
+                var n = 1;
+                for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
+                    taken.Parameters["$name"].Value = aside = $"{table}_damaged_{stamp}_{n}";
+                Execute(connection, $"ALTER TABLE \"{table}\" RENAME TO \"{aside}\"");
+                log.WriteLine(AppNaming.Message(appName, $"save file {path}: {problem}; kept it as {aside} and started {table} afresh"));
+            }
+        }
+        CreateTable(connection, table);
     }
 
     private static SqliteConnection Connect(string dataDirectory, string path)
@@ -252,7 +357,7 @@ internal sealed class SaveDatabase : IDisposable
     }
 
     /// <summary>Null if the file can be used (empty: it has no tables yet), else what is wrong with it.</summary>
-    private static string? Validate(SqliteConnection connection, string path, out bool empty)
+    private static string? Validate(SqliteConnection connection, string path, IReadOnlyList<string> tables, out bool empty)
     {
         empty = false;
         var header = HeaderProblem(path);
@@ -285,7 +390,9 @@ internal sealed class SaveDatabase : IDisposable
             // A database of something else is not ours to add a table to.
             if (!objects.TryGetValue("settings", out var kind)) return "no settings table";
             if (kind != "table") return "settings is not a table";
-            return SchemaProblem(connection) ?? WriteProblem(connection);
+            foreach (var table in tables)
+                if (objects.TryGetValue(table, out var other) && other != "table") return $"{table} is not a table";
+            return SchemaProblem(connection, StoreTables.Settings) ?? WriteProblem(connection, StoreTables.Settings);
         }
         // The statements here are the game's own, so a plain SQL error comes from the file: a schema
         // that no longer parses, or a schema format this SQLite does not know.
@@ -310,12 +417,13 @@ internal sealed class SaveDatabase : IDisposable
 
     // The upsert needs key as the sole primary key, and a value column without type affinity so
     // that integers, REALs and the non-finite texts keep their storage class.
-    private static string? SchemaProblem(SqliteConnection connection)
+    private static string? SchemaProblem(SqliteConnection connection, string table)
     {
         var columns = new Dictionary<string, (string Type, long Pk)>(StringComparer.OrdinalIgnoreCase);
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = "SELECT name, type, pk FROM pragma_table_info('settings')";
+            cmd.CommandText = "SELECT name, type, pk FROM pragma_table_info($table)";
+            cmd.Parameters.AddWithValue("$table", table);
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) columns[reader.GetString(0)] = (reader.GetString(1), reader.GetInt64(2));
         }
@@ -324,24 +432,24 @@ internal sealed class SaveDatabase : IDisposable
             && columns.TryGetValue("type", out var type) && type.Pk == 0
             && columns.TryGetValue("value", out var value) && value.Pk == 0
                && (value.Type.Length == 0 || value.Type.Equals("BLOB", StringComparison.OrdinalIgnoreCase));
-        return ok ? null : "settings table has the wrong columns";
+        return ok ? null : $"{table} table has the wrong columns";
     }
 
     // A file edited with a trigger or a constraint of its own can refuse every commit; the game would run
     // on, and nothing it did would ever be saved. Both forms of the upsert are tried, then rolled back.
-    private static string? WriteProblem(SqliteConnection connection)
+    private static string? WriteProblem(SqliteConnection connection, string table)
     {
         const int SqliteConstraint = 19;
         using var cmd = connection.CreateCommand();
         cmd.CommandText =
-            "INSERT INTO settings(key, type, value) VALUES ('write check', $type, $value) " +
+            $"INSERT INTO \"{table}\"(key, type, value) VALUES ('write check', $type, $value) " +
             "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
         var type = cmd.Parameters.Add("$type", SqliteType.Text);
         var value = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         Execute(connection, "BEGIN");
         try
         {
-            foreach (var (t, v, storage) in new (string, object, SqliteType)[] { ("int", 0L, SqliteType.Integer), ("float", 0.5, SqliteType.Real), ("float", "NaN", SqliteType.Text) })
+            foreach (var (t, v, storage) in new (string, object, SqliteType)[] { ("int", 0L, SqliteType.Integer), ("float", 0.5, SqliteType.Real), ("float", "NaN", SqliteType.Text), ("text", "x", SqliteType.Text) })
             {
                 type.Value = t;
                 value.Value = v;
@@ -351,7 +459,7 @@ internal sealed class SaveDatabase : IDisposable
         }
         catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteConstraint)
         {
-            return $"settings table refuses writes: {e.Message.TrimEnd('.')}";
+            return $"{table} table refuses writes: {e.Message.TrimEnd('.')}";
         }
         finally
         {
@@ -361,8 +469,8 @@ internal sealed class SaveDatabase : IDisposable
         return null;
     }
 
-    private static void CreateTable(SqliteConnection connection) =>
-        Execute(connection, "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
+    private static void CreateTable(SqliteConnection connection, string table) =>
+        Execute(connection, $"CREATE TABLE IF NOT EXISTS \"{table}\"(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
 
     /// <summary>The suffix of a -wal or -journal whose save file is missing or empty (it cannot be from that file), or null.</summary>
     private static string? Orphan(string path)
@@ -440,6 +548,7 @@ internal sealed class SaveDatabase : IDisposable
     public void Dispose()
     {
         upsert.Dispose();  // finalized before the connection closes
+        foreach (var stmt in tableUpserts.Concat(tableDeletes)) stmt.Dispose();
         begin.Dispose();
         commit.Dispose();
         rollback.Dispose();

@@ -11,7 +11,9 @@ namespace Pairpath.Engine.Storage;
 /// thread, which commits each hand-over in one transaction, so the file always holds the state at
 /// the end of some frame. While the writer is busy (or frames come faster than one per 4 ms), ended
 /// frames keep folding into the batch the game thread holds (the last value of a key wins), so a
-/// slow disk costs neither the game thread nor memory, and a frame is never split or lost.
+/// slow disk costs neither the game thread nor memory, and a frame is never split or lost. The further
+/// tables the store is opened with (<see cref="StoreOptions.Tables"/>) live in the same slots and batches,
+/// so their rows are committed in the same transaction as the settings their frame wrote.
 /// </summary>
 /// <remarks>
 /// Reads, writes, <see cref="EndFrame"/>, <see cref="Flush"/> and <see cref="Dispose"/> belong to the
@@ -25,9 +27,12 @@ public sealed class SqliteStore : IKeyValueStore
 
     // Game thread.
     private readonly Dictionary<string, int> index = new();
+    private readonly KeyTable[] tables;  // further tables, numbered from 1 in slotTables
+    private readonly string[] tableNames;
     private SavedValue[] values;
     private long[] writtenInFrame;  // per slot: the frame that last wrote it
     private string[] keys;
+    private byte[] slotTables;      // per slot: 0 for the settings table, else the further table's number
     private int slotCount;
     private int[] frameWrites;      // slots written in the open frame
     private int frameWriteCount;
@@ -75,8 +80,11 @@ public sealed class SqliteStore : IKeyValueStore
     private static readonly TimeSpan IdleTick = TimeSpan.FromSeconds(1);
 
     private SqliteStore(string folder, DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, StoreFaults? faults,
-        List<KeyValuePair<string, SavedValue>> rows)
+        string[] tableNames, List<StoredRow> rows)
     {
+        this.tableNames = tableNames;
+        tables = new KeyTable[tableNames.Length];
+        for (var t = 0; t < tables.Length; t++) tables[t] = new KeyTable(this, tableNames[t], (byte)(t + 1));
         this.appName = appName;
         this.folder = folder;
         this.folderLock = folderLock;
@@ -88,12 +96,13 @@ public sealed class SqliteStore : IKeyValueStore
         values = new SavedValue[capacity];
         writtenInFrame = new long[capacity];
         keys = new string[capacity];
+        slotTables = new byte[capacity];
         frameWrites = new int[capacity];
         current = new FrameBatch(capacity);
-        foreach (var (key, value) in rows)
+        foreach (var row in rows)
         {
-            var slot = AddKey(key);
-            values[slot] = value;
+            var slot = AddKey(row.Table == 0 ? index : tables[row.Table - 1].Index, row.Table, row.Key);
+            values[slot] = row.Value;
         }
         gate = new Handoff();
         writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{AppNaming.Id(appName)} save writer" };
@@ -109,6 +118,7 @@ public sealed class SqliteStore : IKeyValueStore
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(options);
         var appName = AppNaming.Checked(options.AppName);
+        var tableNames = CheckedTables(options.Tables);
         var folder = Path.GetFullPath(dataDirectory);
         try
         {
@@ -124,15 +134,25 @@ public sealed class SqliteStore : IKeyValueStore
         {
             // Only once the folder is ours: a second copy that is refused must not touch anything.
             SaveFiles.TightenFolder(folder, name => SaveDatabase.IsStoreFile(name, appName));
-            var rows = new List<KeyValuePair<string, SavedValue>>();
-            var database = SaveDatabase.Open(folder, appName, log, rows, faults);
-            return new SqliteStore(folder, folderLock, database, log, appName, faults, rows);
+            var rows = new List<StoredRow>();
+            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults);
+            return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, rows);
         }
         catch
         {
             folderLock.Dispose();
             throw;
         }
+    }
+
+    private static string[] CheckedTables(IReadOnlyList<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        if (names.Count >= byte.MaxValue) throw new ArgumentException("too many tables", nameof(names));
+        foreach (var name in names) StoreTables.CheckName(name);
+        if (names.Distinct(StringComparer.OrdinalIgnoreCase).Count() != names.Count)
+            throw new ArgumentException("a table is named twice", nameof(names));
+        return names.ToArray();
     }
 
     public string FilePath { get; }
@@ -144,19 +164,26 @@ public sealed class SqliteStore : IKeyValueStore
     internal long PendingFrames => frame - 1 - Interlocked.Read(ref gate.ProcessedThrough);
 
     public int GetInt(string key) =>
-        index.TryGetValue(key, out var slot) && values[slot].Kind == ValueKind.Int ? values[slot].Bits : 0;
+        index.TryGetValue(key, out var slot) && values[slot].Kind == ValueKind.Int ? values[slot].AsInt : 0;
 
     public float GetFloat(string key) =>
         index.TryGetValue(key, out var slot) && values[slot].Kind == ValueKind.Float ? values[slot].AsFloat : 0f;
 
-    public void SetInt(string key, int value) => Set(key, SavedValue.Int(value));
-    public void SetFloat(string key, float value) => Set(key, SavedValue.Float(value));
+    public void SetInt(string key, int value) => Set(index, 0, key, SavedValue.Int(value));
+    public void SetFloat(string key, float value) => Set(index, 0, key, SavedValue.Float(value));
 
-    private void Set(string key, SavedValue value)
+    public IStoreTable Table(string name)
+    {
+        foreach (var t in tables)
+            if (t.Name == name) return t;
+        throw new ArgumentException($"the store was not opened with a table named '{name}'", nameof(name));
+    }
+
+    private void Set(Dictionary<string, int> keyIndex, byte table, string key, SavedValue value)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        ref var found = ref CollectionsMarshal.GetValueRefOrNullRef(index, key);
-        var slot = Unsafe.IsNullRef(ref found) ? AddKey(key) : found;
+        ref var found = ref CollectionsMarshal.GetValueRefOrNullRef(keyIndex, key);
+        var slot = Unsafe.IsNullRef(ref found) ? AddKey(keyIndex, table, key) : found;
         values[slot] = value;
         if (writtenInFrame[slot] != frame)
         {
@@ -165,24 +192,74 @@ public sealed class SqliteStore : IKeyValueStore
         }
     }
 
-    private int AddKey(string key)
+    private int AddKey(Dictionary<string, int> keyIndex, byte table, string key)
     {
+        ArgumentNullException.ThrowIfNull(key);
         if (slotCount == values.Length)
         {
             var size = values.Length * 2;
             Array.Resize(ref values, size);
             Array.Resize(ref writtenInFrame, size);
             Array.Resize(ref frameWrites, size);
-            // A new array rather than a resize in place: batches already handed over keep reading the old one.
+            // New arrays rather than a resize in place: batches already handed over keep reading the old ones.
             var grown = new string[size];
             Array.Copy(keys, grown, slotCount);
             keys = grown;
+            var grownTables = new byte[size];
+            Array.Copy(slotTables, grownTables, slotCount);
+            slotTables = grownTables;
             current.EnsureCapacity(size);
         }
         keys[slotCount] = key;
-        index.Add(key, slotCount);
+        slotTables[slotCount] = table;
+        keyIndex.Add(key, slotCount);
         return slotCount++;
     }
+
+    /// <summary>
+    /// A further table: its keys take slots of their own beside the settings keys, so its writes travel in the same
+    /// batches and commits, and reading or writing a number costs what a settings key does.
+    /// </summary>
+    private sealed class KeyTable(SqliteStore store, string name, byte number) : IStoreTable
+    {
+        public readonly Dictionary<string, int> Index = new();
+
+        public string Name => name;
+
+        private SavedValue Get(string key) => Index.TryGetValue(key, out var slot) ? store.values[slot] : default;
+
+        public long GetLong(string key) => Get(key) is { Kind: ValueKind.Long } v ? v.Bits : 0;
+        public double GetDouble(string key) => Get(key) is { Kind: ValueKind.Double } v ? v.AsDouble : 0;
+        public string? GetText(string key) => Get(key) is { Kind: ValueKind.Text } v ? v.Text : null;
+        public bool Contains(string key) => Get(key).Kind is not (ValueKind.None or ValueKind.Removed);
+
+        public void SetLong(string key, long value) => store.Set(Index, number, key, SavedValue.Long(value));
+        public void SetDouble(string key, double value) => store.Set(Index, number, key, SavedValue.Double(value));
+
+        public void SetText(string key, string value)
+        {
+            StoreTables.CheckText(value);
+            store.Set(Index, number, key, SavedValue.OfText(value));
+        }
+
+        public void Remove(string key)
+        {
+            // A key the table never held has no row to delete.
+            if (Index.ContainsKey(key)) store.Set(Index, number, key, SavedValue.Removed);
+        }
+
+        public IReadOnlyList<string> Keys
+        {
+            get
+            {
+                var list = new List<string>(Index.Count);
+                foreach (var (key, slot) in Index)
+                    if (store.values[slot].Kind is not (ValueKind.None or ValueKind.Removed)) list.Add(key);
+                return list;
+            }
+        }
+    }
+
 
     public void EndFrame()
     {
@@ -216,6 +293,7 @@ public sealed class SqliteStore : IKeyValueStore
         lock (gate)
         {
             current.Keys = keys;
+            current.Tables = slotTables;
             gate.HandedThrough = current.LastFrame;
             gate.Inbox = current;
             current = gate.Spares.Count > 0 ? gate.Spares.Pop() : new FrameBatch(values.Length);
@@ -418,7 +496,7 @@ public sealed class SqliteStore : IKeyValueStore
             SaveFiles.CreateFolder(folder);
             // A copy started meanwhile, which found no lock, has the folder now.
             folderLock ??= DataFolderLock.Acquire(folder, appName);
-            database = SaveDatabase.Open(folder, appName, log, new List<KeyValuePair<string, SavedValue>>(), faults);
+            database = SaveDatabase.Open(folder, appName, log, tableNames, new List<StoredRow>(), faults);
             gate.ResyncWanted = true;
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)

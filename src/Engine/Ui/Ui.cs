@@ -46,6 +46,8 @@ public sealed class UiText : Component
     public float fontSize = 36;
     public Rgba color = Rgba.White;
     public TextAlign align = TextAlign.Center;
+    /// <summary>A text wider than its element is drawn smaller until it fits (a name the player typed).</summary>
+    public bool shrinkToFit;
 }
 
 /// <summary>A picture or a plain rounded rectangle, filled horizontally by <see cref="fillAmount"/>.</summary>
@@ -68,6 +70,15 @@ public sealed class UiImage : Component
         get => fill;
         set => fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+}
+
+/// <summary>
+/// Marks an element that takes typing (a name field). While it shows in the top-most open modal, the keys that type
+/// or edit text (letters, digits, Space, Backspace) are its own: no button bound to them fires and they move no focus;
+/// Enter, Esc and the arrows still reach the dialog's buttons. The element reads what was typed from the input itself.
+/// </summary>
+public sealed class UiTextInput : Component
+{
 }
 
 /// <summary>A clickable element bound to a handler with no arguments, with hover and pressed looks and an optional key.</summary>
@@ -107,6 +118,8 @@ public sealed class UiSystem
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();
+    private readonly List<UiElement> allRoots = new();  // active or not, as of rootsSeen
+    private int rootsSeen = -1;
     private UiButton? pressed;
     private UiButton? focused;
     private bool focusShown;
@@ -154,11 +167,13 @@ public sealed class UiSystem
         roots.Clear();
         var canvas = CanvasSize(scene.ScreenSize);
         var whole = new UiRect(0, 0, canvas.X, canvas.Y);
-        var list = scene.ComponentList;
+        // Which elements are roots changes only with the hierarchy; finding them means a walk up from every element,
+        // hidden dialogs' included, which is not a walk for every frame.
+        if (rootsSeen != scene.HierarchyVersion) FindRoots();
         var layered = false;
-        for (var i = 0; i < list.Count; i++)
+        foreach (var e in allRoots)
         {
-            if (list[i] is UiElement e && e.IsAlive && IsRoot(e) && e.gameObject.activeInHierarchy)
+            if (e.IsAlive && e.gameObject.activeInHierarchy)
             {
                 roots.Add(e);
                 layered |= e.layer != 0;
@@ -166,6 +181,15 @@ public sealed class UiSystem
         }
         if (layered) roots.Sort(RootOrder);
         for (var i = 0; i < roots.Count; i++) Visit(roots[i].transform, whole);
+    }
+
+    private void FindRoots()
+    {
+        allRoots.Clear();
+        var list = scene.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is UiElement e && e.IsAlive && IsRoot(e)) allRoots.Add(e);
+        rootsSeen = scene.HierarchyVersion;
     }
 
     // A root has no element above it; plain objects in between (a panel's container) do not count.
@@ -274,10 +298,12 @@ public sealed class UiSystem
 
         if (input.PointerMoved || input.PointerDown) focusShown = false; // the mouse took over
 
-        if (ModalIndex() >= 0)
+        var floor = ModalIndex();
+        if (floor >= 0)
         {
             input.WorldBlocked = true; // keys and gamepad under an open modal are not for the world
             if (input.KeysPressed.Length > 0) input.Consumed = true;
+            if (input.KeysPressed.Length + input.KeysRepeated.Length > 0 && TakesText(floor)) TakeTypingKeys(input);
         }
         DispatchKeys(input);
         Navigate(input);
@@ -461,6 +487,23 @@ public sealed class UiSystem
             if (b.action is { } a && Bound(scene.Input.Bindings[a], key)) return b;
         }
         return null;
+    }
+
+    private bool TakesText(int floor)
+    {
+        for (var i = Math.Max(floor, 0); i < drawList.Count; i++)
+        {
+            var e = drawList[i];
+            if (e.IsAlive && e.gameObject.activeInHierarchy && e.GetComponent<UiTextInput>() is not null) return true;
+        }
+        return false;
+    }
+
+    private static void TakeTypingKeys(InputState input)
+    {
+        foreach (var k in input.KeysPressed) if (Types(k)) input.Take(k);
+        foreach (var k in input.KeysRepeated) if (Types(k)) input.Take(k);
+        static bool Types(Key k) => k is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or Key.Space or Key.Backspace;
     }
 
     private int ModalIndex()

@@ -23,6 +23,11 @@ public sealed partial class ButtonScript : Component
     public GameObject? UITop => Screens?.Panel(Screen.Top);
     public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
+    public GameObject? UIStatistics => Screens?.Panel(Screen.Statistics);
+    public GameObject? UIResetStatistics => Screens?.Panel(Screen.ResetStatistics);
+    public GameObject? UIName => Screens?.Panel(Screen.Name);
+    /// <summary>The name field of <see cref="UIName"/>.</summary>
+    public NameEntry? nameEntry;
     public GameObject? audioButton;
     public GameObject? soundObj;
     public Picture? soundOn;
@@ -133,6 +138,59 @@ public sealed partial class ButtonScript : Component
         Hide(Screen.Top);
         ManagerItem.isClick = false;
     }
+
+    // The statistics open over the start screens, the menu and the pause dialog alike, and close back to them: the
+    // screen is modal, so nothing under it needs the dialog lock.
+
+    public void StatisticsButton()
+    {
+        ButtonSound();
+        Show(Screen.Statistics);
+    }
+
+    public void BackStatisticsButton()
+    {
+        ButtonSound();
+        Hide(Screen.Statistics);
+    }
+
+    public void ResetStatisticsButton()
+    {
+        ButtonSound();
+        Show(Screen.ResetStatistics);
+    }
+
+    public void ResetStatisticsOkButton()
+    {
+        ButtonSound();
+        Statistics.Reset();
+        Hide(Screen.ResetStatistics);
+    }
+
+    public void ResetStatisticsCancelButton() => Hide(Screen.ResetStatistics);
+
+    /// <summary>The game that just ended is on the board: its player is asked for a name, the last one given offered.</summary>
+    public void AskName(bool extend, int rank)
+    {
+        HighScores.Asking();
+        var entry = HighScores.Board(extend).highScoreBoard![rank - 1];
+        nameEntry?.Begin(extend, rank, entry.score, HighScores.LastName);
+        Show(Screen.Name);
+    }
+
+    public void NameOkButton()
+    {
+        ButtonSound();
+        if (nameEntry is not null)
+        {
+            nameEntry.TakeInput();
+            HighScores.Name(nameEntry.Extend, nameEntry.Text);
+        }
+        Hide(Screen.Name);
+    }
+
+    /// <summary>The entry keeps the name it was made with: the last one given, or the default.</summary>
+    public void NameSkipButton() => Hide(Screen.Name);
 
     public void NextLevelButton()
     {

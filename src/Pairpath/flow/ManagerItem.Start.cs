@@ -42,6 +42,8 @@ public sealed partial class ManagerItem
         SavedProgress.Score(SavedSettings.HighScore);
         SavedProgress.Score(SavedSettings.HighScoreExtend);
         SavedProgress.Score(SavedSettings.LevelScore);
+        Statistics.Hold();
+        HighScores.Hold();
         if (SavedProgress.CanContinue)
         {
             Show(Screen.Begin);
@@ -130,6 +132,9 @@ public sealed partial class ManagerItem
 
     private void StartGame(int levels, int shuffles)
     {
+        // Before the keys of the new game are written: a game given up for it is told by the store.
+        Statistics.GameStarted(IsExtend(levels));
+        HighScores.GameStarted();
         BeginPlay(levels, Screen.Mode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
         ControlClick.numChange = shuffles;

@@ -48,6 +48,7 @@ public sealed partial class ControlClick
         var tapped = AimTap() ?? AimCursor();
         currentTime -= dt;
         SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
+        Statistics.Played(dt);
         fillAmount = currentTime / time;
         if (currentTime < 0f) TimeOut();
         if (tapped is not null) onClick(tapped);
@@ -73,6 +74,11 @@ public sealed partial class ControlClick
             isEnd = false;
             SavedProgress.CanContinue = true;
             Screens?.Hide(Screen.TimeOut);
+            if (Screens?.IsShown(Screen.Name) == true)
+            {
+                Screens.Hide(Screen.Name);
+                HighScores.NotAsked(); // the game goes on: asked at its real end
+            }
         }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
         var gameWon = level >= ManagerItem.maxLevel;
@@ -81,8 +87,10 @@ public sealed partial class ControlClick
         SavedSettings.SetFloat(SavedSettings.LevelScore, score);
         if (gameWon) SavedProgress.CanContinue = false;
         recordHighScore();
+        Statistics.ScoreReached(score);
         soundWin?.GetComponent<AudioSource>()?.Play();
         Screens?.Show(gameWon ? Screen.WinGame : Screen.Victory);
+        if (gameWon) GameOver();
     }
 
     private void TimeOut()
@@ -91,7 +99,21 @@ public sealed partial class ControlClick
         SavedProgress.CanContinue = false;
         soundLose?.GetComponent<AudioSource>()?.Play();
         recordHighScore();
+        Statistics.GameLost();
         Screens?.Show(Screen.TimeOut);
+        GameOver();
+    }
+
+    /// <summary>
+    /// The game has ended (its end panel is up) and its score is final: the statistics and the board take it, and
+    /// a score that enters the board asks for the player's name over the panel.
+    /// </summary>
+    private void GameOver()
+    {
+        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
+        Statistics.ScoreReached(score);
+        var rank = HighScores.Enter(extend, score, level);
+        if (rank > 0 && buttons is not null && HighScores.NameWanted(extend)) buttons.AskName(extend, rank);
     }
 
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>

@@ -117,14 +117,20 @@ public sealed partial class ControlClick
             score += Scoring.Match;
             SavedSettings.SetFloat(SavedSettings.Score, score);
             isUpdateScore = true;
+            Statistics.Matched();
             if (manager.list_item.Count == 0)
             {
                 isWin = true;
                 timeBonus = 0f;
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
+                Statistics.LevelCleared(level, time - currentTime);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
-                // must not leave a game to continue at a level beyond the last.
-                if (level >= ManagerItem.maxLevel) SavedProgress.CanContinue = false;
+                // must not leave a game to continue at a level beyond the last. It is won in the same frame.
+                if (level >= ManagerItem.maxLevel)
+                {
+                    SavedProgress.CanContinue = false;
+                    Statistics.GameWon();
+                }
             }
             manager.moveItem(a._i, a._j, b._i, b._j);
         }

@@ -137,6 +137,8 @@ public sealed partial class ControlClick
             else isUpdateHighScore = true;
             SavedSettings.SetFloat(key, score);
         }
+        Statistics.GameLost();
         Screens?.Show(Screen.Shuffle);
+        GameOver();
     }
 }

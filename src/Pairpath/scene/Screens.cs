@@ -13,6 +13,12 @@ internal sealed partial class Screens
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
 
+    /// <summary>Opens the statistics wherever they are offered; no other button of those screens uses it.</summary>
+    public const Key StatisticsKey = Key.T;
+
+    /// <summary>The pause card: five buttons under its title, between a banner at the top or the bottom.</summary>
+    public const float PauseHeight = 780;
+
     /// <summary>What skipping a timed-out level costs, under its button.</summary>
     public const string SkipCost = "Free: keep your score, give up this level's bonus";
 
@@ -48,6 +54,9 @@ internal sealed partial class Screens
         (Screen.Shuffle, "UIShuffle", Shuffle),
         (Screen.NewGame, "UINewGame", NewGame),
         (Screen.Top, "UITop", Top),
+        (Screen.Statistics, "UIStatistics", StatisticsScreen),
+        (Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
+        (Screen.Name, "UIName", NameScreen),
         (Screen.Settings, "UISettings", SettingsScreen),
         (Screen.HowToPlay, "UIHowToPlay", HowToPlay),
         (Screen.Exit, "UIExit", Exit),
@@ -151,16 +160,19 @@ internal sealed partial class Screens
         Backdrop(panel);
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
-        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -190), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        // Seven buttons between the subtitle and a banner along the bottom.
+        var size = new Vector2(ButtonSize.X, 80);
+        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -85), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, 20), ButtonSize, ButtonStyle.Secondary, Key.H);
-        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 125), ButtonSize, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
+        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
+        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
+        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Key.M);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
         state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
-        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 335), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
+        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
 
@@ -172,7 +184,8 @@ internal sealed partial class Screens
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
 
@@ -185,8 +198,9 @@ internal sealed partial class Screens
         ModeCard(panel, "Classic", "7 levels, no shuffles in stock", manager.ButtonClassic, Key.C, -300, extend: false);
         ModeCard(panel, "Extend", "12 levels, 12 shuffles in stock", manager.ButtonExtend, Key.E, 300, extend: true);
 
-        Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.H);
-        Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(250, 330), new Vector2(440, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
+        Button(panel, "ModeStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
+        Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
 
@@ -202,11 +216,11 @@ internal sealed partial class Screens
     }
 
     /// <summary>A dialog over what is beneath: a dimmed, modal layer and a titled card; returns the card.</summary>
-    private static GameObject Dialog(GameObject panel, string title, Vector2 size)
+    private static GameObject Dialog(GameObject panel, string title, Vector2 size, Vector2? offset = null)
     {
         var name = panel.name;
         Dim(panel);
-        var card = Card(panel, name + "Card", size);
+        var card = Card(panel, name + "Card", size, offset);
         Label(card, name + "Title", title, Theme.Heading, new Vector2(0, -size.Y / 2 + 70), new Vector2(size.X - 60, 80), Theme.Accent);
         return card;
     }
@@ -264,13 +278,14 @@ internal sealed partial class Screens
 
     private void Pause(GameObject panel)
     {
-        var card = Dialog(panel, "Paused", new Vector2(640, 660));
-        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -130), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        var card = Dialog(panel, "Paused", new Vector2(640, PauseHeight));
+        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
         resume.altKey = Key.Escape;
         resume.action = InputAction.Pause; // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -10), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, SettingsKey);
+        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
+        Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
     }
 
     private void Victory(GameObject panel)
@@ -329,14 +344,115 @@ internal sealed partial class Screens
         Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
+    /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
     private void Top(GameObject panel)
     {
-        var card = Dialog(panel, "High scores", new Vector2(680, 500));
-        Label(card, "TopClassicCaption", "Classic", Theme.Body, new Vector2(-130, -60), new Vector2(280, 60), Theme.Muted, TextAlign.Left);
-        HudLabel(card, "TopClassic", TextScript.State.HighScore, 56, new Vector2(130, -60), new Vector2(280, 70), Theme.Accent, TextAlign.Right);
-        Label(card, "TopExtendCaption", "Extend", Theme.Body, new Vector2(-130, 40), new Vector2(280, 60), Theme.Muted, TextAlign.Left);
-        HudLabel(card, "TopExtend", TextScript.State.HighScore, 56, new Vector2(130, 40), new Vector2(280, 70), Theme.Accent, TextAlign.Right, isExtend: true);
-        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 160), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape);
+        var card = Dialog(panel, "High scores", new Vector2(TopWidth, 800));
+        var view = card.AddComponent<HighScoresView>();
+        view.rows = new UiText[2, HighScores.Size, 4];
+        foreach (var (mode, x, extend) in new[] { ("Classic", -385f, false), ("Extend", 385f, true) })
+        {
+            var m = extend ? 1 : 0;
+            // Set in from the column's edge, so the Extend heading keeps clear of the Classic record beside it.
+            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 130, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+            Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 95, -268), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
+            HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 270, -268), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
+            const float head = -213, step = 46;
+            Label(card, $"Top{mode}HeadRank", "#", Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadName", "Name", Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
+            Label(card, $"Top{mode}HeadScore", "Score", Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadStage", "Stage", Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadDate", "Date", Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
+            for (var r = 0; r < HighScores.Size; r++)
+            {
+                var y = head + step * (r + 1);
+                var rank = (r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Label(card, $"Top{mode}Rank{rank}", rank, Theme.Small + 4, new Vector2(x - 355, y), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
+                var name = Label(card, $"Top{mode}Name{rank}", "", Theme.Small + 4, new Vector2(x - 160, y), new Vector2(300, 44), Theme.Text, TextAlign.Left);
+                name.shrinkToFit = true;
+                view.rows[m, r, 0] = name;
+                view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 80, y), new Vector2(150, 44), Theme.Accent, TextAlign.Right);
+                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 200, y), new Vector2(80, 44), Theme.Text);
+                view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 315, y), new Vector2(130, 44), Theme.Muted);
+            }
+            view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
+        }
+        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+    }
+
+    /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
+    public const float TopWidth = 1560;
+
+    /// <summary>Both modes side by side: the counts, then the best time of every level. It fits between a banner at the top or bottom.</summary>
+    private void StatisticsScreen(GameObject panel)
+    {
+        var card = Dialog(panel, "Statistics", new Vector2(1340, 800));
+        var view = card.AddComponent<StatisticsView>();
+        const float labelX = -380, classicX = 130, extendX = 430, first = -225, step = 42;
+        Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
+        Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
+        var rows = StatisticsView.Rows;
+        view.cells = new UiText[rows.Length, 2];
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var y = first + step * r;
+            var name = rows[r].Replace(" ", "");
+            Label(card, $"Statistics{name}Caption", rows[r], Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
+            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(280, 42));
+            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(280, 42));
+        }
+
+        var grid = first + step * rows.Length + 10;
+        Label(card, "StatisticsTimesCaption", "Best time per level", Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
+        const float levelX = -420, levelStep = 88, captionX = -560;
+        view.times = new UiText[2, ManagerItem.ExtendLevels];
+        Label(card, "StatisticsLevelCaption", "Level", Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", "Classic", Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", "Extend", Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        for (var l = 0; l < ManagerItem.ExtendLevels; l++)
+        {
+            var x = levelX + levelStep * l;
+            var level = (l + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Label(card, $"StatisticsLevel{level}", level, Theme.Small, new Vector2(x, grid + 40), new Vector2(84, 38), Theme.Muted);
+            view.times[0, l] = Label(card, $"StatisticsClassicTime{level}", "", Theme.Small, new Vector2(x, grid + 78), new Vector2(84, 38));
+            view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
+        }
+
+        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
+        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+    }
+
+    private void ResetStatistics(GameObject panel)
+    {
+        var card = Dialog(panel, "Reset statistics?", new Vector2(800, 460));
+        Label(card, "ResetStatisticsText", "Every count and time of both modes goes back to zero.", Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
+        Label(card, "ResetStatisticsText2", "The high scores stay.", Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
+        Button(card, "ResetStatisticsOkButton", "Reset", buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ResetStatisticsCancelButton", "Cancel", buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+    }
+
+    /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
+    private void NameScreen(GameObject panel)
+    {
+        var card = Dialog(panel, "New high score!", new Vector2(900, 560));
+        var entry = card.AddComponent<NameEntry>();
+        entry.buttons = buttons;
+        buttons.nameEntry = entry;
+        entry.caption = Label(card, "NameCaption", "", Theme.Small + 4, new Vector2(0, -110), new Vector2(820, 50), Theme.Muted);
+        var box = Element(card, "NameBox", new Vector2(0.5f, 0.5f), new Vector2(0, -15), new Vector2(760, 100));
+        var bi = box.AddComponent<UiImage>();
+        bi.color = Theme.Track;
+        bi.roundness = 0.3f;
+        bi.raycastTarget = false;
+        entry.placeholder = Label(box, "NamePlaceholder", "", Theme.Body + 4, new Vector2(40, 0), new Vector2(680, 100), Theme.Muted.WithAlpha(140), TextAlign.Left, new Vector2(0f, 0.5f));
+        entry.placeholder.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        entry.field = Label(box, "NameField", "", Theme.Body + 4, new Vector2(26, 0), new Vector2(710, 100), Theme.Text, TextAlign.Left, new Vector2(0f, 0.5f));
+        entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        entry.field.shrinkToFit = true;
+        box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
+        Label(card, "NameHint", $"Type your name (up to {PlayerName.MaxLength} characters)", Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
+        Button(card, "NameOkButton", "OK", buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "NameSkipButton", "Skip", buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
     private void Exit(GameObject panel)

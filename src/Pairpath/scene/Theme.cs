@@ -7,7 +7,7 @@ public static class Theme
 {
     public static readonly Rgba Background = Rgba.Hex(0x0E2F3A);
     public static readonly Rgba BoardTray = Rgba.Hex(0x0A2530, 200);
-    public static readonly Rgba Card = Rgba.Hex(0x15324D, 248);
+    public static readonly Rgba Card = Rgba.Hex(0x15324D); // opaque: a dialog opened over another hides it whole
     public static readonly Rgba Dim = Rgba.Hex(0x050D14, 170);
     public static readonly Rgba Text = Rgba.Hex(0xFFF8E7);
     public static readonly Rgba Muted = Rgba.Hex(0xA9BED3);

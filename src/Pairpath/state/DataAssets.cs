@@ -1,7 +1,7 @@
 namespace Pairpath;
 
-// Authored content the game could ship with: designed levels and a named high-score board.
-// Every board is generated and the high scores live in the saved progress, so nothing reads these.
+// Authored content the game could ship with: designed levels (every board is generated, so nothing reads
+// these) and the named high-score board, which each mode's ten best finished games fill (HighScores).
 
 public sealed class LevelList
 {
@@ -23,4 +23,10 @@ public sealed class hsComponent
 {
     public string name = "Enter your name";
     public float score;
+    /// <summary>The level the game had reached when it ended.</summary>
+    public int stage;
+    /// <summary>When the game ended, in UTC; <see cref="DateTime.MinValue"/> when not known.</summary>
+    public DateTime date;
+    /// <summary>The number of the game that made the entry: a game that goes on after its end (a video) keeps one entry.</summary>
+    public long game;
 }

@@ -37,5 +37,7 @@ internal static class GameStatics
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
         Platform.Preferences.Reset();
+
+        HighScores.Clock = static () => DateTime.UtcNow;
     }
 }

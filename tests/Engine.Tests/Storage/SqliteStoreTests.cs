@@ -84,22 +84,7 @@ public class SqliteStoreTests
         store.EndFrame();
         store.Flush();
 
-        using var stop = new CancellationTokenSource();
-        var mixes = new List<string>();
-        var states = new HashSet<string>();
-        var watcher = new Thread(() =>
-        {
-            using var c = folder.Connect();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT group_concat(DISTINCT value) FROM settings WHERE key LIKE 'k%'";
-            while (!stop.IsCancellationRequested)
-            {
-                var seen = (string)cmd.ExecuteScalar()!;
-                if (seen.Contains(',')) mixes.Add(seen);
-                states.Add(seen);
-            }
-        });
-        watcher.Start();
+        var watcher = new FileWatcher(folder, "SELECT group_concat(DISTINCT value) FROM settings WHERE key LIKE 'k%'");
 
         for (var f = 1; f <= frames; f++)
         {
@@ -108,10 +93,9 @@ public class SqliteStoreTests
             if (f % 50 == 0) Thread.Sleep(2);  // pauses, so that the watcher sees many commits go by
         }
         store.Flush();
-        stop.Cancel();
-        watcher.Join();
+        var states = watcher.Stop();
 
-        Assert.Empty(mixes);
+        Assert.DoesNotContain(states, seen => seen.Contains(',')); // keys of two frames at once
         Assert.True(states.Count >= 5, $"the watcher only saw {states.Count} states of the file");
         using var c = folder.Connect();
         using var all = c.CreateCommand();

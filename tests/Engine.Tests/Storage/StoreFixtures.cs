@@ -56,3 +56,35 @@ internal sealed class DataFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>
+/// Another program reading the save file over and over while a test writes to it: every distinct answer one query
+/// gave, from the moment it is made until it is stopped.
+/// </summary>
+internal sealed class FileWatcher
+{
+    private readonly CancellationTokenSource stop = new();
+    private readonly HashSet<string> seen = new();
+    private readonly Thread thread;
+
+    public FileWatcher(DataFolder folder, string sql)
+    {
+        thread = new Thread(() =>
+        {
+            using var c = folder.Connect();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            while (!stop.IsCancellationRequested) seen.Add((string)cmd.ExecuteScalar()!);
+        });
+        thread.Start();
+    }
+
+    /// <summary>Stops the reads and returns what they saw.</summary>
+    public IReadOnlySet<string> Stop()
+    {
+        stop.Cancel();
+        thread.Join();
+        stop.Dispose();
+        return seen;
+    }
+}

@@ -134,6 +134,7 @@ public sealed class AdFloodTests(Xunit.Abstractions.ITestOutputHelper log)
             if (Environment.CurrentManagedThreadId != gameThread) Interlocked.Increment(ref offThread);
         }
 
+        public IStoreTable Table(string name) => inner.Table(name);
         public void EndFrame() => inner.EndFrame();
         public void Flush() => inner.Flush();
         public void Dispose() => inner.Dispose();

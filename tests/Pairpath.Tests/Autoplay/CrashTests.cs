@@ -227,6 +227,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         var path = Path.Combine(data, "save.db");
         if (!File.Exists(path)) return new SaveState(0, false, 0, "there is no save.db");
         var rows = new Dictionary<string, (string Type, object Value)>();
+        var tables = SaveDigest.Tables.ToDictionary(t => t, _ => new List<(string Key, string Value)>());
         using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
         {
             connection.Open();
@@ -235,10 +236,20 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
                 check.CommandText = "PRAGMA integrity_check";
                 if (check.ExecuteScalar() as string is var result && result != "ok") return new SaveState(0, false, 0, $"the integrity check says {result}");
             }
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT key, type, value FROM settings";
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read()) rows[reader.GetString(0)] = (reader.GetString(1), reader.GetValue(2));
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.CommandText = "SELECT key, type, value FROM settings";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read()) rows[reader.GetString(0)] = (reader.GetString(1), reader.GetValue(2));
+            }
+            // The statistics and the board belong to the same frames as the progress: a kill never parts them.
+            foreach (var (table, list) in tables)
+            {
+                using var cmd = connection.CreateCommand();
+                cmd.CommandText = $"SELECT key, type, value FROM {table}";
+                using var reader = cmd.ExecuteReader();
+                while (reader.Read()) list.Add((reader.GetString(0), SaveDigest.Value(reader.GetString(1), reader.GetValue(2))));
+            }
         }
 
         int GetInt(string key) => rows.TryGetValue(key, out var r) && r.Type == "int" && r.Value is long l ? (int)l : 0;
@@ -256,6 +267,6 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         }
         for (var kind = 0; kind < counts.Length; kind++)
             if (counts[kind] % 2 != 0) return new SaveState(0, false, 0, $"kind {kind} lies on the saved board {counts[kind]} times");
-        return new SaveState(SaveDigest.Of(GetInt, GetFloat), GetInt(SavedSettings.IsEnd) == 1, GetInt(SavedSettings.Shuffle), null);
+        return new SaveState(SaveDigest.Of(GetInt, GetFloat, t => tables[t]), GetInt(SavedSettings.IsEnd) == 1, GetInt(SavedSettings.Shuffle), null);
     }
 }

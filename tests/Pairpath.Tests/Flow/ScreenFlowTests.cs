@@ -12,7 +12,8 @@ public class ScreenFlowTests : GameTestBase
 {
     // Starts: "fresh" (nothing saved), "saved" (a Classic game at level 2 waits), "saved7" (one at its last level).
     // Steps: a button's name is a click on it; [Key] a key press; clear, timeout, nopair play the board to
-    // that end; ads lets every requested ad load; closead waits out the ad on screen and closes it.
+    // that end, win clears the mode's last level; ads lets every requested ad load; closead waits out the ad on
+    // screen and closes it.
     [Theory]
     // start screen and modes
     [InlineData("fresh", "", "UIGameMode")]
@@ -27,6 +28,19 @@ public class ScreenFlowTests : GameTestBase
     [InlineData("fresh", "ModeTopButton BackTopButton", "UIGameMode")]
     [InlineData("fresh", "ModeExitButton", "UIGameMode UIExit")]
     [InlineData("fresh", "ModeExitButton ExitGameCancelButton", "UIGameMode")]
+    // statistics, wherever they are offered, and back to where they were opened
+    [InlineData("fresh", "[T]", "UIGameMode UIStatistics")]
+    [InlineData("fresh", "ModeStatisticsButton BackStatisticsButton", "UIGameMode")]
+    [InlineData("saved", "[T]", "UIGameBegin UIStatistics")]
+    [InlineData("saved", "[T] [Esc]", "UIGameBegin")]
+    [InlineData("fresh", "ClassicButton PauseButton [T]", "UIInGame UIPause UIStatistics")]
+    [InlineData("fresh", "ClassicButton PauseButton [T] [Esc]", "UIInGame UIPause")]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton [T]", "UIBG UIStatistics")]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton [T] [Esc]", "UIBG")]
+    [InlineData("fresh", "[T] [R]", "UIGameMode UIStatistics UIResetStatistics")]
+    [InlineData("fresh", "[T] [R] [Esc]", "UIGameMode UIStatistics")]
+    [InlineData("fresh", "[T] [R] [Enter]", "UIGameMode UIStatistics")]
+    [InlineData("fresh", "[T] [R] [Enter] [Esc]", "UIGameMode")]
     // ready and pause
     [InlineData("fresh", "ClassicButton PauseButton", "UIInGame UIPause")]
     [InlineData("fresh", "ClassicButton PauseButton ResumeButton", "UIInGame")]
@@ -107,6 +121,7 @@ public class ScreenFlowTests : GameTestBase
         switch (step)
         {
             case "clear": game.ClearBoard(); break;
+            case "win": game.WinGame(); break;
             case "timeout": game.RunOutOfTime(); break;
             case "nopair": game.LeaveNoPair(); break;
             case "ads": game.LoadAds(); break;

@@ -21,8 +21,13 @@ public sealed class FlowGame : IDisposable
     /// <summary>Every ad loads this many seconds after it is asked for.</summary>
     public const double LoadDelay = 1;
 
-    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool startMuted = false)
+    /// <param name="fullBoards">
+    /// Both high-score boards full of scores no test reaches, so no game's end asks for a name: the flows under test
+    /// are the end panels' own. A test of the board passes false.
+    /// </param>
+    public FlowGame(IKeyValueStore store, string storeUrl = "https://store.example.com/pairpath", int seed = 7, bool startMuted = false, bool fullBoards = true)
     {
+        if (fullBoards) FullBoards.Fill(store);
         if (startMuted) Audio.PauseAll(); // as --mute starts the game
         Store = new WatchedStore(store);
         Random = new ScriptedRandomSource([], seed);
@@ -155,6 +160,13 @@ public sealed class FlowGame : IDisposable
         RunUntil(() => IsShown("UIVictory") || IsShown("UIWinGame"), 600);
     }
 
+    /// <summary>The game in progress jumps to its mode's last level and clears it: the game is won.</summary>
+    public void WinGame()
+    {
+        ControlClick.level = ManagerItem.maxLevel;
+        ClearBoard();
+    }
+
     /// <summary>The level clock runs out in the next frames.</summary>
     public void RunOutOfTime()
     {
@@ -254,6 +266,7 @@ public sealed class FlowGame : IDisposable
             if (Environment.CurrentManagedThreadId != gameThread) Interlocked.Increment(ref offThreadWrites);
         }
 
+        public IStoreTable Table(string name) => inner.Table(name);
         public void EndFrame() => inner.EndFrame();
 
         public void Flush()

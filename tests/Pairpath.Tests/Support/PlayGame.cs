@@ -48,9 +48,12 @@ public sealed class PlayGame : IDisposable
     public ButtonScript Buttons { get; }
 
     /// <summary>Starts the application on whatever the store holds and runs its first frame.</summary>
-    public static PlayGame Launch(IKeyValueStore? store = null, IEnumerable<float>? random = null, int seed = 1, SilentAudio? audio = null)
+    /// <param name="fullBoards">As <see cref="FullBoards"/>: no game's end asks for a name.</param>
+    public static PlayGame Launch(IKeyValueStore? store = null, IEnumerable<float>? random = null, int seed = 1, SilentAudio? audio = null, bool fullBoards = true)
     {
-        var game = new PlayGame(store ?? SavedSettings.Store, random, seed, audio);
+        store ??= SavedSettings.Store;
+        if (fullBoards) FullBoards.Fill(store);
+        var game = new PlayGame(store, random, seed, audio);
         game.Host.Frame();
         return game;
     }
@@ -180,6 +183,7 @@ public sealed class RecordingStore(IKeyValueStore inner) : IKeyValueStore
     public float GetFloat(string key) => inner.GetFloat(key);
     public void SetInt(string key, int value) { Written.Add(key); inner.SetInt(key, value); }
     public void SetFloat(string key, float value) { Written.Add(key); inner.SetFloat(key, value); }
+    public IStoreTable Table(string name) => inner.Table(name);
     public void EndFrame() => inner.EndFrame();
     public void Flush() => inner.Flush();
     public void Dispose() => inner.Dispose();
