@@ -569,17 +569,18 @@ public sealed class RaylibRenderer : IDisposable
 
     private unsafe void DrawText(UiText t, UiRect rect, float uiScale, float alpha)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        var text = t.Chars;
+        if (text.IsEmpty) return;
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
         var pixels = Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
-        fonts.Cover(t.text);
+        fonts.Cover(text);
         var (font, spacing) = fonts.Get(pixels);
 
         // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
-        var max = Encoding.UTF8.GetMaxByteCount(t.text.Length) + 1;
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
-        var n = fonts.Encode(t.text, utf8);
+        var n = fonts.Encode(text, utf8);
         utf8[n] = 0;
         fixed (byte* p = utf8)
         {
@@ -974,14 +975,14 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>Asks the font for any character of the text it has not been asked for; the sizes in use then load again.</summary>
-    public void Cover(string text)
+    public void Cover(ReadOnlySpan<char> text)
     {
         if (useDefault) return;
         var added = false;
         for (var i = 0; i < text.Length; i++)
         {
             if (text[i] < 0x100) continue; // the first set holds every printable one of these
-            if (System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done) continue;
+            if (System.Text.Rune.DecodeFromUtf16(text[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done) continue;
             i += used - 1;
             if (asked.Count >= Codepoints.Length + MaxAdded) break;
             added |= asked.Add(rune.Value);
@@ -999,14 +1000,14 @@ internal sealed class FontCache : IDisposable
     /// The text as UTF-8 for the font last handed out (no terminating zero), a question mark standing for every
     /// character the font has no glyph for and for any broken surrogate; returns the bytes written.
     /// </summary>
-    public int Encode(string text, Span<byte> utf8)
+    public int Encode(ReadOnlySpan<char> text, Span<byte> utf8)
     {
         var plain = true;
         foreach (var c in text)
             if (c >= 0x100) { plain = false; break; }
         if (plain) return Encoding.UTF8.GetBytes(text, utf8);
         var n = 0;
-        var rest = text.AsSpan();
+        var rest = text;
         while (!rest.IsEmpty)
         {
             var status = System.Text.Rune.DecodeFromUtf16(rest, out var rune, out var used);

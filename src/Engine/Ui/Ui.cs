@@ -42,7 +42,34 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A line of text in the scene's font, centred vertically in its element.</summary>
 public sealed class UiText : Component
 {
-    public string text = "";
+    // A number set by SetNumber lives in this buffer; its string is made only when someone reads text.
+    private string? asString = "";
+    private char[]? chars;
+    private int length;
+
+    public string text
+    {
+        get => asString ??= new string(chars!, 0, length);
+        set => asString = value ?? "";
+    }
+
+    /// <summary>What is drawn: the text, or the number set by <see cref="SetNumber"/> without a string made of it.</summary>
+    public ReadOnlySpan<char> Chars => asString is not null ? asString.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>
+    /// Shows the prefix and a whole number, written into a buffer the label keeps: a number that changes in every
+    /// frame or on every match (a score, a stock, a bonus counting up) then costs no new string.
+    /// </summary>
+    public void SetNumber(long value, string prefix = "")
+    {
+        var need = prefix.Length + 20; // a long's digits and its sign
+        if (chars is null || chars.Length < need) chars = new char[Math.Max(need, 24)];
+        prefix.CopyTo(chars);
+        value.TryFormat(chars.AsSpan(prefix.Length), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        length = prefix.Length + written;
+        asString = null;
+    }
+
     public float fontSize = 36;
     public Rgba color = Rgba.White;
     public TextAlign align = TextAlign.Center;

@@ -17,7 +17,9 @@ public sealed class TimeBonusLabel : Component
 
     private float shownBonus = float.NaN;
 
-    public static string Text(float bonus) => "Time bonus +" + TextScript.Number(bonus);
+    private const string Prefix = "Time bonus +";
+
+    public static string Text(float bonus) => Prefix + TextScript.Number(bonus);
 
     public override void Update()
     {
@@ -29,7 +31,9 @@ public sealed class TimeBonusLabel : Component
         }
         if (label is null || bonus.Equals(shownBonus)) return;
         shownBonus = bonus;
-        label.text = bonus > 0f ? Text(bonus) : "";
+        // Counting up, it changes every frame: written into the label's own buffer rather than a new string each time.
+        if (bonus > 0f && TextScript.IsWhole(bonus)) label.SetNumber((long)bonus, Prefix);
+        else label.text = bonus > 0f ? Text(bonus) : "";
     }
 }
 

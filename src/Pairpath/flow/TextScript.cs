@@ -105,12 +105,11 @@ public sealed class TextScript : Component
     }
 
     /// <summary>Whole numbers as plain digits, never with a point or an exponent.</summary>
-    public static string Number(float value)
-    {
-        if (float.IsFinite(value) && value == MathF.Floor(value) && MathF.Abs(value) < 1e15f)
-            return ((long)value).ToString(CultureInfo.InvariantCulture);
-        return value.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string Number(float value) =>
+        IsWhole(value) ? ((long)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A value <see cref="Number"/> writes as plain digits.</summary>
+    public static bool IsWhole(float value) => float.IsFinite(value) && value == MathF.Floor(value) && MathF.Abs(value) < 1e15f;
 
     private static int SafeInt(float v) =>
         float.IsNaN(v) ? 0 : v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
@@ -138,14 +137,15 @@ public sealed class TextScript : Component
     {
         if (shown && value.Equals(lastNumber)) return;
         Remember(value, 0, 0);
-        Set(Number(value));
+        if (IsWhole(value)) label?.SetNumber((long)value);
+        else Set(Number(value));
     }
 
     private void ShowInt(int value)
     {
         if (shown && value == lastA) return;
         Remember(0, value, 0);
-        Set(value.ToString(CultureInfo.InvariantCulture));
+        label?.SetNumber(value);
     }
 
     private void Remember(float number, int a, int b)

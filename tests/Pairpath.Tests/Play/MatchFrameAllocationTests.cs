@@ -24,11 +24,8 @@ public class MatchFrameAllocationTests : GameTestBase
     public void TheMatchFrameAllocatesNothing(bool classic, int level, int stock, int shuffles)
     {
         using (var warmUp = Stuck(classic, level, stock, shuffles)) Match(warmUp);
+        // The HUD's labels stay on: the score and the stock they show change in this frame.
         using var game = Stuck(classic, level, stock, shuffles);
-        // A changed number on the HUD is a new string; the labels are the HUD's business, not the match's.
-        foreach (var label in game.Scene.Objects.Where(o => o.GetComponent<TextScript>() is not null).ToList())
-            label.SetActive(false);
-
         var played = game.Plays("soundSwap");
 
         var allocated = Match(game);
@@ -58,6 +55,7 @@ public class MatchFrameAllocationTests : GameTestBase
         game.Press(classic ? "ClassicButton" : "ExtendButton");
         ControlClick.level = level;
         ControlClick.numChange = stock;
+        ControlClick.score = 41280; // past the numbers the runtime keeps strings of
         var rows = new List<string>();
         for (var i = 0; i < Config.row; i++)
             rows.Add(string.Join(' ', Enumerable.Range(0, Config.col).Select(j => (char)('A' + (i == 6 && j == 0 ? 6 : 3 * i + 7 * j) % 26))));
