@@ -10,14 +10,24 @@ public sealed class NoWindowTests : IDisposable
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
     [Theory]
-    [InlineData("unset", "there is no display (DISPLAY is not set)")]
-    [InlineData("dead", "the display :59999 cannot be reached")]
-    [InlineData("no-glx", "offers no OpenGL (GLX)")]
-    public async Task ItExitsWithOneLineAndCreatesNothing(string display, string reason)
+    [InlineData("unset", "there is no display (DISPLAY is not set)", false)]
+    [InlineData("dead", "the display :59999 cannot be reached", false)]
+    [InlineData("no-glx", "offers no OpenGL (GLX)", false)]
+    // A returning player's save is opened while the window is: it must be let go again, as it was.
+    [InlineData("unset", "there is no display (DISPLAY is not set)", true)]
+    public async Task ItExitsWithOneLineAndCreatesNothing(string display, string reason, bool returning)
     {
         using var desktop = display == "no-glx" ? new Desktop(withOpenGl: false) : null;
         var data = Path.Combine(temp, "data");
         var (file, prefix) = Game.Locate();
+        string[]? before = null;
+        if (returning)
+        {
+            using var first = Process.Start(new ProcessStartInfo(file, prefix.Concat(["--headless", "--frames", "5", "--data-dir", data])) { UseShellExecute = false })!;
+            await first.WaitForExitAsync();
+            Assert.Equal(0, first.ExitCode);
+            before = Listing(data);
+        }
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in prefix.Concat(["--data-dir", data, "--frames", "5"])) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
@@ -38,6 +48,12 @@ public sealed class NoWindowTests : IDisposable
         Assert.Contains(reason, line);
         Assert.Contains("--headless", line);
         Assert.Equal("", await output);
-        Assert.False(Directory.Exists(data), "the data folder was created");
+        if (before is null) Assert.False(Directory.Exists(data), "the data folder was created");
+        else Assert.Equal(before, Listing(data));
     }
+
+    /// <summary>Every file in the folder with its size and contents' hash.</summary>
+    private static string[] Listing(string dir) =>
+        Directory.GetFiles(dir).Order(StringComparer.Ordinal)
+            .Select(f => $"{Path.GetFileName(f)} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}").ToArray();
 }
