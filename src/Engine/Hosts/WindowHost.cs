@@ -287,6 +287,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
                     ReadDevices();
                     drawnAt = start;
                 }
+                // A frame that drew nothing has most of its time to spare: work a later screen's first frame would do goes here.
+                else renderer.WarmUp(scene);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
                 WaitOut(start + frameSeconds, polled: draw);

@@ -38,6 +38,8 @@ public sealed class RaylibRenderer : IDisposable
     private bool layerDrawn;
     private long layerDrawnAt;
     private bool recording;
+    /// <summary>While recording, the atlas cells that drawing would use are made.</summary>
+    private bool preparing;
     private ulong hash;
     private ulong drawnHash;
     private bool drawnAny;
@@ -50,20 +52,31 @@ public sealed class RaylibRenderer : IDisposable
     private bool atlasFailed;
 
     private readonly string appName;
+    private readonly TextSizes textSizes = new();
+    private readonly Func<int, bool> fontLoaded;
 
     /// <summary>A renderer drawing text in the font at <paramref name="fontPath"/>; its messages are headed by <paramref name="appName"/>.</summary>
     public RaylibRenderer(string? fontPath, string appName = AppNaming.Unnamed)
     {
         this.appName = appName;
         fonts = new FontCache(fontPath, appName);
+        fontLoaded = fonts.IsLoaded;
     }
 
     /// <summary>
     /// Whether the scene would now draw anything other than the frame drawn last: the same frame is then still on
     /// the screen and need not be drawn again. Runs the whole draw with every Raylib call replaced by a hash of its
-    /// arguments, so whatever changes what is drawn counts, and nothing else does.
+    /// arguments, so whatever changes what is drawn counts, and nothing else does. The pictures the frame would draw
+    /// are put in the atlas meanwhile: the GL then has nothing in flight that samples it, where a cell added halfway
+    /// through drawing waits for the rasterizer to finish all that was sent before it (several milliseconds without a GPU).
     /// </summary>
-    public bool Changed(Scene scene, Rgba clear) => !drawnAny || Fingerprint(scene, clear) != drawnHash;
+    public bool Changed(Scene scene, Rgba clear)
+    {
+        if (!drawnAny) return true;
+        preparing = true;
+        try { return Fingerprint(scene, clear) != drawnHash; }
+        finally { preparing = false; }
+    }
 
     /// <summary>The hash of what drawing the scene now would draw, without drawing it.</summary>
     internal ulong Fingerprint(Scene scene, Rgba clear)
@@ -90,6 +103,20 @@ public sealed class RaylibRenderer : IDisposable
         else if (Stopwatch.GetElapsedTime(layerDrawnAt, now).TotalSeconds >= LayerKeptSeconds) background.Dispose();
         drawnHash = hash;
         drawnAny = true;
+    }
+
+    /// <summary>
+    /// Loads ahead the font at one pixel size that a text of the scene, shown or hidden, is drawn at on this screen and
+    /// that no frame has needed yet; returns whether it loaded one. Rasterising a size takes a few milliseconds, more the
+    /// larger it is, which the first frame of a screen shown later (a menu's big title, a dialog) would otherwise pay on
+    /// top of its drawing. Meant for frames that draw nothing. Once every size is in, a call costs a comparison until
+    /// objects come or go or the scale changes.
+    /// </summary>
+    public bool WarmUp(Scene scene)
+    {
+        if (!fonts.HasRoom || textSizes.Next(scene, fontLoaded, fonts.LetGo) is not int pixels) return false;
+        fonts.Get(pixels);
+        return true;
     }
 
     /// <summary>How many pairs of pictures the last frame drew as one quad.</summary>
@@ -330,12 +357,13 @@ public sealed class RaylibRenderer : IDisposable
 
         Mix(14); Mix(su.Id); Mix(so.Id); Mix(cu); Mix(fitU); Mix(co); Mix(fitO);
         DrawnTogether++;
-        if (recording) return true;
+        if (recording && !preparing) return true;
 
         // The cell is made from the sizes and the offset as the key holds them, so one key always means one picture.
         var key = new CellKey(so.Id, su.Id, CellKey.Q(fitO.X), CellKey.Q(fitO.Y), CellKey.Q(co.X - cu.X), CellKey.Q(co.Y - cu.Y), CellKey.Q(fitU.X), CellKey.Q(fitU.Y));
         var layout = CompositeLayout.Of(key);
-        if (!atlas.TryGet(key, out var cell) && !MakeComposite(key, layout, pu, po, out cell)) return true;
+        var made = atlas.TryGet(key, out var cell) || MakeComposite(key, layout, pu, po, out cell);
+        if (!made || recording) return true;
         var box = layout.Size;
         DrawCell(cell, cu + layout.Centre, box, 0, false, false, RColor.White);
         return true;
@@ -408,7 +436,8 @@ public sealed class RaylibRenderer : IDisposable
             if (slot.Pixels is { } pixels)
             {
                 Mix(15); Mix(slot.Id); Mix(center); Mix(fit); Mix(rotation); Mix(mirrorX ? 1 : 0); Mix(mirrorY ? 1 : 0); Mix(tint);
-                if (!recording && PictureCell(slot, pixels, fit, out var cell)) DrawCell(cell, center, fit, rotation, mirrorX, mirrorY, tint);
+                if (recording && !preparing) return;
+                if (PictureCell(slot, pixels, fit, out var cell) && !recording) DrawCell(cell, center, fit, rotation, mirrorX, mirrorY, tint);
                 return;
             }
             var src = new RRect(0, 0, mirrorX ? -slot.Width : slot.Width, mirrorY ? -slot.Height : slot.Height);
@@ -527,7 +556,8 @@ public sealed class RaylibRenderer : IDisposable
             if (slot.Pixels is { } pixels)
             {
                 Mix(16); Mix(slot.Id); Mix(at); Mix(size); Mix(fill); Mix(tint);
-                if (recording || !PictureCell(slot, pixels, size, out var cell)) return;
+                if (recording && !preparing) return;
+                if (!PictureCell(slot, pixels, size, out var cell) || recording) return;
                 // The cell's transparent edge on every side but the one the fill cuts.
                 var edge = size / new Vector2(cell.ContentW, cell.ContentH);
                 var src = cell.Source;
@@ -573,7 +603,7 @@ public sealed class RaylibRenderer : IDisposable
         if (text.IsEmpty) return;
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
-        var pixels = Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
+        var pixels = TextSizes.Pixels(t, uiScale);
         fonts.Cover(text);
         var (font, spacing) = fonts.Get(pixels);
 
@@ -903,6 +933,38 @@ internal sealed class BackgroundPieces
     }
 }
 
+/// <summary>The pixel sizes the scene's texts are drawn at, for loading their fonts ahead of the first frame that shows them.</summary>
+internal sealed class TextSizes
+{
+    private int doneVersion = -1;
+    private float doneScale;
+    private int doneLetGo;
+
+    /// <summary>The pixel size a text is drawn at on a canvas scale, before any shrinking to fit.</summary>
+    public static int Pixels(UiText t, float uiScale) => Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
+
+    /// <summary>
+    /// A size that a text of the scene, shown or hidden, is drawn at on its screen and that <paramref name="loaded"/>
+    /// says is not loaded; null when none is left. Null is remembered, so the scene is not searched again until
+    /// objects come or go, the scale changes or <paramref name="letGo"/> (how many times loaded sizes were let go)
+    /// moves on.
+    /// </summary>
+    public int? Next(Scene scene, Func<int, bool> loaded, int letGo)
+    {
+        var scale = scene.Ui.Scale(scene.ScreenSize);
+        if (doneVersion == scene.HierarchyVersion && doneScale == scale && doneLetGo == letGo) return null;
+        var list = scene.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UiText { IsAlive: true } t) continue;
+            var pixels = Pixels(t, scale);
+            if (!loaded(pixels)) return pixels;
+        }
+        (doneVersion, doneScale, doneLetGo) = (scene.HierarchyVersion, scale, letGo);
+        return null;
+    }
+}
+
 /// <summary>
 /// The UI font rasterised at each pixel size in use, so text is drawn 1:1 from its atlas at any window size.
 /// A window being dragged to a new size passes through many sizes: the least recently used ones are let go.
@@ -938,6 +1000,18 @@ internal sealed class FontCache : IDisposable
             useDefault = true;
         }
     }
+
+    /// <summary>Loading ahead stops this many sizes short of the most kept, so it never lets go of a size in use.</summary>
+    private const int KeptForUse = 4;
+
+    /// <summary>Whether the font at a pixel size is ready to draw with, without loading.</summary>
+    public bool IsLoaded(int pixels) => useDefault || sizes.ContainsKey(pixels);
+
+    /// <summary>Moves on whenever loaded sizes are let go: a new character to cover, the least recently used one.</summary>
+    public int LetGo { get; private set; }
+
+    /// <summary>Whether one more size may be loaded ahead of its first use.</summary>
+    public bool HasRoom => !useDefault && sizes.Count < MaxSizes - KeptForUse;
 
     /// <summary>The font for a pixel size and the letter spacing that goes with it.</summary>
     public (RFont Font, float Spacing) Get(int pixels)
@@ -994,6 +1068,7 @@ internal sealed class FontCache : IDisposable
         Rlgl.DrawRenderBatchActive();
         foreach (var (_, entry) in sizes) RL.UnloadFont(entry.Font);
         sizes.Clear();
+        LetGo++;
     }
 
     /// <summary>
@@ -1029,6 +1104,7 @@ internal sealed class FontCache : IDisposable
         if (oldest < 0) return;
         RL.UnloadFont(sizes[oldest].Font);
         sizes.Remove(oldest);
+        LetGo++;
     }
 
     /// <summary>Printable ASCII, Latin-1 and the few typographic marks a game's texts use.</summary>
