@@ -13,7 +13,7 @@ namespace Engine.Tests;
 public class TextSizesTests
 {
     [Fact]
-    public void EverySizeATextShownOrHiddenIsDrawnAtComesUpOnceUntilTheSceneTheScaleOrTheFontsChange()
+    public void EverySizeATextShownOrHiddenIsDrawnAtComesUpOnceLargestFirstUntilTheSceneTheScaleOrTheFontsChange()
     {
         var scene = new Scene();
         var host = new HeadlessHost(scene, 1280, 720); // the canvas at two thirds
@@ -45,7 +45,7 @@ public class TextSizesTests
             return asked;
         }
 
-        Assert.Equal([24, 64], Drain());
+        Assert.Equal([64, 24], Drain());
         loaded.Remove(64);
         Assert.Empty(Drain()); // nothing changed that it watches: the scene is not searched again
         letGo++;
@@ -54,6 +54,6 @@ public class TextSizesTests
         Text("dialog", 48, shown: false);
         Assert.Equal([32], Drain());
         scene.ScreenSize = new Vector2(1920, 1080);
-        Assert.Equal([36, 96, 48], Drain());
+        Assert.Equal([96, 48, 36], Drain());
     }
 }

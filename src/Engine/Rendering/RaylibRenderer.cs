@@ -944,8 +944,9 @@ internal sealed class TextSizes
     public static int Pixels(UiText t, float uiScale) => Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
 
     /// <summary>
-    /// A size that a text of the scene, shown or hidden, is drawn at on its screen and that <paramref name="loaded"/>
-    /// says is not loaded; null when none is left. Null is remembered, so the scene is not searched again until
+    /// The largest size that a text of the scene, shown or hidden, is drawn at on its screen and that
+    /// <paramref name="loaded"/> says is not loaded; null when none is left. The largest first: it takes the longest to
+    /// rasterise, and the first frames with nothing to draw come while the first screen has just been shown. Null is remembered, so the scene is not searched again until
     /// objects come or go, the scale changes or <paramref name="letGo"/> (how many times loaded sizes were let go)
     /// moves on.
     /// </summary>
@@ -954,12 +955,14 @@ internal sealed class TextSizes
         var scale = scene.Ui.Scale(scene.ScreenSize);
         if (doneVersion == scene.HierarchyVersion && doneScale == scale && doneLetGo == letGo) return null;
         var list = scene.ComponentList;
+        var largest = 0;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not UiText { IsAlive: true } t) continue;
             var pixels = Pixels(t, scale);
-            if (!loaded(pixels)) return pixels;
+            if (pixels > largest && !loaded(pixels)) largest = pixels;
         }
+        if (largest > 0) return largest;
         (doneVersion, doneScale, doneLetGo) = (scene.HierarchyVersion, scale, letGo);
         return null;
     }
