@@ -174,6 +174,12 @@ internal sealed class GameWindow(Game game, Desktop desktop, Album album, string
         return WaitForGeometry(g => g.X == x && g.Y == y, $"at {x},{y}");
     }
 
+    /// <summary>
+    /// The window once it stands where the game put it: a window is shown where the window system puts a new one and
+    /// moved a moment later, and a look in between sees it at the first place.
+    /// </summary>
+    public GameWindow WaitForPlace(int x, int y) => WaitForGeometry(g => g.X == x && g.Y == y, $"at {x},{y}");
+
     /// <summary>The window once it has taken a size it was given some other way (fullscreen on or off).</summary>
     public GameWindow WaitForSize(int width, int height) => WaitForGeometry(g => g.W == width && g.H == height, $"{width}x{height}");
 

@@ -68,8 +68,8 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
 
         using (var game = new Game(desktop, seenHowToPlay: false, "--seed", "7", "--mute", "--data-dir", data))
         {
-            var w = game.WaitForWindow(album, Patience);
-            Assert.Equal((Desktop.Width, Desktop.Height), (w.Layout.Width, w.Layout.Height));
+            // Shown at its own size first, then made fullscreen a moment later.
+            var w = game.WaitForWindow(album, Patience).WaitForSize(Desktop.Width, Desktop.Height);
             w.Expect("restarted-fullscreen", "the choice of mode, fullscreen, with no page over it", p => ModeChoice(w.Layout, p));
             w.Press("o");
             w.Press("f");
@@ -102,8 +102,8 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
         }
         using (var game = new Game(desktop, "--mute", "--data-dir", data))
         {
-            var w = game.WaitForWindow(album, Patience);
-            Assert.Equal((1000, 640, 210, 150), (w.Layout.Width, w.Layout.Height, w.Left, w.Top));
+            var w = game.WaitForWindow(album, Patience).WaitForPlace(210, 150);
+            Assert.Equal((1000, 640), (w.Layout.Width, w.Layout.Height));
             w.Expect("remembered", "the choice of mode in the remembered window", p => ModeChoice(w.Layout, p));
             w.Close();
             Assert.True(game.WaitForExit(Patience) && game.ExitCode == 0, game.Errors);
