@@ -946,9 +946,9 @@ internal sealed class TextSizes
     /// <summary>
     /// The largest size that a text of the scene, shown or hidden, is drawn at on its screen and that
     /// <paramref name="loaded"/> says is not loaded; null when none is left. The largest first: it takes the longest to
-    /// rasterise, and the first frames with nothing to draw come while the first screen has just been shown. Null is remembered, so the scene is not searched again until
-    /// objects come or go, the scale changes or <paramref name="letGo"/> (how many times loaded sizes were let go)
-    /// moves on.
+    /// rasterise, and the first frames with nothing to draw come while the first screen has just been shown. Null is
+    /// remembered, so the scene is not searched again until objects come or go, the scale changes or
+    /// <paramref name="letGo"/> (how many times loaded sizes were let go) moves on.
     /// </summary>
     public int? Next(Scene scene, Func<int, bool> loaded, int letGo)
     {
