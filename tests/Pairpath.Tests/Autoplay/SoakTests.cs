@@ -49,7 +49,9 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
         Assert.Contains(output, l => l.StartsWith("autoplay: ") && l.Contains("every screen shown"));
         if (Soak.Long) Assert.Contains(output, l => l.StartsWith("autoplay: ") && l.Contains("every button pressed"));
 
-        var (start, end) = (Memory(output, from), Memory(output, games));
+        // The least of three samples at each end: resident memory moves by some pages from one game to the next
+        // whatever the game does (the allocator, the page cache), and a leak raises the least of three as well.
+        var (start, end) = (Least(output, from), Least(output, games - 2));
         log.WriteLine($"from game {from} to game {games}: managed heap {end.Managed - start.Managed:+0;-0} KB, resident {end.Resident - start.Resident:+0;-0} KB (bound {bound} KB)");
         Assert.True(end.Managed - start.Managed < bound, $"the managed heap grew from {start.Managed} KB to {end.Managed} KB");
         Assert.True(end.Resident - start.Resident < bound, $"resident memory grew from {start.Resident} KB to {end.Resident} KB");
@@ -100,6 +102,12 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
         store.SetFloat(SavedSettings.Score, 1800f);
         store.SetFloat(SavedSettings.CurrentTime, 200f);
         for (var n = 0; n < SaveDigest.Cells; n++) store.SetInt(n.ToString(CultureInfo.InvariantCulture), n < 8 ? -1 : (n / 2) % 26);
+    }
+
+    private static (long Managed, long Resident) Least(IReadOnlyList<string> output, int first)
+    {
+        var samples = Enumerable.Range(first, 3).Select(g => Memory(output, g)).ToList();
+        return (samples.Min(m => m.Managed), samples.Min(m => m.Resident));
     }
 
     private static (long Managed, long Resident) Memory(IReadOnlyList<string> output, int game)
