@@ -42,17 +42,17 @@ internal sealed partial class Screens
         view.sound = Toggle(card, "SettingsSound", "Sound", buttons.SoundOnOff, Key.M, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", "Volume", y);
-        Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).key = Key.Minus;
-        Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).key = Key.Plus;
-        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(RowControlX, y - 12), new Vector2(150, 50));
-        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        // Softer and louder as buttons with their keys shown, the loudness between the name and them.
+        VolumeButton(card, "VolumeDownButton", "\u2013", buttons.VolumeDownButton, Key.Minus, new Vector2(RowControlX - 92, y));
+        VolumeButton(card, "VolumeUpButton", "+", buttons.VolumeUpButton, Key.Plus, new Vector2(RowControlX + 92, y));
+        const float valueX = -10;
+        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(valueX, y - 12), new Vector2(150, 50));
+        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(valueX, y + 26), new Vector2(140, 12));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 1f;
         ti.raycastTarget = false;
-        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(valueX, y + 26), new Vector2(140, 12));
         view.volumeBar = fill.AddComponent<UiImage>();
         view.volumeBar.color = Theme.TimeBar;
         view.volumeBar.roundness = 1f;
@@ -65,6 +65,17 @@ internal sealed partial class Screens
         view.motion = Toggle(card, "SettingsMotion", "Reduced motion", buttons.ReducedMotionButton, Key.R, y);
         Button(card, "BackSettingsButton", "Back", buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
             .altKey = Key.Enter;
+    }
+
+    /// <summary>A narrow button for a step of the loudness: its sign, and the chip of its key as on every other button.</summary>
+    private static void VolumeButton(GameObject card, string name, string sign, Action onClick, Key key, Vector2 at)
+    {
+        var button = Button(card, name, sign, onClick, at, new Vector2(176, 84), ButtonStyle.Secondary, key);
+        var chip = button.gameObject.FindChild(name + ".Key")!.GetComponent<UiElement>()!;
+        chip.size = new Vector2(72, chip.size.Y);
+        var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
+        caption.size = new Vector2(176 - 72 - 16 - 24, caption.size.Y);
+        caption.GetComponent<UiText>()!.align = TextAlign.Center;
     }
 
     private static void RowLabel(GameObject card, string name, string text, float y) =>

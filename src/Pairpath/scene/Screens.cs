@@ -52,6 +52,7 @@ internal sealed partial class Screens
         (Screen.WinGame, "UIWinGame", WinGame),
         (Screen.TimeOut, "UITimeOut", TimeOut),
         (Screen.Shuffle, "UIShuffle", Shuffle),
+        (Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
         (Screen.NewGame, "UINewGame", NewGame),
         (Screen.Top, "UITop", Top),
         (Screen.Statistics, "UIStatistics", StatisticsScreen),
@@ -96,26 +97,27 @@ internal sealed partial class Screens
         HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -370), new Vector2(360, 80), Theme.Accent);
 
         Label(column, "HudTimeCaption", "TIME LIMIT", Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
+        var limit = HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
         // The bar, and beside it the time left as a number.
-        var track = Element(column, "HudTimeTrack", Center, new Vector2(-55, -180), new Vector2(220, 26));
+        var track = Element(column, "HudTimeTrack", Center, new Vector2(-75, -180), new Vector2(190, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 0.5f;
         ti.raycastTarget = false;
-        var fill = Element(column, "HudTimeBar", Center, new Vector2(-55, -180), new Vector2(220, 26));
+        var fill = Element(column, "HudTimeBar", Center, new Vector2(-75, -180), new Vector2(190, 26));
         var fi = fill.AddComponent<UiImage>();
         fi.color = Theme.TimeBar;
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
         fill.AddComponent<ProgressBar>();
-        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(115, -180), new Vector2(112, 48));
+        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(100, -180), new Vector2(140, 48));
         var fl = flash.AddComponent<UiImage>();
         fl.color = Theme.Warning.WithAlpha(0);
         fl.roundness = 0.5f;
         fl.raycastTarget = false;
-        var left = Label(column, "HudTimeLeft", "", 38, new Vector2(115, -180), new Vector2(112, 48)).gameObject.AddComponent<TimeLeftLabel>();
+        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -180), new Vector2(140, 48)).gameObject.AddComponent<TimeLeftLabel>();
         left.bar = fi;
+        left.limit = limit.GetComponent<UiText>();
         left.flash = fl;
         left.soundTick = soundTick;
 
@@ -184,7 +186,10 @@ internal sealed partial class Screens
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
         Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        // The records side by side, as on the mode screen.
+        var half = new Vector2(420, ButtonSize.Y);
+        Button(panel, "BeginTopButton", "High scores", buttons.BeginTopButton, new Vector2(-220, 230), half, ButtonStyle.Secondary, Key.H);
+        Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(220, 230), half, ButtonStyle.Secondary, StatisticsKey);
         Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
@@ -323,7 +328,16 @@ internal sealed partial class Screens
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
         Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "MenuTimeOutButton", "Menu", buttons.AskMenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+    }
+
+    /// <summary>Leaving a timed-out level for the menu gives up its retry and its skip: asked first.</summary>
+    private void LeaveTimeOut(GameObject panel)
+    {
+        var card = Dialog(panel, "Leave for the menu?", new Vector2(760, 440));
+        Label(card, "LeaveTimeOutText", "The retry and the skip of this level are lost.", Theme.Small + 4, new Vector2(0, -40), new Vector2(700, 56), Theme.Muted);
+        Button(card, "LeaveTimeOutOkButton", "Menu", buttons.MenuTimeOutButton, new Vector2(-170, 100), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "LeaveTimeOutCancelButton", "Stay", buttons.LeaveTimeOutCancelButton, new Vector2(170, 100), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
     private void Shuffle(GameObject panel)
@@ -388,7 +402,7 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, "Statistics", new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -380, classicX = 130, extendX = 430, first = -225, step = 42;
+        const float labelX = -380, classicX = 130, extendX = 430, first = -228, step = 40;
         Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
         Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
@@ -418,8 +432,9 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        // Clear of the table: a row's height and more between its last line and the buttons.
+        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 350), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
+        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 350), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
     }
 
     private void ResetStatistics(GameObject panel)

@@ -18,8 +18,15 @@ public static class PlayerName
     /// <summary>However many marks are stacked on a character, a name stays short in the file.</summary>
     public const int MaxUnits = 64;
 
-    /// <summary>The name of an entry whose player gave none.</summary>
-    public static string Default => new hsComponent().name;
+    /// <summary>What the empty name field shows; never kept as a name.</summary>
+    public static string Placeholder => new hsComponent().name;
+
+    /// <summary>The name of an entry whose player never gave one.</summary>
+    public const string Default = "Player";
+
+    /// <summary>A name as an entry keeps it: what was typed, else the last name given, else <see cref="Default"/>.</summary>
+    public static string OrFallback(string cleaned, string lastName) =>
+        cleaned.Length > 0 && cleaned != Placeholder ? cleaned : lastName.Length > 0 && lastName != Placeholder ? lastName : Default;
 
     public static bool IsAllowed(Rune r) => r.Value == ' ' || r != Rune.ReplacementChar && Rune.GetUnicodeCategory(r) switch
     {
