@@ -65,7 +65,7 @@ public static class HighScores
         !t.Contains(Key(extend, Size, ScoreField)) || score > t.GetDouble(Key(extend, Size, ScoreField));
 
     /// <summary>The last name a player gave, or "" when none has been.</summary>
-    public static string LastName => PlayerName.Clean(Table.GetText(LastNameKey)) is var n && n != PlayerName.Placeholder ? n : "";
+    public static string LastName => PlayerName.Clean(Table.GetText(LastNameKey)) is var n && !PlayerName.IsPlaceholder(n) ? n : "";
 
     private static long CurrentGame => Table.GetLong(GameKey);
 
@@ -167,7 +167,7 @@ public static class HighScores
     public static void Name(bool extend, string typed)
     {
         var name = PlayerName.Clean(typed);
-        if (name == PlayerName.Placeholder) name = "";
+        if (PlayerName.IsPlaceholder(name)) name = "";
         var rank = RankOf(Table, extend, CurrentGame);
         if (rank > 0) Table.SetText(Key(extend, rank, NameField), PlayerName.OrFallback(name, LastName));
         if (name.Length > 0) Table.SetText(LastNameKey, name);
@@ -217,7 +217,7 @@ public static class HighScores
                 var dateText = t.GetText(Key(extend, rank, "Date"));
                 var sound = score is > 0 and <= SavedProgress.MaxScore && score == Math.Floor(score);
                 var cleanName = PlayerName.Clean(name);
-                if (cleanName.Length == 0 || cleanName == PlayerName.Placeholder) cleanName = PlayerName.Default; // older versions kept the placeholder
+                if (cleanName.Length == 0 || PlayerName.IsPlaceholder(cleanName)) cleanName = PlayerName.Default; // older versions kept the placeholder
                 var levels = extend ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels;
                 var held = Math.Clamp(stage, 1, levels);
                 var dateOk = DateTime.TryParseExact(dateText, DateFormat, CultureInfo.InvariantCulture,
@@ -236,9 +236,9 @@ public static class HighScores
             if (changed) Write(extend, ordered);
         }
         var last = Table.GetText(LastNameKey);
-        if (last is not null && (PlayerName.Clean(last) != last || last == PlayerName.Placeholder))
+        if (last is not null && (PlayerName.Clean(last) != last || PlayerName.IsPlaceholder(last)))
         {
-            if (PlayerName.Clean(last) is { Length: > 0 } clean && clean != PlayerName.Placeholder) Table.SetText(LastNameKey, clean);
+            if (PlayerName.Clean(last) is { Length: > 0 } clean && !PlayerName.IsPlaceholder(clean)) Table.SetText(LastNameKey, clean);
             else Table.Remove(LastNameKey);
         }
         Version++;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -19,14 +20,17 @@ public static class PlayerName
     public const int MaxUnits = 64;
 
     /// <summary>What the empty name field shows; never kept as a name.</summary>
-    public static string Placeholder => new hsComponent().name;
+    public static string Placeholder => Strings.Get("name.placeholder");
 
     /// <summary>The name of an entry whose player never gave one.</summary>
-    public const string Default = "Player";
+    public static string Default => Strings.Get("name.default");
+
+    /// <summary>The field's prompt, in the language in use or as older versions kept it in the file.</summary>
+    public static bool IsPlaceholder(string name) => name == Placeholder || name == new hsComponent().name;
 
     /// <summary>A name as an entry keeps it: what was typed, else the last name given, else <see cref="Default"/>.</summary>
     public static string OrFallback(string cleaned, string lastName) =>
-        cleaned.Length > 0 && cleaned != Placeholder ? cleaned : lastName.Length > 0 && lastName != Placeholder ? lastName : Default;
+        cleaned.Length > 0 && !IsPlaceholder(cleaned) ? cleaned : lastName.Length > 0 && !IsPlaceholder(lastName) ? lastName : Default;
 
     public static bool IsAllowed(Rune r) => r.Value == ' ' || r != Rune.ReplacementChar && Rune.GetUnicodeCategory(r) switch
     {
