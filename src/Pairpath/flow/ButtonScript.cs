@@ -454,5 +454,6 @@ public sealed partial class ButtonScript : Component
         }
         FollowFocus();
         UpdateHint();
+        FollowFullscreenKey();
     }
 }

@@ -40,11 +40,11 @@ internal sealed partial class Screens
         ClockPicture(clock);
 
         var hint = HelpCard(panel, "HelpHint", "Stuck? Ask for a hint", new Vector2(260, 125),
-            "H or the Hint button frames", "a pair you can join.");
+            Controls.Hint.KeyName + " or the Hint button frames", "a pair you can join.");
         HintPicture(hint);
 
         Button(panel, "CloseHowToPlayButton", "Got it", buttons.CloseHowToPlayButton, new Vector2(0, 350), new Vector2(360, 86),
-            ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+            ButtonStyle.Primary, Controls.Confirm).Also(Controls.Back);
     }
 
     /// <summary>A card with its heading and two lines of text; the picture goes in the space between (centred on y = 0 of the returned area).</summary>
@@ -123,7 +123,7 @@ internal sealed partial class Screens
         ci.color = Theme.Secondary;
         ci.roundness = 0.4f;
         ci.raycastTarget = false;
-        var k = Label(chip, "HelpHintKeyText", KeyName(Key.H), Theme.Body, Vector2.Zero, new Vector2(76, 60), Theme.Text);
+        var k = Label(chip, "HelpHintKeyText", Controls.Hint.KeyName, Theme.Body, Vector2.Zero, new Vector2(76, 60), Theme.Text);
         k.GetComponent<UiElement>()!.stretch = true;
     }
 }

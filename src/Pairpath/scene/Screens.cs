@@ -13,9 +13,6 @@ internal sealed partial class Screens
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
 
-    /// <summary>Opens the statistics wherever they are offered; no other button of those screens uses it.</summary>
-    public const Key StatisticsKey = Key.T;
-
     /// <summary>The pause card: five buttons under its title, between a banner at the top or the bottom.</summary>
     public const float PauseHeight = 780;
 
@@ -128,8 +125,8 @@ internal sealed partial class Screens
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
         HintButton(column, new Vector2(0, 176));
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
-        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
+        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Back).Also(Controls.Pause);
+        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Sound);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
@@ -141,8 +138,7 @@ internal sealed partial class Screens
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
     private void HintButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "HintButton", "Hint", buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
-        button.action = InputAction.Hint; // the gamepad's Y as well
+        var button = Button(column, "HintButton", "Hint", buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Controls.Hint);
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
         caption.size = new Vector2(caption.size.X, 48);
@@ -162,17 +158,17 @@ internal sealed partial class Screens
         Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
         // Seven buttons between the subtitle and a banner along the bottom.
         var size = new Vector2(ButtonSize.X, 80);
-        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
+        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Controls.Confirm);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
-        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Controls.NewGame);
+        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, Controls.Statistics);
+        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Controls.Sound);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
         state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
-        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Controls.Rate);
+        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
@@ -182,10 +178,10 @@ internal sealed partial class Screens
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
-        Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Controls.NewGame);
+        Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
+        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
@@ -195,16 +191,16 @@ internal sealed partial class Screens
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", "Join two equal tiles with a path of at most two turns.", Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
-        ModeCard(panel, "Classic", "7 levels, no shuffles in stock", manager.ButtonClassic, Key.C, -300, extend: false);
-        ModeCard(panel, "Extend", "12 levels, 12 shuffles in stock", manager.ButtonExtend, Key.E, 300, extend: true);
+        ModeCard(panel, "Classic", "7 levels, no shuffles in stock", manager.ButtonClassic, Controls.Classic, -300, extend: false);
+        ModeCard(panel, "Extend", "12 levels, 12 shuffles in stock", manager.ButtonExtend, Controls.Extend, 300, extend: true);
 
-        Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
-        Button(panel, "ModeStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "ModeStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Statistics);
+        Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
-    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
+    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend)
     {
         var card = Card(panel, mode + "Card", new Vector2(540, 400), new Vector2(x, 50));
         Label(card, mode + "Name", mode, Theme.Heading, new Vector2(0, -130), new Vector2(500, 80), Theme.Text);
@@ -273,28 +269,27 @@ internal sealed partial class Screens
         HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
         Label(card, "ReadyTimeCaption", "Time limit", Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
         HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
-        Button(card, "ReadyButton", "Ready", buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReadyButton", "Ready", buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
     }
 
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, "Paused", new Vector2(640, PauseHeight));
-        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        resume.altKey = Key.Escape;
-        resume.action = InputAction.Pause; // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
-        Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        resume.Also(Controls.Back, Controls.Pause); // the key or button that paused also resumes
+        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
+        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Settings);
+        Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
     }
 
     private void Victory(GameObject panel)
     {
         var card = Dialog(panel, "Level cleared!", new Vector2(720, 720));
         manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 160, -200, bonus: true);
-        Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void WinGame(GameObject panel)
@@ -309,39 +304,39 @@ internal sealed partial class Screens
         HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
         BonusLine(card, "WinGame", new Vector2(-170, 10), new Vector2(340, 40));
         RecordLine(card, "WinGame", new Vector2(170, 10));
-        Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void TimeOut(GameObject panel)
     {
         var card = Dialog(panel, "Time's up!", new Vector2(760, 860));
         manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -265, bonus: false);
-        var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
+        var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Skip);
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
-        Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
+        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void Shuffle(GameObject panel)
     {
         var card = Dialog(panel, "Out of shuffles", new Vector2(760, 560));
         Label(card, "ShuffleText", "No pair can be joined and the stock is empty.", Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
-        var refill = Button(card, "ShuffleButton", "Refill (watch a video)", buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var refill = Button(card, "ShuffleButton", "Refill (watch a video)", buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
         refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        Button(card, "NewGameShuffleButton", "New game", manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuShuffleButton", "Menu", buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameShuffleButton", "New game", manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
+        Button(card, "MenuShuffleButton", "Menu", buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void NewGame(GameObject panel)
     {
         var card = Dialog(panel, "Start a new game?", new Vector2(720, 440));
         Label(card, "NewGameText", "The game in progress will be lost.", Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", "New game", buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "NewGameOkButton", "New game", buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
@@ -377,7 +372,7 @@ internal sealed partial class Screens
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
         }
-        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
@@ -418,8 +413,8 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
+        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     private void ResetStatistics(GameObject panel)
@@ -427,8 +422,8 @@ internal sealed partial class Screens
         var card = Dialog(panel, "Reset statistics?", new Vector2(800, 460));
         Label(card, "ResetStatisticsText", "Every count and time of both modes goes back to zero.", Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
         Label(card, "ResetStatisticsText2", "The high scores stay.", Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", "Reset", buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ResetStatisticsCancelButton", "Cancel", buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "ResetStatisticsOkButton", "Reset", buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ResetStatisticsCancelButton", "Cancel", buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
@@ -451,16 +446,16 @@ internal sealed partial class Screens
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
         Label(card, "NameHint", $"Type your name (up to {PlayerName.MaxLength} characters)", Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", "OK", buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NameSkipButton", "Skip", buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "NameOkButton", "OK", buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NameSkipButton", "Skip", buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Exit(GameObject panel)
     {
         var card = Dialog(panel, "Quit Pairpath?", new Vector2(720, 420));
         Label(card, "ExitText", "Your progress is saved.", Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
-        Button(card, "ExitGameOkButton", "Quit", buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ExitGameCancelButton", "Cancel", buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "ExitGameOkButton", "Quit", buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ExitGameCancelButton", "Cancel", buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
     }
 }
 
