@@ -1,5 +1,6 @@
 using System.Text;
 using Pairpath.Engine.Input;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -136,12 +137,14 @@ public static class Controls
     public static Key KeyOf(Engine.Ui.UiButton b) =>
         b.actions.Length > 0 && Of(b.actions[0]) is { } c ? c.Key : b.key;
 
-    public static string KeyName(Key key) => key switch
+    /// <summary>A key's name as the player's language writes it on a badge.</summary>
+    public static string KeyName(Key key) => KeyName(key, Strings.Get);
+
+    private static string KeyName(Key key, Func<string, string> text) => key switch
     {
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        Key.Space => "Space",
-        Key.Backspace => "Backspace",
+        Key.Enter => text("key.enter"),
+        Key.Escape => text("key.escape"),
+        Key.Space => text("key.space"),
         Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
         Key.Plus => "+",
         >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
@@ -170,9 +173,11 @@ public static class Controls
         return string.Join(", ", names);
     }
 
-    /// <summary>The README's table of keys, made from this table (a test holds the README to it).</summary>
+    /// <summary>The README's table of keys, made from this table in English (a test holds the README to it).</summary>
     public static string KeyTable()
     {
+        var english = Strings.Load(Strings.English)!;
+        string KeyName(Key key) => Controls.KeyName(key, k => english.GetValueOrDefault(k, k));
         var s = new StringBuilder();
         s.Append("| Keys | Gamepad | What it does | Where |\n|---|---|---|---|\n");
         foreach (var c in all)

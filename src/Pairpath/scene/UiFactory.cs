@@ -3,6 +3,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
