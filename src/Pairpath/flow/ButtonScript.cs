@@ -483,5 +483,6 @@ public sealed partial class ButtonScript : Component
         }
         FollowFocus();
         UpdateHint();
+        FollowFullscreenKey();
     }
 }

@@ -96,7 +96,7 @@ public class ReadableLayoutTests : GameTestBase
 
         // Every button can be pressed by a key too, and shows which in its chip.
         foreach (var e in pressable)
-            if (e.GetComponent<UiButton>()!.key == Pairpath.Engine.Input.Key.None || e.gameObject.FindChild(e.gameObject.name + ".Key") is null)
+            if (Controls.KeyOf(e.GetComponent<UiButton>()!) == Pairpath.Engine.Input.Key.None || e.gameObject.FindChild(e.gameObject.name + ".Key") is null)
                 yield return $"{e.gameObject.name} shows no key";
 
         // The HUD column stands clear of the board's tray.
