@@ -57,11 +57,14 @@ svg tile $W $H <<EOF
 </svg>
 EOF
 
-# frame NAME COLOUR GLOW STROKE-WIDTH OPACITY: an outline that hugs the tile
-# edge with a soft glow falling inwards, transparent in the middle so the
+# frame NAME COLOUR GLOW STROKE-WIDTH OPACITY [DASHES] [EDGE]: an outline that hugs the
+# tile edge with a soft glow falling inwards, transparent in the middle so the
 # picture stays visible. Drawn at tile size so it can sit on the same quad.
+# DASHES (an SVG dash array) breaks the outline into a pattern, so frames tell
+# apart by more than their colour; EDGE, a dark colour, lines the band on both
+# sides so that it stands out from the ivory face in grey as well.
 frame() {
-  local name=$1 colour=$2 glow=$3 sw=$4 op=$5
+  local name=$1 colour=$2 glow=$3 sw=$4 op=$5 dashes=${6:-none} edge=${7:-none}
   local inset; inset=$(awk "BEGIN{print $sw/2+1}")
   svg "$name" $W $H <<EOF
 <svg xmlns="http://www.w3.org/2000/svg" width="$W" height="$H" viewBox="0 0 $W $H">
@@ -77,18 +80,35 @@ frame() {
     <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
           rx="$((R-2))" fill="none" stroke="$glow" stroke-width="$((sw*2+4))" filter="url(#blur)"/>
     <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
-          rx="$((R-2))" fill="none" stroke="$colour" stroke-width="$sw"/>
+          rx="$((R-2))" fill="none" stroke="$edge" stroke-width="$((sw+6))" stroke-dasharray="$dashes"/>
     <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
-          rx="$((R-2))" fill="none" stroke="#ffffff" stroke-opacity="0.6" stroke-width="1.5"/>
+          rx="$((R-2))" fill="none" stroke="$colour" stroke-width="$sw" stroke-dasharray="$dashes"/>
+    <rect x="$inset" y="$inset" width="$(awk "BEGIN{print $W-2*$inset}")" height="$(awk "BEGIN{print $H-2*$inset}")"
+          rx="$((R-2))" fill="none" stroke="#ffffff" stroke-opacity="0.6" stroke-width="1.5" stroke-dasharray="$dashes"/>
   </g>
 </svg>
 EOF
 }
 
-# Selected: thick warm gold, impossible to miss on ivory.
-frame select '#ffb300' '#ffd54a' 10 1
-# Hint: cool cyan, clearly a suggestion rather than a selection, yet bold enough to find at a glance.
-frame hint '#00acc1' '#4dd0e1' 8 1
+# Selected: thick warm gold, impossible to miss on ivory; one solid band.
+frame select '#ffb300' '#ffd54a' 10 1 none '#6b3f00'
+# Hint: cool cyan, clearly a suggestion rather than a selection, yet bold enough to find at a glance; dashed, so it
+# is told from the selection without its colour.
+frame hint '#00acc1' '#4dd0e1' 8 1 '16 10' '#00363d'
+
+# A wrong pair: two thin red lines round the tile and a cross in its top right corner, told from the solid selection
+# and the dashed hint without their colours.
+WI=6
+svg wrong $W $H <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="$W" height="$H" viewBox="0 0 $W $H">
+  <g fill="none" stroke="#d62828">
+    <rect x="3" y="3" width="$((W-6))" height="$((H-6))" rx="$((R-2))" stroke-width="4"/>
+    <rect x="$((3+2*WI))" y="$((3+2*WI))" width="$((W-6-4*WI))" height="$((H-6-4*WI))" rx="$((R-6))" stroke-width="4"/>
+  </g>
+  <circle cx="$((W-22))" cy="22" r="17" fill="#d62828" stroke="#ffffff" stroke-width="3"/>
+  <path d="M $((W-30)) 14 L $((W-14)) 30 M $((W-14)) 14 L $((W-30)) 30" stroke="#ffffff" stroke-width="5" stroke-linecap="round"/>
+</svg>
+EOF
 
 # Cursor of the keyboard and gamepad: white corner brackets with a dark edge,
 # standing a little outside the tile so that they never hide the selection
@@ -134,11 +154,44 @@ cat > "$tmp/backdrop.svg" <<'EOF'
 </svg>
 EOF
 # Fixed seed keeps the noise, and so the file, identical between runs.
-rsvg-convert -w 480 -h 270 "$tmp/backdrop.svg" -o "$tmp/backdrop.png"
-convert "$tmp/backdrop.png" -alpha off -filter Triangle -resize 1920x1080! \
-  -seed 7 -attenuate 0.25 +noise Uniform \
-  -depth 8 -strip -define png:exclude-chunks=date,time -define png:compression-level=9 \
-  "PNG24:$OUT/backdrop.png"
+backdrop() { # NAME: $tmp/NAME.svg to $OUT/NAME.png
+  rsvg-convert -w 480 -h 270 "$tmp/$1.svg" -o "$tmp/$1.png"
+  convert "$tmp/$1.png" -alpha off -filter Triangle -resize 1920x1080! \
+    -seed 7 -attenuate 0.25 +noise Uniform \
+    -depth 8 -strip -define png:exclude-chunks=date,time -define png:compression-level=9 \
+    "PNG24:$OUT/$1.png"
+}
+backdrop backdrop
+
+# The two other tables of the board: a light one (sage to warm stone) and a dark one (charcoal), each with the same
+# light in the middle and the same vignette.
+table() { # NAME FROM MIDDLE TO GLOW GLOW-OPACITY VIGNETTE-OPACITY
+  cat > "$tmp/$1.svg" <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="480" height="270" viewBox="0 0 480 270">
+  <defs>
+    <linearGradient id="g" x1="0" y1="0" x2="1" y2="1">
+      <stop offset="0" stop-color="$2"/>
+      <stop offset="0.55" stop-color="$3"/>
+      <stop offset="1" stop-color="$4"/>
+    </linearGradient>
+    <radialGradient id="glow" cx="0.5" cy="0.48" r="0.6">
+      <stop offset="0" stop-color="$5" stop-opacity="$6"/>
+      <stop offset="1" stop-color="$5" stop-opacity="0"/>
+    </radialGradient>
+    <radialGradient id="vignette" cx="0.5" cy="0.5" r="0.75">
+      <stop offset="0.6" stop-color="#000010" stop-opacity="0"/>
+      <stop offset="1" stop-color="#000010" stop-opacity="$7"/>
+    </radialGradient>
+  </defs>
+  <rect width="480" height="270" fill="url(#g)"/>
+  <rect width="480" height="270" fill="url(#glow)"/>
+  <rect width="480" height="270" fill="url(#vignette)"/>
+</svg>
+EOF
+  backdrop "$1"
+}
+table backdrop-light '#c9d8c5' '#d9ddcb' '#cfc6b2' '#ffffff' 0.45 0.18
+table backdrop-dark '#1a1d22' '#15171c' '#0d0e12' '#3a4250' 0.30 0.40
 
 # Speaker icons, white on transparent. The muted one has a slash with a
 # transparent gap around it so it reads on any background.

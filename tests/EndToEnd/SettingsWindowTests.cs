@@ -110,6 +110,50 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
         }
     }
 
+    /// <summary>The table left of the board's tray: light (the light table) or dark (the others).</summary>
+    private static bool LightTable(Layout l, Picture p)
+    {
+        var (r, g, b) = p.At(l.World(-8.4f, 0).X, l.World(-8.4f, 0).Y);
+        return r + g + b > 3 * 170;
+    }
+
+    [Fact]
+    public void TheTableAndTheTilesChangeAtOnceInPlayAndComeBackAfterARestart()
+    {
+        var album = new Album(nameof(TheTableAndTheTilesChangeAtOnceInPlayAndComeBackAfterARestart));
+        var data = Path.Combine(temp, "data");
+        using (var game = new Game(desktop, "--seed", "7", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+            w.Press("c");
+            w.Expect("in-play", "the board on the teal table", p => !LightTable(l, p));
+            w.Press("Escape"); // pause
+            w.Press("o");
+            w.Expect("settings", "the Settings dialog", p => SettingsDialog(l, p));
+            w.Press("b"); // the light table
+            w.Press("t"); // the food tiles
+            w.Press("Escape");
+            w.Press("Return"); // resume
+            w.Expect("in-play-light", "the board on the light table, no dialog dimming it", p => LightTable(l, p));
+            w.Close();
+            Assert.True(game.WaitForExit(Patience) && game.ExitCode == 0, game.Errors);
+        }
+        var kept = Settings(data);
+        Assert.Equal(("food", "light"), ((string?)kept["tileSet"], (string?)kept["table"]));
+
+        using (var game = new Game(desktop, "--seed", "7", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Press("Return"); // continue
+            w.Expect("continued-light", "the continued board on the light table", p => LightTable(l, p));
+            w.Close();
+            Assert.True(game.WaitForExit(Patience) && game.ExitCode == 0, game.Errors);
+        }
+    }
+
     [Fact]
     public void EveryScreenIsReadableAndWholeInTheSmallestWindow()
     {

@@ -18,6 +18,7 @@ var all = new[]
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
     "statistics", "resetstatistics", "name", "leavetimeout",
+    "tiles-food", "tiles-objects", "table-light", "table-dark", "frames",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
@@ -61,6 +62,8 @@ foreach (var screen in wanted)
     if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
     if (screen == "nohints") store.SetInt("SaveHint", -1);
     if (screen is "statistics" or "resetstatistics" or "top" or "name") Records.Sample(store);
+    if (screen.StartsWith("tiles-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.TileSet = screen[6..];
+    if (screen.StartsWith("table-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.Table = screen[6..];
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
@@ -135,6 +138,17 @@ internal sealed class Director : Component
             // The clock shows 0:07, then the next frame's second goes by: the tick's flash is up when the picture is taken.
             case "clock-ticks" when frame == 146: ControlClick.currentTime = 6.9f; return;
             case "clock-ticks" when frame == 147: ControlClick.currentTime = 6.001f; return;
+            case "frames" when frame == 100: b.HintButton(); return;
+            case "frames" when frame == 140:
+                {
+                    // A wrong pair in the bottom row, then a tile selected in the row above it: the three frames at once.
+                    var first = TileAt(8, 0)!;
+                    var second = m.list_item.Select(o => o.GetComponent<Item>()!).First(t => t._i == 8 && t._j > 1 && t._idItem != first._idItem);
+                    play.onClick(first);
+                    play.onClick(second);
+                    return;
+                }
+            case "frames" when frame == 142: play.onClick(TileAt(7, 3)!); return;
             case "wrong-pair" when frame == 144:
                 {
                     // Two tiles of different kinds side by side in the top row.

@@ -68,6 +68,24 @@ public sealed partial class ButtonScript
         Preferences.Changed();
     }
 
+    /// <summary>The next set of tile pictures, on the board and everywhere else at once.</summary>
+    public void TileSetButton()
+    {
+        ButtonSound();
+        Preferences.TileSet = Scenes.Looks.Next(Scenes.Looks.TileSetNames, Scenes.Looks.CurrentTileSet.Name);
+        Scenes.Looks.Of(scene)?.Apply();
+        Preferences.Changed();
+    }
+
+    /// <summary>The next table under the board, at once.</summary>
+    public void TableButton()
+    {
+        ButtonSound();
+        Preferences.Table = Scenes.Looks.Next(Scenes.Looks.TableNames, Scenes.Looks.CurrentTable.Name);
+        Scenes.Looks.Of(scene)?.Apply();
+        Preferences.Changed();
+    }
+
     public void HowToPlayButton()
     {
         ButtonSound();

@@ -103,6 +103,8 @@ public sealed class PlayerSettingsFile
         Preferences.CursorAlways = Flag(Take("cursorAlways"), "cursorAlways", false, wrong);
         Preferences.ReducedMotion = Flag(Take("reducedMotion"), "reducedMotion", false, wrong);
         Preferences.HowToPlaySeen = Flag(Take("howToPlaySeen"), "howToPlaySeen", true, wrong);
+        Preferences.TileSet = OneOf(Take("tileSet"), "tileSet", Scenes.Looks.TileSetNames, Preferences.DefaultTileSet, wrong);
+        Preferences.Table = OneOf(Take("table"), "table", Scenes.Looks.TableNames, Preferences.DefaultTable, wrong);
         Preferences.WindowWidth = Whole(Take("windowWidth"), "windowWidth", Preferences.MinWindowWidth, MaxWindowSize, Preferences.DefaultWindowWidth, wrong)
             ?? Preferences.DefaultWindowWidth;
         Preferences.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
@@ -180,6 +182,14 @@ public sealed class PlayerSettingsFile
         return fallback;
     }
 
+    private static string OneOf(JsonElement? value, string name, IReadOnlyList<string> names, string fallback, List<string> wrong)
+    {
+        if (value is not { } v) return fallback;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && names.Contains(s)) return s;
+        wrong.Add($"\"{name}\" must be one of {string.Join(", ", names.Select(n => $"\"{n}\""))}");
+        return fallback;
+    }
+
     private void Warn(string problem) => messages.WriteLine($"pairpath: settings file {Path}: {problem}");
 
     /// <summary>The player changed a setting: written now, a damaged file moved aside first.</summary>
@@ -248,10 +258,11 @@ public sealed class PlayerSettingsFile
 
     /// <summary>The settings the file is to hold, to tell whether writing would change it.</summary>
     private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
-        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen);
+        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string TileSet, string Table);
 
     private static Snapshot Values() => new(Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
-        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
+        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen,
+        Preferences.TileSet, Preferences.Table);
 
     private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
     {
@@ -265,6 +276,8 @@ public sealed class PlayerSettingsFile
         WindowX = Preferences.WindowX,
         WindowY = Preferences.WindowY,
         HowToPlaySeen = Preferences.HowToPlaySeen,
+        TileSet = Preferences.TileSet,
+        Table = Preferences.Table,
         Unknown = unknown,
     }, PlayerSettingsJson.Default.StoredPlayerSettings) + "\n";
 }
@@ -282,6 +295,8 @@ internal sealed class StoredPlayerSettings
     [JsonPropertyName("windowX")] public int? WindowX { get; set; }
     [JsonPropertyName("windowY")] public int? WindowY { get; set; }
     [JsonPropertyName("howToPlaySeen")] public bool HowToPlaySeen { get; set; }
+    [JsonPropertyName("tileSet")] public string TileSet { get; set; } = Preferences.DefaultTileSet;
+    [JsonPropertyName("table")] public string Table { get; set; } = Preferences.DefaultTable;
     [JsonExtensionData] public Dictionary<string, JsonElement>? Unknown { get; set; }
 }
 

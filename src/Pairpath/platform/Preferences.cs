@@ -34,6 +34,15 @@ public static class Preferences
     /// <summary>The tile cursor shows whenever the board is in play, not only after a board key.</summary>
     public static bool CursorAlways { get; set; }
 
+    /// <summary>The pictures on the tiles: the name of one of the game's tile sets (<c>Looks.TileSets</c>).</summary>
+    public static string TileSet { get; set; } = DefaultTileSet;
+
+    /// <summary>The table the board lies on: the name of one of the game's tables (<c>Looks.Tables</c>).</summary>
+    public static string Table { get; set; } = DefaultTable;
+
+    public const string DefaultTileSet = "animals";
+    public const string DefaultTable = "standard";
+
     /// <summary>The window's size when not fullscreen, and where it stood (null: where the system puts it).</summary>
     public static int WindowWidth { get; set; } = DefaultWindowWidth;
     public static int WindowHeight { get; set; } = DefaultWindowHeight;
@@ -67,6 +76,8 @@ public static class Preferences
         Volume = DefaultVolume;
         Fullscreen = false;
         CursorAlways = false;
+        TileSet = DefaultTileSet;
+        Table = DefaultTable;
         WindowWidth = DefaultWindowWidth;
         WindowHeight = DefaultWindowHeight;
         WindowX = null;

@@ -16,6 +16,8 @@ public sealed partial class ControlClick
     public Item? _item2;
     public GameObject? border1;
     public GameObject? border2;
+    /// <summary>The wrong pair's frame, on the second tile while it flashes.</summary>
+    public GameObject? wrongBorder;
     public GameObject? soundClick;
     public GameObject? soundFusion;
     public GameObject? soundWrong;
@@ -140,7 +142,7 @@ public sealed partial class ControlClick
     }
 
     /// <summary>The second tile of a refused pair says so (the mismatch sound plays as the pair is released).</summary>
-    private static void ShowWrongPair(Item second) => second.ShowMismatch(shake: !Preferences.ReducedMotion);
+    private void ShowWrongPair(Item second) => second.ShowMismatch(shake: !Preferences.ReducedMotion, wrongBorder);
 
     private bool OnBoard(Item tile)
     {

@@ -47,9 +47,9 @@ public static class GameScene
 
         scene.CreateObject("Config").AddComponent<Config>();
 
-        // Backdrop and the tray the board sits on, behind every tile.
-        Backdrop(scene.CreateObject("Backdrop"), assets, -1000);
-        Tray(scene.CreateObject("BoardTray"), -500);
+        // Backdrop and the tray the board sits on, behind every tile: the player's table.
+        var looks = scene.CreateObject("Looks").AddComponent<Looks>();
+        looks.IsTable(Backdrop(scene.CreateObject("Backdrop"), assets, -1000), Tray(scene.CreateObject("BoardTray"), -500));
 
         var main = scene.CreateObject(MainCameraName);
         scene.MainCameraObject = main;
@@ -66,6 +66,7 @@ public static class GameScene
         var select = assets.Picture("ui/select.png");
         control.border1 = Frame(scene, "border1", select, Rgba.White);
         control.border2 = Frame(scene, "border2", select, Rgba.White);
+        control.wrongBorder = Frame(scene, "wrongBorder", assets.Picture("ui/wrong.png"), Rgba.White);
         control.cursor = Cursor(scene, control, assets.Picture("ui/cursor.png"));
 
         control.lineRd1 = LineObject(scene, "lineRd1");
@@ -98,7 +99,7 @@ public static class GameScene
         // Screens, in drawing order: the in-game HUD first, the menu backdrop above it, dialogs on top.
         new Screens(scene, manager, buttons) { soundTick = SoundObject(scene, "soundTick", "sounds/tick.wav") }.BuildAll(screenSet);
 
-        Cover(scene, assets, control);
+        Cover(scene, assets, control, looks);
 
         // A save that stops working is said above every screen; advertisements draw above everything, the keyboard
         // focus above them.
@@ -110,7 +111,7 @@ public static class GameScene
     }
 
     /// <summary>The backdrop over the whole view, drawn at <paramref name="order"/>.</summary>
-    private static void Backdrop(GameObject o, AssetLibrary assets, int order)
+    private static SpriteRenderer Backdrop(GameObject o, AssetLibrary assets, int order)
     {
         var bd = o.AddComponent<SpriteRenderer>();
         bd.sprite = assets.Picture("ui/backdrop.png");
@@ -119,10 +120,11 @@ public static class GameScene
         bd.sortingOrder = order;
         bd.background = true;
         o.transform.position = new Vector3(0, 0, 5);
+        return bd;
     }
 
     /// <summary>The tray under the board and its ring, drawn at <paramref name="order"/>.</summary>
-    private static void Tray(GameObject o, int order)
+    private static SpriteRenderer Tray(GameObject o, int order)
     {
         var tr = o.AddComponent<SpriteRenderer>();
         tr.size = TraySize;
@@ -131,18 +133,18 @@ public static class GameScene
         tr.sortingOrder = order;
         tr.background = true;
         o.transform.position = TrayCenter;
+        return tr;
     }
 
     /// <summary>
     /// The cover that hides the board while the clock stands still: the backdrop and the tray once more, above every
     /// tile and frame, so the board looks empty; created after the buttons, so it follows a pause in the same frame.
     /// </summary>
-    private static void Cover(Scene scene, AssetLibrary assets, ControlClick control)
+    private static void Cover(Scene scene, AssetLibrary assets, ControlClick control, Looks looks)
     {
         var o = scene.CreateObject("BoardCover");
         var cover = o.AddComponent<BoardCover>();
-        Backdrop(o.CreateChild("BoardCover.Backdrop"), assets, BoardCover.DrawOrder);
-        Tray(o.CreateChild("BoardCover.Tray"), BoardCover.DrawOrder + 1);
+        looks.IsTable(Backdrop(o.CreateChild("BoardCover.Backdrop"), assets, BoardCover.DrawOrder), Tray(o.CreateChild("BoardCover.Tray"), BoardCover.DrawOrder + 1));
         cover.lines = [control.lineRd1!, control.lineRd2!, control.lineRd3!];
         cover.Apply(false);
     }

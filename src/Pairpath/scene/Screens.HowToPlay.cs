@@ -210,7 +210,6 @@ internal sealed class HelpDiagram
     /// <summary>A tile of each kind given (-1 for an empty cell), with the frames given between face and picture, as on the board.</summary>
     public void Tiles(int[,] kinds, params (int I, int J, string Picture)[] frames)
     {
-        var atlas = scene.Assets.LoadAll("Atlas");
         var face = scene.Assets.Picture(TileTemplate.FacePicture);
         for (var i = 0; i < kinds.GetLength(0); i++)
             for (var j = 0; j < kinds.GetLength(1); j++)
@@ -233,11 +232,14 @@ internal sealed class HelpDiagram
                     image.sprite = scene.Assets.Picture(frame);
                     image.preserveAspect = false;
                 }
-                var picture = atlas.Length > k ? atlas[k] : TileTemplate.Placeholder(k);
                 var p = Image("Picture", at, TileTemplate.PictureSize * Unit);
-                p.sprite = picture;
-                p.color = TileTemplate.TintOf(picture);
-                p.roundness = TileTemplate.RoundnessOf(picture);
+                if (Looks.Of(scene) is { } looks) looks.ShowsKind(p, k); // the player's tile set, and the next one chosen
+                else
+                {
+                    p.sprite = TileTemplate.Placeholder(k);
+                    p.color = TileTemplate.TintOf(p.sprite);
+                    p.roundness = TileTemplate.RoundnessOf(p.sprite);
+                }
             }
     }
 

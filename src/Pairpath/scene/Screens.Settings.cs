@@ -29,14 +29,14 @@ internal sealed partial class Screens
     }
 
     /// <summary>One row a setting: its name on the left, its control on the right.</summary>
-    private const float RowLabelX = -190, RowControlX = 280, RowStep = 100;
+    private const float RowLabelX = -190, RowControlX = 280, RowStep = 80, RowHeight = 72;
 
     private void SettingsScreen(GameObject panel)
     {
-        var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 790));
+        var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 800));
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
-        var y = -215f;
+        var y = -240f;
         view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Controls.Sound, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
@@ -61,14 +61,18 @@ internal sealed partial class Screens
         view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Controls.CursorSetting, y);
         y += RowStep;
         view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Controls.MotionSetting, y);
-        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Controls.Back)
+        y += RowStep;
+        view.tiles = Toggle(card, "SettingsTiles", Strings.Get("settings.tiles"), buttons.TileSetButton, Controls.TilesSetting, y);
+        y += RowStep;
+        view.table = Toggle(card, "SettingsTable", Strings.Get("settings.table"), buttons.TableButton, Controls.TableSetting, y);
+        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back)
             .Also(Controls.Confirm);
     }
 
     /// <summary>A narrow button for a step of the loudness: its sign, and the chip of its key as on every other button.</summary>
     private static void VolumeButton(GameObject card, string name, string sign, Action onClick, Control control, Vector2 at)
     {
-        var button = Button(card, name, sign, onClick, at, new Vector2(176, 84), ButtonStyle.Secondary, control);
+        var button = Button(card, name, sign, onClick, at, new Vector2(176, RowHeight), ButtonStyle.Secondary, control);
         var chip = button.gameObject.FindChild(name + ".Key")!.GetComponent<UiElement>()!;
         chip.size = new Vector2(72, chip.size.Y);
         var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
@@ -83,7 +87,7 @@ internal sealed partial class Screens
     private static UiText Toggle(GameObject card, string name, string text, Action onClick, Control key, float y)
     {
         RowLabel(card, name, text, y);
-        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, 84), ButtonStyle.Secondary, key);
+        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, RowHeight), ButtonStyle.Secondary, key);
         return button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
     }
 }
@@ -92,7 +96,7 @@ internal sealed partial class Screens
 internal sealed class SettingsView : Component
 {
     public ButtonScript? buttons;
-    public UiText? sound, volume, fullscreen, cursor, motion;
+    public UiText? sound, volume, fullscreen, cursor, motion, tiles, table;
     public UiImage? volumeBar;
     private int shownVolume = -1;
 
@@ -103,6 +107,8 @@ internal sealed class SettingsView : Component
         Set(fullscreen, scene.Window.Fullscreen);
         Set(cursor, Preferences.CursorAlways);
         Set(motion, Preferences.ReducedMotion);
+        if (tiles is not null) tiles.text = Strings.Get(Looks.CurrentTileSet.TextKey);
+        if (table is not null) table.text = Strings.Get(Looks.CurrentTable.TextKey);
         var v = Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;

@@ -41,6 +41,8 @@ public sealed class Item : Component
     private bool shaken;
     private Vector3 unshaken;
     private Rgba pictureColour, faceColour;
+    // Round the tile while it flashes, so the wrong pair is told by its pattern too, not by red alone.
+    private GameObject? mismatchFrame;
 
     private SpriteRenderer PictureRenderer => picture ??= GetComponent<SpriteRenderer>()!;
     private SpriteRenderer FaceRenderer => background ??= bg.GetComponent<SpriteRenderer>()!;
@@ -66,8 +68,10 @@ public sealed class Item : Component
     /// This tile was the second of a pair that cannot be taken: it flashes red for <see cref="MismatchSeconds"/>, and
     /// shakes unless <paramref name="shake"/> is false (reduced motion).
     /// </summary>
-    public void ShowMismatch(bool shake)
+    public void ShowMismatch(bool shake, GameObject? frame = null)
     {
+        if (mismatchFrame is not null && !ReferenceEquals(mismatchFrame, frame)) mismatchFrame.transform.position = ControlClick.BorderParking;
+        mismatchFrame = frame;
         if (mismatchLeft <= 0f)
         {
             pictureColour = PictureRenderer.color;
@@ -87,16 +91,30 @@ public sealed class Item : Component
         {
             PictureRenderer.color = pictureColour;
             FaceRenderer.color = faceColour;
+            ParkMismatchFrame();
             return;
         }
         var strength = Math.Min(1f, 2.5f * mismatchLeft / MismatchSeconds); // full red, then it fades in the last 40 %
         PictureRenderer.color = Reddened(pictureColour, strength);
         FaceRenderer.color = Reddened(faceColour, strength);
-        if (!mismatchShakes) return;
-        var elapsed = MismatchSeconds - mismatchLeft;
-        unshaken = transform.position;
-        shaken = true;
-        transform.position = unshaken + new Vector3(ShakeWidth * strength * MathF.Sin(elapsed * 2f * MathF.PI * 10f), 0f, 0f);
+        if (mismatchShakes)
+        {
+            var elapsed = MismatchSeconds - mismatchLeft;
+            unshaken = transform.position;
+            shaken = true;
+            transform.position = unshaken + new Vector3(ShakeWidth * strength * MathF.Sin(elapsed * 2f * MathF.PI * 10f), 0f, 0f);
+        }
+        if (mismatchFrame is not null)
+        {
+            mismatchFrame.transform.position = transform.position;
+            if (mismatchFrame.GetComponent<SpriteRenderer>() is { } frame) frame.sortingOrder = _o - 1;
+        }
+    }
+
+    private void ParkMismatchFrame()
+    {
+        if (mismatchFrame is not null) mismatchFrame.transform.position = ControlClick.BorderParking;
+        mismatchFrame = null;
     }
 
     /// <summary>The colour with its green and blue taken down, so white turns a clear red.</summary>
@@ -168,7 +186,11 @@ public sealed class Item : Component
     public void setRotation(float angle) => transform.localRotation = angle;
 
     /// <summary>Destroys the tile, background included, a tenth of a second later; it keeps gliding meanwhile.</summary>
-    public void removeItem() => scene.Destroy(gameObject, 0.1f);
+    public void removeItem()
+    {
+        ParkMismatchFrame(); // a tile that goes mid-flash takes its frame away with it
+        scene.Destroy(gameObject, 0.1f);
+    }
 
     public void initItem() { }
 }

@@ -7,7 +7,7 @@ public sealed partial class ManagerItem
 {
     /// <summary>The tile template.</summary>
     public Template item = null!;
-    /// <summary>The pictures of "Atlas" in file order; kind k shows entry k + <see cref="startImage"/>.</summary>
+    /// <summary>The pictures of the player's tile set in file order; kind k shows entry k + <see cref="startImage"/>.</summary>
     public Picture[] _sprite = [];
     /// <summary>The tiles on the board, in row-major order of their cells (the slides rely on it).</summary>
     public List<GameObject> list_item = new();
@@ -18,7 +18,7 @@ public sealed partial class ManagerItem
     public override void Awake()
     {
         mt = GetComponent<Matrix>()!;
-        _sprite = scene.Assets.LoadAll("Atlas");
+        _sprite = scene.Assets.LoadAll(Scenes.Looks.CurrentTileSet.Folder);
     }
 
     public override void Start()

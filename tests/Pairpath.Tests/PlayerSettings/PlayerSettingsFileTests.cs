@@ -25,11 +25,12 @@ public sealed class PlayerSettingsFileTests : IDisposable
 
     private string[] Lines => said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private static (bool, int, bool, bool, bool, int, int, int?, int?, bool) Prefs() => (Preferences.SoundOn, Preferences.Volume,
+    private static (bool, int, bool, bool, bool, int, int, int?, int?, bool, string, string) Prefs() => (Preferences.SoundOn, Preferences.Volume,
         Preferences.Fullscreen, Preferences.CursorAlways, Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight,
-        Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
+        Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen, Preferences.TileSet, Preferences.Table);
 
-    private static readonly (bool, int, bool, bool, bool, int, int, int?, int?, bool) Defaults = (true, 100, false, false, false, 1280, 720, null, null, true);
+    private static readonly (bool, int, bool, bool, bool, int, int, int?, int?, bool, string, string) Defaults =
+        (true, 100, false, false, false, 1280, 720, null, null, true, "animals", "standard");
 
     [Fact]
     public void EverySettingComesBackAndAFieldOfANewerVersionIsKept()
@@ -41,13 +42,15 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Preferences.Volume = 70;
         Preferences.CursorAlways = true;
         Preferences.ReducedMotion = true;
+        Preferences.TileSet = "food";
+        Preferences.Table = "dark";
         file.Save();
         file.SaveWindow(1500, 900, -1200, 40, fullscreen: true);
         var written = Prefs();
 
         Preferences.Reset();
         Load();
-        Assert.Equal((false, 70, true, true, true, 1500, 900, (int?)-1200, (int?)40, true), written);
+        Assert.Equal((false, 70, true, true, true, 1500, 900, (int?)-1200, (int?)40, true, "food", "dark"), written);
         Assert.Equal(written, Prefs());
         Assert.Empty(Lines);
         var json = JsonNode.Parse(File.ReadAllText(FilePath))!;
@@ -99,6 +102,8 @@ public sealed class PlayerSettingsFileTests : IDisposable
         { "out of range", "text:{ \"volume\": 250, \"windowWidth\": 100, \"windowHeight\": 1e9, \"windowY\": -5000000 }",
             "\"volume\" must be a whole number from 0 to 100; \"windowWidth\" must be a whole number from 800 to 16384; \"windowHeight\"" },
         { "a fraction", "text:{ \"volume\": 55.5 }", "\"volume\" must be a whole number from 0 to 100; its default is used" },
+        { "a tile set the game lacks", "text:{ \"tileSet\": \"dinosaurs\", \"table\": 2 }",
+            "\"tileSet\" must be one of \"animals\", \"food\", \"objects\"; \"table\" must be one of \"standard\", \"light\", \"dark\"" },
         { "huge", "huge:", "it is larger than 64 KB" },
         { "a folder", "folder:", "it is a folder, not a file" },
         { "a link out of the folder", "link:/etc/hostname", "it is a symbolic link, which is not followed" },
