@@ -11,6 +11,7 @@ using RTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 using PixelFormat = Raylib_cs.PixelFormat;
 using RenderTexture = Raylib_cs.RenderTexture2D;
+using RImage = Raylib_cs.Image;
 
 namespace Pairpath.Engine.Rendering;
 
@@ -50,6 +51,8 @@ public sealed partial class RaylibRenderer : IDisposable
     /// <summary>Sprites already drawn in one quad with an earlier one, by their place in this frame's draw order.</summary>
     private bool[] drawnWith = new bool[256];
     private bool atlasFailed;
+    /// <summary>The screen this frame draws on, in pixels.</summary>
+    private Vector2 screenSize;
 
     private readonly string appName;
     private readonly TextSizes textSizes = new();
@@ -115,7 +118,7 @@ public sealed partial class RaylibRenderer : IDisposable
     public bool WarmUp(Scene scene)
     {
         if (!fonts.HasRoom || textSizes.Next(scene, fontLoaded, fonts.LetGo) is not int pixels) return false;
-        fonts.Get(pixels);
+        fonts.Prepare(pixels, TextSizes.At(scene, pixels));
         return true;
     }
 
@@ -127,6 +130,7 @@ public sealed partial class RaylibRenderer : IDisposable
         hash = HashSeed;
         DrawnTogether = 0;
         var screen = scene.ScreenSize;
+        screenSize = screen;
         Mix(screen);
         scene.Ui.Layout();
         // What an opaque full-screen picture hides is not drawn, nor is the clear under it: on a software renderer
@@ -181,8 +185,7 @@ public sealed partial class RaylibRenderer : IDisposable
                 if (PictureCell(slot, pixels, fit, out var cell) && !recording) DrawCell(cell, center, fit, rotation, mirrorX, mirrorY, tint);
                 return;
             }
-            var src = new RRect(0, 0, mirrorX ? -slot.Width : slot.Width, mirrorY ? -slot.Height : slot.Height);
-            DrawTexture(slot.Texture, src, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, tint);
+            DrawLarge(slot, new RRect(center.X, center.Y, fit.X, fit.Y), fit / 2, rotation, mirrorX, mirrorY, tint);
             return;
         }
 
@@ -308,8 +311,7 @@ public sealed partial class RaylibRenderer : IDisposable
                 RL.DrawTexturePro(atlas.Texture, src, dst, Vector2.Zero, 0, tint);
                 return;
             }
-            var whole = new RRect(0, 0, slot.Width * fill, slot.Height);
-            DrawTexture(slot.Texture, whole, new RRect(at.X, at.Y, size.X * fill, size.Y), Vector2.Zero, 0, tint);
+            DrawLarge(slot, new RRect(at.X, at.Y, size.X, size.Y), Vector2.Zero, 0, false, false, tint, fill);
             return;
         }
 
@@ -345,8 +347,7 @@ public sealed partial class RaylibRenderer : IDisposable
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
         var pixels = TextSizes.Pixels(t, uiScale);
-        fonts.Cover(text);
-        var (font, spacing) = fonts.Get(pixels);
+        var (font, spacing) = fonts.Get(pixels, text);
 
         // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
         var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -359,7 +360,9 @@ public sealed partial class RaylibRenderer : IDisposable
             if (t.shrinkToFit && measured.X > rect.W && rect.W > 0)
             {
                 pixels = Math.Max(1, (int)(pixels * rect.W / measured.X));
-                (font, spacing) = fonts.Get(pixels);
+                (font, spacing) = fonts.Get(pixels, text);
+                n = fonts.Encode(text, utf8);
+                utf8[n] = 0;
                 measured = RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
             }
             // Whole pixels: glyphs drawn at their atlas size on a pixel grid stay sharp.
@@ -416,7 +419,7 @@ public sealed partial class RaylibRenderer : IDisposable
     /// The picture as the renderer holds it, loaded on first use: a small one decoded for the atlas, a large one as a
     /// texture of its own. Null for no picture or a file that would not load.
     /// </summary>
-    private TextureSlot? Slot(Picture? picture)
+    private unsafe TextureSlot? Slot(Picture? picture)
     {
         if (picture is null) return null;
         if (picture.HostData is TextureSlot slot) return slot.Loaded ? slot : null;
@@ -443,23 +446,105 @@ public sealed partial class RaylibRenderer : IDisposable
             }
             else
             {
-                // A backdrop is drawn near its own size: one bilinear texture, no mipmaps.
-                var tex = RL.LoadTextureFromImage(image);
-                if (tex.Id == 0)
-                {
-                    Console.Error.WriteLine(AppNaming.Message(appName, $"picture {picture.Path} could not be loaded; a plain shape stands in"));
-                    return null;
-                }
-                RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-                slot.Texture = tex;
+                // A backdrop gets its texture at its first draw, at the size it is drawn at.
+                slot.Path = picture.Path;
+                slot.Decoded = image;
+                image = default;
             }
         }
         finally
         {
-            RL.UnloadImage(image);
+            if (image.Data != null) RL.UnloadImage(image);
         }
         slot.Loaded = true;
         return slot;
+    }
+
+    /// <summary>
+    /// Draws a large picture (a backdrop) into <paramref name="dst"/> on the screen. Its texture holds only the part of
+    /// the picture the screen shows, at no more pixels than it is drawn at: a backdrop drawn to cover any window shape
+    /// shows well under half of itself in a 16:9 window, and a 1920 x 1080 one in full is 8 MiB of texture. The texture
+    /// is made again, from the decoded picture at first and from the file later, only when the screen comes to show
+    /// more of the picture or at a larger scale (a window made larger). Turned, mirrored or cut by a fill (the
+    /// left <paramref name="fill"/> of it drawn), it is drawn from a texture of the whole picture.
+    /// </summary>
+    private void DrawLarge(TextureSlot slot, RRect dst, Vector2 origin, float rotation, bool mirrorX, bool mirrorY, RColor tint, float fill = 1)
+    {
+        if (dst.Width <= 0 || dst.Height <= 0) return;
+        float sx = slot.Width / dst.Width, sy = slot.Height / dst.Height;
+        var whole = rotation != 0 || mirrorX || mirrorY || fill < 1;
+        var left = dst.X - origin.X;
+        var top = dst.Y - origin.Y;
+        // The part of the picture on the screen, in its own pixels, with one more on each side for bilinear sampling.
+        var region = whole
+            ? new PixelRect(0, 0, slot.Width, slot.Height)
+            : Clip(new PixelRect(
+                (int)MathF.Floor((0 - left) * sx) - 1, (int)MathF.Floor((0 - top) * sy) - 1,
+                0, 0), (int)MathF.Ceiling((screenSize.X - left) * sx) + 1, (int)MathF.Ceiling((screenSize.Y - top) * sy) + 1, slot);
+        if (region.IsEmpty) return;
+        var scale = Math.Clamp(MathF.Max(1 / sx, 1 / sy), 0.05f, 1f);
+        if (!Holds(slot, region, scale) && !MakeLarge(slot, region, scale)) return;
+        if (slot.Texture.Id == 0) return;
+        var held = slot.Region;
+        var src = new RRect(0, 0, mirrorX ? -slot.TextureWidth : slot.TextureWidth, mirrorY ? -slot.TextureHeight : slot.TextureHeight);
+        if (whole)
+        {
+            src.Width *= fill;
+            DrawTexture(slot.Texture, src, new RRect(dst.X, dst.Y, dst.Width * fill, dst.Height), origin, rotation, tint);
+            return;
+        }
+        var to = new RRect(left + held.X / sx, top + held.Y / sy, held.W / sx, held.H / sy);
+        DrawTexture(slot.Texture, src, to, Vector2.Zero, 0, tint);
+    }
+
+    private static PixelRect Clip(PixelRect from, int right, int bottom, TextureSlot slot)
+    {
+        int x0 = Math.Max(0, from.X), y0 = Math.Max(0, from.Y);
+        int x1 = Math.Min(slot.Width, right), y1 = Math.Min(slot.Height, bottom);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Holds(TextureSlot slot, PixelRect region, float scale) =>
+        slot.Texture.Id != 0 && (slot.Broken || slot.Scale >= scale - 0.01f
+            && slot.Region.X <= region.X && slot.Region.Y <= region.Y
+            && slot.Region.X + slot.Region.W >= region.X + region.W && slot.Region.Y + slot.Region.H >= region.Y + region.H);
+
+    /// <summary>The texture of a large picture made anew for a region at a scale; false when there is none to draw.</summary>
+    private unsafe bool MakeLarge(TextureSlot slot, PixelRect region, float scale)
+    {
+        if (slot.Broken) return slot.Texture.Id != 0;
+        var image = slot.Decoded;
+        slot.Decoded = default;
+        if (image.Data == null && slot.Path is { } path) image = RL.LoadImage(path);
+        if (image.Data == null || image.Width != slot.Width || image.Height != slot.Height)
+        {
+            if (image.Data != null) RL.UnloadImage(image);
+            // The file went or changed under the game: keep drawing what it has, at any size.
+            slot.Broken = true;
+            return slot.Texture.Id != 0;
+        }
+        if (region.W < image.Width || region.H < image.Height)
+            RL.ImageCrop(ref image, new RRect(region.X, region.Y, region.W, region.H));
+        int w = Math.Max(1, (int)MathF.Ceiling(region.W * scale)), h = Math.Max(1, (int)MathF.Ceiling(region.H * scale));
+        if (w < image.Width || h < image.Height) RL.ImageResize(ref image, w, h);
+        var made = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (made.Id == 0)
+        {
+            Console.Error.WriteLine(AppNaming.Message(appName, $"picture {slot.Path} could not be loaded; a plain shape stands in"));
+            slot.Broken = true;
+            return slot.Texture.Id != 0;
+        }
+        RL.SetTextureFilter(made, TextureFilter.Bilinear);
+        if (slot.Texture.Id != 0)
+        {
+            // What this frame has drawn so far goes out first: it may still sample the texture let go here.
+            if (!recording) Rlgl.DrawRenderBatchActive();
+            RL.UnloadTexture(slot.Texture);
+        }
+        slot.Texture = made;
+        (slot.TextureWidth, slot.TextureHeight, slot.Region, slot.Scale) = (made.Width, made.Height, region, scale);
+        return true;
     }
 
     private static RColor ToColor(Rgba c, float alpha = 1f) =>
@@ -470,17 +555,22 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
         var pixels = Math.Max(1, (int)MathF.Round(fontSize * uiScale));
-        var (font, spacing) = fonts.Get(pixels);
-        var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, utf8);
+        var (font, spacing) = fonts.Get(pixels, text);
+        var utf8 = new byte[Encoding.UTF8.GetMaxByteCount(text.Length) + 1];
+        utf8[fonts.Encode(text, utf8)] = 0;
         fixed (byte* p = utf8) return RL.MeasureTextEx(font, (sbyte*)p, pixels, spacing);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         foreach (var p in loaded)
         {
-            if (p.HostData is TextureSlot { Loaded: true } slot && slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
+            if (p.HostData is TextureSlot { Loaded: true } slot)
+            {
+                if (slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
+                if (slot.Decoded.Data != null) RL.UnloadImage(slot.Decoded);
+                slot.Decoded = default;
+            }
             p.HostData = null;
         }
         loaded.Clear();
@@ -495,8 +585,18 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         /// <summary>Names the picture in the frame's hash and the atlas's keys.</summary>
         public int Id;
-        /// <summary>A large picture's own texture.</summary>
+        /// <summary>A large picture's own texture, of <see cref="TextureWidth"/> by <see cref="TextureHeight"/> pixels.</summary>
         public RTexture Texture;
+        public int TextureWidth;
+        public int TextureHeight;
+        /// <summary>The part of the picture the texture holds, in the picture's pixels, and at what scale.</summary>
+        public PixelRect Region;
+        public float Scale;
+        /// <summary>A large picture decoded and waiting for its first draw, which knows the size it needs.</summary>
+        public RImage Decoded;
+        public string? Path;
+        /// <summary>Its file could not be read again: the texture it has is drawn at any size.</summary>
+        public bool Broken;
         /// <summary>A small picture's pixels, drawn from the atlas.</summary>
         public PixelImage? Pixels;
         public int Width;
