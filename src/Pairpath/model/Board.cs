@@ -77,6 +77,14 @@ public struct Board : IEquatable<Board>
         order[n] = (byte)n;
     }
 
+    /// <summary>Puts a tile of a kind on a cell at a given place (0 .. 143) in the laying order, as the game's tile list holds it.</summary>
+    public void Set(int i, int j, int kind, int place)
+    {
+        Set(i, j, kind);
+        if ((uint)place >= CellCount) throw new ArgumentOutOfRangeException(nameof(place), place, "a board has 144 places");
+        order[i * Cols + j] = (byte)place;
+    }
+
     /// <summary>Empties a cell.</summary>
     public void Clear(Cell c) => kinds[c.Index] = 0;
 
