@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Pairpath.Model;
@@ -159,9 +160,14 @@ public struct Board : IEquatable<Board>
     {
         if (grid.GetLength(0) != Rows || grid.GetLength(1) != Cols) throw new ArgumentException("the grid is not the size of the board", nameof(grid));
         var board = new Board();
-        for (var i = 0; i < Rows; i++)
-            for (var j = 0; j < Cols; j++)
-                board.Set(i, j, grid[i, j]);
+        // The grid row by row, cell n = i x Cols + j.
+        var cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), CellCount);
+        for (var n = 0; n < CellCount; n++)
+        {
+            var v = cells[n];
+            board.kinds[n] = v < 0 ? 0 : v + 1;
+            board.order[n] = (byte)n;
+        }
         return board;
     }
 

@@ -20,19 +20,10 @@ public sealed partial class ManagerItem
     /// <remarks>Only the grid changes; <see cref="StoreBoard"/> brings the saved board back in step.</remarks>
     public void swapItem()
     {
-        var board = BoardOfTiles();
+        var board = ReadTiles();
         Rules.Shuffle(ref board, scene.Random, shuffleMoves);
         if (shuffleMoves.Count == 0) return;
 
-        Array.Clear(tileOn);
-        for (var k = 0; k < list_item.Count; k++)
-        {
-            var it = list_item[k].GetComponent<Item>()!;
-            var n = new Cell(it._i, it._j).Index;
-            tileOn[n] = it;
-            placeOf[n] = (it._x, it._y, it._o);
-            entryCell[k] = (byte)n;
-        }
         Array.Copy(tileOn, tileAfter, tileOn.Length);
         foreach (var m in shuffleMoves)
         {
@@ -67,13 +58,21 @@ public sealed partial class ManagerItem
     }
 
     /// <summary>The tiles on the board as a board value, each at its place in the list.</summary>
-    public Board BoardOfTiles()
+    public Board BoardOfTiles() => ReadTiles();
+
+    /// <summary>The board of the tiles; on the way, each cell's tile with its target and draw order, and each entry's cell.</summary>
+    private Board ReadTiles()
     {
+        Array.Clear(tileOn);
         var board = new Board();
-        for (var n = 0; n < list_item.Count; n++)
+        for (var k = 0; k < list_item.Count; k++)
         {
-            var it = list_item[n].GetComponent<Item>()!;
-            board.Set(it._i, it._j, it._idItem, n);
+            var it = list_item[k].GetComponent<Item>()!;
+            board.Set(it._i, it._j, it._idItem, k);
+            var n = it._i * Board.Cols + it._j;
+            tileOn[n] = it;
+            placeOf[n] = (it._x, it._y, it._o);
+            entryCell[k] = (byte)n;
         }
         return board;
     }

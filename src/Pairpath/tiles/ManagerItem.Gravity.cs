@@ -14,8 +14,6 @@ public sealed partial class ManagerItem
     public bool isClassic;
 
     private readonly MoveList slideMoves = new();
-    // The tile on each cell while a slide's moves are applied.
-    private readonly Item?[] slidingOn = new Item?[Board.CellCount];
 
     /// <summary>Both removed cells are already out of the list, empty in the grid and empty in the store.</summary>
     public void moveItem(int i1, int j1, int i2, int j2) => Slide(Rules.SlideOf(isClassic, ControlClick.level), i1, j1, i2, j2);
@@ -48,21 +46,16 @@ public sealed partial class ManagerItem
         SavedSettings.SetInt(SavedSettings.cellKey((reversed ? second : first).Index), Matrix.Empty);
         SavedSettings.SetInt(SavedSettings.cellKey((reversed ? first : second).Index), Matrix.Empty);
 
-        var board = BoardOfTiles();
+        var board = ReadTiles();
         Rules.Slide(ref board, kind, first, second, slideMoves);
         if (slideMoves.Count > 0)
         {
-            Array.Clear(slidingOn);
-            foreach (var tile in list_item)
-            {
-                var it = tile.GetComponent<Item>()!;
-                slidingOn[new Cell(it._i, it._j).Index] = it;
-            }
+            // tileOn follows the moves, so a tile that moves after another has left its cell is found there.
             foreach (var m in slideMoves)
             {
-                var it = slidingOn[m.From.Index]!;
-                slidingOn[m.From.Index] = null;
-                slidingOn[m.To.Index] = it;
+                var it = tileOn[m.From.Index]!;
+                tileOn[m.From.Index] = null;
+                tileOn[m.To.Index] = it;
                 Relocate(it, m);
             }
             board.CopyTo(mt.mt);
