@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pairpath.Engine;
 using Pairpath.Model;
 
@@ -61,6 +62,7 @@ public sealed partial class ManagerItem
     public Board BoardOfTiles() => ReadTiles();
 
     /// <summary>The board of the tiles; on the way, each cell's tile with its target and draw order, and each entry's cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Board ReadTiles()
     {
         Array.Clear(tileOn);
