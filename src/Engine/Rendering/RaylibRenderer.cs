@@ -683,7 +683,7 @@ public sealed class RaylibRenderer : IDisposable
         slot = new TextureSlot { Id = ++pictureIds };
         picture.HostData = slot;
         loaded.Add(picture);
-        if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
+        if (picture.Path is null || !RegularFile.Is(picture.Path)) return null; // the asset library already said so
         if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
         try
         {
@@ -995,10 +995,11 @@ internal sealed class FontCache : IDisposable
     {
         this.path = path;
         this.appName = appName;
-        if (path is null || !File.Exists(path))
+        if (path is null || !RegularFile.Is(path))
         {
             Console.Error.WriteLine(AppNaming.Message(appName, path is null
                 ? "no font given; Raylib's built-in font stands in"
+                : RegularFile.Problem(path) is { } kind ? $"font {path} is {kind}, not a file; Raylib's built-in font stands in"
                 : $"font {path} is missing; Raylib's built-in font stands in"));
             useDefault = true;
         }

@@ -88,11 +88,13 @@ internal sealed class SaveDatabase : IDisposable
             SaveFiles.RefuseLink(dataDirectory, path + suffix);
             SaveFiles.Tighten(path + suffix);
         }
-        if (Directory.Exists(path))
+        if (Companions.Prepend("").Select(s => (Suffix: s, Kind: RegularFile.Problem(path + s, followLinks: false))).FirstOrDefault(p => p.Kind is not null)
+            is { Kind: { } kind, Suffix: var odd })
         {
-            // Nothing can open a folder as a database; it may hold something of the player's, so it is kept aside too.
+            // Nothing can open a folder as a database, and a named pipe would keep SQLite (and the game) waiting for ever
+            // for a writer. What is there may be something of the player's, so it is kept aside, with the rest of the save.
             var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
-            log.WriteLine(AppNaming.Message(appName, $"{path} is a folder, not a save file; moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
+            log.WriteLine(AppNaming.Message(appName, $"{path}{odd} is {kind}, not a save file; moved it to {Path.GetFileName(movedTo)}{odd} and starting with fresh progress"));
         }
         else if (Orphan(path) is { } suffix)
         {
@@ -409,7 +411,7 @@ internal sealed class SaveDatabase : IDisposable
     {
         if (!File.Exists(path)) return null;
         Span<byte> header = stackalloc byte[20];
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var file = RegularFile.OpenRead(path))
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
         if (!header[..16].SequenceEqual("SQLite format 3\0"u8)) return null; // not a database at all: SQLite says so
         return header[18] is 1 or 2 && header[19] is 1 or 2 ? null : $"file format version {header[18]}/{header[19]}";
@@ -493,18 +495,8 @@ internal sealed class SaveDatabase : IDisposable
         try
         {
             // Never over another file: File.Move and Directory.Move refuse to replace one.
-            if (withFile && Directory.Exists(path)) Directory.Move(path, target);
-            else if (withFile)
-            {
-                File.Move(path, target);
-                SaveFiles.Tighten(target);
-            }
-            foreach (var suffix in Companions)
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, target + suffix);
-                    SaveFiles.Tighten(target + suffix);
-                }
+            if (withFile) Move(path, target);
+            foreach (var suffix in Companions) Move(path + suffix, target + suffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -512,6 +504,16 @@ internal sealed class SaveDatabase : IDisposable
                 $"save file {path} is damaged and cannot be moved aside: {e.Message}", e);
         }
         return target;
+    }
+
+    private static void Move(string from, string to)
+    {
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget is null) Directory.Move(from, to);
+        else if (Path.Exists(from))
+        {
+            File.Move(from, to);
+            SaveFiles.Tighten(to);
+        }
     }
 
     private sqlite3_stmt Prepare(string sql)

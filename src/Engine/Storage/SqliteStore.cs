@@ -133,7 +133,11 @@ public sealed class SqliteStore : IKeyValueStore
         try
         {
             // Only once the folder is ours: a second copy that is refused must not touch anything.
-            SaveFiles.TightenFolder(folder, name => SaveDatabase.IsStoreFile(name, appName));
+            bool Ours(string name) => SaveDatabase.IsStoreFile(name, appName) || options.Owns(name);
+            SaveFiles.TightenFolder(folder, Ours);
+            // Copies moved aside and the application's own files too; never through a link.
+            foreach (var entry in Directory.EnumerateFiles(folder))
+                if (Ours(Path.GetFileName(entry)) && RegularFile.Problem(entry, followLinks: false) is null) SaveFiles.Tighten(entry);
             var rows = new List<StoredRow>();
             var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults);
             return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, rows);

@@ -22,8 +22,9 @@ internal sealed record Settings(
     public static Settings Load(string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = RegularFile.ReadAllText(path); }
         catch (FileNotFoundException) { throw new SettingsException(path, "the file is missing"); }
+        catch (NotRegularFileException e) { throw new SettingsException(path, $"it is {e.Kind}, not a file"); }
         catch (DirectoryNotFoundException) { throw new SettingsException(path, "the file is missing"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new SettingsException(path, $"the file cannot be read ({e.Message})"); }
