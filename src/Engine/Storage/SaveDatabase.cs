@@ -172,6 +172,8 @@ internal sealed class SaveDatabase : IDisposable
             throw new StoreUnavailableException(dataDirectory, $"cannot write to save file {path}");
         Execute(connection, "PRAGMA journal_mode = WAL");
         Execute(connection, "PRAGMA synchronous = NORMAL");
+        // The log is reused from its start after every checkpoint; this keeps one that a burst made large from staying so.
+        Execute(connection, $"PRAGMA journal_size_limit = {MaxLogBytes}");
         if (empty) CreateTable(connection, StoreTables.Settings);
         ReadRows(connection, StoreTables.Settings, 0, rows);
         for (var t = 0; t < tables.Count; t++)
@@ -179,7 +181,38 @@ internal sealed class SaveDatabase : IDisposable
             PrepareTable(connection, path, tables[t], appName, log);
             ReadRows(connection, tables[t], (byte)(t + 1), rows);
         }
+        Compact(connection);
         return new SaveDatabase(connection, path, tables, faults);
+    }
+
+    /// <summary>The most the write-ahead log is left at once a checkpoint has emptied it.</summary>
+    internal const long MaxLogBytes = 1 << 20;
+
+    /// <summary>Free pages past which a file is compacted at the start, when they are also most of it.</summary>
+    internal const long CompactFreeBytes = 1 << 20;
+
+    // Rows removed from the file (by another tool, or old rows of the game's) leave free pages that SQLite reuses but
+    // never gives back: a file of 13 MB holding 100 KB stays 13 MB. VACUUM writes the rows into a new image in one
+    // transaction, so a failure (a full disk) leaves the file as it was; it is not worth a start's time for less.
+    private static void Compact(SqliteConnection connection)
+    {
+        var pageSize = Scalar(connection, "PRAGMA page_size");
+        var pages = Scalar(connection, "PRAGMA page_count");
+        var free = Scalar(connection, "PRAGMA freelist_count");
+        if (free * pageSize < CompactFreeBytes || free * 2 <= pages) return;
+        try
+        {
+            Execute(connection, "VACUUM");
+            Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException) { } // the file is whole as it was; it is only larger than it need be
+    }
+
+    private static long Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>A further table is damaged in a way that cannot be set aside within the file.</summary>
