@@ -55,6 +55,25 @@ public class DataFolderTests
     public void AFolderBesideTheSystemsIsTaken(string option) =>
         Assert.Equal(option, DataFolder.Resolve(option, _ => null));
 
+    // Someone else's umask or chmod left the player's settings and the folder open to all: the game takes both back.
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void TheSettingsFileAndTheFolderAreTakenBackToThePlayerAlone()
+    {
+        var dir = Directory.CreateTempSubdirectory("pairpath-test-").FullName;
+        try
+        {
+            var settings = Path.Combine(dir, PlayerSettingsFile.FileName);
+            File.WriteAllText(settings, "{}");
+            File.SetUnixFileMode(settings, (UnixFileMode)0b110_110_110);
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111);
+            using (Program.OpenStore(dir)) { }
+            Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(settings));
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(dir));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void AFolderIsCreatedWithItsParents()
     {
