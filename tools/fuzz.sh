@@ -3,7 +3,7 @@
 # starting from its corpus (tests/Pairpath.Fuzz/corpus/TARGET), and ends with one line of figures:
 #   "fuzz TARGET: N executions, N paths, N crashes, N hangs in N s".
 # Installs what it needs on a fresh machine (afl++ from Debian, the SharpFuzz instrumenter as a local dotnet tool),
-# publishes the targets once and instruments the game's assemblies, so several targets can run side by side.
+# builds the targets once and instruments the game's assemblies, so several targets can run side by side.
 # A crash or hang is copied into $PAIRPATH_FUZZ_DIR/found/TARGET; once mended, keep it in tests/Pairpath.Fuzz/found/TARGET,
 # which the tests replay. Targets: save, wal, player-settings, build-settings, command-line, name.
 set -euo pipefail
@@ -26,9 +26,11 @@ build="$work/build-$(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src t
   if [ ! -e "$build/.instrumented" ]; then
     [ -x "$work/tools/sharpfuzz" ] || dotnet tool install SharpFuzz.CommandLine --version 2.3.0 --tool-path "$work/tools" >/dev/null
     rm -rf "$build"
-    dotnet publish tests/Pairpath.Fuzz -c Release -o "$build" --nologo -v q -clp:ErrorsOnly >/dev/null
+    dotnet build tests/Pairpath.Fuzz -c Release --nologo -v q -clp:ErrorsOnly >&2
+    mkdir -p "$build"
+    cp -r tests/Pairpath.Fuzz/bin/Release/net10.0/. "$build"
     # The game's own code is what is measured: its readers, and the store over SQLite.
-    for dll in Engine.dll Pairpath.dll Pairpath.Autoplay.dll; do "$work/tools/sharpfuzz" "$build/$dll" >/dev/null; done
+    for dll in Pairpath.Engine.dll Pairpath.dll Pairpath.Autoplay.dll; do "$work/tools/sharpfuzz" "$build/$dll" >&2; done
     touch "$build/.instrumented"
   fi
 ) 9>"$work/build.lock"

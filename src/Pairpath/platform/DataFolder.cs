@@ -7,10 +7,16 @@ internal static class DataFolder
 
     private static string Find(string? option, Func<string, string?> environment)
     {
-        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        if (!string.IsNullOrWhiteSpace(option))
+        {
+            // No file system takes a NUL in a name; a caller other than a shell can pass one.
+            if (option.Contains('\0', StringComparison.Ordinal))
+                throw new DataFolderException("pairpath: --data-dir wants a folder, and a name with a NUL character in it cannot be one");
+            return Path.GetFullPath(option);
+        }
         // The XDG rules say a relative XDG_DATA_HOME is to be ignored.
         var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "pairpath");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) && !xdg.Contains('\0', StringComparison.Ordinal)) return Path.Combine(xdg, "pairpath");
         var home = environment("HOME");
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrWhiteSpace(home))
