@@ -46,7 +46,8 @@ fuzz_all() {
         name) what="a name typed for the high-score board (UTF-16), cleaned, stored and read back" ;;
         *) what="$t" ;;
       esac
-      found=$(find "tests/Pairpath.Fuzz/found/$t" -type f 2>/dev/null | wc -l)
+      found=0
+      [ -d "tests/Pairpath.Fuzz/found/$t" ] && found=$(find "tests/Pairpath.Fuzz/found/$t" -type f | wc -l)
       if [ -s "$dir/$t.figures" ]; then
         awk -F '\t' -v what="$what" -v found="$found" '{ printf "| %s | %s | %d | %d | %d crashes, %d hangs | %d |\n", $1, what, $2, $3, $4, $5, found }' "$dir/$t.figures"
       else
