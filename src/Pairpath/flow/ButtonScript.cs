@@ -455,5 +455,6 @@ public sealed partial class ButtonScript : Component
         }
         FollowFocus();
         UpdateHint();
+        FollowFullscreenKey();
     }
 }
