@@ -18,10 +18,10 @@ var all = new[]
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
     "statistics", "resetstatistics", "name", "leavetimeout",
-    "tiles-food", "tiles-objects", "table-light", "table-dark", "frames",
+    "tiles-food", "tiles-objects", "table-light", "table-dark", "frames", "ready-slide",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
-var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
+var frames = new Dictionary<string, int> { ["ready-slide"] = 188, ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
 var wanted = args.Length > 2 ? args[2..] : all;
 Directory.CreateDirectory(outDir);
 
@@ -198,6 +198,15 @@ internal sealed class Director : Component
         switch (screen)
         {
             case "ready": b.PauseButton(); b.ReplayPauseButton(); break;
+            case "ready-slide":
+                // An Extend stage whose halves slide apart, its ready card caught mid-glide.
+                m.isClassic = false;
+                ManagerItem.maxLevel = 12;
+                ControlClick.level = 7;
+                ControlClick.isUpdateStage = true;
+                b.PauseButton();
+                b.ReplayPauseButton();
+                break;
             case "pause": b.PauseButton(); break;
             case "hint": b.HintButton(); break;
             case "menu": b.PauseButton(); b.MenuPauseButton(); break;

@@ -89,6 +89,7 @@ public sealed class Looks : Component
         }
         foreach (var (image, kind) in pictures) SetKind(image, kind, atlas);
         if (scene.FindComponent<Celebration>() is { } rain) rain.pictures = atlas;
+        scene.FindComponent<SlideDemo>()?.Relay();
         var table = CurrentTable;
         var backdrop = scene.Assets.Picture(table.Backdrop);
         foreach (var b in backdrops) b.sprite = backdrop;

@@ -263,11 +263,12 @@ internal sealed class HelpDiagram
     /// A muted arrow along a row or a column from <paramref name="from"/> to <paramref name="to"/>: a shaft and a head of
     /// <paramref name="head"/> reference pixels built of bars, since the font has no arrows.
     /// </summary>
-    public static void Arrow(GameObject area, string name, Vector2 from, Vector2 to, float head)
+    public static void Arrow(GameObject area, string name, Vector2 from, Vector2 to, float head, Rgba? colour = null)
     {
+        var c = colour ?? Theme.Muted;
         var along = Vector2.Normalize(to - from);
         var across = new Vector2(-along.Y, along.X);
-        Bar(area, name + ".Shaft", from, to - along * head * 0.8f, head * 0.3f);
+        Bar(area, name + ".Shaft", from, to - along * head * 0.8f, head * 0.3f, c);
         const int Bars = 6;
         for (var n = 0; n < Bars; n++)
         {
@@ -277,18 +278,18 @@ internal sealed class HelpDiagram
             var o = UiFactory.Element(area, $"{name}.Head{n}", new Vector2(0.5f, 0.5f), at,
                 Vector2.Abs(along) * (head / Bars + 0.5f) + Vector2.Abs(across) * 2 * half);
             var image = o.AddComponent<UiImage>();
-            image.color = Theme.Muted;
+            image.color = c;
             image.raycastTarget = false;
         }
     }
 
-    private static void Bar(GameObject area, string name, Vector2 a, Vector2 b, float width)
+    private static void Bar(GameObject area, string name, Vector2 a, Vector2 b, float width, Rgba colour)
     {
         var min = Vector2.Min(a, b) - new Vector2(width / 2);
         var max = Vector2.Max(a, b) + new Vector2(width / 2);
         var o = UiFactory.Element(area, name, new Vector2(0.5f, 0.5f), (min + max) / 2, max - min);
         var image = o.AddComponent<UiImage>();
-        image.color = Theme.Muted;
+        image.color = colour;
         image.roundness = 1f;
         image.raycastTarget = false;
     }

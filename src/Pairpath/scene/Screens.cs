@@ -92,7 +92,9 @@ internal sealed partial class Screens
         bg.color = Theme.Card.WithAlpha(225);
         bg.roundness = 0.08f;
 
-        HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -370), new Vector2(360, 80), Theme.Accent);
+        HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -392), new Vector2(360, 72), Theme.Accent);
+        // How this stage slides, under its number.
+        SlideSign.Create(column, "HudSlide", new Vector2(0, -338), new Vector2(330, 40), Theme.Small, 44, Theme.Text);
 
         Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
         var limit = HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
@@ -272,11 +274,14 @@ internal sealed partial class Screens
 
     private void Ready(GameObject panel)
     {
-        var card = Dialog(panel, Strings.Get("ready.title"), new Vector2(700, 520));
-        HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
-        Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
-        HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
-        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
+        var card = Dialog(panel, Strings.Get("ready.title"), new Vector2(700, 820));
+        HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -240), new Vector2(600, 90));
+        Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, -170), new Vector2(600, 40), Theme.Muted);
+        HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, -122), new Vector2(600, 70));
+        // The coming slide: its name, and a few tiles of a board of the card's own showing it.
+        SlideSign.Create(card, "ReadySlide", new Vector2(20, -58), new Vector2(420, 44), Theme.Small + 4, 48, Theme.Text);
+        SlideDemo.Create(scene, card, "ReadySlideDemo", new Vector2(0, 90));
+        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 310), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
     }
 
     private void Pause(GameObject panel)

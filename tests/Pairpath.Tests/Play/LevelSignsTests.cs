@@ -139,4 +139,59 @@ public class LevelSignsTests : GameTestBase
         game.Host.Run((int)(Celebration.Seconds * 60));
         Assert.False(celebration.Playing);
     }
+
+    // Each stage's slide is named as the tiles move on it: the table the slides run by, read as a player reads it.
+    [Theory]
+    [InlineData(7, "Still Down Up Right Left OutToBothSides InFromAboveAndBelow")]
+    [InlineData(12, "Still Down Up Right Left OutToBothSides TopRightBottomLeft TopLeftBottomRight InFromBothSides InFromBothSides InFromAboveAndBelow InFromAboveAndBelow")]
+    public void EveryStageNamesItsSlide(int levels, string shapes)
+    {
+        var names = Enumerable.Range(1, levels).Select(l => ManagerItem.SlideShapeOf(levels == 7, l).ToString());
+        Assert.Equal(shapes, string.Join(" ", names));
+    }
+
+    // The HUD names the slide of the stage in play with its picture, and follows a continued game's stage.
+    [Theory]
+    [InlineData(2, 7, "Slides down", "Down")]
+    [InlineData(6, 12, "Out to both sides", "OutToBothSides")]
+    [InlineData(1, 7, "Still", "Still")]
+    public void TheHudNamesTheSlideOfTheStage(int level, int maxLevel, string name, string picture)
+    {
+        using var game = PlayGame.Continue(level, maxLevel, TwoPairs);
+        Assert.Equal(name, Shown(game, "HudSlide.Text"));
+        var shown = Enum.GetNames<SlideShape>().Where(s => game.Find("HudSlide." + s).activeSelf);
+        Assert.Equal([picture], shown);
+    }
+
+    // The ready card's demonstration shows every slide at work: its pair is placed so that tiles move, and every tile
+    // that moves stays in the part of the board the card shows.
+    [Theory]
+    [MemberData(nameof(SlideKinds))]
+    public void TheReadyCardsDemonstrationShowsEachSlideMovingTilesInView(Pairpath.Model.SlideKind kind)
+    {
+        var board = SlideDemo.BoardFor(kind);
+        var (a, b) = SlideDemo.PairFor(kind);
+        Assert.Equal(board[a], board[b]);
+        var moves = new Pairpath.Model.MoveList();
+        Pairpath.Model.Rules.Slide(ref board, kind, a, b, moves);
+        static bool InView(Pairpath.Model.Cell c) =>
+            c.I >= SlideDemo.FirstRow && c.I < SlideDemo.FirstRow + SlideDemo.Rows && c.J >= SlideDemo.FirstCol && c.J < SlideDemo.FirstCol + SlideDemo.Cols;
+        if (kind is Pairpath.Model.SlideKind.None or Pairpath.Model.SlideKind.Still) Assert.Equal(0, moves.Count);
+        else Assert.True(moves.Count > 0, $"nothing moves in the demonstration of {kind}");
+        foreach (var m in moves) Assert.True(InView(m.From) && InView(m.To), $"{kind}: {m.From} to {m.To} leaves the card");
+    }
+
+    public static TheoryData<Pairpath.Model.SlideKind> SlideKinds => new(Enum.GetValues<Pairpath.Model.SlideKind>());
+
+    // On the ready card the demonstration follows the stage: the coming level's slide, with the card's own tiles.
+    [Fact]
+    public void TheReadyCardShowsTheComingStagesSlide()
+    {
+        using var game = PlayGame.Continue(level: 6, maxLevel: 12, TwoPairs);
+        game.Key(Key.Escape);
+        game.Key(Key.R); // replay the level: the ready card
+        game.Host.Run(5);
+        var demo = game.Find("ReadySlideDemo").GetComponent<SlideDemo>()!;
+        Assert.Equal((Pairpath.Model.SlideKind.OutToBothSides, "Out to both sides"), (demo.Kind, Shown(game, "ReadySlide.Text")));
+    }
 }
