@@ -143,6 +143,15 @@ public sealed class UiSystem
         (InputAction.MoveUp, new(0, -1)), (InputAction.MoveDown, new(0, 1)),
     ];
 
+    /// <summary>
+    /// Characters the texts of the scene are made of (a language's), for the renderer to have in its font before
+    /// the first text that holds them is drawn; a text's other characters are taken as they come.
+    /// </summary>
+    public string? Characters { get; set; }
+
+    /// <summary>The fallback fonts in the order they are asked for a character the UI font lacks; null: as the host was given them.</summary>
+    public IReadOnlyList<string>? FontFallbacks { get; set; }
+
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();

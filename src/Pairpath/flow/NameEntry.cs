@@ -18,6 +18,8 @@ public sealed class NameEntry : Component
     public UiText? placeholder;
     /// <summary>Says which board the score entered, and where.</summary>
     public UiText? caption;
+    /// <summary>Says how long a name may be.</summary>
+    public UiText? hint;
     /// <summary>While the game is away for an advertisement, nothing typed is for the field.</summary>
     public ButtonScript? buttons;
 
@@ -39,6 +41,7 @@ public sealed class NameEntry : Component
         blink = 0;
         if (caption is not null)
             caption.text = Strings.Format(extend ? "name.caption.extend" : "name.caption.classic", TextScript.Number(score), Ordinal(rank));
+        if (hint is not null) hint.text = Strings.Format("name.hint", PlayerName.MaxLength);
         Show(caretOn: true);
     }
 

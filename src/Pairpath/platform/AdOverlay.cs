@@ -178,7 +178,7 @@ public sealed class AdOverlay : Component
         var mark = Mark(bannerObject, "AdBannerMark", new(0f, 0.5f), new(0f, 0.5f), new(112, 0), 72, 44, out var letter);
         var brand = Label(bannerObject, "AdBannerBrand", new(0f, 0.5f), new(0f, 0.5f), new(208, -20), new(1100, 40), 34, Rgba.White, TextAlign.Left);
         var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 34), 28, SoftWhite, TextAlign.Left);
-        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).text = Strings.Get("ad.sponsored");
+        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).Translate("ad.sponsored");
         bannerLook = new Look { Background = background, Mark = mark, Letter = letter, Brand = brand, Tagline = tagline };
         bannerObject.SetActive(false);
     }
@@ -257,7 +257,7 @@ public sealed class AdOverlay : Component
         var chip = o.CreateChild(name + "Key");
         Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
         Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
-        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = Strings.Get("key.escape");
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).Translate("key.escape");
         return o;
     }
 
@@ -267,7 +267,7 @@ public sealed class AdOverlay : Component
         var o = parent.CreateChild(name);
         Place(o, anchor, anchor, offset, size);
         Paint(o, BadgeColour, roundness: 0.35f);
-        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, fontSize, BadgeText).text = Strings.Get("ad.badge");
+        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, fontSize, BadgeText).Translate("ad.badge");
     }
 
     /// <summary>A rounded tile with the product's initial, standing in for its logo.</summary>

@@ -14,6 +14,7 @@ internal sealed partial class Screens
 {
     public const Key SettingsKey = Key.O;
     public const Key HowToPlayKey = Key.F1;
+    public const Key LanguageKey = Key.L;
 
     private static readonly Vector2 CornerButtonSize = new(400, 84);
 
@@ -32,20 +33,20 @@ internal sealed partial class Screens
     }
 
     /// <summary>One row a setting: its name on the left, its control on the right.</summary>
-    private const float RowLabelX = -190, RowControlX = 280, RowStep = 100;
+    private const float RowLabelX = -190, RowControlX = 280, RowStep = 86, RowHeight = 76;
 
     private void SettingsScreen(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 790));
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
-        var y = -215f;
+        var y = -232f;
         view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Key.M, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
-        Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
+        Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, RowHeight),
             ButtonStyle.Secondary).key = Key.Minus;
-        Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
+        Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, RowHeight),
             ButtonStyle.Secondary).key = Key.Plus;
         view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(RowControlX, y - 12), new Vector2(150, 50));
         var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
@@ -64,6 +65,8 @@ internal sealed partial class Screens
         view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Key.C, y);
         y += RowStep;
         view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Key.R, y);
+        y += RowStep;
+        view.language = Toggle(card, "SettingsLanguage", Strings.Get("settings.language"), buttons.LanguageButton, LanguageKey, y);
         Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
             .altKey = Key.Enter;
     }
@@ -75,16 +78,17 @@ internal sealed partial class Screens
     private static UiText Toggle(GameObject card, string name, string text, Action onClick, Key key, float y)
     {
         RowLabel(card, name, text, y);
-        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, 84), ButtonStyle.Secondary, key);
+        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, RowHeight), ButtonStyle.Secondary, key);
         return button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
     }
 }
 
 /// <summary>Keeps the Settings screen's captions to what the settings are now (F11 and the sound switch change them too).</summary>
-internal sealed class SettingsView : Component
+internal sealed class SettingsView : Component, ITranslatable
 {
     public ButtonScript? buttons;
-    public UiText? sound, volume, fullscreen, cursor, motion;
+    public UiText? sound, volume, fullscreen, cursor, motion, language;
+    private string? shownLanguage;
     public UiImage? volumeBar;
     private int shownVolume = -1;
 
@@ -95,11 +99,22 @@ internal sealed class SettingsView : Component
         Set(fullscreen, scene.Window.Fullscreen);
         Set(cursor, Preferences.CursorAlways);
         Set(motion, Preferences.ReducedMotion);
+        if (language is not null && shownLanguage != Strings.Language)
+        {
+            shownLanguage = Strings.Language;
+            language.text = Strings.NativeName(shownLanguage);
+        }
         var v = Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;
         if (volume is not null) volume.text = Strings.Format("settings.volumeValue", v);
         if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
+    }
+
+    public void Retranslate()
+    {
+        shownVolume = -1;
+        shownLanguage = null;
     }
 
     /// <summary>The caption says On or Off, and a setting that is on shows in the colour of the main buttons.</summary>

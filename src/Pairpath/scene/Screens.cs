@@ -452,7 +452,7 @@ internal sealed partial class Screens
         entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
-        Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
+        entry.hint = Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
         Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
         Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
     }
@@ -493,9 +493,9 @@ internal sealed class VideoAvailability : Component
 /// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
 /// the other video buttons, and answers only once a video has loaded.
 /// </summary>
-internal sealed class HintAvailability : Component
+internal sealed class HintAvailability : Component, ITranslatable
 {
-    private static readonly string[] LeftTexts = BuildLeftTexts();
+    private string[] leftTexts = BuildLeftTexts();
 
     public ButtonScript? buttons;
     public UiText? left;
@@ -512,7 +512,13 @@ internal sealed class HintAvailability : Component
         if (n == shown) return;
         shown = n;
         SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
-        if (left is not null) left.text = LeftTexts[n];
+        if (left is not null) left.text = leftTexts[n];
+    }
+
+    public void Retranslate()
+    {
+        leftTexts = BuildLeftTexts();
+        shown = -1;
     }
 
     private static string[] BuildLeftTexts()
