@@ -255,7 +255,7 @@ public sealed class AdOverlay : Component, ITranslatable
         button.normalColor = normal;
         button.hoverColor = Rgba.Hex(0x3C3C3C, 235);
         button.pressedColor = Rgba.Hex(0x101010, 240);
-        button.key = Key.Escape;
+        button.actions = [Controls.Back.Action];
         button.onClick = () => service.Close();
         Label(o, name + "Text", new(0f, 0.5f), new(0f, 0.5f), new(12, -2), new(64, 76), 60, Rgba.White).text = "\u00D7";
         var chip = o.CreateChild(name + "Key");

@@ -26,13 +26,16 @@ public static class Strings
     private static Dictionary<object, string> keyOf = KeysOf(english, null);
 
     // The labels built from a text, so that a change of language can put the new one in (see Translation).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> tagged = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Tagged> tagged = new();
+
+    /// <summary>What a label was built from: a key and, for a text with placeholders, what fills them.</summary>
+    public sealed record Tagged(string Key, object?[]? Args)
+    {
+        public string Text => Args is { Length: > 0 } ? Format(Key, Args) : Get(Key);
+    }
 
     /// <summary>The language in use, a code of <see cref="Languages"/>.</summary>
     public static string Language { get; private set; } = English;
-
-    /// <summary>Every character beyond Latin-1 the current language's texts hold, for the font to have them ready.</summary>
-    public static string Characters { get; private set; } = CharactersOf(english, null);
 
     /// <summary>The fallback fonts for the current language, in order (see <see cref="Fonts"/>).</summary>
     public static IReadOnlyList<string> FontFallbacks { get; private set; } = Fonts.FallbacksFor(English);
@@ -74,7 +77,6 @@ public static class Strings
         current = code == English ? english : Load(code) ?? english;
         keyOf = KeysOf(english, current == english ? null : current);
         around.Clear();
-        Characters = CharactersOf(english, current == english ? null : current);
         FontFallbacks = Fonts.FallbacksFor(code);
         Version++;
         Language = code;
@@ -88,23 +90,14 @@ public static class Strings
     /// Remembers that <paramref name="label"/> shows the text of <paramref name="key"/>, so that <see cref="TagOf"/> can
     /// tell it after a change of language.
     /// </summary>
-    public static void Tag(object label, string key) => tagged.AddOrUpdate(label, key);
+    public static void Tag(object label, string key, params object?[]? args) => tagged.AddOrUpdate(label, new Tagged(key, args));
 
-    /// <summary>The key a label was tagged with, or null.</summary>
-    public static string? TagOf(object label) => tagged.TryGetValue(label, out var key) ? key : null;
+    /// <summary>What a label was tagged with, or null.</summary>
+    public static Tagged? TagOf(object label) => tagged.TryGetValue(label, out var t) ? t : null;
 
     /// <summary>What the language calls itself ("Deutsch"), for the language button.</summary>
     public static string NativeName(string language) =>
         (language == Language ? current : language == English ? english : Load(language))?.GetValueOrDefault("language.name") ?? language;
-
-    private static string CharactersOf(FrozenDictionary<string, string> english, FrozenDictionary<string, string>? other)
-    {
-        var set = new SortedSet<char>();
-        foreach (var text in english.Values.Concat(other?.Values ?? []))
-            foreach (var c in text)
-                if (c >= 0x100) set.Add(c);
-        return new string([.. set]);
-    }
 
     private static Dictionary<object, string> KeysOf(FrozenDictionary<string, string> english, FrozenDictionary<string, string>? other)
     {

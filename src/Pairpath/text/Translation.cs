@@ -18,23 +18,19 @@ public static class Translation
         var used = Strings.Use(language);
         Fit(scene);
         foreach (var t in scene.FindComponents<UiText>())
-            if (Strings.TagOf(t) is { } key) t.text = Strings.Get(key);
+            if (Strings.TagOf(t) is { } tag) t.text = tag.Text;
         foreach (var r in scene.FindComponents<ITranslatable>()) r.Retranslate();
         return used;
     }
 
-    /// <summary>Readies the scene's font for the current language: its characters, and its order of fallback fonts.</summary>
-    public static void Fit(Scene scene)
-    {
-        scene.Ui.Characters = Strings.Characters;
-        scene.Ui.FontFallbacks = Strings.FontFallbacks;
-    }
+    /// <summary>Readies the scene's font for the current language: its order of fallback fonts.</summary>
+    public static void Fit(Scene scene) => scene.Ui.FontFallbacks = Strings.FontFallbacks;
 
-    /// <summary>Sets a label to the text of <paramref name="key"/>, to follow a change of language.</summary>
-    public static UiText Translate(this UiText label, string key)
+    /// <summary>Sets a label to the text of <paramref name="key"/> (its placeholders filled with <paramref name="args"/>), to follow a change of language.</summary>
+    public static UiText Translate(this UiText label, string key, params object?[] args)
     {
-        label.text = Strings.Get(key);
-        Strings.Tag(label, key);
+        Strings.Tag(label, key, args);
+        label.text = Strings.TagOf(label)!.Text;
         return label;
     }
 }
