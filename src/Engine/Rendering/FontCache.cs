@@ -107,17 +107,18 @@ internal sealed class FontCache : IDisposable
         this.path = path;
         this.appName = appName;
         fallbacks = Faces(fallbackPaths);
-        if (path is null || !File.Exists(path))
+        if (path is null || !RegularFile.Is(path))
         {
             Console.Error.WriteLine(AppNaming.Message(appName, path is null
                 ? "no font given; Raylib's built-in font stands in"
+                : RegularFile.Problem(path) is { } kind ? $"font {path} is {kind}, not a file; Raylib's built-in font stands in"
                 : $"font {path} is missing; Raylib's built-in font stands in"));
             useDefault = true;
         }
     }
 
     private FontFace[] Faces(IReadOnlyList<string>? paths) =>
-        paths is null ? [] : paths.Where(File.Exists).Select(p => fallbacks.FirstOrDefault(f => f.Path == p) ?? new FontFace(p)).ToArray();
+        paths is null ? [] : paths.Where(RegularFile.Is).Select(p => fallbacks.FirstOrDefault(f => f.Path == p) ?? new FontFace(p)).ToArray();
 
     /// <summary>
     /// Puts the fallback fonts in a new order (the first that has a character gives it: a language's own forms of
