@@ -40,6 +40,8 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
     public string? FontPath { get; init; }
+    /// <summary>Fonts for the characters <see cref="FontPath"/> lacks (other scripts), the first that has one giving it.</summary>
+    public IReadOnlyList<string>? FallbackFontPaths { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
     public int TargetFps { get; init; } = 60;
     /// <summary>Stands in for the devices: given what they read, returns the input the frame runs with (the autoplayer plays through it).</summary>
@@ -196,7 +198,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RL.SetTargetFPS(0);
         windowed = ReadGeometry();
         if (options.Fullscreen) Fullscreen = true;
-        renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        renderer = new RaylibRenderer(options.FontPath, options.AppName, options.FallbackFontPaths);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
     }
