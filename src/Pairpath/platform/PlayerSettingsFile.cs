@@ -109,6 +109,7 @@ public sealed class PlayerSettingsFile
             ?? Preferences.DefaultWindowWidth;
         Preferences.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
             ?? Preferences.DefaultWindowHeight;
+        Preferences.Language = LanguageCode(Take("language"), wrong);
         var x = Whole(Take("windowX"), "windowX", -MaxPosition, MaxPosition, null, wrong);
         var y = Whole(Take("windowY"), "windowY", -MaxPosition, MaxPosition, null, wrong);
         // A place is a pair: half of one is no place.
@@ -200,6 +201,15 @@ public sealed class PlayerSettingsFile
         return fallback;
     }
 
+    private static string? LanguageCode(JsonElement? value, List<string> wrong)
+    {
+        if (value is not { } v || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: >= 2 and <= 16 } code
+            && code.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return code;
+        wrong.Add("\"language\" must be a language code such as \"de\" or \"pt-BR\"");
+        return null;
+    }
+
     private void Warn(string problem) => messages.WriteLine($"pairpath: settings file {Path}: {problem}");
 
     /// <summary>The player changed a setting: written now, a damaged file moved aside first.</summary>
@@ -268,11 +278,11 @@ public sealed class PlayerSettingsFile
 
     /// <summary>The settings the file is to hold, to tell whether writing would change it.</summary>
     private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
-        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string TileSet, string Table);
+        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string? Language, string TileSet, string Table);
 
     private static Snapshot Values() => new(Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
         Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen,
-        Preferences.TileSet, Preferences.Table);
+        Preferences.Language, Preferences.TileSet, Preferences.Table);
 
     private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
     {
@@ -286,6 +296,7 @@ public sealed class PlayerSettingsFile
         WindowX = Preferences.WindowX,
         WindowY = Preferences.WindowY,
         HowToPlaySeen = Preferences.HowToPlaySeen,
+        Language = Preferences.Language,
         TileSet = Preferences.TileSet,
         Table = Preferences.Table,
         Unknown = unknown,
@@ -305,6 +316,7 @@ internal sealed class StoredPlayerSettings
     [JsonPropertyName("windowX")] public int? WindowX { get; set; }
     [JsonPropertyName("windowY")] public int? WindowY { get; set; }
     [JsonPropertyName("howToPlaySeen")] public bool HowToPlaySeen { get; set; }
+    [JsonPropertyName("language")] public string? Language { get; set; }
     [JsonPropertyName("tileSet")] public string TileSet { get; set; } = Preferences.DefaultTileSet;
     [JsonPropertyName("table")] public string Table { get; set; } = Preferences.DefaultTable;
     [JsonExtensionData] public Dictionary<string, JsonElement>? Unknown { get; set; }

@@ -29,14 +29,14 @@ internal sealed partial class Screens
     }
 
     /// <summary>One row a setting: its name on the left, its control on the right.</summary>
-    private const float RowLabelX = -190, RowControlX = 280, RowStep = 80, RowHeight = 72;
+    private const float RowLabelX = -190, RowControlX = 280, RowStep = 76, RowHeight = 68;
 
     private void SettingsScreen(GameObject panel)
     {
-        var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 800));
+        var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 860));
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
-        var y = -240f;
+        var y = -270f;
         view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Controls.Sound, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
@@ -62,10 +62,13 @@ internal sealed partial class Screens
         y += RowStep;
         view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Controls.MotionSetting, y);
         y += RowStep;
+        view.language = Toggle(card, "SettingsLanguage", Strings.Get("settings.language"), buttons.LanguageButton, Controls.Language, y);
+        y += RowStep;
         view.tiles = Toggle(card, "SettingsTiles", Strings.Get("settings.tiles"), buttons.TileSetButton, Controls.TilesSetting, y);
         y += RowStep;
         view.table = Toggle(card, "SettingsTable", Strings.Get("settings.table"), buttons.TableButton, Controls.TableSetting, y);
-        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back)
+        view.tiles.shrinkToFit = view.table.shrinkToFit = true; // names of sets and tables run longer in some languages
+        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 350), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back)
             .Also(Controls.Confirm);
     }
 
@@ -92,11 +95,12 @@ internal sealed partial class Screens
     }
 }
 
-/// <summary>Keeps the Settings screen's captions to what the settings are now (the fullscreen key and the sound switch change them too).</summary>
-internal sealed class SettingsView : Component
+/// <summary>Keeps the Settings screen's captions to what the settings are now (F11 and the sound switch change them too).</summary>
+internal sealed class SettingsView : Component, ITranslatable
 {
     public ButtonScript? buttons;
-    public UiText? sound, volume, fullscreen, cursor, motion, tiles, table;
+    public UiText? sound, volume, fullscreen, cursor, motion, language, tiles, table;
+    private string? shownLanguage;
     public UiImage? volumeBar;
     private int shownVolume = -1;
 
@@ -107,6 +111,11 @@ internal sealed class SettingsView : Component
         Set(fullscreen, scene.Window.Fullscreen);
         Set(cursor, Preferences.CursorAlways);
         Set(motion, Preferences.ReducedMotion);
+        if (language is not null && shownLanguage != Strings.Language)
+        {
+            shownLanguage = Strings.Language;
+            language.text = Strings.NativeName(shownLanguage);
+        }
         if (tiles is not null) tiles.text = Strings.Get(Looks.CurrentTileSet.TextKey);
         if (table is not null) table.text = Strings.Get(Looks.CurrentTable.TextKey);
         var v = Preferences.Volume;
@@ -114,6 +123,12 @@ internal sealed class SettingsView : Component
         shownVolume = v;
         if (volume is not null) volume.text = Strings.Format("settings.volumeValue", v);
         if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
+    }
+
+    public void Retranslate()
+    {
+        shownVolume = -1;
+        shownLanguage = null;
     }
 
     /// <summary>The caption says On or Off, and a setting that is on shows in the colour of the main buttons.</summary>

@@ -14,7 +14,7 @@ public enum SlideShape { Still, Down, Up, Right, Left, OutToBothSides, TopRightB
 /// the HUD under the stage, and on the ready card. Every shape's picture is built once; the one that shows is switched
 /// on when the level or the mode changes, so a frame in play costs two comparisons.
 /// </summary>
-public sealed class SlideSign : Component
+public sealed class SlideSign : Component, ITranslatable
 {
     public UiText? label;
     private readonly GameObject?[] pictures = new GameObject?[Enum.GetValues<SlideShape>().Length];
@@ -57,6 +57,7 @@ public sealed class SlideSign : Component
         sign.label = UiFactory.Label(row, name + ".Text", "", fontSize, new Vector2(iconWidth + 10, 0), new Vector2(size.X - iconWidth - 10, size.Y),
             colour, TextAlign.Left, new Vector2(0f, 0.5f));
         sign.label.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        sign.label.shrinkToFit = true; // some languages name a slide at length
         return sign;
     }
 
@@ -112,6 +113,9 @@ public sealed class SlideSign : Component
         }
         if (label is not null) label.text = Name(shape);
     }
+
+    /// <summary>Another language: the name is written again at the next frame.</summary>
+    public void Retranslate() => shownLevel = int.MinValue;
 
     public override void Update()
     {
