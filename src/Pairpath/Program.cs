@@ -127,7 +127,7 @@ public static class Program
     public static readonly StoreOptions StoreOptions = new()
     {
         AppName = AppName,
-        Tables = [Statistics.TableName, HighScores.TableName],
+        Tables = [Statistics.TableName, HighScores.TableName, UndoHistory.TableName, Relaxed.TableName],
         OwnFiles = [PlayerSettingsFile.FileName],
     };
 

@@ -8,7 +8,7 @@ namespace Pairpath.Autoplay;
 public static class SaveDigest
 {
     /// <summary>The save file's tables beside the progress keys.</summary>
-    public static readonly string[] Tables = [Statistics.TableName, HighScores.TableName];
+    public static readonly string[] Tables = [Statistics.TableName, HighScores.TableName, UndoHistory.TableName, Relaxed.TableName];
 
     private static readonly string[] IntKeys =
         [SavedSettings.Level, SavedSettings.MaxLevel, SavedSettings.Shuffle, SavedSettings.IsEnd, SavedSettings.SaveHint];

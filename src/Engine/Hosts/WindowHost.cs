@@ -355,7 +355,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         // Raylib does not say whether a character came before or after a key of the same poll: the characters go first,
         // so the last letters of a name typed quickly before its Enter belong to it.
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) devices.Typed(c);
-        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(MapKey((KeyboardKey)k));
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(WithControl(MapKey((KeyboardKey)k)));
         foreach (var k in RepeatingKeys)
             if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k));
 
@@ -387,6 +387,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
         devices.Stick(stick);
     }
 
+
+    /// <summary>Z with a Control key held is its own key, so that the plain letter keeps its meaning.</summary>
+    private static Key WithControl(Key key) =>
+        key == Key.Z && (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) ? Key.CtrlZ : key;
 
     internal static Key MapKey(KeyboardKey k) => k switch
     {

@@ -10,6 +10,8 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Left, Right, Up, Down,
     F1, Minus, Plus,
+    /// <summary>Z pressed with a Control key held: the usual chord for taking something back.</summary>
+    CtrlZ,
 }
 
 /// <summary>

@@ -104,6 +104,7 @@ public sealed partial class ButtonScript
         {
             ControlClick.numChange = 10;
             SavedSettings.SetInt(SavedSettings.Shuffle, ControlClick.numChange);
+            UndoHistory.Clear(); // what came before the refill would take the stock back with it
             // The stock ran out on a board that may still have no pair; with shuffles in stock again the usual
             // search shuffles until one exists, or the player would be left with nothing to tap.
             var control = scene.MainCameraObject?.GetComponent<ControlClick>();

@@ -40,7 +40,7 @@ public sealed partial class ButtonScript
     public void HintButton()
     {
         if (!IsLevelRunning) return;
-        if (HintsLeft == 0)
+        if (HintsLeft == 0 && !Relaxed.Playing)
         {
             WatchVideoForHints();
             return;
@@ -54,7 +54,7 @@ public sealed partial class ButtonScript
         if (first is null || second is null) return;
 
         // Spent in the frame the frames appear, so the save holds the stock from before the hint or after it.
-        SavedProgress.SetHints(HintsLeft - 1);
+        if (!Relaxed.Playing) SavedProgress.SetHints(HintsLeft - 1); // without limit in relaxed play
         ButtonSound();
         PlaceHintFrame(hintBorder1, first);
         PlaceHintFrame(hintBorder2, second);

@@ -76,6 +76,7 @@ public sealed partial class ButtonScript : Component
         StoreLevelScore();
         ControlClick.isReady = false;
         ControlClick.isNextLevel = true;
+        UndoHistory.Clear(); // a level is taken back to its start, never into the one before
     }
 
     /// <summary>

@@ -93,6 +93,7 @@ public sealed partial class ManagerItem
     {
         // The save may be damaged or edited: each value is held to what the game could have written.
         var levels = SavedProgress.MaxLevel();
+        Relaxed.Continued(levels);
         BeginPlay(levels, Screen.Begin);
         ControlClick.level = SavedProgress.Level(levels);
         ControlClick.numChange = SavedProgress.Shuffle();
@@ -116,8 +117,13 @@ public sealed partial class ManagerItem
             ButtonScript.StoreLevelScore(); // the level starts here, and a retry must come back to this score
             addItem();
             showEffect(0);
+            UndoHistory.Clear();
         }
-        else addItem();
+        else
+        {
+            addItem();
+            UndoHistory.Restore(ControlClick.level, BoardOfTiles(), mt.maxImage);
+        }
         // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or the file
         // was edited), and nothing but a match would look for one: shuffle as after a match. A stock stored as used
         // up means the game had ended on it and a refill by video was asked for but never came (the window was
@@ -130,10 +136,14 @@ public sealed partial class ManagerItem
 
     public void ButtonExtend() => StartGame(ExtendLevels, ExtendShuffles);
 
-    private void StartGame(int levels, int shuffles)
+    /// <summary>A relaxed game: the Extend levels and slides, no clock, no limits.</summary>
+    public void ButtonRelaxed() => StartGame(ExtendLevels, ExtendShuffles, relaxed: true);
+
+    private void StartGame(int levels, int shuffles, bool relaxed = false)
     {
         // Before the keys of the new game are written: a game given up for it is told by the store.
-        Statistics.GameStarted(IsExtend(levels));
+        if (!relaxed) Statistics.GameStarted(IsExtend(levels));
+        Relaxed.GameStarted(relaxed);
         HighScores.GameStarted();
         BeginPlay(levels, Screen.Mode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
@@ -153,6 +163,7 @@ public sealed partial class ManagerItem
         addItem();
         showEffect(0);
         ButtonScript.StoreLevelScore(); // after the board, which a new game stores right after its "Score"
+        UndoHistory.Clear();
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Pairpath;
 /// <summary>The figures of the statistics screen, read again whenever they have changed while it shows.</summary>
 public sealed class StatisticsView : Component, ITranslatable
 {
-    /// <summary>The figures in the order of <see cref="Rows"/>, one column per mode (Classic, Extend).</summary>
+    /// <summary>The figures in the order of <see cref="Rows"/>, one column per mode (Classic, Extend, Relaxed).</summary>
     public UiText[,] cells = new UiText[0, 2];
     /// <summary>The best time of each level, one row per mode.</summary>
     public UiText[,] times = new UiText[2, 0];
@@ -44,6 +44,13 @@ public sealed class StatisticsView : Component, ITranslatable
             for (var level = 0; level < times.GetLength(1); level++)
                 times[mode, level].text = level < c.BestTimes.Count ? LevelTime(c.BestTimes[level]) : "";
         }
+        if (cells.GetLength(1) < 3 || times.GetLength(0) < 3) return;
+        // Relaxed play counts its games and levels and times its levels; the rest is not its to count.
+        var (games, levels, best) = Relaxed.Read();
+        var none = Strings.Get("common.none");
+        for (var row = 0; row < cells.GetLength(0); row++)
+            cells[row, 2].text = row switch { 0 => Count(games), 4 => Count(levels), _ => none };
+        for (var level = 0; level < times.GetLength(1); level++) times[2, level].text = LevelTime(best[level]);
     }
 
     private static string Count(long n) => n.ToString(CultureInfo.InvariantCulture);

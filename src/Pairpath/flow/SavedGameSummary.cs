@@ -25,7 +25,9 @@ internal sealed class SavedGameSummary : Component, ITranslatable
         lastFrame = frame;
     }
 
-    internal static string Text(SavedProgress.WaitingGame g) =>
-Strings.Format("begin.summary", Strings.Get(ManagerItem.IsExtend(g.MaxLevel) ? "mode.extend" : "mode.classic"), g.Level, g.MaxLevel,
+    internal static string Text(SavedProgress.WaitingGame g) => Relaxed.Saved && ManagerItem.IsExtend(g.MaxLevel)
+        ? Strings.Format("begin.summaryRelaxed", Strings.Get("mode.relaxed"), g.Level, g.MaxLevel, TextScript.Number(g.Score),
+            Relaxed.TimeText((int)Relaxed.SavedElapsed))
+        : Strings.Format("begin.summary", Strings.Get(ManagerItem.IsExtend(g.MaxLevel) ? "mode.extend" : "mode.classic"), g.Level, g.MaxLevel,
             TextScript.Number(g.Score), TimeLeftLabel.Text(TimeLeftLabel.Seconds(g.TimeLeft)));
 }

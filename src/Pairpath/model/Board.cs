@@ -62,6 +62,9 @@ public struct Board : IEquatable<Board>
         set => Set(c.I, c.J, value);
     }
 
+    /// <summary>The place in the laying order of the tile on the n-th cell (meaningless for an empty cell).</summary>
+    public readonly int PlaceAt(int index) => order[index];
+
     /// <summary>The kind on the n-th cell in row-major order.</summary>
     public readonly int KindAt(int index) => kinds[index] - 1;
 

@@ -87,11 +87,14 @@ public static class Controls
     // In play.
     public static readonly Control Pause = Add("Pause", "pauses and resumes", "in play", [Key.P], GamepadButtons.Start);
     public static readonly Control Hint = Add("Hint", "frames a pair that can be joined", "in play", [Key.H], GamepadButtons.Y);
+    public static readonly Control Undo = Add("Undo", "takes back the last match of the level (for a hint in Classic and Extend)", "in play",
+        [Key.U, Key.Backspace, Key.CtrlZ], GamepadButtons.X);
     public static readonly Control Sound = Add("Sound", "switches the sound on and off", "in play, the menu and the Settings screen", [Key.M]);
 
     // The start screens, the menu and the level's end.
     public static readonly Control Classic = Add("Classic", "starts a Classic game", "the choice of mode", [Key.C]);
     public static readonly Control Extend = Add("Extend", "starts an Extend game", "the choice of mode", [Key.E]);
+    public static readonly Control Relaxed = Add("Relaxed", "starts a relaxed game: no clock, no limits", "the choice of mode", [Key.R]);
     public static readonly Control NewGame = Add("New game", "asks before starting a new game", "the welcome-back screen, the menu and a game's end", [Key.N]);
     public static readonly Control Menu = Add("Menu", "goes to the menu", "the pause dialog and a level's end", [Key.Q]);
     public static readonly Control Replay = Add("Replay level", "plays the level again", "the pause dialog and a cleared level", [Key.R]);
@@ -150,6 +153,7 @@ public static class Controls
         Key.Space => text("key.space"),
         Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
         Key.Plus => "+",
+        Key.CtrlZ => "Ctrl+Z",
         >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
         _ => key.ToString(),
     };

@@ -38,6 +38,7 @@ public sealed partial class ControlClick
         if (isPause) return;
         if (isWin)
         {
+            if (Relaxed.Playing) currentTime = 0f; // no clock, so no time left to count into points
             WinCountDown(dt);
             return;
         }
@@ -46,11 +47,15 @@ public sealed partial class ControlClick
         // Aimed before the clock: the time-out panel that opens in this frame would otherwise catch the ray
         // of a tap the player made while the board was still in view.
         var tapped = AimTap() ?? AimCursor();
-        currentTime -= dt;
-        SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
-        Statistics.Played(dt);
-        fillAmount = currentTime / time;
-        if (currentTime < 0f) TimeOut();
+        if (Relaxed.Playing) Relaxed.Tick(dt); // no clock: the time the level has taken counts up instead
+        else
+        {
+            currentTime -= dt;
+            SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
+            Statistics.Played(dt);
+            fillAmount = currentTime / time;
+            if (currentTime < 0f) TimeOut();
+        }
         if (tapped is not null) onClick(tapped);
     }
 
@@ -110,6 +115,7 @@ public sealed partial class ControlClick
     /// </summary>
     private void GameOver()
     {
+        if (Relaxed.Playing) return; // relaxed play enters no board
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         Statistics.ScoreReached(score);
         var rank = HighScores.Enter(extend, score, level);
@@ -119,6 +125,8 @@ public sealed partial class ControlClick
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>
     public static void recordHighScore()
     {
+        isNewRecord = false;
+        if (Relaxed.Playing) return; // relaxed play sets no record
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
         isNewRecord = score > SavedSettings.GetFloat(key);

@@ -108,6 +108,7 @@ public sealed partial class ControlClick
         else
         {
             var manager = _manager!;
+            UndoHistory.Push(manager.BoardOfTiles(), score, numChange); // before anything of the match is written
             manager.removeItem(a._i, a._j);
             manager.removeItem(b._i, b._j);
             mt!.mt[a._i, a._j] = Matrix.Empty;
@@ -150,6 +151,15 @@ public sealed partial class ControlClick
         for (var n = 0; n < list.Count; n++)
             if (ReferenceEquals(list[n], tile.gameObject)) return true;
         return false;
+    }
+
+    /// <summary>The tile selected is let go without a word (the board it was on is taken back).</summary>
+    public void LetGo()
+    {
+        if (!_item1.IsGone()) _item1!.setRotation(0);
+        _item1 = null;
+        _item2 = null;
+        RemoveBorder();
     }
 
     public void releaseItem()

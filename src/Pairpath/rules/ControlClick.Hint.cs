@@ -33,17 +33,25 @@ public sealed partial class ControlClick
     /// Runs after every match. With no pair left, shuffles from the stock until a pair exists; the shuffle that is
     /// needed once the stock is empty is still made, and it ends the game whatever it produced.
     /// </summary>
+    /// <summary>The most shuffles one search makes in relaxed play, where the stock has no end.</summary>
+    private const int RelaxedShuffles = 64;
+
     public void activeSearhHint()
     {
         if (!searchHint())
         {
             var shuffled = false;
-            while (_manager.list_item.Count > 0 && numChange >= 0)
+            // Relaxed play shuffles without limit (and without end: a board so unlucky stays as the last shuffle left it).
+            for (var free = 0; _manager.list_item.Count > 0 && numChange >= 0 && free < RelaxedShuffles;)
             {
                 soundSwap.GetComponent<AudioSource>()!.Play();
                 isUpdateChange = true;
-                numChange--;
-                SavedSettings.SetInt(SavedSettings.Shuffle, numChange);
+                if (Relaxed.Playing) free++;
+                else
+                {
+                    numChange--;
+                    SavedSettings.SetInt(SavedSettings.Shuffle, numChange);
+                }
                 _manager.swapItem();
                 shuffled = true;
                 if (searchHint()) break;

@@ -87,51 +87,60 @@ internal sealed partial class Screens
     /// <summary>The HUD column to the right of the board.</summary>
     private void InGame(GameObject panel)
     {
-        var column = Element(panel, "Hud", new Vector2(1f, 0.5f), new Vector2(-36, -45), new Vector2(400, 900), new Vector2(1f, 0.5f));
+        var column = Element(panel, "Hud", new Vector2(1f, 0.5f), new Vector2(-36, -40), new Vector2(400, 920), new Vector2(1f, 0.5f));
         var bg = column.AddComponent<UiImage>();
         bg.color = Theme.Card.WithAlpha(225);
         bg.roundness = 0.08f;
 
-        HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -392), new Vector2(360, 72), Theme.Accent);
+        HudLabel(column, "HudStage", TextScript.State.Stage, 56, new Vector2(0, -415), new Vector2(360, 64), Theme.Accent);
         // How this stage slides, under its number.
-        SlideSign.Create(column, "HudSlide", new Vector2(0, -338), new Vector2(330, 40), Theme.Small, 44, Theme.Text);
+        SlideSign.Create(column, "HudSlide", new Vector2(0, -365), new Vector2(330, 40), Theme.Small, 44, Theme.Text);
 
-        Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
-        var limit = HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
+        var timeCaption = Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -318), new Vector2(360, 36), Theme.Muted);
+        var limit = HudLabel(column, "HudTime", TextScript.State.time, 50, new Vector2(0, -275), new Vector2(360, 58));
         // The bar, and beside it the time left as a number.
-        var track = Element(column, "HudTimeTrack", Center, new Vector2(-75, -180), new Vector2(190, 26));
+        var track = Element(column, "HudTimeTrack", Center, new Vector2(-75, -222), new Vector2(190, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 0.5f;
         ti.raycastTarget = false;
-        var fill = Element(column, "HudTimeBar", Center, new Vector2(-75, -180), new Vector2(190, 26));
+        var fill = Element(column, "HudTimeBar", Center, new Vector2(-75, -222), new Vector2(190, 26));
         var fi = fill.AddComponent<UiImage>();
         fi.color = Theme.TimeBar;
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
         fill.AddComponent<ProgressBar>();
-        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(100, -180), new Vector2(140, 48));
+        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(100, -222), new Vector2(140, 48));
         var fl = flash.AddComponent<UiImage>();
         fl.color = Theme.Warning.WithAlpha(0);
         fl.roundness = 0.5f;
         fl.raycastTarget = false;
-        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -180), new Vector2(140, 48)).gameObject.AddComponent<TimeLeftLabel>();
+        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -222), new Vector2(140, 48)).gameObject.AddComponent<TimeLeftLabel>();
         left.bar = fi;
         left.limit = limit.GetComponent<UiText>();
         left.flash = fl;
         left.soundTick = soundTick;
+        // A relaxed game has no clock: the time the level has taken stands in the limit's place, and the bar goes.
+        var taken = Label(column, "HudTimeTaken", "", 50, new Vector2(0, -275), new Vector2(360, 58));
+        var relaxedHud = column.AddComponent<RelaxedHud>();
+        relaxedHud.clock = [limit.gameObject, track, fill, flash, left.gameObject];
+        relaxedHud.timeCaption = timeCaption;
+        relaxedHud.taken = taken;
 
         TimeBonusOverBoard(panel);
 
-        Label(column, "HudScoreCaption", Strings.Get("hud.score"), Theme.Small, new Vector2(0, -100), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudScore", TextScript.State.Score, 72, new Vector2(0, -40), new Vector2(360, 84));
+        Label(column, "HudScoreCaption", Strings.Get("hud.score"), Theme.Small, new Vector2(0, -150), new Vector2(360, 36), Theme.Muted);
+        HudLabel(column, "HudScore", TextScript.State.Score, 68, new Vector2(0, -100), new Vector2(360, 76));
 
-        Label(column, "HudShuffleCaption", Strings.Get("hud.shuffles"), Theme.Small, new Vector2(0, 34), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
+        Label(column, "HudShuffleCaption", Strings.Get("hud.shuffles"), Theme.Small, new Vector2(0, -36), new Vector2(360, 36), Theme.Muted);
+        var shuffles = HudLabel(column, "HudShuffles", TextScript.State.Hint, 50, new Vector2(0, 8), new Vector2(360, 56));
+        relaxedHud.shuffles = shuffles.gameObject;
+        relaxedHud.noLimit = Label(column, "HudShufflesNoLimit", Strings.Get("hud.noLimit"), Theme.Small + 6, new Vector2(0, 8), new Vector2(360, 56)).gameObject;
 
-        HintButton(column, new Vector2(0, 176));
-        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Back).Also(Controls.Pause);
-        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Sound);
+        HintButton(column, new Vector2(0, 92));
+        UndoButton(column, new Vector2(0, 180));
+        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 268), new Vector2(340, 80), ButtonStyle.Secondary, Controls.Back).Also(Controls.Pause);
+        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 356), new Vector2(340, 80), ButtonStyle.Secondary, Controls.Sound);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
@@ -143,7 +152,7 @@ internal sealed partial class Screens
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
     private void HintButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Controls.Hint);
+        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 80), ButtonStyle.Secondary, Controls.Hint);
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
         caption.size = new Vector2(caption.size.X, 48);
@@ -153,6 +162,21 @@ internal sealed partial class Screens
         var availability = button.gameObject.AddComponent<HintAvailability>();
         availability.buttons = buttons;
         availability.left = left;
+    }
+
+    /// <summary>The undo button: its caption over what an undo costs (a hint, nothing, or a video once no hint is left).</summary>
+    private void UndoButton(GameObject column, Vector2 at)
+    {
+        var button = Button(column, "UndoButton", Strings.Get("hud.undo"), buttons.UndoButton, at, new Vector2(340, 80), ButtonStyle.Secondary, Controls.Undo);
+        var caption = button.gameObject.FindChild("UndoButton.Caption")!.GetComponent<UiElement>()!;
+        caption.offset = new Vector2(24, -14);
+        caption.size = new Vector2(caption.size.X, 48);
+        var cost = Label(button.gameObject, "UndoButton.Cost", "", Theme.Small, new Vector2(24, 21), new Vector2(caption.size.X, 34),
+            Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
+        cost.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        var availability = button.gameObject.AddComponent<UndoAvailability>();
+        availability.buttons = buttons;
+        availability.cost = cost;
     }
 
     /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>
@@ -165,6 +189,7 @@ internal sealed partial class Screens
         var size = new Vector2(ButtonSize.X, 80);
         var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Controls.Confirm);
         cont.gameObject.AddComponent<ContinueAvailability>();
+        NameTheMode(cont);
         Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Controls.NewGame);
         Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Controls.HighScores);
         Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, Controls.Statistics);
@@ -183,7 +208,7 @@ internal sealed partial class Screens
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", Strings.Get("begin.subtitle"), Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
-        Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        NameTheMode(Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm));
         Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Controls.NewGame);
         // The records side by side, as on the mode screen.
         var half = new Vector2(420, ButtonSize.Y);
@@ -199,8 +224,9 @@ internal sealed partial class Screens
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", Strings.Get("mode.subtitle"), Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
-        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Controls.Classic, -300, extend: false);
-        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Controls.Extend, 300, extend: true);
+        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Controls.Classic, -520, extend: false);
+        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Controls.Extend, 0, extend: true);
+        RelaxedCard(panel, 520);
 
         Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.HighScores);
         Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Statistics);
@@ -208,16 +234,33 @@ internal sealed partial class Screens
         CornerButtons(panel);
     }
 
+    private static void NameTheMode(UiButton button)
+    {
+        var caption = button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
+        caption.shrinkToFit = true;
+        button.gameObject.AddComponent<ContinueCaption>().caption = caption;
+    }
+
+    /// <summary>Relaxed play's card: no record to show, the time it takes at most levels instead.</summary>
+    private void RelaxedCard(GameObject panel, float x)
+    {
+        var card = Card(panel, "RelaxedCard", new Vector2(480, 400), new Vector2(x, 50));
+        Label(card, "RelaxedName", Strings.Get("mode.relaxed"), Theme.Heading, new Vector2(0, -130), new Vector2(440, 80), Theme.Text);
+        Label(card, "RelaxedBlurb", Strings.Get("mode.relaxed.blurb"), Theme.Small, new Vector2(0, -70), new Vector2(440, 44), Theme.Muted);
+        Label(card, "RelaxedBlurb2", Strings.Get("mode.relaxed.blurb2"), Theme.Small, new Vector2(0, 0), new Vector2(440, 50), Theme.Muted);
+        Button(card, "RelaxedButton", Strings.Get("mode.relaxed.play"), manager.ButtonRelaxed, new Vector2(0, 120), new Vector2(420, 96), ButtonStyle.Primary, Controls.Relaxed);
+    }
+
     private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend)
     {
-        var card = Card(panel, mode + "Card", new Vector2(540, 400), new Vector2(x, 50));
+        var card = Card(panel, mode + "Card", new Vector2(480, 400), new Vector2(x, 50));
         var id = extend ? "extend" : "classic";
-        Label(card, mode + "Name", Strings.Get("mode." + id), Theme.Heading, new Vector2(0, -130), new Vector2(500, 80), Theme.Text);
-        Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(500, 44), Theme.Muted);
+        Label(card, mode + "Name", Strings.Get("mode." + id), Theme.Heading, new Vector2(0, -130), new Vector2(440, 80), Theme.Text);
+        Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(440, 44), Theme.Muted);
         Label(card, mode + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(-110, 0), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
         var best = HudLabel(card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, 0), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
         best.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
-        Button(card, mode + "Button", Strings.Get("mode." + id + ".play"), start, new Vector2(0, 120), new Vector2(440, 96), ButtonStyle.Primary, key);
+        Button(card, mode + "Button", Strings.Get("mode." + id + ".play"), start, new Vector2(0, 120), new Vector2(420, 96), ButtonStyle.Primary, key);
     }
 
     /// <summary>A dialog over what is beneath: a dimmed, modal layer and a titled card; returns the card.</summary>
@@ -276,8 +319,10 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, Strings.Get("ready.title"), new Vector2(700, 820));
         HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -240), new Vector2(600, 90));
-        Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, -170), new Vector2(600, 40), Theme.Muted);
-        HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, -122), new Vector2(600, 70));
+        var caption = Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, -170), new Vector2(600, 40), Theme.Muted);
+        var time = HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, -122), new Vector2(600, 70));
+        var relaxed = card.AddComponent<RelaxedHud>();
+        (relaxed.clock, relaxed.timeCaption, relaxed.limitKey, relaxed.relaxedKey) = ([time.gameObject], caption, "ready.timeLimit", "ready.noClock");
         // The coming slide: its name, and a few tiles of a board of the card's own showing it.
         SlideSign.Create(card, "ReadySlide", new Vector2(20, -58), new Vector2(420, 44), Theme.Small + 4, 48, Theme.Text);
         SlideDemo.Create(scene, card, "ReadySlideDemo", new Vector2(0, 90));
@@ -404,27 +449,30 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -380, classicX = 130, extendX = 430, first = -228, step = 40;
-        Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
-        Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
+        const float labelX = -380, classicX = 30, extendX = 250, relaxedX = 470, first = -235, step = 36;
+        Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(220, 52), Theme.Accent);
+        Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(220, 52), Theme.Accent);
+        Label(card, "StatisticsRelaxedHead", Strings.Get("mode.relaxed"), Theme.Body, new Vector2(relaxedX, first - 50), new Vector2(220, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
-        view.cells = new UiText[rows.Length, 2];
+        view.cells = new UiText[rows.Length, 3];
         for (var r = 0; r < rows.Length; r++)
         {
             var y = first + step * r;
             var name = rows[r].Replace(" ", "");
             Label(card, $"Statistics{name}Caption", Strings.Get(StatisticsView.RowKeys[r]), Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
-            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(280, 42));
-            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(280, 42));
+            view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(220, 38));
+            view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(220, 38));
+            view.cells[r, 2] = Label(card, $"StatisticsRelaxed{name}", "", Theme.Small + 6, new Vector2(relaxedX, y), new Vector2(220, 38));
         }
 
         var grid = first + step * rows.Length + 10;
         Label(card, "StatisticsTimesCaption", Strings.Get("stats.bestTimes"), Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
         const float levelX = -400, levelStep = 86, captionX = -565;
-        view.times = new UiText[2, ManagerItem.ExtendLevels];
+        view.times = new UiText[3, ManagerItem.ExtendLevels];
         Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
         Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
         Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsRelaxedTimesCaption", Strings.Get("mode.relaxed"), Theme.Small, new Vector2(captionX, grid + 154), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
@@ -432,6 +480,7 @@ internal sealed partial class Screens
             Label(card, $"StatisticsLevel{level}", level, Theme.Small, new Vector2(x, grid + 40), new Vector2(84, 38), Theme.Muted);
             view.times[0, l] = Label(card, $"StatisticsClassicTime{level}", "", Theme.Small, new Vector2(x, grid + 78), new Vector2(84, 38));
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
+            view.times[2, l] = Label(card, $"StatisticsRelaxedTime{level}", "", Theme.Small, new Vector2(x, grid + 154), new Vector2(84, 38));
         }
 
         // Clear of the table: a row's height and more between its last line and the buttons.
@@ -492,6 +541,29 @@ internal sealed class ContinueAvailability : Component
     }
 }
 
+/// <summary>
+/// A Continue button names the mode of the game it brings back ("Continue Relaxed"), read each time its screen comes up.
+/// </summary>
+internal sealed class ContinueCaption : Component, ITranslatable
+{
+    public UiText? caption;
+    private long lastFrame = -2;
+
+    public void Retranslate() => lastFrame = -2;
+
+    public override void Update()
+    {
+        var frame = scene.Time.frameCount;
+        if (frame != lastFrame + 1 && caption is not null)
+        {
+            var levels = SavedSettings.GetInt(SavedSettings.MaxLevel);
+            var mode = !ManagerItem.IsExtend(levels) ? "mode.classic" : Relaxed.Saved ? "mode.relaxed" : "mode.extend";
+            caption.text = SavedProgress.CanContinue ? Strings.Format("common.continueMode", Strings.Get(mode)) : Strings.Get("common.continue");
+        }
+        lastFrame = frame;
+    }
+}
+
 /// <summary>Video buttons look and act disabled until a rewarded video has loaded.</summary>
 internal sealed class VideoAvailability : Component
 {
@@ -522,12 +594,13 @@ internal sealed class HintAvailability : Component, ITranslatable
     public override void Update()
     {
         if (button is null || buttons is null) return;
-        var n = ButtonScript.HintsLeft;
-        button.interactable = n > 0 || buttons.isRewardBasedVideo;
+        // Relaxed play has hints without limit: -2 stands for that.
+        var n = Relaxed.Playing ? -2 : ButtonScript.HintsLeft;
+        button.interactable = n != 0 || buttons.isRewardBasedVideo;
         if (n == shown) return;
         shown = n;
-        SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
-        if (left is not null) left.text = leftTexts[n];
+        SetStyle(button, n != 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
+        if (left is not null) left.text = n < 0 ? Strings.Get("hud.hintsNoLimit") : leftTexts[n];
     }
 
     public void Retranslate()
@@ -542,6 +615,81 @@ internal sealed class HintAvailability : Component, ITranslatable
         texts[0] = Strings.Get("hud.hintVideo");
         for (var n = 1; n < texts.Length; n++) texts[n] = Strings.Format("hud.hintsLeft", n);
         return texts;
+    }
+}
+
+/// <summary>
+/// The undo button says what an undo costs: a hint in Classic and Extend, nothing in a relaxed game, the video that
+/// refills the hints once none is left (in the look of the other video buttons). It answers only while a match of
+/// the level can be taken back.
+/// </summary>
+internal sealed class UndoAvailability : Component, ITranslatable
+{
+    private enum Cost { None, Free, Hint, Video }
+
+    public ButtonScript? buttons;
+    public UiText? cost;
+    private UiButton? button;
+    private Cost shown = (Cost)(-1);
+
+    public override void Start() => button = GetComponent<UiButton>();
+
+    public void Retranslate() => shown = (Cost)(-1);
+
+    public override void Update()
+    {
+        if (button is null || buttons is null) return;
+        var now = UndoHistory.Count == 0 ? Cost.None : ButtonScript.UndoIsFree ? Cost.Free : ButtonScript.HintsLeft > 0 ? Cost.Hint : Cost.Video;
+        button.interactable = now != Cost.None && (now != Cost.Video || buttons.isRewardBasedVideo);
+        if (now == shown) return;
+        shown = now;
+        SetStyle(button, now == Cost.Video ? ButtonStyle.Reward : ButtonStyle.Secondary);
+        if (cost is not null)
+            cost.text = now switch
+            {
+                Cost.Free => Strings.Get("hud.undoFree"),
+                Cost.Hint => Strings.Get("hud.undoCostsHint"),
+                Cost.Video => Strings.Get("hud.hintVideo"),
+                _ => Strings.Get("hud.undoNothing"),
+            };
+    }
+}
+
+/// <summary>
+/// The HUD of a relaxed game: no clock (the level's time taken counts up in the limit's place, and the bar and the time
+/// left go), and no limit to the shuffles. Switched when the game's mode changes; the time taken is written when its
+/// second changes.
+/// </summary>
+internal sealed class RelaxedHud : Component, ITranslatable
+{
+    public GameObject[] clock = [];
+    public UiText? timeCaption, taken;
+    /// <summary>The caption's texts: with the clock, and in relaxed play.</summary>
+    public string limitKey = "hud.timeLimit", relaxedKey = "hud.timeTaken";
+    public GameObject? shuffles, noLimit;
+    private bool? relaxed;
+    private int shownSeconds = -1;
+
+    public void Retranslate() => relaxed = null;
+
+    public override void Update()
+    {
+        var now = Relaxed.Playing;
+        if (now != relaxed)
+        {
+            relaxed = now;
+            foreach (var o in clock) o.SetActive(!now);
+            shuffles?.SetActive(!now);
+            noLimit?.SetActive(now);
+            taken?.gameObject.SetActive(now);
+            if (timeCaption is not null) timeCaption.text = Strings.Get(now ? relaxedKey : limitKey);
+            shownSeconds = -1;
+        }
+        if (!now || taken is null) return;
+        var seconds = (int)Relaxed.Elapsed;
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        taken.text = Relaxed.TimeText(seconds);
     }
 }
 

@@ -75,7 +75,7 @@ public static class Statistics
     {
         var t = Table;
         // A game that could still be continued is given up for this one: it was not won.
-        if (SavedProgress.CanContinue) t.SetLong(Of(ManagerItem.IsExtend(SavedSettings.GetInt(SavedSettings.MaxLevel))).CurrentStreak, 0);
+        if (SavedProgress.CanContinue && !Relaxed.Saved) t.SetLong(Of(ManagerItem.IsExtend(SavedSettings.GetInt(SavedSettings.MaxLevel))).CurrentStreak, 0);
         var k = Of(extend);
         Add(t, k.GamesStarted, 1);
         t.SetLong(Counted, 1);
@@ -85,14 +85,25 @@ public static class Statistics
 
     public static void Matched()
     {
+        if (Relaxed.Playing) return; // relaxed play keeps figures of its own
         Add(Table, Playing.Matches, 1);
+        Version++;
+    }
+
+    /// <summary>A match was taken back.</summary>
+    public static void Unmatched()
+    {
+        if (Relaxed.Playing) return;
+        var t = Table;
+        var key = Playing.Matches;
+        if (t.GetLong(key) > 0) Add(t, key, -1);
         Version++;
     }
 
     /// <summary>A frame of the running clock.</summary>
     public static void Played(float seconds)
     {
-        if (!(seconds > 0)) return;
+        if (!(seconds > 0) || Relaxed.Playing) return;
         var t = Table;
         var key = Playing.PlaySeconds;
         t.SetDouble(key, t.GetDouble(key) + seconds);
@@ -102,6 +113,12 @@ public static class Statistics
     /// <summary>A board is cleared, <paramref name="seconds"/> of its clock used.</summary>
     public static void LevelCleared(int level, float seconds)
     {
+        if (Relaxed.Playing)
+        {
+            Relaxed.LevelCleared(level);
+            Version++;
+            return;
+        }
         var t = Table;
         var k = Playing;
         Add(t, k.LevelsCleared, 1);
@@ -118,7 +135,7 @@ public static class Statistics
     public static void GameWon()
     {
         var t = Table;
-        if (t.GetLong(Counted) != 1) return;
+        if (t.GetLong(Counted) != 1 || Relaxed.Playing) return;
         var k = Playing;
         Add(t, k.GamesWon, 1);
         var streak = t.GetLong(StreakBefore) + 1;
@@ -131,6 +148,7 @@ public static class Statistics
     /// <summary>The game ends unwon: time ran out, or no pair was left with the stock used up.</summary>
     public static void GameLost()
     {
+        if (Relaxed.Playing) return;
         Table.SetLong(Playing.CurrentStreak, 0);
         Version++;
     }
@@ -138,6 +156,7 @@ public static class Statistics
     /// <summary>A level or a game ended with this score.</summary>
     public static void ScoreReached(float score)
     {
+        if (Relaxed.Playing) return;
         var t = Table;
         var key = Playing.BestScore;
         if (score > t.GetDouble(key) && score <= SavedProgress.MaxScore) t.SetDouble(key, score);
@@ -148,7 +167,8 @@ public static class Statistics
     public static void Reset()
     {
         var t = Table;
-        foreach (var key in t.Keys) t.Remove(key);
+        foreach (var key in t.Keys.ToArray()) t.Remove(key);
+        Relaxed.Reset();
         Version++;
     }
 

@@ -1,0 +1,40 @@
+namespace Pairpath;
+
+/// <summary>
+/// Undo: the last match of the level taken back, match by match to the level's start. The board before it comes back
+/// (its two tiles, the slide and a shuffle that followed undone, the stock with it), and so do the score and the
+/// statistics' match count; the clock is not turned back. In Classic and Extend each undo spends a hint, so records stay
+/// fair, and with none left it offers the video that refills them; in a relaxed game it is free.
+/// </summary>
+public sealed partial class ButtonScript
+{
+    /// <summary>What an undo would cost now: nothing (relaxed), a hint, or a video once no hint is left.</summary>
+    public static bool UndoIsFree => Relaxed.Playing;
+
+    /// <summary>Whether Undo would take a match back now (the level runs, nothing moves, a match is there to take back).</summary>
+    public bool CanUndo => UndoHistory.Count > 0 && IsLevelRunning && Manager is { } manager && !IsBoardMoving(manager) && !manager.cc.isLine;
+
+    public void UndoButton()
+    {
+        if (!CanUndo || Manager is not { } manager) return;
+        if (!UndoIsFree && HintsLeft == 0)
+        {
+            WatchVideoForHints();
+            return;
+        }
+        if (!UndoHistory.Pop(out var board, out var score, out var stock)) return;
+        // All of it in this frame: the file holds the board before the undo or after it, with the history to match.
+        if (!UndoIsFree) SavedProgress.SetHints(HintsLeft - 1);
+        ButtonSound();
+        RemoveHint();
+        manager.cc.LetGo();
+        manager.LayBoard(board);
+        ControlClick.score = score;
+        SavedSettings.SetFloat(SavedSettings.Score, score);
+        ControlClick.isUpdateScore = true;
+        ControlClick.numChange = stock;
+        SavedSettings.SetInt(SavedSettings.Shuffle, stock);
+        ControlClick.isUpdateChange = true;
+        Statistics.Unmatched();
+    }
+}
