@@ -26,7 +26,7 @@ var all = new[]
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
     "statistics", "resetstatistics", "name", "leavetimeout",
-    "tiles-food", "tiles-objects", "table-light", "table-dark", "frames", "ready-slide",
+    "tiles-food", "tiles-objects", "table-light", "table-dark", "frames", "ready-slide", "undo", "relaxed",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["ready-slide"] = 188, ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
@@ -112,7 +112,8 @@ internal sealed class Director : Component
         var main = scene.MainCameraObject!;
         var m = main.GetComponent<ManagerItem>()!;
         var b = scene.FindComponent<ButtonScript>()!;
-        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")) m.ButtonClassic();
+        if (frame == 2 && screen == "relaxed") m.ButtonRelaxed();
+        else if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")) m.ButtonClassic();
         if (frame == 2 && screen == "settings") b.SettingsButton();
         if (frame == 2 && screen == "howtoplay") b.HowToPlayButton();
         if (frame == 2 && screen == "newgame") m.ButtonNew();
@@ -153,6 +154,19 @@ internal sealed class Director : Component
             case "clock-ticks" when frame == 146: ControlClick.currentTime = 6.9f; return;
             case "clock-ticks" when frame == 147: ControlClick.currentTime = 6.001f; return;
             case "frames" when frame == 100: b.HintButton(); return;
+            case "undo" or "relaxed" when frame == 100:
+                {
+                    // A match made, so that the undo button offers to take it back (for a hint, or free in relaxed play).
+                    var c = main.GetComponent<ControlClick>()!;
+                    var pair = c.search(new List<GridPoint>());
+                    if (pair.Count == 2)
+                    {
+                        Item? At(GridPoint p) => m.list_item.Select(o => o.GetComponent<Item>()!).FirstOrDefault(t => t._i == (int)p.x && t._j == (int)p.y);
+                        c.onClick(At(pair[0])!);
+                        c.onClick(At(pair[1])!);
+                    }
+                    return;
+                }
             case "frames" when frame == 140:
                 {
                     // A wrong pair in the bottom row, then a tile selected in the row above it: the three frames at once.

@@ -449,7 +449,7 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -380, classicX = 30, extendX = 250, relaxedX = 470, first = -235, step = 36;
+        const float labelX = -380, classicX = 30, extendX = 250, relaxedX = 470, first = -222, step = 35;
         Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(220, 52), Theme.Accent);
         Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(220, 52), Theme.Accent);
         Label(card, "StatisticsRelaxedHead", Strings.Get("mode.relaxed"), Theme.Body, new Vector2(relaxedX, first - 50), new Vector2(220, 52), Theme.Accent);
