@@ -13,6 +13,7 @@ namespace Pairpath.Tests.Autoplay;
 /// also says what the game was doing at each frame, so the kills are counted by the moment they landed, and in order,
 /// so it tells how far behind the last frame ended the save was. The full form runs chains at once, in both modes.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 {
     /// <summary>Frames a continued copy of each save is played: enough to wait for a video to load, watch it and play on.</summary>

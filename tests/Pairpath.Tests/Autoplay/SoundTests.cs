@@ -5,6 +5,7 @@ namespace Pairpath.Tests.Autoplay;
 /// autoplayer, once with ALSA's null device (sounds load and play into nothing) and once with no device at all (the
 /// silent stand-in and its one line). ALSA reads a configuration of the test's own, so no sound card is needed.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class SoundTests : IDisposable
 {
     private readonly string dir = Soak.TempDir("sound");
