@@ -61,7 +61,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void KillingTheWindowedGameLeavesAWholeFrameThatContinuesWell() =>
         KillInChains(window: true, chains: Soak.Pick(1, 1, 6),
-            () => Schedule(anywhere: Soak.Pick(4, 100, 84), duringEachAd: 0, inEachPhase: 0), wait: Soak.Full ? (0.5, 12.0) : (0.5, 4.0));
+            () => Schedule(anywhere: Soak.Pick(4, 100, 84), duringEachAd: 0, inEachPhase: Soak.Pick(1, 5, 2), WindowPhases), wait: Soak.Full ? (0.5, 12.0) : (0.5, 4.0));
 
     /// <summary>What the kills of one chain found.</summary>
     private sealed class Tally
@@ -112,11 +112,15 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
     }
 
     /// <summary>The kills in a shuffled order, seeded by their number.</summary>
-    private static List<Moment> Schedule(int anywhere, int duringEachAd, int inEachPhase)
+    // In the window a game takes minutes at its real pace, so the name question at its end is left to the headless runs;
+    // the rest come within seconds of a start, and last long enough at 60 frames a second to be caught without lingering.
+    private static readonly Moment[] WindowPhases = [Moment.Play, Moment.Slide, Moment.Reset, Moment.Settings];
+
+    private static List<Moment> Schedule(int anywhere, int duringEachAd, int inEachPhase, IEnumerable<Moment>? phases = null)
     {
         var moments = Enumerable.Repeat(Moment.Anywhere, anywhere).ToList();
         foreach (var ad in AdLines.Keys) moments.AddRange(Enumerable.Repeat(ad, duringEachAd));
-        foreach (var phase in Phases.Keys) moments.AddRange(Enumerable.Repeat(phase, inEachPhase));
+        foreach (var phase in phases ?? Phases.Keys) moments.AddRange(Enumerable.Repeat(phase, inEachPhase));
         var random = new Random(moments.Count);
         return moments.OrderBy(_ => random.Next()).ToList();
     }
