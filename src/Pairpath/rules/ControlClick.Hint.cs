@@ -10,8 +10,6 @@ public sealed partial class ControlClick
 {
     /// <summary>Carries the shuffle sound.</summary>
     public GameObject soundSwap = null!;
-    /// <summary>The panel shown when the shuffle stock is used up.</summary>
-    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public ManagerItem _manager = null!;
 
     // The path of a candidate pair is dropped, so one list serves every check; and the pair that searchHint
