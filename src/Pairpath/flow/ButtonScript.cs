@@ -27,6 +27,9 @@ public sealed partial class ButtonScript : Component
     // The lock as it was when the start screen's Exit opened the exit dialog (set there, clear for every other Exit).
     private bool exitKeepsLock;
 
+    // The lock as it was when the high scores opened (set on Welcome back).
+    private bool topKeepsLock;
+
     /// <summary>The store page, from the build settings.</summary>
     public string storeUrl = "";
 
@@ -48,9 +51,17 @@ public sealed partial class ButtonScript : Component
 
     internal void EnterTop()
     {
+        topKeepsLock = ManagerItem.isClick;
         ManagerItem.isClick = true;
         ControlClick.isUpdateHighScore = true;
         ControlClick.isUpdateHighScoreExtend = true;
+    }
+
+    /// <summary>The lock goes back as the screen beneath had it: taken on Welcome back, which offers to continue.</summary>
+    internal void LeaveTop()
+    {
+        ManagerItem.isClick = topKeepsLock;
+        topKeepsLock = false;
     }
 
     internal static void TakeLock() => ManagerItem.isClick = true;
@@ -151,6 +162,17 @@ public sealed partial class ButtonScript : Component
     }
 
     public void BackTopButton() => Close(Screen.Top);
+
+    /// <summary>
+    /// The high scores over Welcome back: that screen holds the dialog lock (it offers to continue), so the board opens
+    /// without the lock's test, and closing it gives the lock back as Welcome back had it.
+    /// </summary>
+    public void BeginTopButton()
+    {
+        if (Screens?.Current != Screen.Begin) return;
+        ButtonSound();
+        Open(Screen.Top);
+    }
 
     // The statistics open over the start screens, the menu and the pause dialog alike, and close back to them: the
     // screen is modal, so nothing under it needs the dialog lock.
@@ -276,9 +298,23 @@ public sealed partial class ButtonScript : Component
         RemoveHint();
     }
 
+    /// <summary>The time-out's Menu button: asks first, since the menu gives up the retry and the skip.</summary>
+    public void AskMenuTimeOutButton()
+    {
+        ButtonSound();
+        Open(Screen.LeaveTimeOut);
+    }
+
+    public void LeaveTimeOutCancelButton()
+    {
+        ButtonSound();
+        Close(Screen.LeaveTimeOut);
+    }
+
     public void MenuTimeOutButton()
     {
         ButtonSound();
+        Hide(Screen.LeaveTimeOut);
         Show(Screen.Menu);
         Hide(Screen.Play);
         Hide(Screen.TimeOut);
