@@ -97,10 +97,11 @@ internal sealed class FontCache : IDisposable
     {
         this.path = path;
         this.appName = appName;
-        if (path is null || !File.Exists(path))
+        if (path is null || !RegularFile.Is(path))
         {
             Console.Error.WriteLine(AppNaming.Message(appName, path is null
                 ? "no font given; Raylib's built-in font stands in"
+                : RegularFile.Problem(path) is { } kind ? $"font {path} is {kind}, not a file; Raylib's built-in font stands in"
                 : $"font {path} is missing; Raylib's built-in font stands in"));
             useDefault = true;
         }

@@ -427,7 +427,7 @@ public sealed partial class RaylibRenderer : IDisposable
         slot = new TextureSlot { Id = ++pictureIds };
         picture.HostData = slot;
         loaded.Add(picture);
-        if (picture.Path is null || !File.Exists(picture.Path)) return null; // the asset library already said so
+        if (picture.Path is null || !RegularFile.Is(picture.Path)) return null; // the asset library already said so
         if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
         try
         {
