@@ -40,6 +40,8 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
     public string? FontPath { get; init; }
+    /// <summary>Fonts for the characters <see cref="FontPath"/> lacks (other scripts), the first that has one giving it.</summary>
+    public IReadOnlyList<string>? FallbackFontPaths { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
     public int TargetFps { get; init; } = 60;
     /// <summary>Stands in for the devices: given what they read, returns the input the frame runs with (the autoplayer plays through it).</summary>
@@ -116,6 +118,11 @@ public sealed class WindowHost : IDisposable, IWindowControl
 {
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
+    /// <summary>Allocation since the last settling that makes the next quiet frame give memory back.</summary>
+    private const long SettleAfterBytes = 4 << 20;
+    private const double SettleEverySeconds = 10;
+    private long settledAllocated;
+    private double settledAt = double.NegativeInfinity;
 
     /// <summary>
     /// The devices are read this often while a frame waits out its time. Raylib keeps only the state of the mouse and
@@ -172,12 +179,14 @@ public sealed class WindowHost : IDisposable, IWindowControl
             throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
+        Audio = new OpeningAudio(options.Mute, options.AppName);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
         {
+            (Audio as IDisposable)?.Dispose();
             probe.Dispose();
             throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
@@ -189,10 +198,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RL.SetTargetFPS(0);
         windowed = ReadGeometry();
         if (options.Fullscreen) Fullscreen = true;
-        renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        renderer = new RaylibRenderer(options.FontPath, options.AppName, options.FallbackFontPaths);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
-        Audio = RaylibAudio.Open(options.Mute, options.AppName);
     }
 
     /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>
@@ -245,6 +253,21 @@ public sealed class WindowHost : IDisposable, IWindowControl
     }
 
     /// <summary>
+    /// After a burst of allocation (start-up, a board dealt, screens built), the first frame with nothing to draw or
+    /// load gives the memory back: one compacting collection that also returns the heap's free space to the system,
+    /// about 3 ms of a frame that has most of its 16.7 to spare. The runtime keeps what a burst committed otherwise,
+    /// some 10 MiB after start-up. Play itself allocates nothing, so this does not recur while a level runs.
+    /// </summary>
+    private void Settle(double now)
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - settledAllocated < SettleAfterBytes || now - settledAt < SettleEverySeconds) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        settledAllocated = GC.GetTotalAllocatedBytes();
+        settledAt = now;
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or the frame limit is reached; then commits the
     /// store and closes it. Returns the process exit code: 0, or 1 when the asked-for screenshot could not be written.
     /// </summary>
@@ -287,7 +310,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
                     drawnAt = start;
                 }
                 // A frame that drew nothing has most of its time to spare: work a later screen's first frame would do goes here.
-                else renderer.WarmUp(scene);
+                else if (!renderer.WarmUp(scene)) Settle(start);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
                 WaitOut(start + frameSeconds, polled: draw);
