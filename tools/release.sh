@@ -11,7 +11,7 @@
 #                 missing); falls back to a single-file build when that cannot be had. Raylib-cs ships no
 #                 arm64 raylib: set RAYLIB_LINUX_ARM64=/path/to/libraylib.so (raylib 5.5) to bundle one,
 #                 else the game uses the system's raylib 5.5; pairpath_VERSION_arm64.deb only with a bundled raylib
-#   win-x64       single file, trimmed, ReadyToRun; the icon and version information in Pairpath.exe
+#   win-x64       single file, trimmed, ReadyToRun; the icon, version information and manifest in Pairpath.exe
 #   osx-x64, osx-arm64   the same, inside Pairpath.app (Info.plist, Pairpath.icns); ad-hoc signed only
 # DEB_MAINTAINER="Name <address>" names the .deb's maintainer (default: the Pairpath developers).
 # STORE_URL=https://... bakes the store page that "Rate Pairpath" opens into every download (none without it).
@@ -136,9 +136,12 @@ check_linux() { # STAGED [RUNNER ...]: the download run from its folder with an 
 
 check_windows() { # EXE
   local exe=$1 info ico
-  info=$(exiftool -s -s -s -FileVersion -ProductVersion -Subsystem -ProductName "$exe" | tr '\n' '|')
-  [ "$info" = "$version.0|$version|Windows GUI|Pairpath|" ] ||
-    { echo "release.sh: Pairpath.exe carries '$info', not the version $version, the GUI subsystem and the name" >&2; exit 1; }
+  info=$(exiftool -s -s -s -FileVersion -ProductVersion -Subsystem -ProductName -OriginalFileName "$exe" | tr '\n' '|')
+  [ "$info" = "$version.0|$version|Windows GUI|Pairpath|Pairpath.exe|" ] ||
+    { echo "release.sh: Pairpath.exe carries '$info', not the version $version, the GUI subsystem, the name and Pairpath.exe as its file" >&2; exit 1; }
+  # The manifest read back: per-monitor DPI awareness (version 2 first) for Windows 10 and later.
+  wrestool -x --raw --type=24 "$exe" | tr -d '\r' | grep -q '<dpiAwareness[^>]*>PerMonitorV2, PerMonitor</dpiAwareness>' ||
+    { echo "release.sh: the manifest of Pairpath.exe declares no per-monitor (V2) DPI awareness" >&2; exit 1; }
   ico="$work/read-back.ico"
   wrestool -x --type=14 "$exe" >"$ico"
   [ -s "$ico" ] && identify "$ico" >/dev/null 2>&1 || { echo "release.sh: Pairpath.exe holds no readable icon" >&2; exit 1; }
