@@ -226,6 +226,12 @@ public sealed class PublishedBuild(Desktop desktop, Download download) : IClassF
         var left = Directory.GetFileSystemEntries(prefix, "*", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(prefix, p)).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["share", "share/applications", "share/applications/theirs.desktop"], left);
+
+        // A prefix that was not there: the install made it and the folder above it, and the uninstall takes both away.
+        var fresh = Path.Combine(temp, "fresh", "games");
+        Assert.True(Download.Run(Limit, tools, "bash", Path.Combine(download.Folder, "install.sh"), "--prefix", fresh) is { Code: 0 });
+        Assert.True(Download.Run(Limit, tools, "bash", Path.Combine(download.Folder, "install.sh"), "--prefix", fresh, "--uninstall") is { Code: 0 });
+        Assert.False(Directory.Exists(Path.Combine(temp, "fresh")), "the uninstall left the folders the install made for its prefix");
     }
 
     private string Package => Path.Combine(download.Dist, $"pairpath_{download.Version}_amd64.deb");
