@@ -227,8 +227,14 @@ make_deb() { # RID STAGED
   cp packaging/linux/debian/copyright "$root/usr/share/doc/pairpath/copyright"
   deb_changelog "$maintainer" | gzip -n -9 >"$root/usr/share/doc/pairpath/changelog.gz"
   # The .NET runtime compiled into the game lists the code of others it carries; the copyright file points here.
-  notices=$(ls "$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')"/microsoft.dotnet.ilcompiler/*/THIRD-PARTY-NOTICES.TXT 2>/dev/null |
-    grep "/$(sed -n 's:.*"microsoft\.dotnet\.ilcompiler/\([^"]*\)".*:\1:p' src/Pairpath/obj/project.assets.json | head -n 1)/" || true)
+  # NativeAOT's compiler package when the build used it (its version as restored), else the runtime pack of a
+  # single-file build (the newest there is); both carry the same list.
+  local packages aot
+  packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')
+  aot=$(sed -n 's:.*"microsoft\.dotnet\.ilcompiler/\([^"]*\)".*:\1:p' src/Pairpath/obj/project.assets.json | head -n 1)
+  notices="$packages/microsoft.dotnet.ilcompiler/$aot/THIRD-PARTY-NOTICES.TXT"
+  [ -n "$aot" ] && [ -f "$notices" ] ||
+    notices=$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ 2>/dev/null | sort -V | tail -n 1)THIRD-PARTY-NOTICES.TXT
   [ -f "$notices" ] || { echo "release.sh: the .NET runtime's THIRD-PARTY-NOTICES.TXT was not found among the NuGet packages" >&2; exit 1; }
   gzip -n -9 <"$notices" >"$root/usr/share/doc/pairpath/dotnet-THIRD-PARTY-NOTICES.txt.gz"
   sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$(date -u -d "@$epoch" +%Y-%m-%d)/g" packaging/linux/pairpath.6 | gzip -n -9 >"$root/usr/share/man/man6/pairpath.6.gz"
