@@ -118,7 +118,7 @@ public sealed class Autoplayer
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
         Screen.Statistics, Screen.ResetStatistics, Screen.Name,
-        Screen.Settings, Screen.HowToPlay,
+        Screen.Settings, Screen.HowToPlay, Screen.LeaveTimeOut,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -127,7 +127,7 @@ public sealed class Autoplayer
         "ClassicButton", "ExtendButton", "ModeTopButton", "ModeExitButton", "BackTopButton", "ExitGameCancelButton", "ExitGameOkButton",
         "ReadyButton", "PauseButton", "ResumeButton", "ReplayPauseButton", "MenuPauseButton",
         "NextLevelButton", "ReplayVictoryButton", "MenuVictoryButton", "NewGameWinButton", "MenuWinButton",
-        "TryAgainButton", "NextLevelTimeOutButton", "ReplayTimeOutButton", "MenuTimeOutButton",
+        "TryAgainButton", "NextLevelTimeOutButton", "ReplayTimeOutButton", "MenuTimeOutButton", "LeaveTimeOutOkButton", "LeaveTimeOutCancelButton",
         "ShuffleButton", "NewGameShuffleButton", "MenuShuffleButton",
         "MenuContinueButton", "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuExitButton",
         "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
@@ -299,6 +299,7 @@ public sealed class Autoplayer
             case Screen.NewGame: OnNewGame(top); break;
             case Screen.Shuffle: OnShuffle(top); break;
             case Screen.TimeOut: OnTimeOut(top); break;
+            case Screen.LeaveTimeOut: Press(Tour("leave a time-out: stay", 0.1) ? "LeaveTimeOutCancelButton" : "LeaveTimeOutOkButton", top); break;
             case Screen.WinGame: OnWinGame(top); break;
             case Screen.Victory: OnVictory(top); break;
             case Screen.Pause: OnPause(top); break;
@@ -345,7 +346,7 @@ public sealed class Autoplayer
         steps.Enqueue(new Input(StepKind.Type, pointer, default, null, true, Text: typed));
         Press("NameOkButton", top, after: () =>
         {
-            var expected = view.Buttons.nameEntry?.Text is { } t && PlayerName.Clean(t) is { Length: > 0 } clean ? clean : PlayerName.Default;
+            var expected = PlayerName.OrFallback(PlayerName.Clean(view.Buttons.nameEntry?.Text), HighScores.LastName);
             if (!HighScores.Board(extend).highScoreBoard!.Exists(e => e.name == expected))
                 Fail($"the name {expected} confirmed for the {(extend ? "Extend" : "Classic")} board is not on it");
         });
