@@ -121,7 +121,12 @@ public static class Program
     };
 
     /// <summary>The save file's tables beside the progress keys: the statistics and the named high scores.</summary>
-    public static readonly StoreOptions StoreOptions = new() { AppName = AppName, Tables = [Statistics.TableName, HighScores.TableName] };
+    public static readonly StoreOptions StoreOptions = new()
+    {
+        AppName = AppName,
+        Tables = [Statistics.TableName, HighScores.TableName],
+        OwnFiles = [PlayerSettingsFile.FileName],
+    };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);
@@ -235,7 +240,7 @@ public static class Program
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         if (Directory.Exists(dir))
         {
-            var fonts = Directory.GetFiles(dir, "*.ttf");
+            var fonts = Directory.GetFiles(dir, "*.ttf").Where(RegularFile.Is).ToArray();
             Array.Sort(fonts, StringComparer.Ordinal);
             if (fonts.Length > 0) return fonts[0];
         }
