@@ -207,7 +207,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         var images = new List<Raylib_cs.Image>(paths.Count);
         foreach (var path in paths)
         {
-            if (!File.Exists(path)) continue;
+            if (!RegularFile.Is(path)) continue; // missing, or a pipe that would hold the window up
             var image = RL.LoadImage(path);
             if (image.Data == null) continue;
             // The window system takes 8-bit RGBA only.
