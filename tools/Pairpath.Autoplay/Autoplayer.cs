@@ -6,6 +6,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Ui;
+using Pairpath.Model;
 
 namespace Pairpath.Autoplay;
 
@@ -574,13 +575,12 @@ public sealed class Autoplayer
             return;
         }
 
-        var pair = view.Control.search(new List<GridPoint>());
-        if (pair.Count != 2) return; // no move: the clock will end the level
-        var a = view.TileAt((int)pair[0].x, (int)pair[0].y);
-        var b = view.TileAt((int)pair[1].x, (int)pair[1].y);
+        if (!Rules.FindPair(Board.FromGrid(view.Control.mt.mt), out var first, out var second)) return; // no move: the clock will end the level
+        var a = view.TileAt(first.I, first.J);
+        var b = view.TileAt(second.I, second.J);
         if (a is null || b is null)
         {
-            Fail($"the pair search offered ({pair[0].x}, {pair[0].y}) and ({pair[1].x}, {pair[1].y}) but no tile stands there");
+            Fail($"the pair search offered {first} and {second} but no tile stands there");
             return;
         }
         if (Tour("tap a tile twice", 0.003)) Mismatch(a, a);
@@ -591,9 +591,9 @@ public sealed class Autoplayer
     /// <summary>A tile the path finder joins to this one, or null.</summary>
     private Item? PartnerOf(Item a)
     {
+        var board = Board.FromGrid(view.Control.mt.mt);
         foreach (var o in view.Manager.list_item)
-            if (o.GetComponent<Item>() is { } t && t != a && t._idItem == a._idItem
-                && view.Control.checkCondition(a._i, a._j, t._i, t._j, new List<GridPoint>())) return t;
+            if (o.GetComponent<Item>() is { } t && t != a && Rules.CanMatch(board, new Cell(a._i, a._j), new Cell(t._i, t._j), out _)) return t;
         return null;
     }
 
