@@ -5,6 +5,7 @@ using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Platform;
 using Pairpath.Scenes;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -65,6 +66,7 @@ public static class Program
         // run. The window's size and place come from here, so it is read before the window opens.
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
         Preferences.Persist = prefs.Save;
+        Strings.Use(ChosenLanguage());
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings);
         return options.Headless
@@ -233,6 +235,10 @@ public static class Program
 
     /// <summary>The sizes of the window's icon the build copies into assets/icon from packaging/linux/icons.</summary>
     private static readonly int[] IconSizes = [16, 32, 48, 64, 128];
+
+    /// <summary>The language chosen in Settings when this version carries it, else the system's.</summary>
+    internal static string ChosenLanguage() =>
+        Preferences.Language is { } chosen && Strings.Languages.Contains(chosen) ? chosen : Languages.FromSystem(Strings.Languages);
 
     /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>
     private static string? FindFont()

@@ -139,6 +139,9 @@ public sealed class UiSystem
 
     private static readonly Vector2[] Directions = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
 
+    /// <summary>The fallback fonts in the order they are asked for a character the UI font lacks; null: as the host was given them.</summary>
+    public IReadOnlyList<string>? FontFallbacks { get; set; }
+
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();

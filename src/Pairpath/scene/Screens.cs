@@ -349,10 +349,10 @@ internal sealed partial class Screens
 
     private void NewGame(GameObject panel)
     {
-        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(720, 440));
+        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(800, 440));
         Label(card, "NewGameText", Strings.Get("newGame.text"), Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
+        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-190, 100), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(190, 100), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
@@ -372,7 +372,7 @@ internal sealed partial class Screens
             Label(card, $"Top{mode}HeadRank", Strings.Get("top.rank"), Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
             Label(card, $"Top{mode}HeadName", Strings.Get("top.name"), Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
             Label(card, $"Top{mode}HeadScore", Strings.Get("top.score"), Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 205, head), new Vector2(92, 44), Theme.Muted);
             Label(card, $"Top{mode}HeadDate", Strings.Get("top.date"), Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
             for (var r = 0; r < HighScores.Size; r++)
             {
@@ -383,7 +383,7 @@ internal sealed partial class Screens
                 name.shrinkToFit = true;
                 view.rows[m, r, 0] = name;
                 view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 80, y), new Vector2(150, 44), Theme.Accent, TextAlign.Right);
-                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 200, y), new Vector2(80, 44), Theme.Text);
+                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 205, y), new Vector2(80, 44), Theme.Text);
                 view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 315, y), new Vector2(130, 44), Theme.Muted);
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
@@ -415,11 +415,11 @@ internal sealed partial class Screens
 
         var grid = first + step * rows.Length + 10;
         Label(card, "StatisticsTimesCaption", Strings.Get("stats.bestTimes"), Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
-        const float levelX = -420, levelStep = 88, captionX = -560;
+        const float levelX = -400, levelStep = 86, captionX = -565;
         view.times = new UiText[2, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
@@ -439,8 +439,8 @@ internal sealed partial class Screens
         var card = Dialog(panel, Strings.Get("reset.title"), new Vector2(800, 460));
         Label(card, "ResetStatisticsText", Strings.Get("reset.text"), Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
         Label(card, "ResetStatisticsText2", Strings.Get("reset.text2"), Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
+        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-185, 120), new Vector2(350, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(185, 120), new Vector2(350, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
@@ -462,9 +462,9 @@ internal sealed partial class Screens
         entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
-        Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
+        entry.hint = Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
+        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-200, 180), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(200, 180), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Exit(GameObject panel)
@@ -503,9 +503,9 @@ internal sealed class VideoAvailability : Component
 /// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
 /// the other video buttons, and answers only once a video has loaded.
 /// </summary>
-internal sealed class HintAvailability : Component
+internal sealed class HintAvailability : Component, ITranslatable
 {
-    private static readonly string[] LeftTexts = BuildLeftTexts();
+    private string[] leftTexts = BuildLeftTexts();
 
     public ButtonScript? buttons;
     public UiText? left;
@@ -522,7 +522,13 @@ internal sealed class HintAvailability : Component
         if (n == shown) return;
         shown = n;
         SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
-        if (left is not null) left.text = LeftTexts[n];
+        if (left is not null) left.text = leftTexts[n];
+    }
+
+    public void Retranslate()
+    {
+        leftTexts = BuildLeftTexts();
+        shown = -1;
     }
 
     private static string[] BuildLeftTexts()
