@@ -162,6 +162,10 @@ public sealed class Autoplayer
         // The window's frames take their real time; headless ones are as quick as the CPU, so an advertisement would be
         // over before anyone outside could catch it on screen.
         if (options.WatchAdsMilliseconds is int ms && view.Top.Ad != AdKind.None) Thread.Sleep(ms);
+        // The journal names a frame by the phase it began in, so the frame after the phase lingers too: a phase of one
+        // frame (a question answered at once) is then as long on the journal as in the game.
+        else if (options.LingerPhase is not null && (Phase == options.LingerPhase || lingered)) Thread.Sleep(AutoplayOptions.LingerMilliseconds);
+        lingered = options.LingerPhase is not null && Phase == options.LingerPhase;
     }
 
     /// <summary>The input for the coming frame; <paramref name="devices"/> (what the real devices read) is ignored.</summary>
@@ -234,10 +238,13 @@ public sealed class Autoplayer
 
     /// <summary>
     /// What the game is in the middle of, in a word, as of the last frame: "video", "interstitial", "count-down" (the
-    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", or
-    /// "menu" for any other screen. The crash tests tell from it where their kills landed.
+    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", "name"
+    /// (the name question), "reset" (the question whether to reset the statistics), "settings", or "menu" for any other
+    /// screen. The crash tests tell from it where their kills landed, and aim them by it.
     /// </summary>
     public string Phase { get; private set; } = "start";
+
+    private bool lingered;
 
     private int lastStock = int.MinValue;
     private bool shuffling;
@@ -253,6 +260,9 @@ public sealed class Autoplayer
         {
             Ads.AdKind.Rewarded => "video",
             Ads.AdKind.Interstitial => "interstitial",
+            _ when !top.IsAd && top.Screen == Screen.Name => "name",
+            _ when !top.IsAd && top.Screen == Screen.ResetStatistics => "reset",
+            _ when !top.IsAd && top.Screen == Screen.Settings => "settings",
             _ when !playing => "menu",
             _ when ControlClick.isWin => "count-down",
             _ when !settled => shuffling ? "shuffle" : "slide",
@@ -290,29 +300,47 @@ public sealed class Autoplayer
             OnVideo();
             return;
         }
-        switch (top.Screen)
+        if (OnScreen.TryGetValue(top.Screen, out var step))
         {
-            case Screen.Exit: Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top); break;
-            case Screen.Top: Press("BackTopButton", top); break;
-            case Screen.Statistics: OnStatistics(top); break;
-            case Screen.ResetStatistics: Press(Tour("reset statistics: confirm", 0.3) ? "ResetStatisticsOkButton" : "ResetStatisticsCancelButton", top); break;
-            case Screen.Name: OnName(top); break;
-            case Screen.NewGame: OnNewGame(top); break;
-            case Screen.Shuffle: OnShuffle(top); break;
-            case Screen.TimeOut: OnTimeOut(top); break;
-            case Screen.LeaveTimeOut: Press(Tour("leave a time-out: stay", 0.1) ? "LeaveTimeOutCancelButton" : "LeaveTimeOutOkButton", top); break;
-            case Screen.WinGame: OnWinGame(top); break;
-            case Screen.Victory: OnVictory(top); break;
-            case Screen.Pause: OnPause(top); break;
-            case Screen.Ready: Press("ReadyButton", top); break;
-            case Screen.Mode: OnMode(top); break;
-            case Screen.Begin: OnBegin(top); break;
-            case Screen.Menu: OnMenu(top); break;
-            case Screen.Play: OnPlay(); break;
-            case Screen.HowToPlay: Press("CloseHowToPlayButton", top); break;
-            case Screen.Settings: OnSettings(top); break;
+            framesWithoutScreen = 0;
+            step(top);
         }
+        else if (top.Screen != Screen.None) Fail($"the {top} screen is up, and the autoplayer does not know what to press on it");
+        else if (++framesWithoutScreen > NoScreenFrames) Fail($"no screen has been up for {NoScreenFrames} frames");
     }
+
+    /// <summary>What the player does on each screen: a screen the game declares and this table lacks fails the run at once.</summary>
+    private Dictionary<Screen, Action<Facing>> OnScreen => onScreen ??= new()
+    {
+        [Screen.Exit] = top => Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top),
+        [Screen.Top] = top => Press("BackTopButton", top),
+        [Screen.Statistics] = OnStatistics,
+        [Screen.ResetStatistics] = top => Press(Tour("reset statistics: confirm", 0.3) ? "ResetStatisticsOkButton" : "ResetStatisticsCancelButton", top),
+        [Screen.Name] = OnName,
+        [Screen.NewGame] = OnNewGame,
+        [Screen.Shuffle] = OnShuffle,
+        [Screen.TimeOut] = OnTimeOut,
+        [Screen.LeaveTimeOut] = top => Press(Tour("leave a time-out: stay", 0.1) ? "LeaveTimeOutCancelButton" : "LeaveTimeOutOkButton", top),
+        [Screen.WinGame] = OnWinGame,
+        [Screen.Victory] = OnVictory,
+        [Screen.Pause] = OnPause,
+        [Screen.Ready] = top => Press("ReadyButton", top),
+        [Screen.Mode] = OnMode,
+        [Screen.Begin] = OnBegin,
+        [Screen.Menu] = OnMenu,
+        [Screen.Play] = _ => OnPlay(),
+        [Screen.HowToPlay] = top => Press("CloseHowToPlayButton", top),
+        [Screen.Settings] = OnSettings,
+    };
+
+    private Dictionary<Screen, Action<Facing>>? onScreen;
+    private int framesWithoutScreen;
+
+    /// <summary>A game shows a screen from its first frame on; this long with none up is a game that went blank.</summary>
+    private const int NoScreenFrames = 300;
+
+    /// <summary>Whether the autoplayer knows what to press on a screen.</summary>
+    public bool Knows(Screen screen) => OnScreen.ContainsKey(screen);
 
     private bool Done => GamesFinished >= options.Games;
 
