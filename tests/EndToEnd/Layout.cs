@@ -44,5 +44,5 @@ internal readonly record struct Layout(int Width, int Height)
     public Box MenuColumn => Box.Around(Ui(0, -75), 1000 * Scale, 750 * Scale);
 
     /// <summary>The HUD's score figure.</summary>
-    public Box HudScore => Box.Around(Hud(0, -40), 320 * Scale, 76 * Scale);
+    public Box HudScore => Box.Around(Hud(0, -95), 320 * Scale, 72 * Scale);
 }

@@ -15,7 +15,7 @@ public sealed class PlayWindowTests(Desktop desktop) : IDisposable
     /// <summary>How wide the light text of the HUD's slide line runs, in pixels: the name's length as drawn.</summary>
     private static int SlideLineWidth(Layout l, Picture p)
     {
-        var box = Box.Around(l.Hud(0, -338), 330 * l.Scale, 30 * l.Scale);
+        var box = Box.Around(l.Hud(0, -360), 330 * l.Scale, 30 * l.Scale);
         var (first, last) = (int.MaxValue, int.MinValue);
         foreach (var (x, y) in box.Pixels())
         {

@@ -36,7 +36,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
 
     internal static bool ModeChoice(Layout l, Picture p) =>
-        Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
+        Is(p, l.Ui(-748, 50), Card) && !Is(p, l.Ui(-772, 50), Card) && Is(p, l.Ui(748, 50), Card) && !Is(p, l.Ui(772, 50), Card);
 
     /// <summary>The board in play: the HUD column undimmed, so no dialog is over it (probed in its margin, left of its buttons).</summary>
     private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-188, 180), Card, 12);

@@ -238,11 +238,17 @@ internal sealed partial class Screens
         CornerButtons(panel);
     }
 
+    /// <summary>A Continue button's second line: the mode of the game it brings back, under its caption as the hints left are.</summary>
     private static void NameTheMode(UiButton button)
     {
-        var caption = button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
-        caption.shrinkToFit = true;
-        button.gameObject.AddComponent<ContinueCaption>().caption = caption;
+        var name = button.gameObject.name;
+        var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
+        caption.offset = new Vector2(24, -14);
+        caption.size = new Vector2(caption.size.X, 48);
+        var mode = Label(button.gameObject, name + ".Mode", "", Theme.Small, new Vector2(24, 22), new Vector2(caption.size.X, 34),
+            Theme.Text.WithAlpha(210), TextAlign.Left, new Vector2(0f, 0.5f));
+        mode.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        button.gameObject.AddComponent<ContinueCaption>().caption = mode;
     }
 
     /// <summary>Relaxed play's card: no record to show, the time it takes at most levels instead.</summary>
@@ -250,8 +256,8 @@ internal sealed partial class Screens
     {
         var card = Card(panel, "RelaxedCard", new Vector2(480, 400), new Vector2(x, 50));
         Label(card, "RelaxedName", Strings.Get("mode.relaxed"), Theme.Heading, new Vector2(0, -130), new Vector2(440, 80), Theme.Text);
-        Label(card, "RelaxedBlurb", Strings.Get("mode.relaxed.blurb"), Theme.Small, new Vector2(0, -70), new Vector2(440, 44), Theme.Muted);
-        Label(card, "RelaxedBlurb2", Strings.Get("mode.relaxed.blurb2"), Theme.Small, new Vector2(0, 0), new Vector2(440, 50), Theme.Muted);
+        Label(card, "RelaxedBlurb", Strings.Get("mode.relaxed.blurb"), Theme.Small, new Vector2(0, -70), new Vector2(460, 44), Theme.Muted);
+        Label(card, "RelaxedBlurb2", Strings.Get("mode.relaxed.blurb2"), Theme.Small, new Vector2(0, 0), new Vector2(460, 50), Theme.Muted);
         Button(card, "RelaxedButton", Strings.Get("mode.relaxed.play"), manager.ButtonRelaxed, new Vector2(0, 120), new Vector2(420, 96), ButtonStyle.Primary, Controls.Relaxed);
     }
 
@@ -260,7 +266,7 @@ internal sealed partial class Screens
         var card = Card(panel, mode + "Card", new Vector2(480, 400), new Vector2(x, 50));
         var id = extend ? "extend" : "classic";
         Label(card, mode + "Name", Strings.Get("mode." + id), Theme.Heading, new Vector2(0, -130), new Vector2(440, 80), Theme.Text);
-        Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(440, 44), Theme.Muted);
+        Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(460, 44), Theme.Muted);
         Label(card, mode + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(-110, 0), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
         var best = HudLabel(card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, 0), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
         best.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
@@ -328,7 +334,7 @@ internal sealed partial class Screens
         var relaxed = card.AddComponent<RelaxedHud>();
         (relaxed.clock, relaxed.timeCaption, relaxed.limitKey, relaxed.relaxedKey) = ([time.gameObject], caption, "ready.timeLimit", "ready.noClock");
         // The coming slide: its name, and a few tiles of a board of the card's own showing it.
-        SlideSign.Create(card, "ReadySlide", new Vector2(20, -58), new Vector2(420, 44), Theme.Small + 4, 48, Theme.Text);
+        SlideSign.Create(card, "ReadySlide", new Vector2(20, -58), new Vector2(600, 44), Theme.Small + 4, 48, Theme.Text);
         SlideDemo.Create(scene, card, "ReadySlideDemo", new Vector2(0, 90));
         Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 310), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
     }
@@ -454,9 +460,9 @@ internal sealed partial class Screens
         var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
         const float labelX = -380, classicX = 30, extendX = 250, relaxedX = 470, first = -222, step = 35;
-        Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(220, 52), Theme.Accent);
-        Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(220, 52), Theme.Accent);
-        Label(card, "StatisticsRelaxedHead", Strings.Get("mode.relaxed"), Theme.Body, new Vector2(relaxedX, first - 50), new Vector2(220, 52), Theme.Accent);
+        Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(240, 52), Theme.Accent);
+        Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(240, 52), Theme.Accent);
+        Label(card, "StatisticsRelaxedHead", Strings.Get("mode.relaxed"), Theme.Body, new Vector2(relaxedX, first - 50), new Vector2(240, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
         view.cells = new UiText[rows.Length, 3];
         for (var r = 0; r < rows.Length; r++)
@@ -546,7 +552,7 @@ internal sealed class ContinueAvailability : Component
 }
 
 /// <summary>
-/// A Continue button names the mode of the game it brings back ("Continue Relaxed"), read each time its screen comes up.
+/// A Continue button names the mode of the game it brings back on its second line, read each time its screen comes up.
 /// </summary>
 internal sealed class ContinueCaption : Component, ITranslatable
 {
@@ -562,7 +568,7 @@ internal sealed class ContinueCaption : Component, ITranslatable
         {
             var levels = SavedSettings.GetInt(SavedSettings.MaxLevel);
             var mode = !ManagerItem.IsExtend(levels) ? "mode.classic" : Relaxed.Saved ? "mode.relaxed" : "mode.extend";
-            caption.text = SavedProgress.CanContinue ? Strings.Format("common.continueMode", Strings.Get(mode)) : Strings.Get("common.continue");
+            caption.text = SavedProgress.CanContinue ? Strings.Get(mode) : "";
         }
         lastFrame = frame;
     }

@@ -11,8 +11,9 @@ public enum SlideShape { Still, Down, Up, Right, Left, OutToBothSides, TopRightB
 
 /// <summary>
 /// The slide of the level in play, named with a small arrow picture ("Slides down", "Out to both sides", "Still"): on
-/// the HUD under the stage, and on the ready card. Every shape's picture is built once; the one that shows is switched
-/// on when the level or the mode changes, so a frame in play costs two comparisons.
+/// the HUD under the stage, and on the ready card. A shape's picture is built the first time it shows and kept; the one
+/// that shows is switched on when the level or the mode changes, so a frame in play costs two comparisons and the
+/// screens carry only the pictures of the slides met.
 /// </summary>
 public sealed class SlideSign : Component, ITranslatable
 {
@@ -21,6 +22,8 @@ public sealed class SlideSign : Component, ITranslatable
     private int shownLevel = int.MinValue;
     private bool shownClassic;
     private ManagerItem? manager;
+    private Vector2 iconSize;
+    private Rgba colour;
 
     public override void Start() => manager = scene.MainCameraObject?.GetComponent<ManagerItem>();
 
@@ -46,14 +49,7 @@ public sealed class SlideSign : Component, ITranslatable
     {
         var row = UiFactory.Element(parent, name, new Vector2(0.5f, 0.5f), at, size);
         var sign = row.AddComponent<SlideSign>();
-        var iconSize = new Vector2(iconWidth, size.Y);
-        foreach (var shape in Enum.GetValues<SlideShape>())
-        {
-            var picture = UiFactory.Element(row, $"{name}.{shape}", new Vector2(0f, 0.5f), new Vector2(iconSize.X / 2, 0), iconSize);
-            Draw(picture, shape, iconSize, colour);
-            picture.SetActive(false);
-            sign.pictures[(int)shape] = picture;
-        }
+        (sign.iconSize, sign.colour) = (new Vector2(iconWidth, size.Y), colour);
         sign.label = UiFactory.Label(row, name + ".Text", "", fontSize, new Vector2(iconWidth + 10, 0), new Vector2(size.X - iconWidth - 10, size.Y),
             colour, TextAlign.Left, new Vector2(0f, 0.5f));
         sign.label.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
@@ -106,6 +102,12 @@ public sealed class SlideSign : Component, ITranslatable
     /// <summary>Shows a shape: its picture and its name.</summary>
     public void Show(SlideShape shape)
     {
+        if (pictures[(int)shape] is null)
+        {
+            var picture = UiFactory.Element(gameObject, $"{gameObject.name}.{shape}", new Vector2(0f, 0.5f), new Vector2(iconSize.X / 2, 0), iconSize);
+            Draw(picture, shape, iconSize, colour);
+            pictures[(int)shape] = picture;
+        }
         for (var n = 0; n < pictures.Length; n++)
         {
             var p = pictures[n];

@@ -52,7 +52,7 @@ public class LooksTests : GameTestBase
             Assert.Equal(Looks.CurrentTable.Tray, game.Scene.Find("BoardTray")!.GetComponent<SpriteRenderer>()!.color);
         }
         Assert.Equal(6, kept);
-        Assert.Equal("UIInGame UIPause UISettings", game.Shown);
+        Assert.Equal("Play Pause Settings", game.Shown);
     }
 
     // A game started with a set chosen deals its tiles from that set, and a folder that is missing shows the stand-ins.

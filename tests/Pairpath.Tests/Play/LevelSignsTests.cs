@@ -159,7 +159,7 @@ public class LevelSignsTests : GameTestBase
     {
         using var game = PlayGame.Continue(level, maxLevel, TwoPairs);
         Assert.Equal(name, Shown(game, "HudSlide.Text"));
-        var shown = Enum.GetNames<SlideShape>().Where(s => game.Find("HudSlide." + s).activeSelf);
+        var shown = Enum.GetNames<SlideShape>().Where(s => game.Scene.Find("HudSlide." + s) is { activeSelf: true });
         Assert.Equal([picture], shown);
     }
 

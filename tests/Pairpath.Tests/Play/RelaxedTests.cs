@@ -79,13 +79,13 @@ public class RelaxedTests : GameTestBase
         using (var second = PlayGame.Launch(fullBoards: false))
         {
             Assert.StartsWith("Relaxed · Stage 1/12 · Score 0 · 00 : 01", Text(second, "BeginSummary"));
-            Assert.Equal("Continue Relaxed", Text(second, "BeginContinueButton.Caption"));
+            Assert.Equal("Relaxed", Text(second, "BeginContinueButton.Mode"));
             second.Press("BeginContinueButton");
             Assert.True(Relaxed.Playing);
             second.Key(Key.Escape);
             second.Press("MenuPauseButton");
             second.Host.Frame();
-            Assert.Equal("Continue Relaxed", Text(second, "MenuContinueButton.Caption"));
+            Assert.Equal("Relaxed", Text(second, "MenuContinueButton.Mode"));
             second.Press("MenuNewGameButton");
             second.Press("NewGameOkButton");
             second.Key(Key.C);
