@@ -178,7 +178,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             var w = game.WaitForWindow(album, Patience);
             var l = w.Layout;
             w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-            w.Click(l.Ui(-300, 170)); // Play Classic
+            w.Click(l.Ui(-520, 170)); // Play Classic
             var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
             pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
             matched = Match(w, data, board, pair);

@@ -37,6 +37,8 @@ internal static class GameStatics
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
         UndoHistory.Forget();
+        PlayState.Current.relaxed = false;
+        PlayState.Current.relaxedElapsed = 0;
         Platform.Preferences.Reset();
 
         HighScores.Clock = static () => DateTime.UtcNow;

@@ -39,6 +39,13 @@ public sealed class PlayState
     public int maxLevel;
     public bool isClick;
 
+    /// <summary>The game is a relaxed one, and the time its level has taken (<see cref="Relaxed"/>).</summary>
+    public bool relaxed;
+    public float relaxedElapsed;
+
+    /// <summary>The matches of the level that can be taken back (<see cref="UndoHistory"/>), made at the first match.</summary>
+    public UndoHistory.Entries? undo;
+
     /// <summary>Where this game's progress is saved.</summary>
     public IKeyValueStore Store = new MemoryStore();
 }

@@ -20,10 +20,18 @@ public static class Relaxed
     public const float MaxElapsed = 359_999f;
 
     /// <summary>The game in play is a relaxed one.</summary>
-    public static bool Playing { get; set; }
+    public static bool Playing
+    {
+        get => PlayState.Current.relaxed;
+        set => PlayState.Current.relaxed = value;
+    }
 
     /// <summary>Seconds the level in play has taken so far.</summary>
-    public static float Elapsed { get; private set; }
+    public static float Elapsed
+    {
+        get => PlayState.Current.relaxedElapsed;
+        private set => PlayState.Current.relaxedElapsed = value;
+    }
 
     private static IStoreTable Table => SavedSettings.Store.Table(TableName);
 

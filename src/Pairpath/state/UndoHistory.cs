@@ -32,17 +32,32 @@ public static class UndoHistory
 
     private static string[] MakeKeys(string what) => Enumerable.Range(0, Capacity).Select(n => FormattableString.Invariant($"{n}.{what}")).ToArray();
 
-    private static readonly Board[] boards = new Board[Capacity];
-    private static readonly float[] scores = new float[Capacity];
-    private static readonly int[] shuffles = new int[Capacity];
+    /// <summary>One game's history in memory: the board, score and stock before each match of the level, last one last.</summary>
+    public sealed class Entries
+    {
+        internal readonly Board[] boards = new Board[Capacity];
+        internal readonly float[] scores = new float[Capacity];
+        internal readonly int[] shuffles = new int[Capacity];
+        internal int count;
+    }
+
+    private static Entries Game => PlayState.Current.undo ??= new Entries();
+
+    private static Board[] boards => Game.boards;
+    private static float[] scores => Game.scores;
+    private static int[] shuffles => Game.shuffles;
 
     /// <summary>Matches that can be taken back now.</summary>
-    public static int Count { get; private set; }
+    public static int Count
+    {
+        get => PlayState.Current.undo?.count ?? 0;
+        private set => Game.count = value;
+    }
 
     private static IStoreTable Table => SavedSettings.Store.Table(TableName);
 
     /// <summary>Nothing in memory, as at program start (the file is left as it is).</summary>
-    internal static void Forget() => Count = 0;
+    internal static void Forget() => PlayState.Current.undo = null;
 
     /// <summary>A level starts, or a game ends: nothing to take back.</summary>
     public static void Clear()
