@@ -18,7 +18,8 @@ mkdir -p "$out"
 echo "commit $(git -C "$here/../.." rev-parse --short HEAD)$(git -C "$here/../.." diff --quiet HEAD -- src bench tools || echo ' with changes'), $(date -u +%Y-%m-%d)" >"$out/run.txt"
 "$here/publish.sh" aot "$out/aot"
 game="$out/aot/game/Pairpath" base="$out/aot/baseline/Baseline" auto="$out/aot/autoplay/Pairpath.Autoplay"
-part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt"; }
+# A part that fails is said so and left out of the table; the run goes on with the next.
+part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt" || echo "all.sh: $name failed; its row says it was not measured"; }
 part startup "$here/startup.sh" "$out/aot" 31
 part startup-dotnet-run "$here/startup-run.sh" 21
 part cpu-idle-and-level "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
