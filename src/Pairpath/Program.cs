@@ -121,7 +121,7 @@ public static class Program
     };
 
     /// <summary>The save file's tables beside the progress keys: the statistics and the named high scores.</summary>
-    public static readonly StoreOptions StoreOptions = new() { AppName = AppName, Tables = [Statistics.TableName, HighScores.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName] };
+    public static readonly StoreOptions StoreOptions = new() { AppName = AppName, Tables = [Statistics.TableName, HighScores.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName] };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);

@@ -29,9 +29,6 @@ public static class BoardSlides
         "top-right-bottom-left", "top-left-bottom-right", "from-both-sides", "from-above-and-below",
     ];
 
-    /// <summary>The long mode's level that slides this way.</summary>
-    private static readonly int[] ExtendLevels = [1, 2, 3, 4, 5, 6, 7, 8, 9, 11];
-
     public static string Name(BoardSlide slide) => Names[(int)slide];
 
     public static bool TryParse(string name, out BoardSlide slide)
@@ -43,7 +40,6 @@ public static class BoardSlides
 
     public static string AllNames => string.Join(", ", Names);
 
-    public static int ExtendLevel(BoardSlide slide) => ExtendLevels[(int)slide];
 
     public static bool IsDefined(BoardSlide slide) => (uint)slide < Count;
 }
