@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pairpath.Engine;
 using Pairpath.Engine.Storage;
+using Pairpath.Text;
 
 namespace Pairpath.Puzzles;
 
@@ -16,7 +17,7 @@ public sealed class PuzzleSession : Component
     public enum End { Cleared, TimeUp, NoMoves }
 
     /// <summary>How a board ended, for its end screen and the clipboard.</summary>
-    public sealed record Outcome(Kind Kind, End End, string Title, double Seconds, float Score, int Hints, int Undos, int Stars, bool Practice, string? Line);
+    public sealed record Outcome(Kind Kind, End End, double Seconds, float Score, int Hints, int Undos, int Stars, bool Practice, string? Line);
 
     // What the run's own table holds beside the game's keys.
     private const string KindKey = "run.kind", DateKey = "run.date", FirstKey = "run.first", IndexKey = "run.index",
@@ -134,6 +135,15 @@ public sealed class PuzzleSession : Component
         return true;
     }
 
+    /// <summary>The last own board played, from its start.</summary>
+    public void PlayAgainOwn()
+    {
+        if (LastBoard is { } board) StartOwn(board, From);
+    }
+
+    /// <summary>The board last played, kept for its end screen's "Try again".</summary>
+    public LevelObject? LastBoard { get; private set; }
+
     /// <summary>The same board again from its start (the pause screen's replay): a daily's later tries are practice.</summary>
     public void Restart()
     {
@@ -217,12 +227,12 @@ public sealed class PuzzleSession : Component
             line = ResultLine(date);
         }
         if (kind == Kind.Designed && end == End.Cleared) Progress.Cleared(Designed.listLevel![index].levelName, stars);
-        var title = end switch { End.Cleared => "Cleared!", End.TimeUp => "Time is up", _ => "No moves left" };
-        Last = new Outcome(kind, end, title, seconds, score, hints, undos, stars, practice, line);
+        Last = new Outcome(kind, end, seconds, score, hints, undos, stars, practice, line);
         Playing = Kind.None;
         LastKind = kind;
         LastIndex = index;
         LastDate = date;
+        LastBoard = board;
         Screens?.Show(Screen.PuzzleEnd);
     }
 
@@ -259,15 +269,15 @@ public sealed class PuzzleSession : Component
     /// <summary>One line for the clipboard, like "Pairpath daily 2027-01-03: cleared in 3:41, no hints, streak 5".</summary>
     public string ResultLine(DateOnly date)
     {
-        var r = Results.Read(date);
         var results = Results;
-        var what = r is null ? "not played"
-            : !r.Finished ? "not finished"
-            : r.Cleared ? "cleared in " + Clock(r.Seconds)
-            : "not cleared";
-        var hints = r is null ? "" : r.Hints switch { 0 => ", no hints", 1 => ", 1 hint", var h => $", {h} hints" };
-        var undos = r is null || r.Undos == 0 ? "" : r.Undos == 1 ? ", 1 undo" : $", {r.Undos} undos";
-        return $"Pairpath daily {DailyBoard.Text(date)}: {what}{hints}{undos}, streak {results.Streak(date)}";
+        var r = results.Read(date);
+        var what = r is null ? Strings.Get("daily.line.notPlayed")
+            : !r.Finished ? Strings.Get("daily.line.notFinished")
+            : r.Cleared ? Strings.Format("daily.line.cleared", Clock(r.Seconds))
+            : Strings.Get("daily.line.notCleared");
+        var hints = r is null ? "" : r.Hints switch { 0 => Strings.Get("daily.line.noHints"), 1 => Strings.Get("daily.line.oneHint"), var h => Strings.Format("daily.line.hints", h) };
+        var undos = r is null || r.Undos == 0 ? "" : r.Undos == 1 ? Strings.Get("daily.line.oneUndo") : Strings.Format("daily.line.undos", r.Undos);
+        return Strings.Format("daily.line", DailyBoard.Text(date), what, hints, undos, results.Streak(date));
     }
 
     public static string Clock(double seconds)

@@ -56,6 +56,7 @@ public static class GameScene
         main.AddComponent<Matrix>();
         var control = main.AddComponent<ControlClick>();
         var screenSet = main.AddComponent<ScreenSet>();
+        main.AddComponent<Puzzles.PuzzleSession>();
         manager.item = TileTemplate.Create(assets);
 
         // The hint frames first: on a hinted tile that is selected, the selection frame drawn at the same order shows.

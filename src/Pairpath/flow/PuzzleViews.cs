@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using Pairpath.Engine;
+using Pairpath.Engine.Rendering;
+using Pairpath.Engine.Ui;
+using Pairpath.Platform;
+using Pairpath.Puzzles;
+using Pairpath.Scenes;
+using Pairpath.Text;
+
+namespace Pairpath;
+
+/// <summary>A board's shape drawn small: one square per cell, shown where a tile stands.</summary>
+public sealed class BoardDrawing
+{
+    private readonly UiImage[] cells = new UiImage[SeededDeal.Cells];
+
+    public static BoardDrawing Build(GameObject parent, string name, Vector2 at, float cell)
+    {
+        var drawing = new BoardDrawing();
+        var size = new Vector2(SeededDeal.Cols * cell, SeededDeal.Rows * cell);
+        var frame = UiFactory.Element(parent, name, new Vector2(0.5f, 0.5f), at, size + new Vector2(8, 8));
+        var fi = frame.AddComponent<UiImage>();
+        fi.color = Theme.Track;
+        fi.roundness = 0.06f;
+        fi.raycastTarget = false;
+        for (var n = 0; n < SeededDeal.Cells; n++)
+        {
+            int i = n / SeededDeal.Cols, j = n % SeededDeal.Cols;
+            var o = UiFactory.Element(frame, $"{name}.{n}", new Vector2(0.5f, 0.5f),
+                new Vector2((j - (SeededDeal.Cols - 1) / 2f) * cell, (i - (SeededDeal.Rows - 1) / 2f) * cell), new Vector2(cell - 2, cell - 2));
+            var image = o.AddComponent<UiImage>();
+            image.raycastTarget = false;
+            image.roundness = 0.3f;
+            drawing.cells[n] = image;
+        }
+        return drawing;
+    }
+
+    /// <summary>Shows the shape (null: nothing); <paramref name="cursor"/> marks one cell.</summary>
+    public void Show(int[]? shape, Rgba color, int cursor = -1)
+    {
+        for (var n = 0; n < cells.Length; n++)
+        {
+            var tile = shape is not null && shape[n] != Matrix.Empty;
+            cells[n].color = n == cursor ? (tile ? Theme.Text : Theme.Muted) : tile ? color : Rgba.White.WithAlpha(14);
+        }
+    }
+}
+
+/// <summary>The daily screen: today's board, the streak and the last 30 days, read again each time it opens or a result changes.</summary>
+public sealed class DailyView : Component
+{
+    public const int Days = 30;
+
+    public PuzzleSession session = null!;
+    public UiText today = null!, status = null!;
+    public UiButton play = null!;
+    public UiText? playCaption;
+    public readonly (UiImage Box, UiText Date, UiText Result)[] days = new (UiImage, UiText, UiText)[Days];
+
+    private DateOnly shownFor;
+    private bool wasShown;
+
+    public override void Update()
+    {
+        var shown = gameObject.transform.childCount > 0 && gameObject.transform.GetChild(0).gameObject.activeSelf;
+        var date = session.Today;
+        if (shown && (!wasShown || date != shownFor)) Refresh(date);
+        wasShown = shown;
+    }
+
+    public void Refresh(DateOnly date)
+    {
+        shownFor = date;
+        var results = session.Results;
+        today.text = Strings.Format("daily.today", DailyBoard.Text(date), SlideText(DailyBoard.SlideOf(date)), PuzzleSession.Clock(DailyBoard.TimeLimitSeconds));
+        var mine = results.Read(date);
+        var streak = results.Streak(date);
+        status.text = Strings.Format("daily.status", streak,
+            mine is null ? Strings.Get("daily.firstCounts") : session.CanResumeDaily(date) ? Strings.Get("daily.waiting") : Strings.Get("daily.practiceNote"));
+        if (playCaption is not null)
+            playCaption.text = Strings.Get(mine is null ? "daily.play" : session.CanResumeDaily(date) ? "daily.resume" : "daily.practice");
+        var calendar = results.Calendar(date, Days);
+        for (var n = 0; n < Days; n++)
+        {
+            var (d, r) = calendar[n];
+            var (box, label, result) = days[n];
+            label.text = d.ToString("ddd d MMM", CultureInfo.InvariantCulture);
+            (box.color, result.text) = r switch
+            {
+                null => (Theme.Card, "\u2013"),
+                { Cleared: true } => (Theme.Primary.WithAlpha(200), PuzzleSession.Clock(r.Seconds)),
+                _ => (Theme.Warning.WithAlpha(150), Strings.Get("daily.missed")),
+            };
+            box.outline = d == date ? 3 : 0;
+        }
+    }
+
+    public void Copy()
+    {
+        var line = session.CopyResult(shownFor == default ? session.Today : shownFor);
+        Notices.Show(scene, Strings.Format("daily.copied", line));
+    }
+
+    public static string SlideText(BoardSlide slide) => Strings.Get("slide." + BoardSlides.Name(slide));
+}
+
+/// <summary>The designed boards, ten to a page: each drawn small with its stars, open once the one before is cleared.</summary>
+public sealed class BoardsView : Component
+{
+    public const int PerPage = 10;
+
+    public sealed record Slot(UiButton Button, UiText Name, UiText Note, BoardDrawing Drawing, UiImage[] Stars);
+
+    public PuzzleSession session = null!;
+    public UiText page = null!;
+    public readonly Slot[] slots = new Slot[PerPage];
+
+    private int first;
+    private bool wasShown;
+
+    private List<LevelObject> Boards => session.Designed.listLevel!;
+
+    public override void Update()
+    {
+        var shown = gameObject.transform.childCount > 0 && gameObject.transform.GetChild(0).gameObject.activeSelf;
+        if (shown && !wasShown)
+        {
+            // Open on the page of the first board not cleared yet.
+            var progress = session.Progress;
+            var next = Boards.FindIndex(b => progress.Stars(b.levelName) == 0);
+            first = next < 0 ? 0 : next / PerPage * PerPage;
+            Refresh();
+        }
+        wasShown = shown;
+    }
+
+    public void Turn(int pages)
+    {
+        var count = Boards.Count;
+        var to = first + pages * PerPage;
+        if (to < 0 || to >= Math.Max(count, 1)) return;
+        first = to;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var boards = Boards;
+        var progress = session.Progress;
+        page.text = session.DesignedProblem is { } problem ? Strings.Format("boards.damaged", problem)
+            : Strings.Format("boards.page", first + 1, Math.Min(first + PerPage, boards.Count), boards.Count);
+        for (var n = 0; n < PerPage; n++)
+        {
+            var slot = slots[n];
+            var index = first + n;
+            var exists = index < boards.Count;
+            slot.Button.gameObject.SetActive(exists);
+            if (!exists) continue;
+            var board = boards[index];
+            var open = progress.Open(session.Designed, index);
+            var stars = progress.Stars(board.levelName);
+            slot.Button.interactable = open;
+            slot.Name.text = Strings.Format("boards.name", index + 1, board.levelName);
+            slot.Note.text = open ? stars > 0 ? "" : Strings.Format("boards.info", board.TileCount, PuzzleSession.Clock(board.timeLimit)) : Strings.Get("boards.locked");
+            slot.Drawing.Show(board.mt, open ? Theme.Accent : Theme.Muted.WithAlpha(120));
+            for (var s = 0; s < 3; s++)
+            {
+                slot.Stars[s].gameObject.SetActive(stars > 0);
+                slot.Stars[s].color = s < stars ? Theme.Accent : Theme.Track;
+            }
+        }
+    }
+
+    public void Open(int slot)
+    {
+        var index = first + slot;
+        if (ManagerItem.isClick || index >= Boards.Count || !session.Progress.Open(session.Designed, index)) return;
+        session.StartDesigned(index, Screen.Boards);
+    }
+}
+
+/// <summary>The end of a daily, designed or own board: how it went, and where to go from there.</summary>
+public sealed class PuzzleEndView : Component
+{
+    public PuzzleSession session = null!;
+    public UiText title = null!;
+    public UiText[] lines = [];
+    public readonly UiImage[] stars = new UiImage[3];
+    public UiButton next = null!, copy = null!;
+
+    private PuzzleSession.Outcome? shown;
+
+    public override void Update()
+    {
+        var last = session.Last;
+        if (ReferenceEquals(last, shown) || last is null) return;
+        shown = last;
+        title.text = Strings.Get(last.End switch
+        {
+            PuzzleSession.End.Cleared => "end.cleared",
+            PuzzleSession.End.TimeUp => "end.timeUp",
+            _ => "end.noMoves",
+        });
+        lines[0].text = Strings.Format("end.time", PuzzleSession.Clock(last.Seconds));
+        lines[1].text = Strings.Format("end.score", TextScript.Number(last.Score));
+        lines[2].text = Strings.Format("end.help", last.Hints, last.Undos);
+        lines[3].text = last.Practice ? Strings.Get("end.practice") : last.Kind == PuzzleSession.Kind.Daily ? Strings.Get("end.counted") : "";
+        for (var s = 0; s < 3; s++)
+        {
+            stars[s].gameObject.SetActive(last.Kind == PuzzleSession.Kind.Designed);
+            stars[s].color = s < last.Stars ? Theme.Accent : Theme.Track;
+        }
+        var hasNext = last.Kind == PuzzleSession.Kind.Designed && last.End == PuzzleSession.End.Cleared
+            && session.LastIndex + 1 < session.Designed.listLevel!.Count;
+        next.gameObject.SetActive(hasNext);
+        copy.gameObject.SetActive(last.Kind == PuzzleSession.Kind.Daily);
+    }
+
+    private void Close() => ScreenSet.Of(scene)?.Hide(Screen.PuzzleEnd);
+
+    public void Next()
+    {
+        Close();
+        if (!session.StartDesigned(session.LastIndex + 1, Screen.Boards)) Back();
+    }
+
+    public void Again()
+    {
+        Close();
+        switch (session.LastKind)
+        {
+            case PuzzleSession.Kind.Daily: session.StartDaily(session.LastDate, Screen.Daily); break;
+            case PuzzleSession.Kind.Designed: session.StartDesigned(session.LastIndex, Screen.Boards); break;
+            default: session.PlayAgainOwn(); break;
+        }
+    }
+
+    public void Copy()
+    {
+        var line = session.CopyResult(session.LastDate);
+        Notices.Show(scene, Strings.Format("daily.copied", line));
+    }
+
+    public void Back()
+    {
+        Close();
+        var screens = ScreenSet.Of(scene);
+        screens?.Show(Screen.Mode);
+        if (session.From is Screen.Daily or Screen.Boards or Screen.Editor) screens?.Show(session.From);
+    }
+}

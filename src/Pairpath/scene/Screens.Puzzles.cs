@@ -1,0 +1,148 @@
+using System.Numerics;
+using Pairpath.Engine;
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Rendering;
+using Pairpath.Engine.Ui;
+using Pairpath.Puzzles;
+using Pairpath.Text;
+using static Pairpath.Scenes.UiFactory;
+
+namespace Pairpath.Scenes;
+
+/// <summary>The daily board, the designed boards, the board editor and the end of such a board.</summary>
+internal sealed partial class Screens
+{
+    public const Key DailyKey = Key.D;
+    public const Key BoardsKey = Key.B;
+    public const Key MakeKey = Key.K;
+
+    private PuzzleSession Session => scene.MainCameraObject!.GetComponent<PuzzleSession>()!;
+
+    /// <summary>The mode choice's third card: the daily, the designed boards and the editor.</summary>
+    private void PuzzleCard(GameObject panel, float x, Vector2 size)
+    {
+        var card = Card(panel, "PuzzlesCard", size, new Vector2(x, 50));
+        Label(card, "PuzzlesName", Strings.Get("puzzles.title"), Theme.Heading, new Vector2(0, -130), new Vector2(size.X - 40, 80), Theme.Text);
+        var buttonSize = new Vector2(size.X - 100, 80);
+        Button(card, "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), new Vector2(0, -40), buttonSize, ButtonStyle.Primary, DailyKey);
+        Button(card, "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), new Vector2(0, 55), buttonSize, ButtonStyle.Secondary, BoardsKey);
+        Button(card, "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), new Vector2(0, 150), buttonSize, ButtonStyle.Secondary, MakeKey);
+    }
+
+    private void OpenPuzzleScreen(Screen screen)
+    {
+        if (ManagerItem.isClick) return;
+        buttons.ButtonSound();
+        ScreenSet.Of(scene)?.Show(screen);
+    }
+
+    private void ClosePuzzleScreen(Screen screen)
+    {
+        buttons.ButtonSound();
+        ScreenSet.Of(scene)?.Hide(screen);
+    }
+
+    private void Daily(GameObject panel)
+    {
+        Backdrop(panel);
+        Label(panel, "DailyTitle", Strings.Get("daily.title"), Theme.Title, new Vector2(0, -430), new Vector2(1200, 110), Theme.Accent);
+        var today = Label(panel, "DailyToday", "", Theme.Body, new Vector2(0, -355), new Vector2(1500, 56), Theme.Text);
+        var status = Label(panel, "DailyStatus", "", Theme.Small + 2, new Vector2(0, -303), new Vector2(1500, 44), Theme.Muted);
+        var view = panel.AddComponent<DailyView>();
+        view.session = Session;
+        view.today = today;
+        view.status = status;
+
+        const int columns = 6;
+        var cell = new Vector2(176, 80);
+        for (var n = 0; n < DailyView.Days; n++)
+        {
+            int col = n % columns, row = n / columns;
+            var at = new Vector2((col - (columns - 1) / 2f) * (cell.X + 16), -230 + cell.Y / 2 + row * (cell.Y + 12));
+            var box = Element(panel, $"DailyDay{n}", Center, at, cell);
+            var image = box.AddComponent<UiImage>();
+            image.color = Theme.Card;
+            image.roundness = 0.25f;
+            image.raycastTarget = false;
+            var date = Label(box, $"DailyDay{n}.Date", "", Theme.Small - 4, new Vector2(0, -18), new Vector2(cell.X - 10, 34), Theme.Muted);
+            var result = Label(box, $"DailyDay{n}.Result", "", Theme.Small, new Vector2(0, 17), new Vector2(cell.X - 10, 38), Theme.Text);
+            view.days[n] = (image, date, result);
+        }
+
+        var size = new Vector2(440, 90);
+        view.play = Button(panel, "DailyPlayButton", Strings.Get("daily.play"), () => StartDaily(), new Vector2(-470, 330), size, ButtonStyle.Primary, Key.Enter);
+        view.playCaption = view.play.gameObject.FindChild("DailyPlayButton.Caption")!.GetComponent<UiText>();
+        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(0, 330), size, ButtonStyle.Secondary, Key.C);
+        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(470, 330), size, ButtonStyle.Secondary, Key.Escape);
+    }
+
+    private void StartDaily()
+    {
+        if (ManagerItem.isClick) return;
+        buttons.ButtonSound();
+        Session.StartDaily(Screen.Daily);
+    }
+
+    private void BoardsScreen(GameObject panel)
+    {
+        Backdrop(panel);
+        Label(panel, "BoardsTitle", Strings.Get("boards.title"), Theme.Title, new Vector2(0, -430), new Vector2(1200, 110), Theme.Accent);
+        var page = Label(panel, "BoardsPage", "", Theme.Small + 2, new Vector2(0, -355), new Vector2(1500, 44), Theme.Muted);
+        var view = panel.AddComponent<BoardsView>();
+        view.session = Session;
+        view.page = page;
+        var star = scene.Assets.Picture("ui/star.png");
+        var slot = new Vector2(300, 270);
+        for (var n = 0; n < BoardsView.PerPage; n++)
+        {
+            int col = n % 5, row = n / 5;
+            var at = new Vector2((col - 2) * 320, -165 + row * 290);
+            var index = n;
+            var button = Button(panel, $"BoardSlot{n}", "", () => view.Open(index), at, slot, ButtonStyle.Secondary);
+            var caption = button.gameObject.FindChild($"BoardSlot{n}.Caption")!;
+            caption.SetActive(false);
+            var name = Label(button.gameObject, $"BoardSlot{n}.Name", "", Theme.Small, new Vector2(0, 55), new Vector2(slot.X - 20, 40), Theme.Text);
+            var note = Label(button.gameObject, $"BoardSlot{n}.Note", "", Theme.Small - 4, new Vector2(0, 100), new Vector2(slot.X - 20, 36), Theme.Muted);
+            var thumb = BoardDrawing.Build(button.gameObject, $"BoardSlot{n}.Drawing", new Vector2(0, -48), 15);
+            var stars = new UiImage[3];
+            for (var s = 0; s < 3; s++)
+            {
+                var o = Element(button.gameObject, $"BoardSlot{n}.Star{s}", Center, new Vector2((s - 1) * 40, 100), new Vector2(34, 34));
+                stars[s] = o.AddComponent<UiImage>();
+                stars[s].sprite = star;
+                stars[s].raycastTarget = false;
+            }
+            view.slots[n] = new BoardsView.Slot(button, name, note, thumb, stars);
+        }
+        var size = new Vector2(440, 90);
+        Button(panel, "BoardsPrevButton", Strings.Get("boards.prev"), () => view.Turn(-1), new Vector2(-470, 330), size, ButtonStyle.Secondary, Key.P);
+        Button(panel, "BoardsNextButton", Strings.Get("boards.next"), () => view.Turn(+1), new Vector2(0, 330), size, ButtonStyle.Secondary, Key.N);
+        Button(panel, "BoardsBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Boards), new Vector2(470, 330), size, ButtonStyle.Secondary, Key.Escape);
+    }
+
+    private void PuzzleEnd(GameObject panel)
+    {
+        var card = Dialog(panel, "", new Vector2(760, 780));
+        var view = panel.AddComponent<PuzzleEndView>();
+        view.session = Session;
+        view.title = card.FindChild("UIPuzzleEndTitle")!.GetComponent<UiText>()!;
+        view.lines = [
+            Label(card, "PuzzleEndTime", "", Theme.Body, new Vector2(0, -215), new Vector2(700, 56)),
+            Label(card, "PuzzleEndScore", "", Theme.Body, new Vector2(0, -160), new Vector2(700, 56)),
+            Label(card, "PuzzleEndHelp", "", Theme.Small, new Vector2(0, -108), new Vector2(700, 44), Theme.Muted),
+            Label(card, "PuzzleEndNote", "", Theme.Small, new Vector2(0, -62), new Vector2(700, 44), Theme.Accent),
+        ];
+        var star = scene.Assets.Picture("ui/star.png");
+        for (var s = 0; s < 3; s++)
+        {
+            var o = Element(card, $"PuzzleEndStar{s}", Center, new Vector2((s - 1) * 80, -5), new Vector2(64, 64));
+            view.stars[s] = o.AddComponent<UiImage>();
+            view.stars[s].sprite = star;
+            view.stars[s].raycastTarget = false;
+        }
+        view.next = Button(card, "PuzzleEndNextButton", Strings.Get("end.next"), view.Next, new Vector2(0, 80), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 80), ButtonSize, ButtonStyle.Primary, Key.C);
+        Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 190), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 300), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+    }
+}
