@@ -16,7 +16,7 @@ public static class PuzzleBoards
 
     [ThreadStatic] private static Solver? solver;
 
-    private static Solver Solver => solver ??= new Solver(new ModelRules());
+    private static Solver Solver => solver ??= new Solver();
 
     private static readonly Dictionary<DateOnly, Deal> dailies = new();
 
