@@ -245,9 +245,6 @@ public sealed class PuzzleEndView : Component
 
     public void Back()
     {
-        Close();
-        var screens = ScreenSet.Of(scene);
-        screens?.Show(Screen.Mode);
-        if (session.From is Screen.Daily or Screen.Boards or Screen.Editor) screens?.Show(session.From);
+        Close(); // the screen the board was opened from is beneath
     }
 }

@@ -45,6 +45,25 @@ public static class PuzzleBoards
     /// </summary>
     public static Deal? Shape(LevelObject board, long workLimit = WorkLimit)
     {
+        var key = (ShapeSeed(board), workLimit);
+        lock (shapes)
+            if (shapes.TryGetValue(key, out var known)) return known;
+        var deal = FindShapeDeal(board, workLimit);
+        lock (shapes) shapes[key] = deal;
+        return deal;
+    }
+
+    private static readonly Dictionary<(ulong, long), Deal?> shapes = new();
+
+    /// <summary>Works out today's board and the designed ones off the game thread, so that opening one does not wait.</summary>
+    public static Task Warm(DateOnly today, LevelList designed) => Task.Run(() =>
+    {
+        Daily(today);
+        foreach (var board in designed.listLevel ?? []) Shape(board);
+    });
+
+    private static Deal? FindShapeDeal(LevelObject board, long workLimit)
+    {
         var random = new SplitMix64(ShapeSeed(board));
         for (var attempt = 1; attempt <= MaxShapeDeals; attempt++)
         {

@@ -76,7 +76,11 @@ public sealed class PuzzleSession : Component
     {
         manager = GetComponent<ManagerItem>();
         buttons = scene.FindComponent<ButtonScript>();
+        if (WarmUp) _ = PuzzleBoards.Warm(Today, Designed);
     }
+
+    /// <summary>Whether the boards are worked out in the background from the start (the tests work them out when asked).</summary>
+    public static bool WarmUp { get; set; } = true;
 
     private ScreenSet? Screens => ScreenSet.Of(scene);
 
@@ -182,6 +186,7 @@ public sealed class PuzzleSession : Component
         manager.BeginBoard(dealt, board.slide, board.timeLimit, timeLeft, score, from);
         manager.mt.dragLevel = saved;
         Screens?.Hide(Screen.Mode);
+        Screens?.Hide(Screen.Begin);
         Screens?.Hide(from);
     }
 
@@ -233,6 +238,9 @@ public sealed class PuzzleSession : Component
         LastIndex = index;
         LastDate = date;
         LastBoard = board;
+        // The end card over the screen the board was opened from.
+        Screens?.Show(SavedProgress.CanContinue ? Screen.Begin : Screen.Mode);
+        if (From != Screen.Mode) Screens?.Show(From);
         Screens?.Show(Screen.PuzzleEnd);
     }
 

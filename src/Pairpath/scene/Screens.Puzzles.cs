@@ -19,14 +19,14 @@ internal sealed partial class Screens
     private PuzzleSession Session => scene.MainCameraObject!.GetComponent<PuzzleSession>()!;
 
     /// <summary>The mode choice's third card: the daily, the designed boards and the editor.</summary>
-    private void PuzzleCard(GameObject panel, float x, Vector2 size)
+    private void PuzzleCard(GameObject panel, Vector2 at, Vector2 size, string prefix = "")
     {
-        var card = Card(panel, "PuzzlesCard", size, new Vector2(x, 50));
-        Label(card, "PuzzlesName", Strings.Get("puzzles.title"), Theme.Heading, new Vector2(0, -130), new Vector2(size.X - 40, 80), Theme.Text);
+        var card = Card(panel, prefix + "PuzzlesCard", size, at);
+        Label(card, prefix + "PuzzlesName", Strings.Get("puzzles.title"), Theme.Heading, new Vector2(0, -130), new Vector2(size.X - 40, 80), Theme.Text);
         var buttonSize = new Vector2(size.X - 100, 80);
-        Button(card, "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), new Vector2(0, -40), buttonSize, ButtonStyle.Primary, DailyKey);
-        Button(card, "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), new Vector2(0, 55), buttonSize, ButtonStyle.Secondary, BoardsKey);
-        Button(card, "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), new Vector2(0, 150), buttonSize, ButtonStyle.Secondary, MakeKey);
+        Button(card, prefix + "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), new Vector2(0, -40), buttonSize, ButtonStyle.Primary, DailyKey);
+        Button(card, prefix + "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), new Vector2(0, 55), buttonSize, ButtonStyle.Secondary, BoardsKey);
+        Button(card, prefix + "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), new Vector2(0, 150), buttonSize, ButtonStyle.Secondary, MakeKey);
     }
 
     private void OpenPuzzleScreen(Screen screen)
@@ -135,14 +135,14 @@ internal sealed partial class Screens
         var star = scene.Assets.Picture("ui/star.png");
         for (var s = 0; s < 3; s++)
         {
-            var o = Element(card, $"PuzzleEndStar{s}", Center, new Vector2((s - 1) * 80, -5), new Vector2(64, 64));
+            var o = Element(card, $"PuzzleEndStar{s}", Center, new Vector2((s - 1) * 80, -10), new Vector2(60, 60));
             view.stars[s] = o.AddComponent<UiImage>();
             view.stars[s].sprite = star;
             view.stars[s].raycastTarget = false;
         }
-        view.next = Button(card, "PuzzleEndNextButton", Strings.Get("end.next"), view.Next, new Vector2(0, 80), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 80), ButtonSize, ButtonStyle.Primary, Key.C);
-        Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 190), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 300), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        view.next = Button(card, "PuzzleEndNextButton", Strings.Get("end.next"), view.Next, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Key.C);
+        Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 200), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 310), ButtonSize, ButtonStyle.Secondary, Key.Escape);
     }
 }

@@ -189,6 +189,7 @@ internal sealed partial class Screens
         Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
         Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
         Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        PuzzleCard(panel, new Vector2(570, 170), new Vector2(460, 400), "Begin");
         Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
@@ -202,7 +203,7 @@ internal sealed partial class Screens
         var cardSize = new Vector2(500, 400);
         ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Key.C, -540, extend: false, cardSize);
         ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Key.E, 0, extend: true, cardSize);
-        PuzzleCard(panel, 540, cardSize);
+        PuzzleCard(panel, new Vector2(540, 50), cardSize);
 
         Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
         Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
