@@ -176,7 +176,7 @@ public sealed class BoardsView : Component
     public void Open(int slot)
     {
         var index = first + slot;
-        if (ManagerItem.isClick || index >= Boards.Count || !session.Progress.Open(session.Designed, index)) return;
+        if (index >= Boards.Count || !session.Progress.Open(session.Designed, index)) return;
         session.StartDesigned(index, Screen.Boards);
     }
 }

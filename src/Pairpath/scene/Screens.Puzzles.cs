@@ -31,7 +31,6 @@ internal sealed partial class Screens
 
     private void OpenPuzzleScreen(Screen screen)
     {
-        if (ManagerItem.isClick) return;
         buttons.ButtonSound();
         ScreenSet.Of(scene)?.Show(screen);
     }
@@ -78,7 +77,6 @@ internal sealed partial class Screens
 
     private void StartDaily()
     {
-        if (ManagerItem.isClick) return;
         buttons.ButtonSound();
         Session.StartDaily(Screen.Daily);
     }
