@@ -8,6 +8,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
+using Pairpath.Puzzles;
 
 var check = args.Contains("--check");
 args = args.Where(a => a != "--check").ToArray();
@@ -103,6 +104,12 @@ internal sealed class Director : Component
         if (frame == 2 && screen == "daily") ScreenSet.Of(scene)!.Show(Screen.Daily);
         if (frame == 2 && screen == "boards") ScreenSet.Of(scene)!.Show(Screen.Boards);
         if (frame == 2 && screen == "editor") ScreenSet.Of(scene)!.Show(Screen.Editor);
+        if (frame == 3 && screen == "editor")
+        {
+            var heart = session.Designed.listLevel!.First(l => l.levelName == "Heart");
+            var editor = scene.FindComponent<EditorView>()!;
+            editor.Load(new LevelObject { levelName = "My heart", slide = BoardSlide.Up, timeLimit = 240, mt = heart.mt });
+        }
         if (frame == 2 && screen == "puzzle-end") session.StartDesigned(0, Screen.Boards);
         if (frame == 60 && screen == "puzzle-end")
         {

@@ -248,3 +248,198 @@ public sealed class PuzzleEndView : Component
         Close(); // the screen the board was opened from is beneath
     }
 }
+
+/// <summary>
+/// The board editor: cells painted by pointer, keys or pad (each cell is a button), the slide and the clock, the
+/// solver's verdict worked out off the game thread while the player paints, a try, a save, and a share code both ways.
+/// </summary>
+public sealed class EditorView : Component
+{
+    public PuzzleSession session = null!;
+    public readonly UiButton[] cells = new UiButton[SeededDeal.Cells];
+    public UiText count = null!, name = null!, time = null!, verdict = null!, detail = null!;
+    public UiButton slide = null!, tryIt = null!;
+
+    private LevelObject board = NewBoard("");
+    private int ownAt = -1;
+    private bool wasShown;
+
+    // The verdict: the shape it was asked for, and the answer once it comes.
+    private Task<PuzzleBoards.Deal?>? checking;
+    private string checkedShape = "";
+    private PuzzleBoards.Deal? deal;
+    private bool decided;
+
+    public LevelObject Board => board;
+
+    /// <summary>The verdict on the board as it stands: true clearable, false not, null while working or not asked.</summary>
+    public bool? Clearable => decided && checkedShape == Key(board) ? deal is not null : null;
+
+    private static LevelObject NewBoard(string name)
+    {
+        var b = new LevelObject { levelName = name, slide = BoardSlide.Down, timeLimit = 180 };
+        Array.Fill(b.mt, Matrix.Empty);
+        return b;
+    }
+
+    private static string Key(LevelObject b) => BoardSlides.Name(b.slide) + ":" + string.Concat(b.mt.Select(v => v == Matrix.Empty ? '.' : 'X'));
+
+    public override void Update()
+    {
+        var shown = gameObject.transform.childCount > 0 && gameObject.transform.GetChild(0).gameObject.activeSelf;
+        if (shown && !wasShown)
+        {
+            if (board.levelName.Length == 0) board.levelName = FreeName();
+            if (session.Own.Problem is { } problem) Notices.Show(scene, Strings.Format("editor.damaged", problem));
+            Refresh();
+        }
+        wasShown = shown;
+        if (!shown) return;
+        if (checking is { IsCompleted: true } done)
+        {
+            deal = done.IsCompletedSuccessfully ? done.Result : null;
+            decided = true;
+            checking = null;
+            ShowVerdict();
+        }
+        // One check at a time: a shape changed meanwhile is checked when the last one is in.
+        var key = Key(board);
+        if (checking is null && key != checkedShape && board.TileCount >= 2 && board.TileCount % 2 == 0)
+        {
+            checkedShape = key;
+            decided = false;
+            var snapshot = Copy(board);
+            checking = Task.Run(() => PuzzleBoards.Shape(snapshot));
+            ShowVerdict();
+        }
+    }
+
+    private static LevelObject Copy(LevelObject b) =>
+        new() { levelName = b.levelName, slide = b.slide, timeLimit = b.timeLimit, mt = (int[])b.mt.Clone() };
+
+    private string FreeName()
+    {
+        for (var n = session.Own.Boards.Count + 1; ; n++)
+        {
+            var candidate = Strings.Format("editor.defaultName", n);
+            if (!session.Own.Boards.Any(b => string.Equals(b.levelName, candidate, StringComparison.OrdinalIgnoreCase))) return candidate;
+        }
+    }
+
+    public void Toggle(int n)
+    {
+        board.mt[n] = board.mt[n] == Matrix.Empty ? LevelObject.Tile : Matrix.Empty;
+        Refresh();
+    }
+
+    public void NextSlide()
+    {
+        board.slide = (BoardSlide)(((int)board.slide + 1) % BoardSlides.Count);
+        Refresh();
+    }
+
+    public void ChangeTime(int seconds)
+    {
+        board.timeLimit = Math.Clamp(board.timeLimit + seconds, BoardFile.MinSeconds, BoardFile.MaxSeconds);
+        Refresh();
+    }
+
+    public void Clear()
+    {
+        board = NewBoard(FreeName());
+        ownAt = -1;
+        Refresh();
+    }
+
+    public void Load(LevelObject b)
+    {
+        board = Copy(b);
+        Refresh();
+    }
+
+    public void NextOwn()
+    {
+        var mine = session.Own.Boards;
+        if (mine.Count == 0)
+        {
+            Notices.Show(scene, Strings.Get("editor.noneSaved"));
+            return;
+        }
+        ownAt = (ownAt + 1) % mine.Count;
+        Load(mine[ownAt]);
+    }
+
+    public void TryIt()
+    {
+        if (Clearable != true) return;
+        session.StartOwn(Copy(board), Screen.Editor);
+    }
+
+    public void Save()
+    {
+        if (board.TileCount < 2 || board.TileCount % 2 != 0)
+        {
+            Notices.Show(scene, Strings.Get("editor.cannotSave"));
+            return;
+        }
+        Notices.Show(scene, session.Own.Save(board) ? Strings.Format("editor.saved", board.levelName) : Strings.Format("editor.notSaved", session.Own.Problem ?? ""));
+    }
+
+    public void CopyCode()
+    {
+        if (board.TileCount < 2 || board.TileCount % 2 != 0)
+        {
+            Notices.Show(scene, Strings.Get("editor.cannotSave"));
+            return;
+        }
+        var code = ShareCode.Encode(board);
+        scene.Window.ClipboardText = code;
+        Notices.Show(scene, Strings.Format("editor.copied", code));
+    }
+
+    /// <summary>A code from the clipboard, checked before anything of it is used.</summary>
+    public void PasteCode()
+    {
+        var pasted = ShareCode.TryDecode(scene.Window.ClipboardText, Strings.Get("editor.sharedName"), out var problem);
+        if (pasted is null)
+        {
+            Notices.Show(scene, Strings.Format("editor.badCode", problem ?? ""));
+            return;
+        }
+        ownAt = -1;
+        Load(pasted);
+        Notices.Show(scene, Strings.Get("editor.pasted"));
+    }
+
+    private void Refresh()
+    {
+        for (var n = 0; n < cells.Length; n++)
+        {
+            var tile = board.mt[n] != Matrix.Empty;
+            var b = cells[n];
+            (b.normalColor, b.hoverColor, b.pressedColor) = tile
+                ? (Theme.Accent, Theme.Accent.Scale(1.12f), Theme.Accent.Scale(0.8f))
+                : (Theme.Card, Theme.SecondaryHover, Theme.SecondaryPressed);
+        }
+        name.text = board.levelName;
+        slide.gameObject.FindChild("EditorSlideButton.Caption")!.GetComponent<UiText>()!.text = DailyView.SlideText(board.slide);
+        time.text = PuzzleSession.Clock(board.timeLimit);
+        count.text = Strings.Format("editor.count", board.TileCount);
+        ShowVerdict();
+    }
+
+    private void ShowVerdict()
+    {
+        var tiles = board.TileCount;
+        (verdict.text, detail.text) =
+            tiles < 2 ? (Strings.Get("editor.empty"), "")
+            : tiles % 2 != 0 ? (Strings.Get("editor.odd"), "")
+            : Clearable switch
+            {
+                true => (Strings.Get("editor.clearable"), Strings.Format("editor.clearableDetail", deal!.Attempt)),
+                false => (Strings.Get("editor.notClearable"), Strings.Get("editor.notClearableDetail")),
+                null => (Strings.Get("editor.checking"), ""),
+            };
+        tryIt.interactable = Clearable == true;
+    }
+}

@@ -44,6 +44,23 @@ public sealed class PuzzleSession : Component
     public LevelList Designed { get; private set; } = new() { listLevel = [] };
     public string? DesignedProblem { get; private set; }
 
+    /// <summary>The file of the player's own boards; null keeps them in memory.</summary>
+    public string? ownBoardsFile;
+
+    private OwnBoards? own;
+
+    /// <summary>The player's own boards, read from their file the first time they are wanted.</summary>
+    public OwnBoards Own
+    {
+        get
+        {
+            if (own is not null) return own;
+            own = new OwnBoards(ownBoardsFile);
+            own.Load();
+            return own;
+        }
+    }
+
     private IKeyValueStore Real => scene.Store;
     public DailyResults Results => new(Real);
     public BoardProgress Progress => new(Real);

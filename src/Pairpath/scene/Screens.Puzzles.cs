@@ -3,6 +3,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
+using Pairpath.Model;
 using Pairpath.Puzzles;
 using Pairpath.Text;
 using static Pairpath.Scenes.UiFactory;
@@ -142,5 +143,55 @@ internal sealed partial class Screens
         view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Key.C);
         Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 200), ButtonSize, ButtonStyle.Secondary, Key.R);
         Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 310), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+    }
+}
+
+/// <summary>The board editor's screen.</summary>
+internal sealed partial class Screens
+{
+    private void Editor(GameObject panel)
+    {
+        Backdrop(panel);
+        Label(panel, "EditorTitle", Strings.Get("editor.title"), Theme.Heading + 10, new Vector2(-360, -440), new Vector2(900, 90), Theme.Accent);
+        Label(panel, "EditorHowTo", Strings.Get("editor.howTo"), Theme.Small - 2, new Vector2(-360, -375), new Vector2(900, 40), Theme.Muted);
+        var view = panel.AddComponent<EditorView>();
+        view.session = Session;
+
+        const float cell = 48;
+        var grid = Element(panel, "EditorGrid", Center, new Vector2(-360, -50), new Vector2(Board.Cols * cell + 12, Board.Rows * cell + 12));
+        var gi = grid.AddComponent<UiImage>();
+        gi.color = Theme.Track;
+        gi.roundness = 0.04f;
+        gi.raycastTarget = false;
+        for (var n = 0; n < Board.CellCount; n++)
+        {
+            int i = n / Board.Cols, j = n % Board.Cols;
+            var index = n;
+            var at = new Vector2((j - (Board.Cols - 1) / 2f) * cell, (i - (Board.Rows - 1) / 2f) * cell);
+            var b = Button(grid, $"EditorCell{n}", "", () => view.Toggle(index), at, new Vector2(cell - 4, cell - 4), ButtonStyle.Secondary);
+            b.gameObject.GetComponent<UiImage>()!.roundness = 0.25f;
+            b.gameObject.FindChild($"EditorCell{n}.Caption")!.SetActive(false);
+            view.cells[n] = b;
+        }
+        view.count = Label(panel, "EditorCount", "", Theme.Small, new Vector2(-360, 215), new Vector2(800, 40), Theme.Muted);
+
+        const float x = 430;
+        var wide = new Vector2(420, 78);
+        view.name = Label(panel, "EditorName", "", Theme.Body, new Vector2(x, -340), new Vector2(440, 56));
+        view.slide = Button(panel, "EditorSlideButton", "", view.NextSlide, new Vector2(x, -265), wide, ButtonStyle.Secondary, Key.L);
+        Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 150, -180), new Vector2(120, 70), ButtonStyle.Secondary);
+        view.time = Label(panel, "EditorTime", "", Theme.Body, new Vector2(x, -180), new Vector2(170, 56));
+        Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 150, -180), new Vector2(120, 70), ButtonStyle.Secondary);
+        view.verdict = Label(panel, "EditorVerdict", "", Theme.Small, new Vector2(x, -110), new Vector2(440, 40), Theme.Accent);
+        view.detail = Label(panel, "EditorVerdictDetail", "", Theme.Small - 4, new Vector2(x, -72), new Vector2(440, 36), Theme.Muted);
+        view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, 0), wide, ButtonStyle.Primary, Key.Enter);
+        Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 90), wide, ButtonStyle.Secondary, Key.K);
+        Button(panel, "EditorCopyButton", Strings.Get("editor.copy"), view.CopyCode, new Vector2(x, 180), wide, ButtonStyle.Secondary, Key.C);
+        Button(panel, "EditorPasteButton", Strings.Get("editor.paste"), view.PasteCode, new Vector2(x, 270), wide, ButtonStyle.Secondary, Key.V);
+
+        var small = new Vector2(300, 78);
+        Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(-680, 320), small, ButtonStyle.Secondary, Key.O);
+        Button(panel, "EditorClearButton", Strings.Get("editor.clear"), view.Clear, new Vector2(-360, 320), small, ButtonStyle.Secondary, Key.X);
+        Button(panel, "EditorBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Editor), new Vector2(-40, 320), small, ButtonStyle.Secondary, Key.Escape);
     }
 }

@@ -62,6 +62,7 @@ internal sealed partial class Screens
         (Screen.HowToPlay, "UIHowToPlay", HowToPlay),
         (Screen.Daily, "UIDaily", Daily),
         (Screen.Boards, "UIBoards", BoardsScreen),
+        (Screen.Editor, "UIEditor", Editor),
         (Screen.PuzzleEnd, "UIPuzzleEnd", PuzzleEnd),
         (Screen.Exit, "UIExit", Exit),
     ];
