@@ -5,6 +5,7 @@ using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Platform;
 using Pairpath.Scenes;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -65,6 +66,7 @@ public static class Program
         // run. The window's size and place come from here, so it is read before the window opens.
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
         Preferences.Persist = prefs.Save;
+        Strings.Use(ChosenLanguage());
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings) with { DataFolder = dataDir };
         return options.Headless
@@ -121,7 +123,12 @@ public static class Program
     };
 
     /// <summary>The save file's tables beside the progress keys: the statistics and the named high scores.</summary>
-    public static readonly StoreOptions StoreOptions = new() { AppName = AppName, Tables = [Statistics.TableName, HighScores.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName] };
+    public static readonly StoreOptions StoreOptions = new()
+    {
+        AppName = AppName,
+        Tables = [Statistics.TableName, HighScores.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName],
+        OwnFiles = [PlayerSettingsFile.FileName],
+    };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);
@@ -225,13 +232,17 @@ public static class Program
         return driver is null ? Play() : driver.Run(scene, headless: true, Play);
     }
 
+    /// <summary>The language chosen in Settings when this version carries it, else the system's.</summary>
+    internal static string ChosenLanguage() =>
+        Preferences.Language is { } chosen && Strings.Languages.Contains(chosen) ? chosen : Languages.FromSystem(Strings.Languages);
+
     /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>
     private static string? FindFont()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         if (Directory.Exists(dir))
         {
-            var fonts = Directory.GetFiles(dir, "*.ttf");
+            var fonts = Directory.GetFiles(dir, "*.ttf").Where(RegularFile.Is).ToArray();
             Array.Sort(fonts, StringComparer.Ordinal);
             if (fonts.Length > 0) return fonts[0];
         }

@@ -40,6 +40,8 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
     public string? FontPath { get; init; }
+    /// <summary>Fonts for the characters <see cref="FontPath"/> lacks (other scripts), the first that has one giving it.</summary>
+    public IReadOnlyList<string>? FallbackFontPaths { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
     public int TargetFps { get; init; } = 60;
     /// <summary>Stands in for the devices: given what they read, returns the input the frame runs with (the autoplayer plays through it).</summary>
@@ -110,12 +112,17 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// Runs a scene in a real window at 60 frames per second: reads the mouse, keys and gamepads, runs the frame, draws the world
-/// and the UI. F11 toggles fullscreen. Opening the host opens the window and the audio device; disposing closes both.
+/// and the UI. The scene switches fullscreen through <see cref="IWindowControl"/>. Opening the host opens the window and the audio device; disposing closes both.
 /// </summary>
 public sealed class WindowHost : IDisposable, IWindowControl
 {
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
+    /// <summary>Allocation since the last settling that makes the next quiet frame give memory back.</summary>
+    private const long SettleAfterBytes = 4 << 20;
+    private const double SettleEverySeconds = 10;
+    private long settledAllocated;
+    private double settledAt = double.NegativeInfinity;
 
     /// <summary>
     /// The devices are read this often while a frame waits out its time. Raylib keeps only the state of the mouse and
@@ -189,7 +196,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RL.SetTargetFPS(0);
         windowed = ReadGeometry();
         if (options.Fullscreen) Fullscreen = true;
-        renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        renderer = new RaylibRenderer(options.FontPath, options.AppName, options.FallbackFontPaths);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
         Audio = RaylibAudio.Open(options.Mute, options.AppName);
@@ -255,6 +262,21 @@ public sealed class WindowHost : IDisposable, IWindowControl
     }
 
     /// <summary>
+    /// After a burst of allocation (start-up, a board dealt, screens built), the first frame with nothing to draw or
+    /// load gives the memory back: one compacting collection that also returns the heap's free space to the system,
+    /// about 3 ms of a frame that has most of its 16.7 to spare. The runtime keeps what a burst committed otherwise,
+    /// some 10 MiB after start-up. Play itself allocates nothing, so this does not recur while a level runs.
+    /// </summary>
+    private void Settle(double now)
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - settledAllocated < SettleAfterBytes || now - settledAt < SettleEverySeconds) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        settledAllocated = GC.GetTotalAllocatedBytes();
+        settledAt = now;
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or the frame limit is reached; then commits the
     /// store and closes it. Returns the process exit code: 0, or 1 when the asked-for screenshot could not be written.
     /// </summary>
@@ -274,7 +296,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
                 var start = timer.Now;
                 var delta = timer.NextFrame();
                 var input = devices.Next();
-                if (Contains(input.KeysPressed, Key.F11)) Fullscreen = !Fullscreen;
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
@@ -298,7 +319,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
                     drawnAt = start;
                 }
                 // A frame that drew nothing has most of its time to spare: work a later screen's first frame would do goes here.
-                else renderer.WarmUp(scene);
+                else if (!renderer.WarmUp(scene)) Settle(start);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
                 WaitOut(start + frameSeconds, polled: draw);
@@ -375,7 +396,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
         devices.Stick(stick);
     }
 
-    private static bool Contains(Key[]? keys, Key key) => keys is not null && Array.IndexOf(keys, key) >= 0;
 
     internal static Key MapKey(KeyboardKey k) => k switch
     {

@@ -1,4 +1,5 @@
 using Pairpath.Platform;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -36,6 +37,15 @@ public sealed partial class ButtonScript
         ButtonSound();
     }
 
+    /// <summary>
+    /// The fullscreen key works on every screen, dialogs and advertisements included. It switches the window only: the
+    /// window's state at exit is what is kept, where the Settings' switch is the player's own choice.
+    /// </summary>
+    private void FollowFullscreenKey()
+    {
+        if (scene.Input.Fired(Controls.Fullscreen.Action)) scene.Window.Fullscreen = !scene.Window.Fullscreen;
+    }
+
     public void FullscreenButton()
     {
         ButtonSound();
@@ -56,6 +66,18 @@ public sealed partial class ButtonScript
     {
         ButtonSound();
         Preferences.ReducedMotion = !Preferences.ReducedMotion;
+        Preferences.Changed();
+    }
+
+    /// <summary>The next language the game carries, in every screen at once, and kept as the player's choice.</summary>
+    public void LanguageButton()
+    {
+        ButtonSound();
+        var all = Strings.Languages;
+        var at = 0;
+        while (at < all.Count && all[at] != Strings.Language) at++;
+        var next = all[(at + 1) % all.Count];
+        Preferences.Language = Translation.Switch(scene, next);
         Preferences.Changed();
     }
 

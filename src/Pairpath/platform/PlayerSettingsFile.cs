@@ -107,6 +107,7 @@ public sealed class PlayerSettingsFile
             ?? Preferences.DefaultWindowWidth;
         Preferences.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
             ?? Preferences.DefaultWindowHeight;
+        Preferences.Language = LanguageCode(Take("language"), wrong);
         var x = Whole(Take("windowX"), "windowX", -MaxPosition, MaxPosition, null, wrong);
         var y = Whole(Take("windowY"), "windowY", -MaxPosition, MaxPosition, null, wrong);
         // A place is a pair: half of one is no place.
@@ -141,7 +142,8 @@ public sealed class PlayerSettingsFile
                 return null;
             }
             if (!info.Exists) return null;
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // A named pipe would wait for a writer for ever, before the window is even open.
+            using var stream = Engine.RegularFile.OpenRead(Path);
             var buffer = new byte[MaxBytes + 1];
             var n = 0;
             for (int got; n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0;) n += got;
@@ -151,6 +153,15 @@ public sealed class PlayerSettingsFile
                 return null;
             }
             return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, n);
+        }
+        catch (Engine.NotRegularFileException e)
+        {
+            problem = $"it is {e.Kind}, not a file";
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null; // gone since it was looked at
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -178,6 +189,15 @@ public sealed class PlayerSettingsFile
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= min && n <= max) return n;
         wrong.Add(string.Create(CultureInfo.InvariantCulture, $"\"{name}\" must be a whole number from {min} to {max}"));
         return fallback;
+    }
+
+    private static string? LanguageCode(JsonElement? value, List<string> wrong)
+    {
+        if (value is not { } v || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: >= 2 and <= 16 } code
+            && code.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return code;
+        wrong.Add("\"language\" must be a language code such as \"de\" or \"pt-BR\"");
+        return null;
     }
 
     private void Warn(string problem) => messages.WriteLine($"pairpath: settings file {Path}: {problem}");
@@ -248,10 +268,11 @@ public sealed class PlayerSettingsFile
 
     /// <summary>The settings the file is to hold, to tell whether writing would change it.</summary>
     private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
-        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen);
+        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string? Language);
 
     private static Snapshot Values() => new(Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
-        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
+        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen,
+        Preferences.Language);
 
     private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
     {
@@ -265,6 +286,7 @@ public sealed class PlayerSettingsFile
         WindowX = Preferences.WindowX,
         WindowY = Preferences.WindowY,
         HowToPlaySeen = Preferences.HowToPlaySeen,
+        Language = Preferences.Language,
         Unknown = unknown,
     }, PlayerSettingsJson.Default.StoredPlayerSettings) + "\n";
 }
@@ -282,6 +304,7 @@ internal sealed class StoredPlayerSettings
     [JsonPropertyName("windowX")] public int? WindowX { get; set; }
     [JsonPropertyName("windowY")] public int? WindowY { get; set; }
     [JsonPropertyName("howToPlaySeen")] public bool HowToPlaySeen { get; set; }
+    [JsonPropertyName("language")] public string? Language { get; set; }
     [JsonExtensionData] public Dictionary<string, JsonElement>? Unknown { get; set; }
 }
 

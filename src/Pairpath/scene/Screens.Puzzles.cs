@@ -13,9 +13,6 @@ namespace Pairpath.Scenes;
 /// <summary>The daily board, the designed boards, the board editor and the end of such a board.</summary>
 internal sealed partial class Screens
 {
-    public const Key DailyKey = Key.D;
-    public const Key BoardsKey = Key.B;
-    public const Key MakeKey = Key.K;
 
     private PuzzleSession Session => scene.MainCameraObject!.GetComponent<PuzzleSession>()!;
 
@@ -25,9 +22,18 @@ internal sealed partial class Screens
         var card = Card(panel, prefix + "PuzzlesCard", size, at);
         Label(card, prefix + "PuzzlesName", Strings.Get("puzzles.title"), Theme.Heading, new Vector2(0, -130), new Vector2(size.X - 40, 80), Theme.Text);
         var buttonSize = new Vector2(size.X - 100, 80);
-        Button(card, prefix + "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), new Vector2(0, -40), buttonSize, ButtonStyle.Primary, DailyKey);
-        Button(card, prefix + "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), new Vector2(0, 55), buttonSize, ButtonStyle.Secondary, BoardsKey);
-        Button(card, prefix + "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), new Vector2(0, 150), buttonSize, ButtonStyle.Secondary, MakeKey);
+        PuzzleButtons(card, prefix, new Vector2(0, -40), 95, buttonSize);
+    }
+
+    /// <summary>The same three buttons in a column of their own, on the welcome-back screen.</summary>
+    private void PuzzleColumn(GameObject panel, Vector2 top, float width, string prefix) =>
+        PuzzleButtons(panel, prefix, top, 120, new Vector2(width, ButtonSize.Y));
+
+    private void PuzzleButtons(GameObject parent, string prefix, Vector2 top, float step, Vector2 size)
+    {
+        Button(parent, prefix + "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), top, size, ButtonStyle.Secondary, Controls.Daily);
+        Button(parent, prefix + "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), top + new Vector2(0, step), size, ButtonStyle.Secondary, Controls.Boards);
+        Button(parent, prefix + "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), top + new Vector2(0, 2 * step), size, ButtonStyle.Secondary, Controls.MakeBoard);
     }
 
     private void OpenPuzzleScreen(Screen screen)
@@ -70,10 +76,10 @@ internal sealed partial class Screens
         }
 
         var size = new Vector2(440, 90);
-        view.play = Button(panel, "DailyPlayButton", Strings.Get("daily.play"), () => StartDaily(), new Vector2(-470, 330), size, ButtonStyle.Primary, Key.Enter);
+        view.play = Button(panel, "DailyPlayButton", Strings.Get("daily.play"), () => StartDaily(), new Vector2(-470, 330), size, ButtonStyle.Primary, Controls.Confirm);
         view.playCaption = view.play.gameObject.FindChild("DailyPlayButton.Caption")!.GetComponent<UiText>();
-        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(0, 330), size, ButtonStyle.Secondary, Key.C);
-        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(470, 330), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(0, 330), size, ButtonStyle.Secondary, Controls.CopyResult);
+        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(470, 330), size, ButtonStyle.Secondary, Controls.Back);
     }
 
     private void StartDaily()
@@ -114,9 +120,9 @@ internal sealed partial class Screens
             view.slots[n] = new BoardsView.Slot(button, name, note, thumb, stars);
         }
         var size = new Vector2(440, 90);
-        Button(panel, "BoardsPrevButton", Strings.Get("boards.prev"), () => view.Turn(-1), new Vector2(-470, 330), size, ButtonStyle.Secondary, Key.P);
-        Button(panel, "BoardsNextButton", Strings.Get("boards.next"), () => view.Turn(+1), new Vector2(0, 330), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BoardsBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Boards), new Vector2(470, 330), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BoardsPrevButton", Strings.Get("boards.prev"), () => view.Turn(-1), new Vector2(-470, 330), size, ButtonStyle.Secondary, Controls.PreviousPage);
+        Button(panel, "BoardsNextButton", Strings.Get("boards.next"), () => view.Turn(+1), new Vector2(0, 330), size, ButtonStyle.Secondary, Controls.NextPage);
+        Button(panel, "BoardsBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Boards), new Vector2(470, 330), size, ButtonStyle.Secondary, Controls.Back);
     }
 
     private void PuzzleEnd(GameObject panel)
@@ -139,10 +145,10 @@ internal sealed partial class Screens
             view.stars[s].sprite = star;
             view.stars[s].raycastTarget = false;
         }
-        view.next = Button(card, "PuzzleEndNextButton", Strings.Get("end.next"), view.Next, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Key.C);
-        Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 200), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 310), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        view.next = Button(card, "PuzzleEndNextButton", Strings.Get("end.next"), view.Next, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Controls.CopyResult);
+        Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 200), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 310), ButtonSize, ButtonStyle.Secondary, Controls.Back);
     }
 }
 
@@ -178,20 +184,20 @@ internal sealed partial class Screens
         const float x = 430;
         var wide = new Vector2(420, 78);
         view.name = Label(panel, "EditorName", "", Theme.Body, new Vector2(x, -340), new Vector2(440, 56));
-        view.slide = Button(panel, "EditorSlideButton", "", view.NextSlide, new Vector2(x, -265), wide, ButtonStyle.Secondary, Key.L);
-        Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 150, -180), new Vector2(120, 70), ButtonStyle.Secondary);
+        view.slide = Button(panel, "EditorSlideButton", "", view.NextSlide, new Vector2(x, -265), wide, ButtonStyle.Secondary, Controls.EditorSlide);
+        Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 150, -180), new Vector2(120, 70), ButtonStyle.Secondary, Controls.LessTime);
         view.time = Label(panel, "EditorTime", "", Theme.Body, new Vector2(x, -180), new Vector2(170, 56));
-        Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 150, -180), new Vector2(120, 70), ButtonStyle.Secondary);
+        Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 150, -180), new Vector2(120, 70), ButtonStyle.Secondary, Controls.MoreTime);
         view.verdict = Label(panel, "EditorVerdict", "", Theme.Small, new Vector2(x, -110), new Vector2(440, 40), Theme.Accent);
         view.detail = Label(panel, "EditorVerdictDetail", "", Theme.Small - 4, new Vector2(x, -72), new Vector2(440, 36), Theme.Muted);
-        view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, 0), wide, ButtonStyle.Primary, Key.Enter);
-        Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 90), wide, ButtonStyle.Secondary, Key.K);
-        Button(panel, "EditorCopyButton", Strings.Get("editor.copy"), view.CopyCode, new Vector2(x, 180), wide, ButtonStyle.Secondary, Key.C);
-        Button(panel, "EditorPasteButton", Strings.Get("editor.paste"), view.PasteCode, new Vector2(x, 270), wide, ButtonStyle.Secondary, Key.V);
+        view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, 0), wide, ButtonStyle.Primary, Controls.Confirm);
+        Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 90), wide, ButtonStyle.Secondary, Controls.SaveBoard);
+        Button(panel, "EditorCopyButton", Strings.Get("editor.copy"), view.CopyCode, new Vector2(x, 180), wide, ButtonStyle.Secondary, Controls.CopyCode);
+        Button(panel, "EditorPasteButton", Strings.Get("editor.paste"), view.PasteCode, new Vector2(x, 270), wide, ButtonStyle.Secondary, Controls.PasteCode);
 
         var small = new Vector2(300, 78);
-        Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(-680, 320), small, ButtonStyle.Secondary, Key.O);
-        Button(panel, "EditorClearButton", Strings.Get("editor.clear"), view.Clear, new Vector2(-360, 320), small, ButtonStyle.Secondary, Key.X);
-        Button(panel, "EditorBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Editor), new Vector2(-40, 320), small, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(-680, 320), small, ButtonStyle.Secondary, Controls.MyBoards);
+        Button(panel, "EditorClearButton", Strings.Get("editor.clear"), view.Clear, new Vector2(-360, 320), small, ButtonStyle.Secondary, Controls.ClearBoard);
+        Button(panel, "EditorBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Editor), new Vector2(-40, 320), small, ButtonStyle.Secondary, Controls.Back);
     }
 }

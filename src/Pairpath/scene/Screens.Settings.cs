@@ -12,9 +12,6 @@ namespace Pairpath.Scenes;
 /// <summary>The Settings screen, and the corner buttons that lead to it and to How to play.</summary>
 internal sealed partial class Screens
 {
-    public const Key SettingsKey = Key.O;
-    public const Key HowToPlayKey = Key.F1;
-
     private static readonly Vector2 CornerButtonSize = new(400, 84);
 
     /// <summary>How to play in the top left corner, Settings in the top right: on every start screen, clear of its column.</summary>
@@ -22,69 +19,83 @@ internal sealed partial class Screens
     {
         var name = panel.name;
         var help = Button(panel, name + "HowToPlayButton", Strings.Get("common.howToPlay"), buttons.HowToPlayButton, new Vector2(28, 28), CornerButtonSize,
-            ButtonStyle.Secondary, HowToPlayKey, anchor: Vector2.Zero);
+            ButtonStyle.Secondary, Controls.HowToPlay, anchor: Vector2.Zero);
         help.GetComponent<UiElement>()!.pivot = Vector2.Zero;
         help.startsFocus = false; // the screen's own buttons come first for a gamepad
         var settings = Button(panel, name + "SettingsButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(-28, 28), CornerButtonSize,
-            ButtonStyle.Secondary, SettingsKey, anchor: new Vector2(1f, 0f));
+            ButtonStyle.Secondary, Controls.Settings, anchor: new Vector2(1f, 0f));
         settings.GetComponent<UiElement>()!.pivot = new Vector2(1f, 0f);
         settings.startsFocus = false;
     }
 
     /// <summary>One row a setting: its name on the left, its control on the right.</summary>
-    private const float RowLabelX = -190, RowControlX = 280, RowStep = 100;
+    private const float RowLabelX = -190, RowControlX = 280, RowStep = 86, RowHeight = 76;
 
     private void SettingsScreen(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 790));
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
-        var y = -215f;
-        view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Key.M, y);
+        var y = -232f;
+        view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Controls.Sound, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
-        Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).key = Key.Minus;
-        Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).key = Key.Plus;
-        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(RowControlX, y - 12), new Vector2(150, 50));
-        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        // Softer and louder as buttons with their keys shown, the loudness between the name and them.
+        VolumeButton(card, "VolumeDownButton", "\u2013", buttons.VolumeDownButton, Controls.VolumeDown, new Vector2(RowControlX - 92, y));
+        VolumeButton(card, "VolumeUpButton", "+", buttons.VolumeUpButton, Controls.VolumeUp, new Vector2(RowControlX + 92, y));
+        const float valueX = -10;
+        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(valueX, y - 12), new Vector2(150, 50));
+        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(valueX, y + 26), new Vector2(140, 12));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 1f;
         ti.raycastTarget = false;
-        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(valueX, y + 26), new Vector2(140, 12));
         view.volumeBar = fill.AddComponent<UiImage>();
         view.volumeBar.color = Theme.TimeBar;
         view.volumeBar.roundness = 1f;
         view.volumeBar.raycastTarget = false;
         y += RowStep;
-        view.fullscreen = Toggle(card, "SettingsFullscreen", Strings.Get("settings.fullscreen"), buttons.FullscreenButton, Key.F, y);
+        view.fullscreen = Toggle(card, "SettingsFullscreen", Strings.Get("settings.fullscreen"), buttons.FullscreenButton, Controls.FullscreenSetting, y);
         y += RowStep;
-        view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Key.C, y);
+        view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Controls.CursorSetting, y);
         y += RowStep;
-        view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Key.R, y);
-        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
-            .altKey = Key.Enter;
+        view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Controls.MotionSetting, y);
+        y += RowStep;
+        view.language = Toggle(card, "SettingsLanguage", Strings.Get("settings.language"), buttons.LanguageButton, Controls.Language, y);
+        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Controls.Back)
+            .Also(Controls.Confirm);
+    }
+
+    /// <summary>A narrow button for a step of the loudness: its sign, and the chip of its key as on every other button.</summary>
+    private static void VolumeButton(GameObject card, string name, string sign, Action onClick, Control control, Vector2 at)
+    {
+        var button = Button(card, name, sign, onClick, at, new Vector2(176, RowHeight), ButtonStyle.Secondary, control);
+        var chip = button.gameObject.FindChild(name + ".Key")!.GetComponent<UiElement>()!;
+        chip.size = new Vector2(72, chip.size.Y);
+        var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
+        caption.size = new Vector2(176 - 72 - 16 - 24, caption.size.Y);
+        caption.GetComponent<UiText>()!.align = TextAlign.Center;
     }
 
     private static void RowLabel(GameObject card, string name, string text, float y) =>
         Label(card, name + "Label", text, Theme.Body, new Vector2(RowLabelX, y), new Vector2(540, 70), Theme.Text, TextAlign.Left);
 
     /// <summary>A setting that is on or off: its button says which, and its key switches it.</summary>
-    private static UiText Toggle(GameObject card, string name, string text, Action onClick, Key key, float y)
+    private static UiText Toggle(GameObject card, string name, string text, Action onClick, Control key, float y)
     {
         RowLabel(card, name, text, y);
-        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, 84), ButtonStyle.Secondary, key);
+        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, RowHeight), ButtonStyle.Secondary, key);
         return button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
     }
 }
 
 /// <summary>Keeps the Settings screen's captions to what the settings are now (F11 and the sound switch change them too).</summary>
-internal sealed class SettingsView : Component
+internal sealed class SettingsView : Component, ITranslatable
 {
     public ButtonScript? buttons;
-    public UiText? sound, volume, fullscreen, cursor, motion;
+    public UiText? sound, volume, fullscreen, cursor, motion, language;
+    private string? shownLanguage;
     public UiImage? volumeBar;
     private int shownVolume = -1;
 
@@ -95,11 +106,22 @@ internal sealed class SettingsView : Component
         Set(fullscreen, scene.Window.Fullscreen);
         Set(cursor, Preferences.CursorAlways);
         Set(motion, Preferences.ReducedMotion);
+        if (language is not null && shownLanguage != Strings.Language)
+        {
+            shownLanguage = Strings.Language;
+            language.text = Strings.NativeName(shownLanguage);
+        }
         var v = Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;
         if (volume is not null) volume.text = Strings.Format("settings.volumeValue", v);
         if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
+    }
+
+    public void Retranslate()
+    {
+        shownVolume = -1;
+        shownLanguage = null;
     }
 
     /// <summary>The caption says On or Off, and a setting that is on shows in the colour of the main buttons.</summary>

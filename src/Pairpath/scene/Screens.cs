@@ -14,9 +14,6 @@ internal sealed partial class Screens
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
 
-    /// <summary>Opens the statistics wherever they are offered; no other button of those screens uses it.</summary>
-    public const Key StatisticsKey = Key.T;
-
     /// <summary>The pause card: five buttons under its title, between a banner at the top or the bottom.</summary>
     public const float PauseHeight = 780;
 
@@ -53,6 +50,7 @@ internal sealed partial class Screens
         (Screen.WinGame, "UIWinGame", WinGame),
         (Screen.TimeOut, "UITimeOut", TimeOut),
         (Screen.Shuffle, "UIShuffle", Shuffle),
+        (Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
         (Screen.NewGame, "UINewGame", NewGame),
         (Screen.Top, "UITop", Top),
         (Screen.Statistics, "UIStatistics", StatisticsScreen),
@@ -101,26 +99,27 @@ internal sealed partial class Screens
         HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -370), new Vector2(360, 80), Theme.Accent);
 
         Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
+        var limit = HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
         // The bar, and beside it the time left as a number.
-        var track = Element(column, "HudTimeTrack", Center, new Vector2(-55, -180), new Vector2(220, 26));
+        var track = Element(column, "HudTimeTrack", Center, new Vector2(-75, -180), new Vector2(190, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 0.5f;
         ti.raycastTarget = false;
-        var fill = Element(column, "HudTimeBar", Center, new Vector2(-55, -180), new Vector2(220, 26));
+        var fill = Element(column, "HudTimeBar", Center, new Vector2(-75, -180), new Vector2(190, 26));
         var fi = fill.AddComponent<UiImage>();
         fi.color = Theme.TimeBar;
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
         fill.AddComponent<ProgressBar>();
-        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(115, -180), new Vector2(112, 48));
+        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(100, -180), new Vector2(140, 48));
         var fl = flash.AddComponent<UiImage>();
         fl.color = Theme.Warning.WithAlpha(0);
         fl.roundness = 0.5f;
         fl.raycastTarget = false;
-        var left = Label(column, "HudTimeLeft", "", 38, new Vector2(115, -180), new Vector2(112, 48)).gameObject.AddComponent<TimeLeftLabel>();
+        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -180), new Vector2(140, 48)).gameObject.AddComponent<TimeLeftLabel>();
         left.bar = fi;
+        left.limit = limit.GetComponent<UiText>();
         left.flash = fl;
         left.soundTick = soundTick;
 
@@ -133,8 +132,8 @@ internal sealed partial class Screens
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
         HintButton(column, new Vector2(0, 176));
-        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
-        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
+        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Back).Also(Controls.Pause);
+        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Sound);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
@@ -146,8 +145,7 @@ internal sealed partial class Screens
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
     private void HintButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
-        button.action = InputAction.Hint; // the gamepad's Y as well
+        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Controls.Hint);
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
         caption.size = new Vector2(caption.size.X, 48);
@@ -167,17 +165,17 @@ internal sealed partial class Screens
         Label(panel, "MenuSubtitle", Strings.Get("menu.subtitle"), Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
         // Seven buttons between the subtitle and a banner along the bottom.
         var size = new Vector2(ButtonSize.X, 80);
-        var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
+        var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Controls.Confirm);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
-        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Controls.NewGame);
+        Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, Controls.Statistics);
+        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Controls.Sound);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
         state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
-        Button(panel, "MenuStoreButton", Strings.Get("menu.rate"), buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuStoreButton", Strings.Get("menu.rate"), buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Controls.Rate);
+        Button(panel, "MenuExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
@@ -187,11 +185,14 @@ internal sealed partial class Screens
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", Strings.Get("begin.subtitle"), Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
-        Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
-        PuzzleCard(panel, new Vector2(570, 170), new Vector2(460, 400), "Begin");
-        Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Controls.NewGame);
+        // The records side by side, as on the mode screen.
+        var half = new Vector2(420, ButtonSize.Y);
+        Button(panel, "BeginTopButton", Strings.Get("common.highScores"), buttons.BeginTopButton, new Vector2(-220, 230), half, ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(220, 230), half, ButtonStyle.Secondary, Controls.Statistics);
+        PuzzleColumn(panel, new Vector2(-615, -10), 340, "Begin");
+        Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
@@ -202,17 +203,17 @@ internal sealed partial class Screens
         Label(panel, "ModeSubtitle", Strings.Get("mode.subtitle"), Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
         var cardSize = new Vector2(500, 400);
-        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Key.C, -540, extend: false, cardSize);
-        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Key.E, 0, extend: true, cardSize);
+        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Controls.Classic, -540, extend: false, cardSize);
+        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Controls.Extend, 0, extend: true, cardSize);
         PuzzleCard(panel, new Vector2(540, 50), cardSize);
 
-        Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
-        Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "ModeExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Statistics);
+        Button(panel, "ModeExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
-    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend, Vector2 size)
+    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend, Vector2 size)
     {
         var card = Card(panel, mode + "Card", size, new Vector2(x, 50));
         var id = extend ? "extend" : "classic";
@@ -282,28 +283,27 @@ internal sealed partial class Screens
         HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
         Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
         HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
-        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
     }
 
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("pause.title"), new Vector2(640, PauseHeight));
-        var resume = Button(card, "ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        resume.altKey = Key.Escape;
-        resume.action = InputAction.Pause; // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        Button(card, "SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
-        Button(card, "StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        var resume = Button(card, "ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        resume.Also(Controls.Back, Controls.Pause); // the key or button that paused also resumes
+        Button(card, "ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
+        Button(card, "SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Settings);
+        Button(card, "StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
     }
 
     private void Victory(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("victory.title"), new Vector2(720, 720));
         manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 160, -200, bonus: true);
-        Button(card, "NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void WinGame(GameObject panel)
@@ -318,39 +318,48 @@ internal sealed partial class Screens
         HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
         BonusLine(card, "WinGame", new Vector2(-170, 10), new Vector2(340, 40));
         RecordLine(card, "WinGame", new Vector2(170, 10));
-        Button(card, "NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void TimeOut(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("timeout.title"), new Vector2(760, 860));
         manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -265, bonus: false);
-        var retry = Button(card, "TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var retry = Button(card, "TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        var skip = Button(card, "NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
+        var skip = Button(card, "NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Skip);
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
-        Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
+        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.AskMenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
+    }
+
+    /// <summary>Leaving a timed-out level for the menu gives up its retry and its skip: asked first.</summary>
+    private void LeaveTimeOut(GameObject panel)
+    {
+        var card = Dialog(panel, Strings.Get("leaveTimeOut.title"), new Vector2(760, 440));
+        Label(card, "LeaveTimeOutText", Strings.Get("leaveTimeOut.text"), Theme.Small + 4, new Vector2(0, -40), new Vector2(700, 56), Theme.Muted);
+        Button(card, "LeaveTimeOutOkButton", Strings.Get("leaveTimeOut.leave"), buttons.MenuTimeOutButton, new Vector2(-170, 100), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "LeaveTimeOutCancelButton", Strings.Get("leaveTimeOut.stay"), buttons.LeaveTimeOutCancelButton, new Vector2(170, 100), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Shuffle(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("shuffle.title"), new Vector2(760, 560));
         Label(card, "ShuffleText", Strings.Get("shuffle.text"), Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
-        var refill = Button(card, "ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var refill = Button(card, "ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
         refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        Button(card, "NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
+        Button(card, "MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void NewGame(GameObject panel)
     {
-        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(720, 440));
+        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(800, 440));
         Label(card, "NewGameText", Strings.Get("newGame.text"), Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-190, 100), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(190, 100), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
@@ -370,7 +379,7 @@ internal sealed partial class Screens
             Label(card, $"Top{mode}HeadRank", Strings.Get("top.rank"), Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
             Label(card, $"Top{mode}HeadName", Strings.Get("top.name"), Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
             Label(card, $"Top{mode}HeadScore", Strings.Get("top.score"), Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 205, head), new Vector2(92, 44), Theme.Muted);
             Label(card, $"Top{mode}HeadDate", Strings.Get("top.date"), Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
             for (var r = 0; r < HighScores.Size; r++)
             {
@@ -381,12 +390,12 @@ internal sealed partial class Screens
                 name.shrinkToFit = true;
                 view.rows[m, r, 0] = name;
                 view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 80, y), new Vector2(150, 44), Theme.Accent, TextAlign.Right);
-                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 200, y), new Vector2(80, 44), Theme.Text);
+                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 205, y), new Vector2(80, 44), Theme.Text);
                 view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 315, y), new Vector2(130, 44), Theme.Muted);
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
         }
-        Button(card, "BackTopButton", Strings.Get("common.back"), buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "BackTopButton", Strings.Get("common.back"), buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
@@ -397,7 +406,7 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -380, classicX = 130, extendX = 430, first = -225, step = 42;
+        const float labelX = -380, classicX = 130, extendX = 430, first = -228, step = 40;
         Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
         Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
@@ -413,11 +422,11 @@ internal sealed partial class Screens
 
         var grid = first + step * rows.Length + 10;
         Label(card, "StatisticsTimesCaption", Strings.Get("stats.bestTimes"), Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
-        const float levelX = -420, levelStep = 88, captionX = -560;
+        const float levelX = -400, levelStep = 86, captionX = -565;
         view.times = new UiText[2, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
@@ -427,8 +436,9 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        // Clear of the table: a row's height and more between its last line and the buttons.
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-240, 350), new Vector2(480, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(240, 350), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     private void ResetStatistics(GameObject panel)
@@ -436,8 +446,8 @@ internal sealed partial class Screens
         var card = Dialog(panel, Strings.Get("reset.title"), new Vector2(800, 460));
         Label(card, "ResetStatisticsText", Strings.Get("reset.text"), Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
         Label(card, "ResetStatisticsText2", Strings.Get("reset.text2"), Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-185, 120), new Vector2(350, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(185, 120), new Vector2(350, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
@@ -459,17 +469,17 @@ internal sealed partial class Screens
         entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
-        Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        entry.hint = Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
+        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-200, 180), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(200, 180), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Exit(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("exit.title"), new Vector2(720, 420));
         Label(card, "ExitText", Strings.Get("exit.text"), Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
-        Button(card, "ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
     }
 }
 
@@ -500,9 +510,9 @@ internal sealed class VideoAvailability : Component
 /// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
 /// the other video buttons, and answers only once a video has loaded.
 /// </summary>
-internal sealed class HintAvailability : Component
+internal sealed class HintAvailability : Component, ITranslatable
 {
-    private static readonly string[] LeftTexts = BuildLeftTexts();
+    private string[] leftTexts = BuildLeftTexts();
 
     public ButtonScript? buttons;
     public UiText? left;
@@ -519,7 +529,13 @@ internal sealed class HintAvailability : Component
         if (n == shown) return;
         shown = n;
         SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
-        if (left is not null) left.text = LeftTexts[n];
+        if (left is not null) left.text = leftTexts[n];
+    }
+
+    public void Retranslate()
+    {
+        leftTexts = BuildLeftTexts();
+        shown = -1;
     }
 
     private static string[] BuildLeftTexts()
