@@ -256,13 +256,18 @@ public sealed class PuzzleEndView : Component
 public sealed class EditorView : Component
 {
     public PuzzleSession session = null!;
-    public readonly UiButton[] cells = new UiButton[SeededDeal.Cells];
+    public readonly UiImage[] cells = new UiImage[SeededDeal.Cells];
     public UiText count = null!, name = null!, time = null!, verdict = null!, detail = null!;
     public UiButton slide = null!, tryIt = null!;
+    public UiElement? cursorFrame;
 
     private LevelObject board = NewBoard("");
     private int ownAt = -1;
     private bool wasShown;
+
+    /// <summary>The keys' and pad's cell; shown once they move it, hidden when the pointer is used.</summary>
+    private int cursor = SeededDeal.Cells / 2;
+    private bool cursorShown;
 
     // The verdict: the shape it was asked for, and the answer once it comes.
     private Task<PuzzleBoards.Deal?>? checking;
@@ -287,6 +292,13 @@ public sealed class EditorView : Component
     public override void Update()
     {
         var shown = gameObject.transform.childCount > 0 && gameObject.transform.GetChild(0).gameObject.activeSelf;
+        if (shown)
+        {
+            // Nothing beneath may take keys or clicks: this screen leaves the arrows to its cursor, not to a modal ring.
+            var screens = ScreenSet.Of(scene);
+            foreach (var s in new[] { Screen.Play, Screen.Begin, Screen.Mode })
+                if (screens?.IsShown(s) == true) screens.Hide(s);
+        }
         if (shown && !wasShown)
         {
             if (board.levelName.Length == 0) board.levelName = FreeName();
@@ -295,6 +307,7 @@ public sealed class EditorView : Component
         }
         wasShown = shown;
         if (!shown) return;
+        Paint();
         if (checking is { IsCompleted: true } done)
         {
             deal = done.IsCompletedSuccessfully ? done.Result : null;
@@ -311,6 +324,41 @@ public sealed class EditorView : Component
             var snapshot = Copy(board);
             checking = Task.Run(() => PuzzleBoards.Shape(snapshot));
             ShowVerdict();
+        }
+    }
+
+    /// <summary>A click on a cell, or the cursor's keys and Paint, put a tile there or take it off.</summary>
+    private void Paint()
+    {
+        var input = scene.Input;
+        if (input.GetMouseButtonDown(0) && scene.Ui.HitTest(input.mousePosition) is { } hit)
+        {
+            var n = Array.FindIndex(cells, c => ReferenceEquals(c.gameObject, hit.gameObject));
+            if (n >= 0)
+            {
+                cursor = n;
+                cursorShown = false;
+                Toggle(n);
+                return;
+            }
+        }
+        int di = 0, dj = 0;
+        if (input.IsPressed(Controls.Left.Action)) dj--;
+        if (input.IsPressed(Controls.Right.Action)) dj++;
+        if (input.IsPressed(Controls.Up.Action)) di--;
+        if (input.IsPressed(Controls.Down.Action)) di++;
+        if (di != 0 || dj != 0)
+        {
+            var i = Math.Clamp(cursor / SeededDeal.Cols + (cursorShown ? di : 0), 0, SeededDeal.Rows - 1);
+            var j = Math.Clamp(cursor % SeededDeal.Cols + (cursorShown ? dj : 0), 0, SeededDeal.Cols - 1);
+            cursor = i * SeededDeal.Cols + j;
+            cursorShown = true;
+            Refresh();
+        }
+        if (input.IsPressed(Controls.Paint.Action))
+        {
+            cursorShown = true;
+            Toggle(cursor);
         }
     }
 
@@ -416,10 +464,12 @@ public sealed class EditorView : Component
         for (var n = 0; n < cells.Length; n++)
         {
             var tile = board.mt[n] != Matrix.Empty;
-            var b = cells[n];
-            (b.normalColor, b.hoverColor, b.pressedColor) = tile
-                ? (Theme.Accent, Theme.Accent.Scale(1.12f), Theme.Accent.Scale(0.8f))
-                : (Theme.Card, Theme.SecondaryHover, Theme.SecondaryPressed);
+            cells[n].color = tile ? Theme.Accent : Theme.Card;
+        }
+        if (cursorFrame is not null)
+        {
+            cursorFrame.gameObject.SetActive(cursorShown);
+            cursorFrame.offset = cells[cursor].GetComponent<UiElement>()!.offset;
         }
         name.text = board.levelName;
         slide.gameObject.FindChild("EditorSlideButton.Caption")!.GetComponent<UiText>()!.text = DailyView.SlideText(board.slide);

@@ -111,6 +111,10 @@ public static class Controls
     public static readonly Control CopyResult = Add("Copy result", "puts the day's result on the clipboard", "the daily board and its end", [Key.C]);
     public static readonly Control PreviousPage = Add("Previous boards", "shows the ten boards before", "the Boards screen", [Key.Minus]);
     public static readonly Control NextPage = Add("Next boards", "shows the next ten boards", "the Boards screen", [Key.Plus]);
+    public static readonly Control[] BoardSlots = Enumerable.Range(1, 10).Select(n => Add($"Board {n}",
+        $"opens the {Ordinal(n)} board of the page", "the Boards screen", [n == 10 ? Key.D0 : Key.D0 + n])).ToArray();
+    public static readonly Control Paint = Add("Paint", "puts a tile on the cursor's cell, or takes it off", "the board editor",
+        [Key.Space], GamepadButtons.X, onButtons: false);
     public static readonly Control EditorSlide = Add("Slide", "picks the next way the board slides", "the board editor", [Key.L]);
     public static readonly Control LessTime = Add("Less time", "takes 15 seconds off the clock", "the board editor", [Key.Minus]);
     public static readonly Control MoreTime = Add("More time", "adds 15 seconds to the clock", "the board editor", [Key.Plus]);
@@ -131,6 +135,9 @@ public static class Controls
     // Typing a name: the letters are the name's own, this is the one key that edits it.
     public static readonly Control Erase = Add("Erase", "deletes the name's last character (held, it goes on)", "the name question",
         [Key.Backspace], onButtons: false);
+
+    private static string Ordinal(int n) => n switch { 1 => "first", 2 => "second", 3 => "third", 4 => "fourth", 5 => "fifth",
+        6 => "sixth", 7 => "seventh", 8 => "eighth", 9 => "ninth", _ => "tenth" };
 
     /// <summary>Every action, in the order of the table.</summary>
     public static IReadOnlyList<Control> All => all;

@@ -39,7 +39,26 @@ internal sealed partial class Screens
     private void OpenPuzzleScreen(Screen screen)
     {
         buttons.ButtonSound();
-        ScreenSet.Of(scene)?.Show(screen);
+        var screens = ScreenSet.Of(scene);
+        if (screens is null) return;
+        if (screen == Screen.Editor)
+        {
+            // The editor has no modal layer (its cursor takes the arrows): nothing beneath may take keys meanwhile.
+            editorOver = screens.FirstShown(Screen.Begin, Screen.Mode);
+            screens.Hide(Screen.Begin);
+            screens.Hide(Screen.Mode);
+        }
+        screens.Show(screen);
+    }
+
+    private Screen editorOver = Screen.Mode;
+
+    private void CloseEditor()
+    {
+        ClosePuzzleScreen(Screen.Editor);
+        var screens = ScreenSet.Of(scene);
+        if (screens is not null && !screens.IsShown(Screen.Begin) && !screens.IsShown(Screen.Mode))
+            screens.Show(editorOver == Screen.None ? (SavedProgress.CanContinue ? Screen.Begin : Screen.Mode) : editorOver);
     }
 
     private void ClosePuzzleScreen(Screen screen)
@@ -70,7 +89,7 @@ internal sealed partial class Screens
             image.color = Theme.Card;
             image.roundness = 0.25f;
             image.raycastTarget = false;
-            var date = Label(box, $"DailyDay{n}.Date", "", Theme.Small - 4, new Vector2(0, -18), new Vector2(cell.X - 10, 34), Theme.Muted);
+            var date = Label(box, $"DailyDay{n}.Date", "", Theme.Small, new Vector2(0, -18), new Vector2(cell.X - 10, 36), Theme.Muted);
             var result = Label(box, $"DailyDay{n}.Result", "", Theme.Small, new Vector2(0, 17), new Vector2(cell.X - 10, 38), Theme.Text);
             view.days[n] = (image, date, result);
         }
@@ -103,11 +122,14 @@ internal sealed partial class Screens
             int col = n % 5, row = n / 5;
             var at = new Vector2((col - 2) * 320, -165 + row * 290);
             var index = n;
-            var button = Button(panel, $"BoardSlot{n}", "", () => view.Open(index), at, slot, ButtonStyle.Secondary);
+            var button = Button(panel, $"BoardSlot{n}", "", () => view.Open(index), at, slot, ButtonStyle.Secondary, Controls.BoardSlots[n]);
+            var badge = button.gameObject.FindChild($"BoardSlot{n}.Key")!.GetComponent<UiElement>()!;
+            (badge.anchor, badge.pivot, badge.offset, badge.size) = (new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-10, 10), new Vector2(56, 44));
+            badge.gameObject.FindChild($"BoardSlot{n}.KeyText")!.GetComponent<UiElement>()!.size = new Vector2(56, 44);
             var caption = button.gameObject.FindChild($"BoardSlot{n}.Caption")!;
             caption.SetActive(false);
             var name = Label(button.gameObject, $"BoardSlot{n}.Name", "", Theme.Small, new Vector2(0, 55), new Vector2(slot.X - 20, 40), Theme.Text);
-            var note = Label(button.gameObject, $"BoardSlot{n}.Note", "", Theme.Small - 4, new Vector2(0, 100), new Vector2(slot.X - 20, 36), Theme.Muted);
+            var note = Label(button.gameObject, $"BoardSlot{n}.Note", "", Theme.Small, new Vector2(0, 100), new Vector2(slot.X - 20, 36), Theme.Muted);
             var thumb = BoardDrawing.Build(button.gameObject, $"BoardSlot{n}.Drawing", new Vector2(0, -48), 15);
             var stars = new UiImage[3];
             for (var s = 0; s < 3; s++)
@@ -147,6 +169,9 @@ internal sealed partial class Screens
         }
         view.next = Button(card, "PuzzleEndNextButton", Strings.Get("end.next"), view.Next, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
         view.copy = Button(card, "PuzzleEndCopyButton", Strings.Get("daily.copy"), view.Copy, new Vector2(0, 90), ButtonSize, ButtonStyle.Primary, Controls.CopyResult);
+        // One of the two shows, as the board was a designed one or the daily; neither before the view says.
+        view.next.gameObject.SetActive(false);
+        view.copy.gameObject.SetActive(false);
         Button(card, "PuzzleEndAgainButton", Strings.Get("end.again"), view.Again, new Vector2(0, 200), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
         Button(card, "PuzzleEndBackButton", Strings.Get("common.back"), view.Back, new Vector2(0, 310), ButtonSize, ButtonStyle.Secondary, Controls.Back);
     }
@@ -157,9 +182,13 @@ internal sealed partial class Screens
 {
     private void Editor(GameObject panel)
     {
-        Backdrop(panel);
-        Label(panel, "EditorTitle", Strings.Get("editor.title"), Theme.Heading + 10, new Vector2(-360, -440), new Vector2(900, 90), Theme.Accent);
-        Label(panel, "EditorHowTo", Strings.Get("editor.howTo"), Theme.Small - 2, new Vector2(-360, -375), new Vector2(900, 40), Theme.Muted);
+        // Opaque but not modal: the arrows, the stick and the d-pad are the editor's cursor's, as they are the tile
+        // cursor's in play, and the screen beneath is hidden while it shows.
+        var backdrop = Stretch(panel, "UIEditor.Backdrop").AddComponent<UiImage>();
+        backdrop.sprite = scene.Assets.Picture("ui/backdrop.png");
+        backdrop.preserveAspect = false;
+        Label(panel, "EditorTitle", Strings.Get("editor.title"), Theme.Heading + 10, new Vector2(-360, -440), new Vector2(760, 90), Theme.Accent);
+        Label(panel, "EditorHowTo", "", Theme.Small, new Vector2(-360, -375), new Vector2(760, 40), Theme.Muted).Translate("editor.howTo", Controls.Paint.KeyName);
         var view = panel.AddComponent<EditorView>();
         view.session = Session;
 
@@ -174,30 +203,34 @@ internal sealed partial class Screens
             int i = n / Board.Cols, j = n % Board.Cols;
             var index = n;
             var at = new Vector2((j - (Board.Cols - 1) / 2f) * cell, (i - (Board.Rows - 1) / 2f) * cell);
-            var b = Button(grid, $"EditorCell{n}", "", () => view.Toggle(index), at, new Vector2(cell - 4, cell - 4), ButtonStyle.Secondary);
-            b.gameObject.GetComponent<UiImage>()!.roundness = 0.25f;
-            b.gameObject.FindChild($"EditorCell{n}.Caption")!.SetActive(false);
-            view.cells[n] = b;
+            var image = Element(grid, $"EditorCell{n}", Center, at, new Vector2(cell - 4, cell - 4)).AddComponent<UiImage>();
+            image.roundness = 0.25f;
+            view.cells[n] = image;
         }
+        var frame = Element(grid, "EditorCursor", Center, Vector2.Zero, new Vector2(cell + 4, cell + 4));
+        var fi = frame.AddComponent<UiImage>();
+        (fi.color, fi.outline, fi.roundness, fi.raycastTarget) = (Theme.Text, 5, 0.25f, false);
+        view.cursorFrame = frame.GetComponent<UiElement>();
+        frame.SetActive(false);
         view.count = Label(panel, "EditorCount", "", Theme.Small, new Vector2(-360, 215), new Vector2(800, 40), Theme.Muted);
 
         const float x = 430;
-        var wide = new Vector2(420, 78);
+        var wide = new Vector2(420, 70);
         view.name = Label(panel, "EditorName", "", Theme.Body, new Vector2(x, -340), new Vector2(440, 56));
         view.slide = Button(panel, "EditorSlideButton", "", view.NextSlide, new Vector2(x, -265), wide, ButtonStyle.Secondary, Controls.EditorSlide);
         Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 150, -180), new Vector2(120, 70), ButtonStyle.Secondary, Controls.LessTime);
         view.time = Label(panel, "EditorTime", "", Theme.Body, new Vector2(x, -180), new Vector2(170, 56));
         Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 150, -180), new Vector2(120, 70), ButtonStyle.Secondary, Controls.MoreTime);
         view.verdict = Label(panel, "EditorVerdict", "", Theme.Small, new Vector2(x, -110), new Vector2(440, 40), Theme.Accent);
-        view.detail = Label(panel, "EditorVerdictDetail", "", Theme.Small - 4, new Vector2(x, -72), new Vector2(440, 36), Theme.Muted);
-        view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, 0), wide, ButtonStyle.Primary, Controls.Confirm);
-        Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 90), wide, ButtonStyle.Secondary, Controls.SaveBoard);
-        Button(panel, "EditorCopyButton", Strings.Get("editor.copy"), view.CopyCode, new Vector2(x, 180), wide, ButtonStyle.Secondary, Controls.CopyCode);
-        Button(panel, "EditorPasteButton", Strings.Get("editor.paste"), view.PasteCode, new Vector2(x, 270), wide, ButtonStyle.Secondary, Controls.PasteCode);
+        view.detail = Label(panel, "EditorVerdictDetail", "", Theme.Small, new Vector2(x, -72), new Vector2(440, 36), Theme.Muted);
+        view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, -10), wide, ButtonStyle.Primary, Controls.Confirm);
+        Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 70), wide, ButtonStyle.Secondary, Controls.SaveBoard);
+        Button(panel, "EditorCopyButton", Strings.Get("editor.copy"), view.CopyCode, new Vector2(x, 150), wide, ButtonStyle.Secondary, Controls.CopyCode);
+        Button(panel, "EditorPasteButton", Strings.Get("editor.paste"), view.PasteCode, new Vector2(x, 230), wide, ButtonStyle.Secondary, Controls.PasteCode);
 
-        var small = new Vector2(300, 78);
-        Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(-680, 320), small, ButtonStyle.Secondary, Controls.MyBoards);
-        Button(panel, "EditorClearButton", Strings.Get("editor.clear"), view.Clear, new Vector2(-360, 320), small, ButtonStyle.Secondary, Controls.ClearBoard);
-        Button(panel, "EditorBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Editor), new Vector2(-40, 320), small, ButtonStyle.Secondary, Controls.Back);
+        var small = new Vector2(340, 78);
+        Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(x, 310), wide, ButtonStyle.Secondary, Controls.MyBoards);
+        Button(panel, "EditorClearButton", Strings.Get("editor.clear"), view.Clear, new Vector2(-540, 320), small, ButtonStyle.Secondary, Controls.ClearBoard);
+        Button(panel, "EditorBackButton", Strings.Get("common.back"), CloseEditor, new Vector2(-180, 320), small, ButtonStyle.Secondary, Controls.Back);
     }
 }
