@@ -31,9 +31,13 @@ internal sealed partial class Screens
 
     private void PuzzleButtons(GameObject parent, string prefix, Vector2 top, float step, Vector2 size)
     {
-        Button(parent, prefix + "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), top, size, ButtonStyle.Secondary, Controls.Daily);
-        Button(parent, prefix + "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), top + new Vector2(0, step), size, ButtonStyle.Secondary, Controls.Boards);
-        Button(parent, prefix + "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), top + new Vector2(0, 2 * step), size, ButtonStyle.Secondary, Controls.MakeBoard);
+        UiButton[] made =
+        [
+            Button(parent, prefix + "DailyButton", Strings.Get("puzzles.daily"), () => OpenPuzzleScreen(Screen.Daily), top, size, ButtonStyle.Secondary, Controls.Daily),
+            Button(parent, prefix + "BoardsButton", Strings.Get("puzzles.boards"), () => OpenPuzzleScreen(Screen.Boards), top + new Vector2(0, step), size, ButtonStyle.Secondary, Controls.Boards),
+            Button(parent, prefix + "MakeBoardButton", Strings.Get("puzzles.make"), () => OpenPuzzleScreen(Screen.Editor), top + new Vector2(0, 2 * step), size, ButtonStyle.Secondary, Controls.MakeBoard),
+        ];
+        foreach (var b in made) b.startsFocus = false; // a first focus goes to the screen's own buttons
     }
 
     private void OpenPuzzleScreen(Screen screen)
@@ -218,9 +222,9 @@ internal sealed partial class Screens
         var wide = new Vector2(420, 70);
         view.name = Label(panel, "EditorName", "", Theme.Body, new Vector2(x, -340), new Vector2(440, 56));
         view.slide = Button(panel, "EditorSlideButton", "", view.NextSlide, new Vector2(x, -265), wide, ButtonStyle.Secondary, Controls.EditorSlide);
-        Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 150, -180), new Vector2(120, 70), ButtonStyle.Secondary, Controls.LessTime);
-        view.time = Label(panel, "EditorTime", "", Theme.Body, new Vector2(x, -180), new Vector2(170, 56));
-        Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 150, -180), new Vector2(120, 70), ButtonStyle.Secondary, Controls.MoreTime);
+        Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 155, -180), new Vector2(160, 70), ButtonStyle.Secondary, Controls.LessTime);
+        view.time = Label(panel, "EditorTime", "", Theme.Body, new Vector2(x, -180), new Vector2(140, 56));
+        Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 155, -180), new Vector2(160, 70), ButtonStyle.Secondary, Controls.MoreTime);
         view.verdict = Label(panel, "EditorVerdict", "", Theme.Small, new Vector2(x, -110), new Vector2(440, 40), Theme.Accent);
         view.detail = Label(panel, "EditorVerdictDetail", "", Theme.Small, new Vector2(x, -72), new Vector2(440, 36), Theme.Muted);
         view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, -10), wide, ButtonStyle.Primary, Controls.Confirm);
