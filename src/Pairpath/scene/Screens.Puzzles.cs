@@ -43,32 +43,24 @@ internal sealed partial class Screens
     private void OpenPuzzleScreen(Screen screen)
     {
         buttons.ButtonSound();
-        var screens = ScreenSet.Of(scene);
-        if (screens is null) return;
-        if (screen == Screen.Editor)
-        {
-            // The editor has no modal layer (its cursor takes the arrows): nothing beneath may take keys meanwhile.
-            editorOver = screens.FirstShown(Screen.Begin, Screen.Mode);
-            screens.Hide(Screen.Begin);
-            screens.Hide(Screen.Mode);
-        }
-        screens.Show(screen);
-    }
-
-    private Screen editorOver = Screen.Mode;
-
-    private void CloseEditor()
-    {
-        ClosePuzzleScreen(Screen.Editor);
-        var screens = ScreenSet.Of(scene);
-        if (screens is not null && !screens.IsShown(Screen.Begin) && !screens.IsShown(Screen.Mode))
-            screens.Show(editorOver == Screen.None ? (SavedProgress.CanContinue ? Screen.Begin : Screen.Mode) : editorOver);
+        // The editor has no modal layer (its cursor takes the arrows): the start screen beneath goes while it shows.
+        if (screen == Screen.Editor) ScreenSet.Of(scene)?.Open(screen, Screen.Begin, Screen.Mode);
+        else ScreenSet.Of(scene)?.Open(screen);
     }
 
     private void ClosePuzzleScreen(Screen screen)
     {
         buttons.ButtonSound();
-        ScreenSet.Of(scene)?.Hide(screen);
+        ScreenSet.Of(scene)?.Close(screen);
+    }
+
+    private void CloseEditor()
+    {
+        ClosePuzzleScreen(Screen.Editor);
+        // Opened from a board's end (the board was tried), it goes back to the start screen.
+        var screens = ScreenSet.Of(scene);
+        if (screens is not null && !screens.IsShown(Screen.Begin) && !screens.IsShown(Screen.Mode))
+            screens.Show(SavedProgress.CanContinue ? Screen.Begin : Screen.Mode);
     }
 
     private void Daily(GameObject panel)
