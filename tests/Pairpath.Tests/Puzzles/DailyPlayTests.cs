@@ -36,7 +36,7 @@ public class DailyPlayTests : GameTestBase
         var before = Saved();
 
         var game = Open();
-        Assert.Equal("UIGameBegin", game.Current); // a saved game waits; the daily is on the start screen too
+        Assert.Equal(Screen.Begin, game.Current); // a saved game waits; the daily is on the start screen too
         game.Press("BeginDailyButton");
         game.Press("DailyPlayButton");
         Assert.Equal((PuzzleSession.Kind.Daily, true), (Session(game).Playing, Session(game).FirstAttempt));
@@ -60,7 +60,7 @@ public class DailyPlayTests : GameTestBase
         game.LayBoard("A A"); // the rest of the board cleared
         game.Tap(0, 0);
         game.Tap(0, 1);
-        game.RunUntil(() => game.IsShown("UIPuzzleEnd"), 600);
+        game.RunUntil(() => game.IsShown(Screen.PuzzleEnd), 600);
         var result = results.Read(Day)!;
         Assert.True(result.Finished && result.Cleared, "the first attempt counts as cleared");
         Assert.Equal(before, Saved());
@@ -69,7 +69,7 @@ public class DailyPlayTests : GameTestBase
         game.Press("PuzzleEndAgainButton");
         Assert.False(Session(game).FirstAttempt);
         ControlClick.currentTime = 1f / 120f; // the clock runs out
-        game.RunUntil(() => game.IsShown("UIPuzzleEnd"), 600);
+        game.RunUntil(() => game.IsShown(Screen.PuzzleEnd), 600);
         Assert.Equal(result, results.Read(Day));
         Assert.Equal("Practice: today's first try is already in", game.Scene.Find("PuzzleEndNote")!.GetComponent<Pairpath.Engine.Ui.UiText>()!.text);
 
@@ -78,7 +78,7 @@ public class DailyPlayTests : GameTestBase
         Assert.StartsWith("Pairpath daily 2027-01-03: cleared in ", game.Scene.Window.ClipboardText);
         Assert.EndsWith(", no hints, streak 1", game.Scene.Window.ClipboardText);
         game.Press("PuzzleEndBackButton");
-        Assert.Equal("UIDaily", game.Current);
+        Assert.Equal(Screen.Daily, game.Current);
         Assert.Equal(before, Saved());
         game.Dispose();
     }
