@@ -24,6 +24,9 @@ public sealed class PuzzleSession : Component
         HintsKey = "run.hints", UndosKey = "run.undos", SecondsKey = "run.seconds", SlideKey = "run.slide", NameKey = "run.name";
 
     public Kind Playing { get; private set; }
+
+    /// <summary>What the HUD shows in place of the stage while such a board is played; null otherwise.</summary>
+    public static string? BoardTitle { get; set; }
     public DateOnly Date { get; private set; }
     public bool FirstAttempt { get; private set; }
     public int Index { get; private set; } = -1;
@@ -199,6 +202,7 @@ public sealed class PuzzleSession : Component
         t.SetLong(SecondsKey, board.timeLimit);
         t.SetLong(SlideKey, (long)board.slide);
         t.SetText(NameKey, board.levelName);
+        BoardTitle = kind == Kind.Daily ? Strings.Get("puzzles.daily") + " " + DailyBoard.Text(date) : board.levelName;
         var saved = manager.mt.dragLevel;
         manager.BeginBoard(dealt, board.slide, board.timeLimit, timeLeft, score, from);
         manager.mt.dragLevel = saved;
@@ -279,6 +283,8 @@ public sealed class PuzzleSession : Component
         if (!keepRun) RunStore.Clear(Real);
         run = null;
         Playing = Kind.None;
+        BoardTitle = null;
+        ControlClick.isUpdateStage = true;
         ControlClick.isReady = false;
         ControlClick.isWin = false;
         ControlClick.isEnd = false;
