@@ -29,16 +29,16 @@ public sealed class SlideSign : Component, ITranslatable
 
     public static string TextKey(SlideShape shape) => shape switch
     {
-        SlideShape.Still => "slide.still",
-        SlideShape.Down => "slide.down",
-        SlideShape.Up => "slide.up",
-        SlideShape.Right => "slide.right",
-        SlideShape.Left => "slide.left",
-        SlideShape.OutToBothSides => "slide.outToBothSides",
-        SlideShape.TopRightBottomLeft => "slide.topRightBottomLeft",
-        SlideShape.TopLeftBottomRight => "slide.topLeftBottomRight",
-        SlideShape.InFromBothSides => "slide.inFromBothSides",
-        _ => "slide.inFromAboveAndBelow",
+        SlideShape.Still => "hud.slide.still",
+        SlideShape.Down => "hud.slide.down",
+        SlideShape.Up => "hud.slide.up",
+        SlideShape.Right => "hud.slide.right",
+        SlideShape.Left => "hud.slide.left",
+        SlideShape.OutToBothSides => "hud.slide.outToBothSides",
+        SlideShape.TopRightBottomLeft => "hud.slide.topRightBottomLeft",
+        SlideShape.TopLeftBottomRight => "hud.slide.topLeftBottomRight",
+        SlideShape.InFromBothSides => "hud.slide.inFromBothSides",
+        _ => "hud.slide.inFromAboveAndBelow",
     };
 
     /// <summary>The shape's name in the player's language.</summary>

@@ -39,6 +39,7 @@ internal static class GameStatics
         UndoHistory.Forget();
         PlayState.Current.relaxed = false;
         PlayState.Current.relaxedElapsed = 0;
+        Puzzles.PuzzleSession.BoardTitle = null;
         Platform.Preferences.Reset();
 
         HighScores.Clock = static () => DateTime.UtcNow;
