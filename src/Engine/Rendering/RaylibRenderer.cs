@@ -34,8 +34,12 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly List<PixelRect> occluders = new(256);
     private readonly BackgroundPieces pieces = new();
     private const double LayerKeptSeconds = 2;
-    /// <summary>A background look is drawn directly this many times in a row before it is worth a layer.</summary>
-    private const int LayerAfterDraws = 12;
+    /// <summary>
+    /// A background look is drawn directly this many times in a row before it is worth a layer: a fade or a window
+    /// dragged to a new size changes the look every frame, while a HUD element going in or out of the layer makes a
+    /// look that lasts, and every frame drawn without the layer costs about twice one drawn with it.
+    /// </summary>
+    private const int LayerAfterDraws = 3;
     private bool layerDrawn;
     private long layerDrawnAt;
     private bool recording;
