@@ -14,7 +14,7 @@ namespace Pairpath.Engine.Rendering;
 public sealed partial class RaylibRenderer
 {
     /// <summary>How long an element must have drawn the same before it goes into the layer: a clock or a score that changes every second or so stays out.</summary>
-    private const double StillSeconds = 2;
+    private const double StillSeconds = 1;
     /// <summary>
     /// An element that changed within this of going into the layer twice in a row (a time bar moving by a pixel every few
     /// seconds) waits as long before it goes in again: every change of what the layer holds costs a few frames drawn
