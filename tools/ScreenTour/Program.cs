@@ -256,7 +256,8 @@ internal static class Records
         var was = SavedSettings.Store;
         SavedSettings.Store = store;
         var day = new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc);
-        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Ann", "Player", "Bo", "Jo", "Ann"];
+        // Names in several scripts: a combining accent, kanji and kana, Hebrew (read right to left), Cyrillic, hangul.
+        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Rene\u0301e", "さくら", "דנה 2", "Люба", "김하늘"];
         foreach (var (extend, count, top) in new[] { (false, 10, 41280f), (true, 4, 88940f) })
             for (var n = 0; n < count; n++)
             {
