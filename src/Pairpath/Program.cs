@@ -15,6 +15,7 @@ public static class Program
     public const string AppName = "Pairpath";
 
     public const int ExitOk = 0;
+    /// <summary>Kept with the other codes: the window host itself returns 1 when the asked-for screenshot could not be written.</summary>
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     /// <summary>No window could be opened (no display, no OpenGL); nothing was written.</summary>

@@ -179,12 +179,14 @@ public sealed class WindowHost : IDisposable, IWindowControl
             throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
+        Audio = new OpeningAudio(options.Mute, options.AppName);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
         {
+            (Audio as IDisposable)?.Dispose();
             probe.Dispose();
             throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
@@ -199,7 +201,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
         renderer = new RaylibRenderer(options.FontPath, options.AppName, options.FallbackFontPaths);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
-        Audio = RaylibAudio.Open(options.Mute, options.AppName);
     }
 
     /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>

@@ -58,7 +58,7 @@ public sealed partial class ControlClick
     {
         if (currentTime > 0f)
         {
-            currentTime -= 100f * dt;
+            currentTime -= Scoring.BonusClockSecondsPerSecond * dt;
             score += Scoring.BonusFrame;
             timeBonus += Scoring.BonusFrame;
             isUpdateScore = true;

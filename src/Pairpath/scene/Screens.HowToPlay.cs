@@ -97,7 +97,7 @@ internal sealed partial class Screens
     private static void ClockPicture(GameObject area)
     {
         Label(area, "HelpClockCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -62), new Vector2(360, 40), Theme.Muted);
-        Label(area, "HelpClockTime", "06 : 00", 52, new Vector2(0, -12), new Vector2(360, 64), Theme.Text);
+        Label(area, "HelpClockTime", TextScript.LevelTimeText(LevelTime.FreshStartSeconds, out _, out _), 52, new Vector2(0, -12), new Vector2(360, 64), Theme.Text);
         var track = Element(area, "HelpClockTrack", Center, new Vector2(0, 50), new Vector2(330, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
