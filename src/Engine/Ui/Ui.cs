@@ -432,6 +432,16 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Puts the keys' focus back on a button, as shown, where a screen that closed had found it (a dialog opened over
+    /// it and closed again): the player carries on from the button they left. It counts once its screen is up again.
+    /// </summary>
+    public void Refocus(UiButton button)
+    {
+        focused = button;
+        focusShown = true;
+    }
+
     private bool Reachable(UiButton b, int floor)
     {
         if (!b.IsAlive || !b.interactable || !b.gameObject.activeInHierarchy) return false;

@@ -13,13 +13,13 @@ public sealed partial class ButtonScript
     public void SettingsButton()
     {
         ButtonSound();
-        Show(Screen.Settings);
+        Open(Screen.Settings);
     }
 
     public void BackSettingsButton()
     {
         ButtonSound();
-        Hide(Screen.Settings);
+        Close(Screen.Settings);
     }
 
     public void VolumeDownButton() => SetVolume(Preferences.Volume - Preferences.VolumeStep);
@@ -84,12 +84,12 @@ public sealed partial class ButtonScript
     public void HowToPlayButton()
     {
         ButtonSound();
-        Show(Screen.HowToPlay);
+        Open(Screen.HowToPlay);
     }
 
     public void CloseHowToPlayButton()
     {
         ButtonSound();
-        Hide(Screen.HowToPlay);
+        Close(Screen.HowToPlay);
     }
 }

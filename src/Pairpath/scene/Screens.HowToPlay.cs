@@ -330,7 +330,7 @@ internal sealed class FirstRunPage : Component
     public override void Start()
     {
         if (Preferences.HowToPlaySeen) return;
-        ScreenSet.Of(scene)?.Show(Screen.HowToPlay);
+        ScreenSet.Of(scene)?.Open(Screen.HowToPlay);
         Preferences.HowToPlaySeen = true;
         Preferences.Changed();
     }

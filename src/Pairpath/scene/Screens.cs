@@ -36,40 +36,44 @@ internal sealed partial class Screens
 
     /// <summary>
     /// Every screen, one line each: the panel's name and what fills it, bottom to top of the drawing order (while
-    /// several show, the last of them is the current screen).
+    /// several show, the last of them is the current screen), and for a dialog the steps that run as it opens over
+    /// another (<see cref="ScreenSet.Open"/>) and as it goes. A new screen is a value of <see cref="Screen"/>, a line
+    /// here and its builder.
     /// </summary>
-    private (Screen Screen, string Panel, Action<GameObject> Build)[] Declarations =>
+    private ScreenDeclaration[] Declarations =>
     [
-        (Screen.Play, "UIInGame", InGame),
-        (Screen.Menu, "UIBG", Menu),
-        (Screen.Begin, "UIGameBegin", GameBegin),
-        (Screen.Mode, "UIGameMode", GameMode),
-        (Screen.Ready, "UIReady", Ready),
-        (Screen.Pause, "UIPause", Pause),
-        (Screen.Victory, "UIVictory", Victory),
-        (Screen.WinGame, "UIWinGame", WinGame),
-        (Screen.TimeOut, "UITimeOut", TimeOut),
-        (Screen.Shuffle, "UIShuffle", Shuffle),
-        (Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
-        (Screen.NewGame, "UINewGame", NewGame),
-        (Screen.Top, "UITop", Top),
-        (Screen.Statistics, "UIStatistics", StatisticsScreen),
-        (Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
-        (Screen.Name, "UIName", NameScreen),
-        (Screen.Settings, "UISettings", SettingsScreen),
-        (Screen.HowToPlay, "UIHowToPlay", HowToPlay),
-        (Screen.Exit, "UIExit", Exit),
+        new(Screen.Play, "UIInGame", InGame),
+        new(Screen.Menu, "UIBG", Menu),
+        new(Screen.Begin, "UIGameBegin", GameBegin),
+        new(Screen.Mode, "UIGameMode", GameMode),
+        new(Screen.Ready, "UIReady", Ready),
+        new(Screen.Pause, "UIPause", Pause, ButtonScript.EnterPause, ButtonScript.LeavePause),
+        new(Screen.Victory, "UIVictory", Victory),
+        new(Screen.WinGame, "UIWinGame", WinGame),
+        new(Screen.TimeOut, "UITimeOut", TimeOut),
+        new(Screen.Shuffle, "UIShuffle", Shuffle),
+        new(Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
+        new(Screen.NewGame, "UINewGame", NewGame, Leave: ButtonScript.GiveBackLock),
+        new(Screen.Top, "UITop", Top, buttons.EnterTop, buttons.LeaveTop),
+        new(Screen.Statistics, "UIStatistics", StatisticsScreen),
+        new(Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
+        new(Screen.Name, "UIName", NameScreen),
+        new(Screen.Settings, "UISettings", SettingsScreen),
+        new(Screen.HowToPlay, "UIHowToPlay", HowToPlay),
+        new(Screen.Exit, "UIExit", Exit, ButtonScript.TakeLock, buttons.LeaveExit),
     ];
+
+    private sealed record ScreenDeclaration(Screen Screen, string Panel, Action<GameObject> Build, Action? Enter = null, Action? Leave = null);
 
     /// <summary>Builds every screen in drawing order, declares its panel in <paramref name="set"/> and hides it.</summary>
     public void BuildAll(ScreenSet set)
     {
-        foreach (var (screen, name, build) in Declarations)
+        foreach (var d in Declarations)
         {
-            var panel = Panel(scene, name);
-            panel.AddComponent<PanelFade>().screen = screen;
-            build(panel);
-            set.Declare(screen, panel);
+            var panel = Panel(scene, d.Panel);
+            panel.AddComponent<PanelFade>().screen = d.Screen;
+            d.Build(panel);
+            set.Declare(d.Screen, panel, d.Enter, d.Leave);
         }
         // Every panel starts with its content hidden; the tile manager's first frame decides what shows.
         set.HideAll();
