@@ -4,6 +4,7 @@
 // A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
 // --check: also measure every text in the game's font and say what spills, overlaps or is too small; exit 1 if any.
 // --lang CODE[,CODE...] or --lang all: the screens in those languages, written as OUTDIR/<screen>-WxH-CODE.png.
+// --jobs N: N pictures at a time, each in its window (default 1).
 using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
@@ -14,6 +15,12 @@ using Pairpath.Text;
 var check = args.Contains("--check");
 args = args.Where(a => a != "--check").ToArray();
 string[]? languages = null;
+var jobs = 1;
+if (Array.IndexOf(args, "--jobs") is var ji and >= 0 && ji + 1 < args.Length)
+{
+    jobs = Math.Max(1, int.Parse(args[ji + 1], System.Globalization.CultureInfo.InvariantCulture));
+    args = [.. args[..ji], .. args[(ji + 2)..]];
+}
 if (Array.IndexOf(args, "--lang") is var li and >= 0 && li + 1 < args.Length)
 {
     languages = args[li + 1] == "all" ? [.. Strings.Languages] : args[li + 1].Split(',');
@@ -37,10 +44,10 @@ Directory.CreateDirectory(outDir);
 if (sizes.Length * wanted.Length * (languages?.Length ?? 1) > 1)
 {
     var failed = 0;
-    foreach (var language in languages?.Select(l => (string?)l) ?? [null])
-    foreach (var (w, h) in sizes)
-    foreach (var screen in wanted)
+    var pictures = from language in languages?.Select(l => (string?)l) ?? [null] from size in sizes from screen in wanted select (language, size, screen);
+    Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = jobs }, picture =>
     {
+        var (language, (w, h), screen) = picture;
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Director).Assembly.Location);
         if (check) psi.ArgumentList.Add("--check");
@@ -48,8 +55,8 @@ if (sizes.Length * wanted.Length * (languages?.Length ?? 1) > 1)
         foreach (var a in new[] { outDir, $"{w}x{h}", screen }) psi.ArgumentList.Add(a);
         using var child = System.Diagnostics.Process.Start(psi)!;
         child.WaitForExit();
-        if (child.ExitCode != 0) failed++;
-    }
+        if (child.ExitCode != 0) Interlocked.Increment(ref failed);
+    });
     return failed == 0 ? 0 : 1;
 }
 
