@@ -302,8 +302,21 @@ internal sealed class FontCache : IDisposable
             RL.MemFree(found);
             missing = still;
         }
+        // Raylib sizes the atlas from the glyphs' widths and rows one size high, which a few wide glyphs of another
+        // script can overflow (it then leaves them out): packed again with taller rows until every glyph is in.
         Raylib_cs.Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, pixels, Padding, 0);
+        Image atlas = default;
+        foreach (var rows in (ReadOnlySpan<float>)[1f, 1.5f, 2.2f, 3.2f, 4.5f])
+        {
+            var rowSize = (int)MathF.Ceiling(pixels * rows);
+            if (rows < 4.5f && !Fits(glyphs, count, rowSize)) continue;
+            if (recs is not null) { RL.MemFree(recs); recs = null; RL.UnloadImage(atlas); }
+            atlas = RL.GenImageFontAtlas(glyphs, &recs, count, rowSize, Padding, 0);
+            // A glyph Raylib could not place comes back with an empty box.
+            var placed = true;
+            for (var i = 0; i < count && placed; i++) placed = glyphs[i].Image.Width == 0 || recs[i].Width > 0;
+            if (placed) break;
+        }
         var font = new RFont
         {
             BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
@@ -311,6 +324,31 @@ internal sealed class FontCache : IDisposable
         };
         RL.UnloadImage(atlas);
         return font;
+    }
+
+    /// <summary>Whether Raylib's row packing (GenImageFontAtlas, its first method) places every glyph with rows this high.</summary>
+    private static unsafe bool Fits(GlyphInfo* glyphs, int count, int fontSize)
+    {
+        float totalWidth = 0;
+        for (var i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * Padding;
+        var padded = fontSize + 2 * Padding;
+        var area = totalWidth * padded * 1.2f;
+        var size = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(area)) / MathF.Log(2)));
+        var (width, height) = area < size * size / 2 ? (size, size / 2) : (size, size);
+        int x = Padding, y = Padding;
+        for (var i = 0; i < count; i++)
+        {
+            var w = glyphs[i].Image.Width;
+            if (w > 0 && (x + w > width || y + glyphs[i].Image.Height > height)) return false;
+            x += w + 2 * Padding;
+            if (x >= width - w - 2 * Padding)
+            {
+                x = Padding;
+                y += padded;
+                if (y > height - fontSize - Padding) return i == count - 1;
+            }
+        }
+        return true;
     }
 
     /// <summary>
