@@ -88,7 +88,7 @@ subset() {
   "$PY" -m fontTools.subset "$1" --layout-features= --no-hinting --notdef-outline --output-file="$OUT/$2" "${@:3}"
 }
 subset "$NOTO/NotoSans-Bold.ttf" NotoSans-Bold.ttf \
-  --unicodes=U+0100-024F,U+0300-036F,U+0370-03FF,U+0400-052F,U+1E00-1EFF,U+1F00-1FFF,U+2000-206F,U+20A0-20CF,U+2116,U+2190-2193
+  --unicodes=U+00A0-024F,U+0300-036F,U+0370-03FF,U+0400-052F,U+1E00-1EFF,U+1F00-1FFF,U+2000-206F,U+20A0-20CF,U+2116,U+2190-2193
 subset "$NOTO/NotoSansHebrew-Bold.ttf" NotoSansHebrew-Bold.ttf --unicodes=U+0590-05FF,U+FB1D-FB4F
 subset "$NOTO/NotoSansArabic-Bold.ttf" NotoSansArabic-Bold.ttf --unicodes=U+0600-06FF,U+0750-077F,U+FB50-FDFF,U+FE70-FEFF
 subset "$CJKTTC" NotoSansCJKjp-Bold.otf --font-number=0 --text-file="$tmp/cjk-jp.txt" \

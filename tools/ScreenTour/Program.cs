@@ -86,6 +86,7 @@ foreach (var screen in wanted)
     {
         AppName = Pairpath.Program.AppName,
         Width = w, Height = h, Frames = frames.GetValueOrDefault(screen, 150), Mute = true, FontPath = font,
+        AlwaysFocused = true, // several windows at once (--jobs) take the focus from each other
         ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png"),
     });
     var scene = new Scene(new SceneServices { AppName = Pairpath.Program.AppName, Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });

@@ -205,7 +205,7 @@ internal sealed class FontCache : IDisposable
                 value = rune.Value;
                 i += used - 1;
             }
-            if (value < 32 || entry.Has.Contains(value) || lacking.Contains(value)) continue;
+            if (value < 32 || IsSpace(value) || entry.Has.Contains(value) || lacking.Contains(value)) continue;
             missing = true;
             if (into is null) return true;
             into.Add(value);
@@ -326,6 +326,12 @@ internal sealed class FontCache : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// The no-break and narrow spaces some languages set between a number's groups of digits: drawn as a space (Raylib
+    /// gives a blank glyph no advance, and the space is the width the eye expects).
+    /// </summary>
+    private static bool IsSpace(int c) => c is 0xA0 or 0x202F or (>= 0x2000 and <= 0x200A);
+
     /// <summary>Whether Raylib's row packing (GenImageFontAtlas, its first method) places every glyph with rows this high.</summary>
     private static unsafe bool Fits(GlyphInfo* glyphs, int count, int fontSize)
     {
@@ -369,7 +375,8 @@ internal sealed class FontCache : IDisposable
             rest = rest[used..];
             var shown = status == System.Buffers.OperationStatus.Done
                 && (useDefault ? rune.Value < 0x100 : rune.Value < 32 || last is null || last.Has.Contains(rune.Value));
-            if (shown) n += rune.EncodeToUtf8(utf8[n..]);
+            if (status == System.Buffers.OperationStatus.Done && IsSpace(rune.Value)) utf8[n++] = (byte)' ';
+            else if (shown) n += rune.EncodeToUtf8(utf8[n..]);
             else utf8[n++] = (byte)'?';
         }
         return n;
