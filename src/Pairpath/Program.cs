@@ -120,8 +120,13 @@ public static class Program
         },
     };
 
-    /// <summary>The save file's tables beside the progress keys: the statistics and the named high scores.</summary>
-    public static readonly StoreOptions StoreOptions = new() { AppName = AppName, Tables = [Statistics.TableName, HighScores.TableName] };
+    /// <summary>The save file's tables beside the progress keys: the statistics, the named high scores and the history of games.</summary>
+    public static readonly StoreOptions StoreOptions = new()
+    {
+        AppName = AppName,
+        Tables = [Statistics.TableName, HighScores.TableName, History.TableName],
+        TableVersions = new Dictionary<string, long> { [History.TableName] = History.Layout },
+    };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
     internal static SqliteStore OpenStore(string dataDir) => SqliteStore.Open(dataDir, StoreOptions);

@@ -80,7 +80,7 @@ internal sealed class SaveDatabase : IDisposable
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
     public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, IReadOnlyList<string> tables, List<StoredRow> rows,
-        StoreFaults? faults = null)
+        StoreFaults? faults = null, IReadOnlyDictionary<string, long>? versions = null)
     {
         var path = Path.Combine(dataDirectory, FileName);
         foreach (var suffix in Companions.Prepend(""))
@@ -144,7 +144,7 @@ internal sealed class SaveDatabase : IDisposable
             ReadRows(connection, StoreTables.Settings, 0, rows);
             for (var t = 0; t < tables.Count; t++)
             {
-                PrepareTable(connection, path, tables[t], appName, log);
+                PrepareTable(connection, path, tables[t], versions is not null && versions.TryGetValue(tables[t], out var v) ? v : null, appName, log);
                 ReadRows(connection, tables[t], (byte)(t + 1), rows);
             }
             return new SaveDatabase(connection, path, tables, faults);
@@ -304,29 +304,64 @@ internal sealed class SaveDatabase : IDisposable
 
     /// <summary>
     /// Makes a further table ready: created when the file has none yet (a file from before it existed). One whose
-    /// shape the store cannot use, or that refuses writes, is kept in the file under another name and started
-    /// afresh, with one line on the log: the settings beside it are not lost for it.
+    /// shape the store cannot use, or that refuses writes, or that holds a layout this build does not know (see
+    /// <see cref="StoreOptions.TableVersions"/>), is kept in the file under another name and started afresh, with one
+    /// line on the log: the settings beside it are not lost for it.
     /// </summary>
-    private static void PrepareTable(SqliteConnection connection, string path, string table, string appName, TextWriter log)
+    private static void PrepareTable(SqliteConnection connection, string path, string table, long? version, string appName, TextWriter log)
     {
         using (var cmd = connection.CreateCommand())
         {
             cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $name";
             cmd.Parameters.AddWithValue("$name", table);
-            if ((long)cmd.ExecuteScalar()! > 0 && (SchemaProblem(connection, table) ?? WriteProblem(connection, table)) is { } problem)
+            if ((long)cmd.ExecuteScalar()! > 0)
             {
-                var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                var aside = $"{table}_damaged_{stamp}";
-                using var taken = connection.CreateCommand();
-                taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name";
-                var n = 1;
-                for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
-                    taken.Parameters["$name"].Value = aside = $"{table}_damaged_{stamp}_{n}";
-                Execute(connection, $"ALTER TABLE \"{table}\" RENAME TO \"{aside}\"");
-                log.WriteLine(AppNaming.Message(appName, $"save file {path}: {problem}; kept it as {aside} and started {table} afresh"));
+                var (problem, kind) = (SchemaProblem(connection, table) ?? WriteProblem(connection, table), "damaged");
+                if (problem is null && version is long known && VersionProblem(connection, table, known) is { } newer) (problem, kind) = (newer, "newer");
+                if (problem is not null)
+                {
+                    var aside = SetAside(connection, table, kind);
+                    log.WriteLine(AppNaming.Message(appName, $"save file {path}: {problem}; kept it as {aside} and started {table} afresh"));
+                }
             }
         }
         CreateTable(connection, table);
+        if (version is long v)
+        {
+            using var mark = connection.CreateCommand();
+            mark.CommandText = $"INSERT OR IGNORE INTO \"{table}\"(key, type, value) VALUES ($key, 'int', $value)";
+            mark.Parameters.AddWithValue("$key", StoreOptions.VersionKey);
+            mark.Parameters.AddWithValue("$value", v);
+            mark.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Renames the table to TABLE_KIND_TIME under a name nothing in the file has yet, and returns that name.</summary>
+    private static string SetAside(SqliteConnection connection, string table, string kind)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{table}_{kind}_{stamp}";
+        using var taken = connection.CreateCommand();
+        taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name";
+        var n = 1;
+        for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
+            taken.Parameters["$name"].Value = aside = $"{table}_{kind}_{stamp}_{n}";
+        Execute(connection, $"ALTER TABLE \"{table}\" RENAME TO \"{aside}\"");
+        return aside;
+    }
+
+    /// <summary>Null when the table holds no layout (it is then given this one) or one this build reads; else what is wrong.</summary>
+    private static string? VersionProblem(SqliteConnection connection, string table, long known)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT type, value FROM \"{table}\" WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", StoreOptions.VersionKey);
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read()) return null;
+        var (type, value) = (reader.GetValue(0), reader.GetValue(1));
+        if (type is "int" && value is long v && v >= 1)
+            return v <= known ? null : $"{table} table is from a newer version of the game (layout {v}; this one reads up to {known})";
+        return $"{table} table holds a layout this version cannot read ({Convert.ToString(value, CultureInfo.InvariantCulture)})";
     }
 
     private static SqliteConnection Connect(string dataDirectory, string path)

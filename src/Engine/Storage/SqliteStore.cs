@@ -29,6 +29,7 @@ public sealed class SqliteStore : IKeyValueStore
     private readonly Dictionary<string, int> index = new();
     private readonly KeyTable[] tables;  // further tables, numbered from 1 in slotTables
     private readonly string[] tableNames;
+    private readonly IReadOnlyDictionary<string, long> tableVersions;
     private SavedValue[] values;
     private long[] writtenInFrame;  // per slot: the frame that last wrote it
     private string[] keys;
@@ -80,9 +81,10 @@ public sealed class SqliteStore : IKeyValueStore
     private static readonly TimeSpan IdleTick = TimeSpan.FromSeconds(1);
 
     private SqliteStore(string folder, DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, StoreFaults? faults,
-        string[] tableNames, List<StoredRow> rows)
+        string[] tableNames, IReadOnlyDictionary<string, long> tableVersions, List<StoredRow> rows)
     {
         this.tableNames = tableNames;
+        this.tableVersions = tableVersions;
         tables = new KeyTable[tableNames.Length];
         for (var t = 0; t < tables.Length; t++) tables[t] = new KeyTable(this, tableNames[t], (byte)(t + 1));
         this.appName = appName;
@@ -135,8 +137,9 @@ public sealed class SqliteStore : IKeyValueStore
             // Only once the folder is ours: a second copy that is refused must not touch anything.
             SaveFiles.TightenFolder(folder, name => SaveDatabase.IsStoreFile(name, appName));
             var rows = new List<StoredRow>();
-            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults);
-            return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, rows);
+            var versions = options.TableVersions ?? new Dictionary<string, long>();
+            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults, versions);
+            return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, versions, rows);
         }
         catch
         {
@@ -195,25 +198,36 @@ public sealed class SqliteStore : IKeyValueStore
     private int AddKey(Dictionary<string, int> keyIndex, byte table, string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (slotCount == values.Length)
-        {
-            var size = values.Length * 2;
-            Array.Resize(ref values, size);
-            Array.Resize(ref writtenInFrame, size);
-            Array.Resize(ref frameWrites, size);
-            // New arrays rather than a resize in place: batches already handed over keep reading the old ones.
-            var grown = new string[size];
-            Array.Copy(keys, grown, slotCount);
-            keys = grown;
-            var grownTables = new byte[size];
-            Array.Copy(slotTables, grownTables, slotCount);
-            slotTables = grownTables;
-            current.EnsureCapacity(size);
-        }
+        if (slotCount == values.Length) Grow(values.Length * 2);
         keys[slotCount] = key;
         slotTables[slotCount] = table;
         keyIndex.Add(key, slotCount);
         return slotCount++;
+    }
+
+    private void Reserve(Dictionary<string, int> keyIndex, int more)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (more <= 0) return;
+        keyIndex.EnsureCapacity(keyIndex.Count + more);
+        var size = values.Length;
+        while (size < slotCount + more) size *= 2;
+        if (size > values.Length) Grow(size);
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref values, size);
+        Array.Resize(ref writtenInFrame, size);
+        Array.Resize(ref frameWrites, size);
+        // New arrays rather than a resize in place: batches already handed over keep reading the old ones.
+        var grown = new string[size];
+        Array.Copy(keys, grown, slotCount);
+        keys = grown;
+        var grownTables = new byte[size];
+        Array.Copy(slotTables, grownTables, slotCount);
+        slotTables = grownTables;
+        current.EnsureCapacity(size);
     }
 
     /// <summary>
@@ -247,6 +261,8 @@ public sealed class SqliteStore : IKeyValueStore
             // A key the table never held has no row to delete.
             if (Index.ContainsKey(key)) store.Set(Index, number, key, SavedValue.Removed);
         }
+
+        public void Reserve(int keys) => store.Reserve(Index, keys);
 
         public IReadOnlyList<string> Keys
         {
@@ -496,7 +512,7 @@ public sealed class SqliteStore : IKeyValueStore
             SaveFiles.CreateFolder(folder);
             // A copy started meanwhile, which found no lock, has the folder now.
             folderLock ??= DataFolderLock.Acquire(folder, appName);
-            database = SaveDatabase.Open(folder, appName, log, tableNames, new List<StoredRow>(), faults);
+            database = SaveDatabase.Open(folder, appName, log, tableNames, new List<StoredRow>(), faults, tableVersions);
             gate.ResyncWanted = true;
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)

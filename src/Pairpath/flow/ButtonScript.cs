@@ -164,6 +164,7 @@ public sealed partial class ButtonScript : Component
     {
         ButtonSound();
         Statistics.Reset();
+        History.Reset();
         Hide(Screen.ResetStatistics);
     }
 

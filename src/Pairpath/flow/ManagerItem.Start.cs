@@ -43,6 +43,7 @@ public sealed partial class ManagerItem
         SavedProgress.Score(SavedSettings.HighScoreExtend);
         SavedProgress.Score(SavedSettings.LevelScore);
         Statistics.Hold();
+        History.Hold();
         HighScores.Hold();
         if (SavedProgress.CanContinue)
         {
@@ -134,6 +135,7 @@ public sealed partial class ManagerItem
     {
         // Before the keys of the new game are written: a game given up for it is told by the store.
         Statistics.GameStarted(IsExtend(levels));
+        History.GameStarted(IsExtend(levels));
         HighScores.GameStarted();
         BeginPlay(levels, Screen.Mode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);

@@ -116,6 +116,7 @@ public sealed partial class ControlClick
                 soundSwap.GetComponent<AudioSource>()!.Play();
                 isUpdateChange = true;
                 numChange--;
+                History.Shuffled();
                 SavedSettings.SetInt(SavedSettings.Shuffle, numChange);
                 _manager.swapItem();
                 shuffled = true;
@@ -139,6 +140,6 @@ public sealed partial class ControlClick
         }
         Statistics.GameLost();
         Screens?.Show(Screen.Shuffle);
-        GameOver();
+        GameOver(GameEnd.NoShuffles);
     }
 }
