@@ -89,8 +89,11 @@ public static class History
     // A slot's keys, made the first time the slot is needed and kept: a game's end writes with keys made earlier.
     private static readonly string[]?[] SlotKeys = new string[Capacity][];
 
-    private static string[] KeysOf(int slot) => SlotKeys[slot] ??=
-        Fields.Select(f => $"{slot.ToString("000", CultureInfo.InvariantCulture)}.{f}").ToArray();
+    private static string[] KeysOf(int slot) => SlotKeys[slot] ?? MakeKeys(slot);
+
+    // Apart from KeysOf: a lambda capturing the slot there would make its closure on every call.
+    private static string[] MakeKeys(int slot) =>
+        SlotKeys[slot] = Fields.Select(f => $"{slot.ToString("000", CultureInfo.InvariantCulture)}.{f}").ToArray();
 
     private static int SlotOf(long number) => (int)((number - 1) % Capacity);
 
