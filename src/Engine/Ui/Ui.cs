@@ -57,16 +57,17 @@ public sealed class UiText : Component
     public ReadOnlySpan<char> Chars => asString is not null ? asString.AsSpan() : chars.AsSpan(0, length);
 
     /// <summary>
-    /// Shows the prefix and a whole number, written into a buffer the label keeps: a number that changes in every
-    /// frame or on every match (a score, a stock, a bonus counting up) then costs no new string.
+    /// Shows the prefix, a whole number and the suffix, written into a buffer the label keeps: a number that changes in
+    /// every frame or on every match (a score, a stock, a bonus counting up) then costs no new string.
     /// </summary>
-    public void SetNumber(long value, string prefix = "")
+    public void SetNumber(long value, string prefix = "", string suffix = "")
     {
-        var need = prefix.Length + 20; // a long's digits and its sign
+        var need = prefix.Length + 20 + suffix.Length; // a long's digits and its sign
         if (chars is null || chars.Length < need) chars = new char[Math.Max(need, 24)];
         prefix.CopyTo(chars);
         value.TryFormat(chars.AsSpan(prefix.Length), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
-        length = prefix.Length + written;
+        suffix.CopyTo(chars.AsSpan(prefix.Length + written));
+        length = prefix.Length + written + suffix.Length;
         asString = null;
     }
 

@@ -3,6 +3,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Ui;
 using Pairpath.Platform;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -411,10 +412,10 @@ public sealed partial class ButtonScript : Component
     }
 
     /// <summary>What the store button says when this build names no store page.</summary>
-    public const string NoStorePage = "This copy of Pairpath has no store page to open.";
+    public static string NoStorePage => Strings.Get("notice.noStorePage");
 
     /// <summary>What the store button says when no browser took the address.</summary>
-    public static string NoBrowser(string address) => $"No browser could be opened. The store page is {address}";
+    public static string NoBrowser(string address) => Strings.Format("notice.noBrowser", address);
 
     public void ShowStoreButton()
     {

@@ -1,5 +1,6 @@
 using Pairpath.Engine;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -17,9 +18,7 @@ public sealed class TimeBonusLabel : Component
 
     private float shownBonus = float.NaN;
 
-    private const string Prefix = "Time bonus +";
-
-    public static string Text(float bonus) => Prefix + TextScript.Number(bonus);
+    public static string Text(float bonus) => Strings.Format("hud.timeBonus", TextScript.Number(bonus));
 
     public override void Update()
     {
@@ -32,7 +31,11 @@ public sealed class TimeBonusLabel : Component
         if (label is null || bonus.Equals(shownBonus)) return;
         shownBonus = bonus;
         // Counting up, it changes every frame: written into the label's own buffer rather than a new string each time.
-        if (bonus > 0f && TextScript.IsWhole(bonus)) label.SetNumber((long)bonus, Prefix);
+        if (bonus > 0f && TextScript.IsWhole(bonus))
+        {
+            var (prefix, suffix) = Strings.Around("hud.timeBonus");
+            label.SetNumber((long)bonus, prefix, suffix);
+        }
         else label.text = bonus > 0f ? Text(bonus) : "";
     }
 }
@@ -40,7 +43,7 @@ public sealed class TimeBonusLabel : Component
 /// <summary>"New record!" on a level's end panel when that end stored a new record for the mode.</summary>
 public sealed class NewRecordBadge : Component
 {
-    public const string Text = "New record!";
+    public static string Text => Strings.Get("hud.newRecord");
 
     private UiText? label;
 

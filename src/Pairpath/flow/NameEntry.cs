@@ -1,6 +1,7 @@
 using Pairpath.Engine;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -37,12 +38,12 @@ public sealed class NameEntry : Component
         takenInFrame = scene.Time.frameCount; // the frame the game ended in typed nothing for this field
         blink = 0;
         if (caption is not null)
-            caption.text = $"{TextScript.Number(score)} points: {Ordinal(rank)} on the {(extend ? "Extend" : "Classic")} board.";
+            caption.text = Strings.Format(extend ? "name.caption.extend" : "name.caption.classic", TextScript.Number(score), Ordinal(rank));
         Show(caretOn: true);
     }
 
-    /// <summary>1st, 2nd, 3rd, 4th... (a board has ten places).</summary>
-    public static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
+    /// <summary>1st, 2nd, 3rd, 4th... in the language's own way (a board has ten places, each a text of its own).</summary>
+    public static string Ordinal(int n) => n is >= 1 and <= HighScores.Size ? Strings.Get($"rank.{n}") : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public override void Update()
     {

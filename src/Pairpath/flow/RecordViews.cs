@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pairpath.Engine;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -15,6 +16,13 @@ public sealed class StatisticsView : Component
     public static readonly string[] Rows =
         ["Games started", "Games won", "Win rate", "Best score", "Levels cleared", "Current streak", "Longest streak", "Total matches", "Play time"];
 
+    /// <summary>The captions of <see cref="Rows"/> (which name the labels' objects) as the player reads them.</summary>
+    public static readonly string[] RowKeys =
+    [
+        "stats.gamesStarted", "stats.gamesWon", "stats.winRate", "stats.bestScore", "stats.levelsCleared", "stats.currentStreak",
+        "stats.longestStreak", "stats.totalMatches", "stats.playTime",
+    ];
+
     private int shownVersion = -1;
 
     public override void Update()
@@ -26,7 +34,7 @@ public sealed class StatisticsView : Component
             var c = Statistics.Read(extend: mode == 1);
             string[] figures =
             [
-                Count(c.GamesStarted), Count(c.GamesWon), c.WinRate is double r ? Math.Round(r * 100).ToString(CultureInfo.InvariantCulture) + "%" : "–",
+                Count(c.GamesStarted), Count(c.GamesWon), c.WinRate is double r ? Strings.Format("stats.percent", Math.Round(r * 100)) : Strings.Get("common.none"),
                 TextScript.Number(c.BestScore), Count(c.LevelsCleared), Count(c.CurrentStreak), Count(c.LongestStreak), Count(c.Matches),
                 PlayTime(c.PlaySeconds),
             ];
@@ -38,19 +46,21 @@ public sealed class StatisticsView : Component
 
     private static string Count(long n) => n.ToString(CultureInfo.InvariantCulture);
 
+    private static string TwoDigits(long n) => n.ToString("00", CultureInfo.InvariantCulture);
+
     /// <summary>"2 h 05 min", "13 min 07 s", "42 s".</summary>
     public static string PlayTime(double seconds)
     {
         var s = (long)Math.Floor(Math.Max(0, seconds));
-        if (s >= 3600) return $"{s / 3600} h {s / 60 % 60:00} min";
-        if (s >= 60) return $"{s / 60} min {s % 60:00} s";
-        return $"{s} s";
+        if (s >= 3600) return Strings.Format("stats.hours", s / 3600, TwoDigits(s / 60 % 60));
+        if (s >= 60) return Strings.Format("stats.minutes", s / 60, TwoDigits(s % 60));
+        return Strings.Format("stats.seconds", s);
     }
 
     /// <summary>"1:23" for 83 s (rounded up to the second: a record is never shown better than it was); "–" for none.</summary>
     public static string LevelTime(double? seconds)
     {
-        if (seconds is not double t) return "–";
+        if (seconds is not double t) return Strings.Get("common.none");
         var s = (long)Math.Ceiling(t);
         return $"{s / 60}:{s % 60:00}";
     }
@@ -84,7 +94,7 @@ public sealed class HighScoresView : Component
                 rows[mode, rank, 3].text = e is null || e.date == DateTime.MinValue ? ""
                     : e.date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             }
-            if (empty[mode] is { } label) label.text = entries.Count == 0 ? "No finished games yet" : "";
+            if (empty[mode] is { } label) label.text = entries.Count == 0 ? Strings.Get("top.empty") : "";
         }
     }
 }

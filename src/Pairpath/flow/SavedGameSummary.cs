@@ -1,5 +1,6 @@
 using Pairpath.Engine;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -23,5 +24,6 @@ internal sealed class SavedGameSummary : Component
     }
 
     internal static string Text(SavedProgress.WaitingGame g) =>
-        $"{(ManagerItem.IsExtend(g.MaxLevel) ? "Extend" : "Classic")} · Stage {g.Level}/{g.MaxLevel} · Score {TextScript.Number(g.Score)} · {TimeLeftLabel.Text(TimeLeftLabel.Seconds(g.TimeLeft))} left";
+Strings.Format("begin.summary", Strings.Get(ManagerItem.IsExtend(g.MaxLevel) ? "mode.extend" : "mode.classic"), g.Level, g.MaxLevel,
+            TextScript.Number(g.Score), TimeLeftLabel.Text(TimeLeftLabel.Seconds(g.TimeLeft)));
 }

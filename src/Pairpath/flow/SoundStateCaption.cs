@@ -1,13 +1,14 @@
 using Pairpath.Engine;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath;
 
 /// <summary>The menu's sound button says whether the sound is on now: "Sound: on" or "Sound: off".</summary>
 public sealed class SoundStateCaption : Component
 {
-    public const string On = "Sound: on";
-    public const string Off = "Sound: off";
+    public static string On => Strings.Get("menu.soundOn");
+    public static string Off => Strings.Get("menu.soundOff");
 
     public ButtonScript? buttons;
     /// <summary>The button's caption.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pairpath.Engine;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -128,9 +129,7 @@ public sealed class TextScript : Component
         var max = withMax ? ManagerItem.maxLevel : int.MinValue;
         if (shown && level == lastA && max == lastB) return;
         Remember(0, level, max);
-        var text = "Stage " + level.ToString(CultureInfo.InvariantCulture);
-        if (withMax) text += "/" + ManagerItem.maxLevel.ToString(CultureInfo.InvariantCulture);
-        Set(text);
+        Set(withMax ? Strings.Format("hud.stageOf", level, ManagerItem.maxLevel) : Strings.Format("hud.stage", level));
     }
 
     private void ShowNumber(float value)

@@ -4,6 +4,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath.Platform;
 
@@ -135,7 +136,7 @@ public sealed class AdOverlay : Component
         {
             interstitialClose.SetActive(s.CanClose);
             if (seconds != drawnSeconds)
-                interstitialHint.text = seconds > 0 ? $"You can close this ad in {seconds} s" : "";
+                interstitialHint.text = seconds > 0 ? Strings.Format("ad.closeIn", seconds) : "";
         }
         else
         {
@@ -144,8 +145,8 @@ public sealed class AdOverlay : Component
             videoMark.size = new Vector2(300 + pulse, 300 + pulse);
             if (seconds != drawnSeconds)
             {
-                videoCountdown.text = s.RewardEarned ? "Reward earned" : $"Reward in {seconds} s";
-                videoHint.text = s.RewardEarned ? "Close the ad to go back to the game" : "Watch to the end to earn your reward";
+                videoCountdown.text = s.RewardEarned ? Strings.Get("ad.rewardEarned") : Strings.Format("ad.rewardIn", seconds);
+                videoHint.text = Strings.Get(s.RewardEarned ? "ad.closeToReturn" : "ad.watchToEnd");
             }
         }
         drawnSeconds = seconds;
@@ -177,7 +178,7 @@ public sealed class AdOverlay : Component
         var mark = Mark(bannerObject, "AdBannerMark", new(0f, 0.5f), new(0f, 0.5f), new(112, 0), 72, 44, out var letter);
         var brand = Label(bannerObject, "AdBannerBrand", new(0f, 0.5f), new(0f, 0.5f), new(208, -20), new(1100, 40), 34, Rgba.White, TextAlign.Left);
         var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 34), 28, SoftWhite, TextAlign.Left);
-        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).text = "Sponsored";
+        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).text = Strings.Get("ad.sponsored");
         bannerLook = new Look { Background = background, Mark = mark, Letter = letter, Brand = brand, Tagline = tagline };
         bannerObject.SetActive(false);
     }
@@ -256,7 +257,7 @@ public sealed class AdOverlay : Component
         var chip = o.CreateChild(name + "Key");
         Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
         Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
-        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = "Esc";
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = Strings.Get("key.escape");
         return o;
     }
 
@@ -266,7 +267,7 @@ public sealed class AdOverlay : Component
         var o = parent.CreateChild(name);
         Place(o, anchor, anchor, offset, size);
         Paint(o, BadgeColour, roundness: 0.35f);
-        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, fontSize, BadgeText).text = "Ad";
+        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, fontSize, BadgeText).text = Strings.Get("ad.badge");
     }
 
     /// <summary>A rounded tile with the product's initial, standing in for its logo.</summary>

@@ -1,5 +1,6 @@
 using Pairpath.Engine;
 using Pairpath.Platform;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
@@ -16,7 +17,7 @@ public sealed class SaveNotice : Component
     public static SaveNotice Create(Scene scene) => scene.CreateObject("SaveNotice").AddComponent<SaveNotice>();
 
     /// <summary>The notice's line, for a store that says why it cannot save.</summary>
-    public static string Text(string problem) => $"Saving stopped: {problem}. Play on: it saves again once it can.";
+    public static string Text(string problem) => Strings.Format("notice.savingStopped", problem);
 
     public override void Update()
     {

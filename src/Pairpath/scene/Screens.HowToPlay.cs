@@ -5,6 +5,7 @@ using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
 using Pairpath.Platform;
 using static Pairpath.Scenes.UiFactory;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
@@ -21,35 +22,31 @@ internal sealed partial class Screens
     {
         Backdrop(panel);
         panel.AddComponent<FirstRunPage>();
-        Label(panel, "HowToPlayTitle", "How to play", Theme.Heading, new Vector2(0, -452), new Vector2(900, 70), Theme.Accent);
+        Label(panel, "HowToPlayTitle", Strings.Get("common.howToPlay"), Theme.Heading, new Vector2(0, -452), new Vector2(900, 70), Theme.Accent);
 
-        var join = HelpCard(panel, "HelpJoin", "Join two equal tiles", new Vector2(-510, -235),
-            "At most two turns, over empty", "cells or round the board's edge.");
+        var join = HelpCard(panel, "HelpJoin", "join", new Vector2(-510, -235));
         JoinPicture(join);
 
-        var slide = HelpCard(panel, "HelpSlide", "The board slides", new Vector2(0, -235),
-            "After a match the tiles close up,", "in a way set by mode and level.");
+        var slide = HelpCard(panel, "HelpSlide", "slide", new Vector2(0, -235));
         SlidePicture(slide);
 
-        var shuffle = HelpCard(panel, "HelpShuffle", "No pair left? A shuffle", new Vector2(510, -235),
-            "Each one spends a shuffle. With", "none left, the game is over.");
+        var shuffle = HelpCard(panel, "HelpShuffle", "shuffle", new Vector2(510, -235));
         ShufflePicture(shuffle);
 
-        var clock = HelpCard(panel, "HelpClock", "Beat the clock", new Vector2(-260, 125),
-            "Clear the board in time: the time", "left becomes bonus points.");
+        var clock = HelpCard(panel, "HelpClock", "clock", new Vector2(-260, 125));
         ClockPicture(clock);
 
-        var hint = HelpCard(panel, "HelpHint", "Stuck? Ask for a hint", new Vector2(260, 125),
-            "H or the Hint button frames", "a pair you can join.");
+        var hint = HelpCard(panel, "HelpHint", "hint", new Vector2(260, 125));
         HintPicture(hint);
 
-        Button(panel, "CloseHowToPlayButton", "Got it", buttons.CloseHowToPlayButton, new Vector2(0, 350), new Vector2(360, 86),
+        Button(panel, "CloseHowToPlayButton", Strings.Get("help.close"), buttons.CloseHowToPlayButton, new Vector2(0, 350), new Vector2(360, 86),
             ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
     }
 
-    /// <summary>A card with its heading and two lines of text; the picture goes in the space between (centred on y = 0 of the returned area).</summary>
-    private static GameObject HelpCard(GameObject panel, string name, string heading, Vector2 at, string line1, string line2)
+    /// <summary>A card with its heading and two lines of text (the texts help.TOPIC.heading, .line1, .line2); the picture goes in the space between (centred on y = 0 of the returned area).</summary>
+    private static GameObject HelpCard(GameObject panel, string name, string topic, Vector2 at)
     {
+        var (heading, line1, line2) = (Strings.Get($"help.{topic}.heading"), Strings.Get($"help.{topic}.line1"), Strings.Get($"help.{topic}.line2"));
         var card = Card(panel, name, HelpCardSize, at);
         Label(card, name + "Heading", heading, Theme.Body, new Vector2(0, -HelpCardSize.Y / 2 + 36), new Vector2(HelpCardSize.X - 30, 50), Theme.Text);
         Label(card, name + "Line1", line1, Theme.Small, new Vector2(0, 108), new Vector2(HelpCardSize.X - 30, 34), Theme.Muted);
@@ -96,7 +93,7 @@ internal sealed partial class Screens
     /// <summary>The HUD's clock: the limit and the bar of the time left.</summary>
     private static void ClockPicture(GameObject area)
     {
-        Label(area, "HelpClockCaption", "TIME LIMIT", Theme.Small, new Vector2(0, -62), new Vector2(360, 40), Theme.Muted);
+        Label(area, "HelpClockCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -62), new Vector2(360, 40), Theme.Muted);
         Label(area, "HelpClockTime", "06 : 00", 52, new Vector2(0, -12), new Vector2(360, 64), Theme.Text);
         var track = Element(area, "HelpClockTrack", Center, new Vector2(0, 50), new Vector2(330, 26));
         var ti = track.AddComponent<UiImage>();

@@ -5,6 +5,7 @@ using Pairpath.Engine.Input;
 using Pairpath.Engine.Ui;
 using Pairpath.Platform;
 using static Pairpath.Scenes.UiFactory;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
@@ -20,11 +21,11 @@ internal sealed partial class Screens
     private void CornerButtons(GameObject panel)
     {
         var name = panel.name;
-        var help = Button(panel, name + "HowToPlayButton", "How to play", buttons.HowToPlayButton, new Vector2(28, 28), CornerButtonSize,
+        var help = Button(panel, name + "HowToPlayButton", Strings.Get("common.howToPlay"), buttons.HowToPlayButton, new Vector2(28, 28), CornerButtonSize,
             ButtonStyle.Secondary, HowToPlayKey, anchor: Vector2.Zero);
         help.GetComponent<UiElement>()!.pivot = Vector2.Zero;
         help.startsFocus = false; // the screen's own buttons come first for a gamepad
-        var settings = Button(panel, name + "SettingsButton", "Settings", buttons.SettingsButton, new Vector2(-28, 28), CornerButtonSize,
+        var settings = Button(panel, name + "SettingsButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(-28, 28), CornerButtonSize,
             ButtonStyle.Secondary, SettingsKey, anchor: new Vector2(1f, 0f));
         settings.GetComponent<UiElement>()!.pivot = new Vector2(1f, 0f);
         settings.startsFocus = false;
@@ -35,13 +36,13 @@ internal sealed partial class Screens
 
     private void SettingsScreen(GameObject panel)
     {
-        var card = Dialog(panel, "Settings", new Vector2(1040, 790));
+        var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 790));
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
         var y = -215f;
-        view.sound = Toggle(card, "SettingsSound", "Sound", buttons.SoundOnOff, Key.M, y);
+        view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Key.M, y);
         y += RowStep;
-        RowLabel(card, "SettingsVolume", "Volume", y);
+        RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
         Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
             ButtonStyle.Secondary).key = Key.Minus;
         Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
@@ -58,12 +59,12 @@ internal sealed partial class Screens
         view.volumeBar.roundness = 1f;
         view.volumeBar.raycastTarget = false;
         y += RowStep;
-        view.fullscreen = Toggle(card, "SettingsFullscreen", "Fullscreen", buttons.FullscreenButton, Key.F, y);
+        view.fullscreen = Toggle(card, "SettingsFullscreen", Strings.Get("settings.fullscreen"), buttons.FullscreenButton, Key.F, y);
         y += RowStep;
-        view.cursor = Toggle(card, "SettingsCursor", "Tile cursor always shown", buttons.CursorAlwaysButton, Key.C, y);
+        view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Key.C, y);
         y += RowStep;
-        view.motion = Toggle(card, "SettingsMotion", "Reduced motion", buttons.ReducedMotionButton, Key.R, y);
-        Button(card, "BackSettingsButton", "Back", buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
+        view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Key.R, y);
+        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
             .altKey = Key.Enter;
     }
 
@@ -97,7 +98,7 @@ internal sealed class SettingsView : Component
         var v = Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;
-        if (volume is not null) volume.text = v.ToString(CultureInfo.InvariantCulture) + "%";
+        if (volume is not null) volume.text = Strings.Format("settings.volumeValue", v);
         if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
     }
 
@@ -105,7 +106,7 @@ internal sealed class SettingsView : Component
     private static void Set(UiText? caption, bool on)
     {
         if (caption is null) return;
-        caption.text = on ? "On" : "Off";
+        caption.text = Strings.Get(on ? "settings.on" : "settings.off");
         if (caption.transform.parent?.gameObject.GetComponent<UiButton>() is not { } b) return;
         (b.normalColor, b.hoverColor, b.pressedColor) = on
             ? (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed)

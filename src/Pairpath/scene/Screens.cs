@@ -4,6 +4,7 @@ using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
 using static Pairpath.Scenes.UiFactory;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
@@ -20,7 +21,7 @@ internal sealed partial class Screens
     public const float PauseHeight = 780;
 
     /// <summary>What skipping a timed-out level costs, under its button.</summary>
-    public const string SkipCost = "Free: keep your score, give up this level's bonus";
+    public static string SkipCost => Strings.Get("timeout.skipCost");
 
     private readonly Scene scene;
     private readonly ManagerItem manager;
@@ -95,7 +96,7 @@ internal sealed partial class Screens
 
         HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -370), new Vector2(360, 80), Theme.Accent);
 
-        Label(column, "HudTimeCaption", "TIME LIMIT", Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
+        Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
         // The bar, and beside it the time left as a number.
         var track = Element(column, "HudTimeTrack", Center, new Vector2(-55, -180), new Vector2(220, 26));
@@ -121,15 +122,15 @@ internal sealed partial class Screens
 
         TimeBonusOverBoard(panel);
 
-        Label(column, "HudScoreCaption", "SCORE", Theme.Small, new Vector2(0, -100), new Vector2(360, 40), Theme.Muted);
+        Label(column, "HudScoreCaption", Strings.Get("hud.score"), Theme.Small, new Vector2(0, -100), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudScore", TextScript.State.Score, 72, new Vector2(0, -40), new Vector2(360, 84));
 
-        Label(column, "HudShuffleCaption", "SHUFFLES", Theme.Small, new Vector2(0, 34), new Vector2(360, 40), Theme.Muted);
+        Label(column, "HudShuffleCaption", Strings.Get("hud.shuffles"), Theme.Small, new Vector2(0, 34), new Vector2(360, 40), Theme.Muted);
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
         HintButton(column, new Vector2(0, 176));
-        Button(column, "PauseButton", "Pause", buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
-        var sound = Button(column, "SoundButton", "Sound", buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
+        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
+        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
@@ -141,7 +142,7 @@ internal sealed partial class Screens
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
     private void HintButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "HintButton", "Hint", buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
+        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
         button.action = InputAction.Hint; // the gamepad's Y as well
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
@@ -159,20 +160,20 @@ internal sealed partial class Screens
     {
         Backdrop(panel);
         Label(panel, "MenuTitle", "Pairpath", Theme.Title, new Vector2(0, -395), new Vector2(1000, 130), Theme.Accent);
-        Label(panel, "MenuSubtitle", "Menu", Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
+        Label(panel, "MenuSubtitle", Strings.Get("menu.subtitle"), Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
         // Seven buttons between the subtitle and a banner along the bottom.
         var size = new Vector2(ButtonSize.X, 80);
-        var cont = Button(panel, "MenuContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
+        var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", "New game", manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", "High scores", buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
+        Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
+        Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
+        Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
         var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Key.M);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
         state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
-        Button(panel, "MenuStoreButton", "Rate Pairpath", buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", "Exit", buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuStoreButton", Strings.Get("menu.rate"), buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
+        Button(panel, "MenuExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
 
@@ -180,12 +181,12 @@ internal sealed partial class Screens
     {
         Backdrop(panel);
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
-        Label(panel, "BeginSubtitle", "Welcome back! Your game is waiting.", Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
+        Label(panel, "BeginSubtitle", Strings.Get("begin.subtitle"), Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
-        Button(panel, "BeginContinueButton", "Continue", manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(panel, "BeginNewGameButton", "New game", manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "BeginExitButton", "Exit", buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
+        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
 
@@ -193,26 +194,27 @@ internal sealed partial class Screens
     {
         Backdrop(panel);
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
-        Label(panel, "ModeSubtitle", "Join two equal tiles with a path of at most two turns.", Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
+        Label(panel, "ModeSubtitle", Strings.Get("mode.subtitle"), Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
-        ModeCard(panel, "Classic", "7 levels, no shuffles in stock", manager.ButtonClassic, Key.C, -300, extend: false);
-        ModeCard(panel, "Extend", "12 levels, 12 shuffles in stock", manager.ButtonExtend, Key.E, 300, extend: true);
+        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Key.C, -300, extend: false);
+        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Key.E, 300, extend: true);
 
-        Button(panel, "ModeTopButton", "High scores", buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
-        Button(panel, "ModeStatisticsButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "ModeExitButton", "Exit", buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
+        Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
+        Button(panel, "ModeExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
         CornerButtons(panel);
     }
 
     private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
     {
         var card = Card(panel, mode + "Card", new Vector2(540, 400), new Vector2(x, 50));
-        Label(card, mode + "Name", mode, Theme.Heading, new Vector2(0, -130), new Vector2(500, 80), Theme.Text);
+        var id = extend ? "extend" : "classic";
+        Label(card, mode + "Name", Strings.Get("mode." + id), Theme.Heading, new Vector2(0, -130), new Vector2(500, 80), Theme.Text);
         Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(500, 44), Theme.Muted);
-        Label(card, mode + "BestCaption", "Best", Theme.Small, new Vector2(-110, 0), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
+        Label(card, mode + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(-110, 0), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
         var best = HudLabel(card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, 0), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
         best.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
-        Button(card, mode + "Button", "Play " + mode, start, new Vector2(0, 120), new Vector2(440, 96), ButtonStyle.Primary, key);
+        Button(card, mode + "Button", Strings.Get("mode." + id + ".play"), start, new Vector2(0, 120), new Vector2(440, 96), ButtonStyle.Primary, key);
     }
 
     /// <summary>A dialog over what is beneath: a dimmed, modal layer and a titled card; returns the card.</summary>
@@ -231,9 +233,9 @@ internal sealed partial class Screens
     /// </summary>
     private static GameObject ScoreAndBest(GameObject card, string prefix, TextScript.State score, string bestName, float x, float y, bool bonus)
     {
-        Label(card, prefix + "ScoreCaption", "Score", Theme.Small, new Vector2(-x, y), new Vector2(260, 44), Theme.Muted);
+        Label(card, prefix + "ScoreCaption", Strings.Get("common.score"), Theme.Small, new Vector2(-x, y), new Vector2(260, 44), Theme.Muted);
         HudLabel(card, prefix + "Score", score, 60, new Vector2(-x, y + 55), new Vector2(300, 72));
-        Label(card, prefix + "BestCaption", "Best", Theme.Small, new Vector2(x, y), new Vector2(260, 44), Theme.Muted);
+        Label(card, prefix + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(x, y), new Vector2(260, 44), Theme.Muted);
         var best = HudLabel(card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
         if (bonus) BonusLine(card, prefix, new Vector2(-x, y + 115), new Vector2(330, 40));
         RecordLine(card, prefix, new Vector2(x, y + 115));
@@ -269,32 +271,32 @@ internal sealed partial class Screens
 
     private void Ready(GameObject panel)
     {
-        var card = Dialog(panel, "Get ready", new Vector2(700, 520));
+        var card = Dialog(panel, Strings.Get("ready.title"), new Vector2(700, 520));
         HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
-        Label(card, "ReadyTimeCaption", "Time limit", Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
+        Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
         HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
-        Button(card, "ReadyButton", "Ready", buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
     }
 
     private void Pause(GameObject panel)
     {
-        var card = Dialog(panel, "Paused", new Vector2(640, PauseHeight));
-        var resume = Button(card, "ResumeButton", "Resume", buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        var card = Dialog(panel, Strings.Get("pause.title"), new Vector2(640, PauseHeight));
+        var resume = Button(card, "ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
         resume.altKey = Key.Escape;
         resume.action = InputAction.Pause; // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", "Replay level", buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", "Menu", buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        Button(card, "SettingsPauseButton", "Settings", buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
-        Button(card, "StatisticsPauseButton", "Statistics", buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        Button(card, "ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
+        Button(card, "StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
     }
 
     private void Victory(GameObject panel)
     {
-        var card = Dialog(panel, "Level cleared!", new Vector2(720, 720));
+        var card = Dialog(panel, Strings.Get("victory.title"), new Vector2(720, 720));
         manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 160, -200, bonus: true);
-        Button(card, "NextLevelButton", "Next level", buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "ReplayVictoryButton", "Replay level", buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuVictoryButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.R);
+        Button(card, "MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.Q);
     }
 
     private void WinGame(GameObject panel)
@@ -303,66 +305,66 @@ internal sealed partial class Screens
         Dim(panel);
         Stretch(panel, "Celebration").AddComponent<Celebration>().pictures = scene.Assets.LoadAll("Atlas");
         var card = Card(panel, "UIWinGameCard", new Vector2(760, 660), color: Theme.Card.WithAlpha(255)); // no tile shows through
-        Label(card, "UIWinGameTitle", "You won the game!", Theme.Heading, new Vector2(0, -330 + 70), new Vector2(700, 80), Theme.Accent);
-        Label(card, "WinGameText", "Every level cleared.", Theme.Body, new Vector2(0, -175), new Vector2(680, 56), Theme.Muted);
-        Label(card, "WinGameScoreCaption", "Final score", Theme.Small, new Vector2(0, -115), new Vector2(680, 44), Theme.Muted);
+        Label(card, "UIWinGameTitle", Strings.Get("win.title"), Theme.Heading, new Vector2(0, -330 + 70), new Vector2(700, 80), Theme.Accent);
+        Label(card, "WinGameText", Strings.Get("win.text"), Theme.Body, new Vector2(0, -175), new Vector2(680, 56), Theme.Muted);
+        Label(card, "WinGameScoreCaption", Strings.Get("win.finalScore"), Theme.Small, new Vector2(0, -115), new Vector2(680, 44), Theme.Muted);
         HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
         BonusLine(card, "WinGame", new Vector2(-170, 10), new Vector2(340, 40));
         RecordLine(card, "WinGame", new Vector2(170, 10));
-        Button(card, "NewGameWinButton", "New game", buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "MenuWinButton", "Menu", buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Key.Enter);
+        Button(card, "MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Key.Q);
     }
 
     private void TimeOut(GameObject panel)
     {
-        var card = Dialog(panel, "Time's up!", new Vector2(760, 860));
+        var card = Dialog(panel, Strings.Get("timeout.title"), new Vector2(760, 860));
         manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -265, bonus: false);
-        var retry = Button(card, "TryAgainButton", "Retry (watch a video)", buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var retry = Button(card, "TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        var skip = Button(card, "NextLevelTimeOutButton", "Skip to next level", buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
+        var skip = Button(card, "NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
-        Button(card, "ReplayTimeOutButton", "New game", buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuTimeOutButton", "Menu", buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
+        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
     }
 
     private void Shuffle(GameObject panel)
     {
-        var card = Dialog(panel, "Out of shuffles", new Vector2(760, 560));
-        Label(card, "ShuffleText", "No pair can be joined and the stock is empty.", Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
-        var refill = Button(card, "ShuffleButton", "Refill (watch a video)", buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var card = Dialog(panel, Strings.Get("shuffle.title"), new Vector2(760, 560));
+        Label(card, "ShuffleText", Strings.Get("shuffle.text"), Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
+        var refill = Button(card, "ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
         refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        Button(card, "NewGameShuffleButton", "New game", manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuShuffleButton", "Menu", buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
+        Button(card, "MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
     }
 
     private void NewGame(GameObject panel)
     {
-        var card = Dialog(panel, "Start a new game?", new Vector2(720, 440));
-        Label(card, "NewGameText", "The game in progress will be lost.", Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", "New game", buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NewGameCancelButton", "Cancel", buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(720, 440));
+        Label(card, "NewGameText", Strings.Get("newGame.text"), Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
+        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
     private void Top(GameObject panel)
     {
-        var card = Dialog(panel, "High scores", new Vector2(TopWidth, 800));
+        var card = Dialog(panel, Strings.Get("common.highScores"), new Vector2(TopWidth, 800));
         var view = card.AddComponent<HighScoresView>();
         view.rows = new UiText[2, HighScores.Size, 4];
         foreach (var (mode, x, extend) in new[] { ("Classic", -385f, false), ("Extend", 385f, true) })
         {
             var m = extend ? 1 : 0;
             // Set in from the column's edge, so the Extend heading keeps clear of the Classic record beside it.
-            Label(card, $"Top{mode}Caption", mode, Theme.Body + 4, new Vector2(x - 130, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
-            Label(card, $"Top{mode}BestCaption", "Best", Theme.Small, new Vector2(x + 95, -268), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}Caption", Strings.Get(extend ? "mode.extend" : "mode.classic"), Theme.Body + 4, new Vector2(x - 130, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+            Label(card, $"Top{mode}BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(x + 95, -268), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
             HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 270, -268), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
             const float head = -213, step = 46;
-            Label(card, $"Top{mode}HeadRank", "#", Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadName", "Name", Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
-            Label(card, $"Top{mode}HeadScore", "Score", Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadStage", "Stage", Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
-            Label(card, $"Top{mode}HeadDate", "Date", Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadRank", Strings.Get("top.rank"), Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadName", Strings.Get("top.name"), Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
+            Label(card, $"Top{mode}HeadScore", Strings.Get("top.score"), Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
+            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadDate", Strings.Get("top.date"), Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
             for (var r = 0; r < HighScores.Size; r++)
             {
                 var y = head + step * (r + 1);
@@ -377,7 +379,7 @@ internal sealed partial class Screens
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
         }
-        Button(card, "BackTopButton", "Back", buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "BackTopButton", Strings.Get("common.back"), buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
     }
 
     /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
@@ -386,29 +388,29 @@ internal sealed partial class Screens
     /// <summary>Both modes side by side: the counts, then the best time of every level. It fits between a banner at the top or bottom.</summary>
     private void StatisticsScreen(GameObject panel)
     {
-        var card = Dialog(panel, "Statistics", new Vector2(1340, 800));
+        var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
         const float labelX = -380, classicX = 130, extendX = 430, first = -225, step = 42;
-        Label(card, "StatisticsClassicHead", "Classic", Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
-        Label(card, "StatisticsExtendHead", "Extend", Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
+        Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
+        Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
         view.cells = new UiText[rows.Length, 2];
         for (var r = 0; r < rows.Length; r++)
         {
             var y = first + step * r;
             var name = rows[r].Replace(" ", "");
-            Label(card, $"Statistics{name}Caption", rows[r], Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
+            Label(card, $"Statistics{name}Caption", Strings.Get(StatisticsView.RowKeys[r]), Theme.Small + 4, new Vector2(labelX, y), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
             view.cells[r, 0] = Label(card, $"StatisticsClassic{name}", "", Theme.Small + 6, new Vector2(classicX, y), new Vector2(280, 42));
             view.cells[r, 1] = Label(card, $"StatisticsExtend{name}", "", Theme.Small + 6, new Vector2(extendX, y), new Vector2(280, 42));
         }
 
         var grid = first + step * rows.Length + 10;
-        Label(card, "StatisticsTimesCaption", "Best time per level", Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsTimesCaption", Strings.Get("stats.bestTimes"), Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
         const float levelX = -420, levelStep = 88, captionX = -560;
         view.times = new UiText[2, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", "Level", Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", "Classic", Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", "Extend", Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
@@ -418,23 +420,23 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", "Reset statistics", buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", "Back", buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
     }
 
     private void ResetStatistics(GameObject panel)
     {
-        var card = Dialog(panel, "Reset statistics?", new Vector2(800, 460));
-        Label(card, "ResetStatisticsText", "Every count and time of both modes goes back to zero.", Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
-        Label(card, "ResetStatisticsText2", "The high scores stay.", Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", "Reset", buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ResetStatisticsCancelButton", "Cancel", buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        var card = Dialog(panel, Strings.Get("reset.title"), new Vector2(800, 460));
+        Label(card, "ResetStatisticsText", Strings.Get("reset.text"), Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
+        Label(card, "ResetStatisticsText2", Strings.Get("reset.text2"), Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
+        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
     private void NameScreen(GameObject panel)
     {
-        var card = Dialog(panel, "New high score!", new Vector2(900, 560));
+        var card = Dialog(panel, Strings.Get("name.title"), new Vector2(900, 560));
         var entry = card.AddComponent<NameEntry>();
         entry.buttons = buttons;
         buttons.nameEntry = entry;
@@ -450,17 +452,17 @@ internal sealed partial class Screens
         entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
-        Label(card, "NameHint", $"Type your name (up to {PlayerName.MaxLength} characters)", Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", "OK", buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NameSkipButton", "Skip", buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
+        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
     }
 
     private void Exit(GameObject panel)
     {
-        var card = Dialog(panel, "Quit Pairpath?", new Vector2(720, 420));
-        Label(card, "ExitText", "Your progress is saved.", Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
-        Button(card, "ExitGameOkButton", "Quit", buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ExitGameCancelButton", "Cancel", buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        var card = Dialog(panel, Strings.Get("exit.title"), new Vector2(720, 420));
+        Label(card, "ExitText", Strings.Get("exit.text"), Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
+        Button(card, "ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
     }
 }
 
@@ -516,8 +518,8 @@ internal sealed class HintAvailability : Component
     private static string[] BuildLeftTexts()
     {
         var texts = new string[ButtonScript.HintStock + 1];
-        texts[0] = "watch a video";
-        for (var n = 1; n < texts.Length; n++) texts[n] = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " left";
+        texts[0] = Strings.Get("hud.hintVideo");
+        for (var n = 1; n < texts.Length; n++) texts[n] = Strings.Format("hud.hintsLeft", n);
         return texts;
     }
 }

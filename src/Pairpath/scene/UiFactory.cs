@@ -3,6 +3,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
@@ -120,9 +121,9 @@ public static class UiFactory
 
     public static string KeyName(Key key) => key switch
     {
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        Key.Space => "Space",
+        Key.Enter => Strings.Get("key.enter"),
+        Key.Escape => Strings.Get("key.escape"),
+        Key.Space => Strings.Get("key.space"),
         Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
         Key.Plus => "+",
         _ => key.ToString(),

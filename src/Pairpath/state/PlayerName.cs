@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -19,7 +20,7 @@ public static class PlayerName
     public const int MaxUnits = 64;
 
     /// <summary>The name of an entry whose player gave none.</summary>
-    public static string Default => new hsComponent().name;
+    public static string Default => Strings.Get("name.placeholder");
 
     public static bool IsAllowed(Rune r) => r.Value == ' ' || r != Rune.ReplacementChar && Rune.GetUnicodeCategory(r) switch
     {

@@ -1,0 +1,96 @@
+using System.Collections.Frozen;
+using System.Globalization;
+using System.Reflection;
+using System.Resources;
+
+namespace Pairpath.Text;
+
+/// <summary>
+/// Every text a player reads, looked up by a named key ("mode.classic", "hud.hint") in the current language, or in
+/// English where that language lacks it. The texts live in <c>text/Strings.resx</c> (English) and one
+/// <c>Strings.LANG.resx</c> beside it per language, compiled into the game's assembly.
+/// </summary>
+public static class Strings
+{
+    /// <summary>The language every other one falls back to.</summary>
+    public const string English = "en";
+
+    private const string ResourcePrefix = "Pairpath.Text.Strings";
+
+    private static readonly FrozenDictionary<string, string> english = Load(English)
+        ?? throw new MissingManifestResourceException("The English texts are missing from the game's assembly.");
+
+    private static FrozenDictionary<string, string> current = english;
+
+    /// <summary>The language in use, a code of <see cref="Languages"/>.</summary>
+    public static string Language { get; private set; } = English;
+
+    /// <summary>Every language the game carries, English first, then by code.</summary>
+    public static IReadOnlyList<string> Languages { get; } = FindLanguages();
+
+    /// <summary>The text of <paramref name="key"/>; a key no language knows shows as itself, so a typo is seen.</summary>
+    public static string Get(string key) =>
+        current.TryGetValue(key, out var text) || english.TryGetValue(key, out text) ? text : key;
+
+    /// <summary>The text of <paramref name="key"/> with its placeholders ({0}, {1}...) filled in.</summary>
+    public static string Format(string key, params object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, Get(key), args);
+
+    /// <summary>
+    /// The text of <paramref name="key"/> before and after its one placeholder {0}, for a label that writes the number
+    /// between them itself (<c>UiText.SetNumber</c>) and so makes no string in a frame. Kept per language.
+    /// </summary>
+    public static (string Prefix, string Suffix) Around(string key)
+    {
+        if (around.TryGetValue(key, out var parts)) return parts;
+        var text = Get(key);
+        var at = text.IndexOf("{0}", StringComparison.Ordinal);
+        parts = at < 0 ? (text, "") : (text[..at].Replace("{{", "{").Replace("}}", "}"), text[(at + 3)..].Replace("{{", "{").Replace("}}", "}"));
+        around[key] = parts;
+        return parts;
+    }
+
+    private static readonly Dictionary<string, (string, string)> around = new(StringComparer.Ordinal);
+
+    /// <summary>Switches to <paramref name="language"/>; one the game does not carry means English. Returns the one in use.</summary>
+    public static string Use(string? language)
+    {
+        var code = Languages.Contains(language ?? "") ? language! : English;
+        current = code == English ? english : Load(code) ?? english;
+        around.Clear();
+        Language = code;
+        return code;
+    }
+
+    /// <summary>The texts of one language as they are stored, for the checks that every language is complete.</summary>
+    internal static FrozenDictionary<string, string>? Load(string language)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName(language));
+        if (stream is null) return null;
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var reader = new ResourceReader(stream);
+        var entries = reader.GetEnumerator();
+        while (entries.MoveNext())
+        {
+            if (entries.Key is string key && entries.Value is string value) texts[key] = value;
+        }
+        return texts.ToFrozenDictionary(StringComparer.Ordinal);
+    }
+
+    private static string ResourceName(string language) =>
+        language == English ? ResourcePrefix + ".resources" : $"{ResourcePrefix}.{language}.resources";
+
+    private static string[] FindLanguages()
+    {
+        var found = new List<string> { English };
+        foreach (var name in Assembly.GetExecutingAssembly().GetManifestResourceNames())
+        {
+            const string Suffix = ".resources";
+            if (name.Length <= ResourcePrefix.Length + 1 + Suffix.Length || !name.StartsWith(ResourcePrefix + ".", StringComparison.Ordinal)
+                || !name.EndsWith(Suffix, StringComparison.Ordinal)) continue;
+            found.Add(name[(ResourcePrefix.Length + 1)..^Suffix.Length]);
+        }
+        found.Sort(1, found.Count - 1, StringComparer.Ordinal);
+        return [.. found.Distinct()];
+    }
+}
