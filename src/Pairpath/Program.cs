@@ -66,7 +66,7 @@ public static class Program
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
         Preferences.Persist = prefs.Save;
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
-        var sceneOptions = SceneOptions(settings);
+        var sceneOptions = SceneOptions(settings) with { DataFolder = dataDir };
         return options.Headless
             ? RunHeadless(options, dataDir, random, sceneOptions, driver)
             : RunWindow(options, dataDir, random, sceneOptions, driver, prefs);

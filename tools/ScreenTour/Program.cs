@@ -17,7 +17,7 @@ var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
-    "statistics", "resetstatistics", "name",
+    "statistics", "resetstatistics", "name", "history", "history-extend", "history-empty",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
@@ -60,7 +60,8 @@ foreach (var screen in wanted)
     }
     if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
     if (screen == "nohints") store.SetInt("SaveHint", -1);
-    if (screen is "statistics" or "resetstatistics" or "top" or "name") Records.Sample(store);
+    if (screen is "statistics" or "resetstatistics" or "top" or "name" or "history" or "history-extend") Records.Sample(store);
+    if (screen is "history" or "history-extend") Records.History(store);
     var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
     using var host = new WindowHost(new WindowHostOptions
     {
@@ -95,7 +96,8 @@ internal sealed class Director : Component
         var main = scene.MainCameraObject!;
         var m = main.GetComponent<ManagerItem>()!;
         var b = scene.FindComponent<ButtonScript>()!;
-        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")) m.ButtonClassic();
+        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")
+            && !screen.StartsWith("history", StringComparison.Ordinal)) m.ButtonClassic();
         if (frame == 2 && screen == "settings") b.SettingsButton();
         if (frame == 2 && screen == "howtoplay") b.HowToPlayButton();
         if (frame == 2 && screen == "newgame") m.ButtonNew();
@@ -103,6 +105,9 @@ internal sealed class Director : Component
         if (frame == 2 && screen == "exit") b.ExitButton();
         if (frame == 2 && screen is "statistics" or "resetstatistics") b.StatisticsButton();
         if (frame == 3 && screen == "resetstatistics") b.ResetStatisticsButton();
+        if (frame == 2 && screen.StartsWith("history", StringComparison.Ordinal)) b.StatisticsButton();
+        if (frame == 3 && screen.StartsWith("history", StringComparison.Ordinal)) b.HistoryButton();
+        if (frame == 4 && screen == "history-extend") b.HistoryModeButton();
         if (screen.StartsWith("slide", StringComparison.Ordinal))
         {
             // slideL: level L of Classic, or slideeL of Extend; a few matches, the picture taken mid-glide.
@@ -251,6 +256,50 @@ internal static class Records
         store.SetFloat(SavedSettings.HighScore, 41280f);
         store.SetFloat(SavedSettings.HighScoreExtend, 88940f);
         HighScores.GameStarted();
+        SavedSettings.Store = was;
+    }
+
+    /// <summary>
+    /// A history of some weeks of play ending today: Classic games most days, their scores rising; Extend now and then;
+    /// every way a game can end, and the level times of both modes.
+    /// </summary>
+    public static void History(IKeyValueStore store)
+    {
+        var was = SavedSettings.Store;
+        SavedSettings.Store = store;
+        var random = new Random(11);
+        var now = DateTime.UtcNow;
+        var n = 0;
+        for (var day = 80; day >= 0; day--)
+        {
+            if (random.NextDouble() < 0.35) continue;
+            var games = 1 + random.Next(day < 20 ? 6 : 3);
+            for (var g = 0; g < games; g++, n++)
+            {
+                var extend = n % 4 == 3;
+                var levels = extend ? 12 : 7;
+                var at = now.Date.AddDays(-day).AddHours(9 + g * 1.5 + random.NextDouble()).ToUniversalTime();
+                Pairpath.History.Clock = () => at.AddMinutes(-14);
+                Pairpath.History.GameStarted(extend);
+                Pairpath.History.Played(600 + random.Next(400));
+                var roll = random.NextDouble();
+                var end = roll < 0.25 ? GameEnd.Won : roll < 0.65 ? GameEnd.TimeOut : roll < 0.85 ? GameEnd.NoShuffles : GameEnd.GivenUp;
+                ControlClick.level = end == GameEnd.Won ? levels : 1 + random.Next(levels - 1);
+                ControlClick.score = MathF.Round((ControlClick.level * 5200 + random.Next(4000) + n * 60) / 20f) * 20;
+                Pairpath.History.Clock = () => at;
+                Pairpath.History.GameEnded(end);
+            }
+        }
+        var maxLevel = ManagerItem.maxLevel;
+        foreach (var extend in new[] { false, true })
+        {
+            ManagerItem.maxLevel = extend ? 12 : 7;
+            for (var level = 1; level <= (extend ? 10 : 7); level++)
+                for (var k = 0; k < 4; k++)
+                    Pairpath.History.LevelClearedIn(level, 60 + level * 9 + random.Next(70));
+        }
+        Pairpath.History.Clock = static () => DateTime.UtcNow;
+        (ControlClick.level, ControlClick.score, ManagerItem.maxLevel) = (0, 0, maxLevel);
         SavedSettings.Store = was;
     }
 }

@@ -521,6 +521,28 @@ public sealed class RaylibRenderer : IDisposable
         SmoothShapes.Fill(outline[..n], color);
     }
 
+    private void DrawPolyline(UiPolyline line, UiRect rect, float alpha, float scale)
+    {
+        var color = ToColor(line.color, alpha);
+        var width = line.width * scale;
+        var points = line.points;
+        if (color.A == 0 || width <= 0 || points.Count < 2) return;
+        Span<Vector2> outline = stackalloc Vector2[2 * (CapSegments + 1)];
+        var origin = new Vector2(rect.X, rect.Y);
+        var extent = new Vector2(rect.W, rect.H);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = origin + points[i - 1] * extent;
+            var b = origin + points[i] * extent;
+            Mix(17); Mix(a); Mix(b); Mix(width); Mix(color);
+            if (recording) continue;
+            var n = SmoothShapes.Capsule(a, b, width, width, CapSegments, outline);
+            if (n == 0) continue;
+            shaders.Use(ShaderSet.Kind.Flat);
+            SmoothShapes.Fill(outline[..n], color);
+        }
+    }
+
     private void DrawUi(Scene scene, int first)
     {
         var ui = scene.Ui;
@@ -535,6 +557,8 @@ public sealed class RaylibRenderer : IDisposable
             var rect = ui.ToScreen(e.Rect);
             var image = e.GetComponent<UiImage>();
             if (image is not null) DrawImage(image, e, rect, alpha, scale);
+            var line = e.GetComponent<UiPolyline>();
+            if (line is not null) DrawPolyline(line, rect, alpha, scale);
             var text = e.GetComponent<UiText>();
             if (text is not null) DrawText(text, rect, scale, alpha);
         }

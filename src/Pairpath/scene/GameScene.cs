@@ -26,6 +26,8 @@ public static class GameScene
     public sealed record Options
     {
         public string StoreUrl { get; init; } = "";
+        /// <summary>The data folder the save is in, where the history is exported; none in a scene that has none.</summary>
+        public string? DataFolder { get; init; }
         public string AppId { get; init; } = "pairpath-app";
         public string BannerId { get; init; } = "pairpath-banner";
         public string InterstitialId { get; init; } = "pairpath-interstitial";
@@ -85,6 +87,7 @@ public static class GameScene
         buttons.hintBorder1 = hintBorder1;
         buttons.hintBorder2 = hintBorder2;
         buttons.storeUrl = options.StoreUrl;
+        buttons.dataFolder = options.DataFolder;
         buttons.appID = options.AppId;
         buttons.bannerID = options.BannerId;
         buttons.interstitialID = options.InterstitialId;

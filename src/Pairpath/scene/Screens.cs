@@ -56,6 +56,7 @@ internal sealed partial class Screens
         (Screen.NewGame, "UINewGame", NewGame),
         (Screen.Top, "UITop", Top),
         (Screen.Statistics, "UIStatistics", StatisticsScreen),
+        (Screen.History, "UIHistory", HistoryScreen),
         (Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
         (Screen.Name, "UIName", NameScreen),
         (Screen.Settings, "UISettings", SettingsScreen),
@@ -420,8 +421,9 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-240, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.R);
-        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-410, 345), new Vector2(440, 84), ButtonStyle.Secondary, Key.R);
+        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(40, 345), new Vector2(400, 84), ButtonStyle.Secondary, HistoryKey);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(430, 345), new Vector2(340, 84), ButtonStyle.Primary, Key.Escape);
     }
 
     private void ResetStatistics(GameObject panel)
