@@ -118,7 +118,7 @@ public sealed class Autoplayer
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
         Screen.Statistics, Screen.ResetStatistics, Screen.Name,
-        Screen.Settings, Screen.HowToPlay,
+        Screen.Settings, Screen.HowToPlay, Screen.History,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -134,6 +134,7 @@ public sealed class Autoplayer
         "ModeStatisticsButton", "MenuStatisticsButton", "StatisticsPauseButton", "BackStatisticsButton",
         "ResetStatisticsButton", "ResetStatisticsOkButton", "ResetStatisticsCancelButton", "NameOkButton", "NameSkipButton",
         "UIGameModeHowToPlayButton", "CloseHowToPlayButton", "UIGameModeSettingsButton", "SettingsMotionButton", "BackSettingsButton",
+        "HistoryButton", "HistoryModeButton", "ExportHistoryButton", "BackHistoryButton",
     ];
 
     /// <summary>Runs one frame of the headless host with the player's input.</summary>
@@ -309,6 +310,7 @@ public sealed class Autoplayer
             case Screen.Play: OnPlay(); break;
             case Screen.HowToPlay: Press("CloseHowToPlayButton", top); break;
             case Screen.Settings: OnSettings(top); break;
+            case Screen.History: OnHistory(top); break;
         }
     }
 
@@ -328,7 +330,29 @@ public sealed class Autoplayer
     private void OnStatistics(Facing top)
     {
         if (Tour("statistics: reset", 0.05)) Press("ResetStatisticsButton", top);
+        else if (Tour("statistics: charts", 0.2)) Press("HistoryButton", top);
         else Press("BackStatisticsButton", top);
+    }
+
+    private bool historyActed;
+
+    /// <summary>The charts: now and then the other mode's or, once in a while, an export; then back to the statistics.</summary>
+    private void OnHistory(Facing top)
+    {
+        if (!historyActed && Tour("history: other mode", 0.3))
+        {
+            historyActed = true;
+            Press("HistoryModeButton", top);
+            return;
+        }
+        if (!historyActed && Tour("history: export", 0.03))
+        {
+            historyActed = true;
+            Press("ExportHistoryButton", top);
+            return;
+        }
+        historyActed = false;
+        Press("BackHistoryButton", top);
     }
 
     /// <summary>A score entered a board: the player types a name and confirms it (a name as the game keeps it must then be on the board), or skips.</summary>
