@@ -69,6 +69,34 @@ public class HistoryChartsTests : GameTestBase
         Assert.Equal((55, 4, 1, 1, 0), (charts.MostInADay, HistoryCharts.Shade(55, 55), HistoryCharts.Shade(1, 55), HistoryCharts.Shade(2, 55), HistoryCharts.Shade(0, 55)));
     }
 
+    // Reached from the statistics by key, back by Esc; the bars grow in over a moment, or stand at once with reduced motion.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheChartsOpenByKeyAndGrowInUnlessMotionIsReduced(bool reduced)
+    {
+        Fixture();
+        Platform.Preferences.ReducedMotion = reduced;
+        using var game = new FlowGame(Store);
+        game.Key(Pairpath.Engine.Input.Key.T);
+        game.Key(Pairpath.Engine.Input.Key.C);
+        var view = game.Buttons.historyView!;
+        var bar = view.endBars[2, 0]; // Classic, level 3: the 53 time-outs, the highest bar
+        var first = bar.size.Y;
+        game.Host.Run((int)(HistoryView.GrowSeconds * 60) + 2);
+        var grown = bar.size.Y;
+
+        Assert.Equal(("UIHistory", false), (game.Current, view.Extend));
+        Assert.Equal(160f * 53 / 53, grown, 0.01);
+        // The frame that opens the page has grown it by one frame's step.
+        if (reduced) Assert.Equal(grown, first, 0.01);
+        else Assert.InRange(first, 0f, grown / 5);
+        game.Key(Pairpath.Engine.Input.Key.M);
+        Assert.True(view.Extend);
+        game.Key(Pairpath.Engine.Input.Key.Escape);
+        Assert.Equal("UIStatistics", game.Current);
+    }
+
     [Fact]
     public void AnEmptyHistoryHasNothingToChart()
     {

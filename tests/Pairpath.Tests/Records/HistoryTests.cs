@@ -179,6 +179,59 @@ public class HistoryTests : GameTestBase
         Assert.Equal(("", 0L, false), (Rows(), History.Games, History.Keeping));
     }
 
+    // A history the game cannot read is kept in the file under another name and begun afresh; the game in progress is
+    // the one it was, and the rows of the new history are saved.
+    [Theory]
+    [InlineData("INSERT OR REPLACE INTO history VALUES ('version', 'int', 2)", "history_newer_")]
+    [InlineData("DROP TABLE history; CREATE TABLE history(game INTEGER, score REAL)", "history_damaged_")]
+    public void AHistoryFromANewerVersionOrDamagedIsSetAsideAndTheGameInProgressKept(string change, string aside)
+    {
+        var dir = Directory.CreateTempSubdirectory("pairpath-history-").FullName;
+        try
+        {
+            using (var store = Program.OpenStore(dir))
+            using (var game = new FlowGame(store))
+            {
+                game.Press("ClassicButton");
+                game.RunOutOfTime();
+                game.Press("MenuTimeOutButton");
+                game.Press("MenuNewGameButton");
+                game.Press("NewGameOkButton");
+                game.Press("ExtendButton");
+                ControlClick.score = 1200;
+                SavedSettings.SetFloat(SavedSettings.Score, 1200);
+            }
+            using (var c = new SqliteConnection($"Data Source={Path.Combine(dir, "save.db")};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = change;
+                cmd.ExecuteNonQuery();
+            }
+            GameStatics.ResetToProgramStart();
+            using (var store = Program.OpenStore(dir))
+            using (var game = new FlowGame(store))
+            {
+                Assert.Equal(("UIGameBegin", 12, 1200f), (game.Current, SavedSettings.GetInt(SavedSettings.MaxLevel), SavedSettings.GetFloat(SavedSettings.Score)));
+                Assert.Equal(("", false), (Rows(), History.Keeping));
+                game.Press("BeginNewGameButton");
+                game.Press("NewGameOkButton");
+                game.Press("ClassicButton");
+                game.RunOutOfTime();
+                Assert.Equal("Classic time-out 1", Rows());
+            }
+            using var c2 = new SqliteConnection($"Data Source={Path.Combine(dir, "save.db")};Pooling=False");
+            c2.Open();
+            using var count = c2.CreateCommand();
+            count.CommandText = $"SELECT count(*) FROM sqlite_schema WHERE name LIKE '{aside}%'";
+            Assert.Equal(1L, (long)count.ExecuteScalar()!);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static Dictionary<string, string> FileRows(string dir)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(dir, "save.db")};Pooling=False");
