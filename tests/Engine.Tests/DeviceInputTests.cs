@@ -35,12 +35,12 @@ public class DeviceInputTests
     public void APressAndItsReleaseInsideOneFrameStillMakeOnePress(string device)
     {
         var clicks = new List<string>();
-        var scene = new Scene();
+        var scene = TestControls.Scene();
         var host = new HeadlessHost(scene, 1280, 720);
         var ok = Fixtures.Button(scene, "ok", Centre, new Vector2(0, -200), clicks, key: Key.Enter);
         Fixtures.Tile(scene, "tile", new Vector3(0, -2, 0));
         var reader = scene.CreateObject("player").AddComponent<Fixtures.TapReader>();
-        var seen = Watch(scene, i => i.IsPressed(InputAction.Confirm) ? "confirm" : null);
+        var seen = Watch(scene, i => i.IsPressed(TestControls.Confirm) ? "confirm" : null);
         host.Frame();
         var button = scene.Ui.ScreenCenter(ok.GetComponent<UiElement>()!);
         var tile = scene.Camera.WorldToScreen(new Vector3(0, -2, 0), scene.ScreenSize);
@@ -64,7 +64,7 @@ public class DeviceInputTests
     [Fact]
     public void WhatWouldBlurOneFrameWaitsForTheNext()
     {
-        var scene = new Scene();
+        var scene = TestControls.Scene();
         var host = new HeadlessHost(scene, 1280, 720);
         var log = Watch(scene, i =>
         {
@@ -94,9 +94,9 @@ public class DeviceInputTests
     [InlineData("d-pad")]
     public void AHeldDirectionAsksAgainAfterADelayThenSteadily(string how)
     {
-        var scene = new Scene();
+        var scene = TestControls.Scene();
         var host = new HeadlessHost(scene);
-        var moves = Watch(scene, i => i.IsPressed(InputAction.MoveRight) ? "right" : null);
+        var moves = Watch(scene, i => i.IsPressed(TestControls.MoveRight) ? "right" : null);
         var bindings = scene.Input.Bindings;
         void Hold(float amount)
         {
@@ -126,10 +126,10 @@ public class DeviceInputTests
     public void SystemKeyRepeatsMoveButPressNoButtonAndConfirmNothing()
     {
         var clicks = new List<string>();
-        var scene = new Scene();
+        var scene = TestControls.Scene();
         var host = new HeadlessHost(scene);
         Fixtures.Button(scene, "ok", Centre, Vector2.Zero, clicks, key: Key.Enter);
-        var seen = Watch(scene, i => string.Join(" ", Enum.GetValues<InputAction>().Where(i.IsPressed)) is { Length: > 0 } s ? s : null);
+        var seen = Watch(scene, i => string.Join(" ", TestControls.Table.All.Where(b => i.IsPressed(b.Action)).Select(b => b.Description)) is { Length: > 0 } s ? s : null);
         host.Frame();
 
         host.Devices.KeyRepeated(Key.Right);
@@ -145,13 +145,13 @@ public class DeviceInputTests
     public void GamepadButtonsPressTheScreenButtonsOfTheirActions()
     {
         var clicks = new List<string>();
-        var scene = new Scene();
+        var scene = TestControls.Scene();
         var host = new HeadlessHost(scene);
         Fixtures.Button(scene, "ok", Centre, new Vector2(-300, 0), clicks, key: Key.Enter);
         Fixtures.Button(scene, "back", Centre, new Vector2(0, 0), clicks, key: Key.Escape);
-        Fixtures.Button(scene, "pause", Centre, new Vector2(300, 0), clicks).GetComponent<UiButton>()!.action = InputAction.Pause;
+        Fixtures.Button(scene, "pause", Centre, new Vector2(300, 0), clicks).GetComponent<UiButton>()!.actions = [TestControls.Pause];
         Fixtures.Button(scene, "scores", Centre, new Vector2(0, 200), clicks, key: Key.H);
-        var world = Watch(scene, i => i.IsPressed(InputAction.Hint) ? "hint" : null);
+        var world = Watch(scene, i => i.IsPressed(TestControls.Hint) ? "hint" : null);
         host.Frame();
 
         foreach (var b in new[] { GamepadButtons.A, GamepadButtons.B, GamepadButtons.Start, GamepadButtons.Y }) host.PressButton(b);
@@ -167,9 +167,9 @@ public class DeviceInputTests
     public void ArrowsMoveAFocusOverADialogsButtonsAndEnterPressesIt()
     {
         var clicks = new List<string>();
-        var scene = new Scene();
+        var scene = TestControls.Scene();
         var host = new HeadlessHost(scene);
-        var world = Watch(scene, i => i.IsPressed(InputAction.MoveDown) ? "down" : null);
+        var world = Watch(scene, i => i.IsPressed(TestControls.MoveDown) ? "down" : null);
         var dialog = Fixtures.Panel(scene, "dialog", modal: true);
         Fixtures.Button(scene, "resume", Centre, new Vector2(0, -150), clicks, parent: dialog.transform, key: Key.Enter);
         Fixtures.Button(scene, "replay", Centre, new Vector2(0, 0), clicks, parent: dialog.transform, key: Key.R);

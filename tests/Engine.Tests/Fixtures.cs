@@ -53,3 +53,31 @@ internal static class Fixtures
         }
     }
 }
+
+/// <summary>A game's table of actions, as a game hands one to the engine: a cursor, a confirm and a back, and two of play's own.</summary>
+internal static class TestControls
+{
+    public static readonly InputAction MoveLeft = new(0), MoveRight = new(1), MoveUp = new(2), MoveDown = new(3),
+        Select = new(4), Confirm = new(5), Back = new(6), Pause = new(7), Hint = new(8);
+
+    public static readonly InputBindings Table = new(
+    [
+        new(MoveLeft, "MoveLeft", [Key.Left, Key.A], GamepadButtons.DpadLeft | GamepadButtons.StickLeft, Repeats: true),
+        new(MoveRight, "MoveRight", [Key.Right, Key.D], GamepadButtons.DpadRight | GamepadButtons.StickRight, Repeats: true),
+        new(MoveUp, "MoveUp", [Key.Up, Key.W], GamepadButtons.DpadUp | GamepadButtons.StickUp, Repeats: true),
+        new(MoveDown, "MoveDown", [Key.Down, Key.S], GamepadButtons.DpadDown | GamepadButtons.StickDown, Repeats: true),
+        new(Select, "Select", [Key.Space, Key.Enter], GamepadButtons.A),
+        new(Confirm, "Confirm", [Key.Enter], GamepadButtons.A, PressesKeyButtons: true),
+        new(Back, "Back", [Key.Escape], GamepadButtons.B, PressesKeyButtons: true),
+        new(Pause, "Pause", [Key.P], GamepadButtons.Start),
+        new(Hint, "Hint", [Key.H], GamepadButtons.Y),
+    ], new UiNavigation(MoveLeft, MoveRight, MoveUp, MoveDown, Confirm, Select));
+
+    /// <summary>A scene that reads its input through <see cref="Table"/>.</summary>
+    public static Scene Scene()
+    {
+        var scene = new Scene();
+        scene.Input.Bindings = Table;
+        return scene;
+    }
+}

@@ -35,6 +35,7 @@ internal sealed class AdStage : IDisposable
     public AdStage(int width = 1920, int height = 1080)
     {
         Ads = new AdService("pairpath-test", new AdServiceOptions { Scheduler = Clock, MinLoadDelaySeconds = 1, MaxLoadDelaySeconds = 1, Seed = 5 });
+        Scene.Input.Bindings = Controls.Bindings; // the game's keys, as the game's scene has them
         Scene.Load(s =>
         {
             var tile = s.CreateObject("Tile");

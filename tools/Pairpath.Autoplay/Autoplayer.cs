@@ -741,14 +741,15 @@ public sealed class Autoplayer
 
         var centre = scene.Ui.ScreenCenter(e);
         var reachable = ReferenceEquals(scene.Ui.HitTest(centre), e);
-        var keyWorks = b.key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(b.key), b);
+        var key = Controls.KeyOf(b);
+        var keyWorks = key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(key), b);
         Remember($"{name} on {top}");
         presses[name] = presses.GetValueOrDefault(name) + 1;
         if (name is "ReplayTimeOutButton" or "NewGameShuffleButton" or "MenuNewGameButton" or "BeginNewGameButton") newGameFrom = top;
         if (name is "TryAgainButton" or "ShuffleButton") videoFor = name == "TryAgainButton" ? "retry" : "refill";
         if (keyWorks && (!reachable || rng.NextDouble() < 0.25))
         {
-            Key(b.key, top, after);
+            Key(key, top, after);
             return;
         }
         if (!reachable)

@@ -3,7 +3,7 @@ namespace Pairpath.Engine.Hosts;
 /// <summary>The window as the scene may change it. A scene without a window gets <see cref="NoWindow"/>.</summary>
 public interface IWindowControl
 {
-    /// <summary>The window covers its monitor without borders; setting it switches at once (as F11 does).</summary>
+    /// <summary>The window covers its monitor without borders; setting it switches at once.</summary>
     bool Fullscreen { get; set; }
 }
 

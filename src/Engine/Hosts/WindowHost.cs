@@ -110,7 +110,7 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// Runs a scene in a real window at 60 frames per second: reads the mouse, keys and gamepads, runs the frame, draws the world
-/// and the UI. F11 toggles fullscreen. Opening the host opens the window and the audio device; disposing closes both.
+/// and the UI. The scene switches fullscreen through <see cref="IWindowControl"/>. Opening the host opens the window and the audio device; disposing closes both.
 /// </summary>
 public sealed class WindowHost : IDisposable, IWindowControl
 {
@@ -264,7 +264,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
                 var start = timer.Now;
                 var delta = timer.NextFrame();
                 var input = devices.Next();
-                if (Contains(input.KeysPressed, Key.F11)) Fullscreen = !Fullscreen;
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
                 scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
@@ -365,7 +364,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
         devices.Stick(stick);
     }
 
-    private static bool Contains(Key[]? keys, Key key) => keys is not null && Array.IndexOf(keys, key) >= 0;
 
     internal static Key MapKey(KeyboardKey k) => k switch
     {

@@ -73,8 +73,9 @@ public sealed class InputState
     private GamepadButtons padFired;
     private ulong keysTaken;
     private GamepadButtons padTaken;
-    private readonly float[] repeatClock = new float[InputBindings.ActionCount];
-    private readonly bool[] padAction = new bool[InputBindings.ActionCount];
+    private InputBindings bindings = InputBindings.None;
+    private float[] repeatClock = [];
+    private bool[] padAction = [];
 
     public Vector2 mousePosition => current.Pointer;
     public bool PointerDown => current.PointerDown;
@@ -90,8 +91,17 @@ public sealed class InputState
     /// <summary>Set by the UI while a modal element is open: keys and gamepad are not for the world beneath it.</summary>
     public bool WorldBlocked { get; internal set; }
 
-    /// <summary>Which keys and buttons play which action; one table for the keyboard, the gamepad and any help screen.</summary>
-    public InputBindings Bindings { get; set; } = InputBindings.Default;
+    /// <summary>The game's table of which keys and buttons play which action; none until the game hands it over.</summary>
+    public InputBindings Bindings
+    {
+        get => bindings;
+        set
+        {
+            bindings = value ?? InputBindings.None;
+            repeatClock = new float[bindings.Count];
+            padAction = new bool[bindings.Count];
+        }
+    }
 
     public bool GetMouseButtonDown(int button) => button == 0 && current.PointerDown;
 
@@ -119,8 +129,8 @@ public sealed class InputState
     /// </summary>
     public bool IsPressed(InputAction action) => !WorldBlocked && Fired(action);
 
-    /// <summary>As <see cref="IsPressed"/>, but also beneath a modal: for the UI itself.</summary>
-    internal bool Fired(InputAction action)
+    /// <summary>As <see cref="IsPressed"/>, but also beneath a modal: for the UI itself, and for a key that works on every screen.</summary>
+    public bool Fired(InputAction action)
     {
         var b = Bindings[action];
         foreach (var k in b.Keys)
@@ -128,7 +138,7 @@ public sealed class InputState
             if (IsTaken(k)) continue;
             if (Contains(current.KeysPressed, k) || (b.Repeats && Contains(current.KeysRepeated, k))) return true;
         }
-        return padAction[(int)action] && (b.Pad & ~padTaken) != 0;
+        return (uint)action.Id < (uint)padAction.Length && padAction[action.Id] && (b.Pad & ~padTaken) != 0;
     }
 
     /// <summary>The keys and buttons that play the action in this frame go no further (the UI took them).</summary>
@@ -172,7 +182,7 @@ public sealed class InputState
         var held = current.PadHeld | stickHeld;
         for (var a = 0; a < padAction.Length; a++)
         {
-            var b = Bindings[(InputAction)a];
+            var b = Bindings.All[a];
             var pressed = (padFired & b.Pad) != 0;
             padAction[a] = pressed;
             if (!b.Repeats) continue;

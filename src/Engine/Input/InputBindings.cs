@@ -2,68 +2,80 @@ using System.Numerics;
 
 namespace Pairpath.Engine.Input;
 
-/// <summary>What the player asks for, whatever the device.</summary>
-public enum InputAction
+/// <summary>
+/// Something the player asks for, whatever the device. The game makes its own actions and numbers them from 0 in its
+/// table (<see cref="InputBindings"/>); the engine knows an action only by that number.
+/// </summary>
+public readonly record struct InputAction(int Id)
 {
-    MoveLeft, MoveRight, MoveUp, MoveDown,
-    /// <summary>Take what the cursor is on, as a click on it would.</summary>
-    Select,
-    /// <summary>The screen's main button.</summary>
-    Confirm,
-    /// <summary>Out of a dialog; in play, what Esc does.</summary>
-    Back,
-    Pause,
-    Hint,
+    public override string ToString() => "action " + Id;
 }
 
 /// <summary>
 /// One action's keys and gamepad buttons. <see cref="Repeats"/>: held, it asks again and again.
-/// <see cref="PressesKeyButtons"/>: its gamepad buttons also press the screen buttons bound to its keys, so the
-/// pad's A reaches every Enter button and B every Esc button without each button naming them.
+/// <see cref="PressesKeyButtons"/>: its gamepad buttons also press the screen buttons bound directly to its keys
+/// (<see cref="Ui.UiButton.key"/>), so the pad's A reaches every Enter button without each button naming the action.
 /// </summary>
 public sealed record Binding(InputAction Action, string Description, Key[] Keys, GamepadButtons Pad, bool Repeats = false,
     bool PressesKeyButtons = false);
 
-/// <summary>The table of actions: the game asks for actions, the hosts supply keys and buttons, a help screen lists them.</summary>
+/// <summary>
+/// Which of the game's actions the UI uses: the four that move a focus over a dialog's buttons, the ones that press the
+/// focused button, and the one whose button is a screen's main button (where a focus starts).
+/// </summary>
+public sealed record UiNavigation(InputAction Left, InputAction Right, InputAction Up, InputAction Down, InputAction Main,
+    InputAction Press);
+
+/// <summary>
+/// The game's table of actions, handed to the engine (<see cref="InputState.Bindings"/>): the engine reads the devices,
+/// queues, repeats and moves the focus; which keys and buttons mean what is the game's.
+/// </summary>
 public sealed class InputBindings
 {
-    public static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
-
     /// <summary>The stick counts as pushed beyond this much of its travel, and as let go below the smaller figure.</summary>
     public const float StickPress = 0.5f;
     public const float StickRelease = 0.3f;
 
-    public static readonly InputBindings Default = new(
-    [
-        new(InputAction.MoveLeft, "Cursor left", [Key.Left, Key.A], GamepadButtons.DpadLeft | GamepadButtons.StickLeft, Repeats: true),
-        new(InputAction.MoveRight, "Cursor right", [Key.Right, Key.D], GamepadButtons.DpadRight | GamepadButtons.StickRight, Repeats: true),
-        new(InputAction.MoveUp, "Cursor up", [Key.Up, Key.W], GamepadButtons.DpadUp | GamepadButtons.StickUp, Repeats: true),
-        new(InputAction.MoveDown, "Cursor down", [Key.Down, Key.S], GamepadButtons.DpadDown | GamepadButtons.StickDown, Repeats: true),
-        new(InputAction.Select, "Select the tile", [Key.Space, Key.Enter], GamepadButtons.A),
-        new(InputAction.Confirm, "The screen's main button", [Key.Enter], GamepadButtons.A, PressesKeyButtons: true),
-        new(InputAction.Back, "Back out", [Key.Escape], GamepadButtons.B, PressesKeyButtons: true),
-        new(InputAction.Pause, "Pause and resume", [Key.P], GamepadButtons.Start),
-        new(InputAction.Hint, "Hint", [Key.H], GamepadButtons.Y),
-    ]);
+    /// <summary>No actions: keys reach only the buttons bound to them, and the UI moves no focus.</summary>
+    public static readonly InputBindings None = new([]);
 
     private static readonly GamepadButtons[] StickValues =
         [GamepadButtons.StickLeft, GamepadButtons.StickRight, GamepadButtons.StickUp, GamepadButtons.StickDown];
 
+    private static readonly Binding Unbound = new(new InputAction(-1), "", [], GamepadButtons.None);
+
     private readonly Binding[] byAction;
 
-    public InputBindings(IReadOnlyList<Binding> bindings)
+    /// <summary>The actions are numbered 0, 1, 2... in the table; a number left out has no keys.</summary>
+    public InputBindings(IReadOnlyList<Binding> bindings, UiNavigation? navigation = null)
     {
-        byAction = new Binding[ActionCount];
-        foreach (var b in bindings) byAction[(int)b.Action] = b;
-        for (var a = 0; a < ActionCount; a++)
-            byAction[a] ??= new Binding((InputAction)a, ((InputAction)a).ToString(), [], GamepadButtons.None);
+        var count = 0;
+        foreach (var b in bindings)
+        {
+            if (b.Action.Id < 0) throw new ArgumentException($"{b.Action} has no place in a table", nameof(bindings));
+            count = Math.Max(count, b.Action.Id + 1);
+        }
+        byAction = new Binding[count];
+        foreach (var b in bindings)
+        {
+            if (byAction[b.Action.Id] is not null) throw new ArgumentException($"{b.Action} is bound twice", nameof(bindings));
+            byAction[b.Action.Id] = b;
+        }
+        for (var a = 0; a < count; a++) byAction[a] ??= Unbound with { Action = new InputAction(a) };
         All = byAction;
+        Navigation = navigation;
     }
 
-    /// <summary>Every action in declaration order, for a help screen.</summary>
+    /// <summary>Every action in the order of its number.</summary>
     public IReadOnlyList<Binding> All { get; }
 
-    public Binding this[InputAction action] => byAction[(int)action];
+    public int Count => byAction.Length;
+
+    /// <summary>An action's binding; one the table does not hold has no keys and no buttons.</summary>
+    public Binding this[InputAction action] => (uint)action.Id < (uint)byAction.Length ? byAction[action.Id] : Unbound;
+
+    /// <summary>The actions the UI moves its focus and presses buttons by; null: none.</summary>
+    public UiNavigation? Navigation { get; }
 
     /// <summary>A held d-pad or stick asks again after this long...</summary>
     public float RepeatDelay { get; init; } = 0.4f;

@@ -129,8 +129,8 @@ public sealed class UiButton : Component
     public Key key = Key.None;
     /// <summary>A second key for the same action, e.g. Esc as well as Enter to close a pause.</summary>
     public Key altKey = Key.None;
-    /// <summary>An action that presses it as well, by every key and gamepad button bound to that action.</summary>
-    public InputAction? action;
+    /// <summary>Actions that press it as well, by every key and gamepad button the game binds to them.</summary>
+    public InputAction[] actions = [];
     /// <summary>A focus may start here when the screen has no main button; false for a button off to the side (a corner's).</summary>
     public bool startsFocus = true;
     public bool interactable = true;
@@ -150,11 +150,7 @@ public sealed class UiSystem
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
-    private static readonly (InputAction Action, Vector2 Direction)[] Moves =
-    [
-        (InputAction.MoveLeft, new(-1, 0)), (InputAction.MoveRight, new(1, 0)),
-        (InputAction.MoveUp, new(0, -1)), (InputAction.MoveDown, new(0, 1)),
-    ];
+    private static readonly Vector2[] Directions = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
 
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
@@ -353,10 +349,9 @@ public sealed class UiSystem
     private void DispatchKeys(InputState input)
     {
         // A focus the player moved to takes the confirming keys before the buttons bound to them.
-        if (Focused is { } f && (input.Fired(InputAction.Confirm) || input.Fired(InputAction.Select)))
+        if (input.Bindings.Navigation is { } nav && Focused is { } f && PressesFocus(input, nav))
         {
-            input.Take(InputAction.Confirm);
-            input.Take(InputAction.Select);
+            TakePress(input, nav);
             Press(input, f);
         }
 
@@ -370,9 +365,10 @@ public sealed class UiSystem
         }
 
         if (input.PadFresh == GamepadButtons.None) return;
-        for (var a = 0; a < InputBindings.ActionCount; a++)
+        var all = input.Bindings.All;
+        for (var a = 0; a < all.Count; a++)
         {
-            var binding = input.Bindings[(InputAction)a];
+            var binding = all[a];
             if (binding.Repeats || (binding.Pad & input.PadFresh) == GamepadButtons.None) continue;
             var b = FindActionButton(binding.Action);
             if (b is null) continue;
@@ -392,14 +388,16 @@ public sealed class UiSystem
     // a confirming key or button that found nothing to press, on a screen without a main button (the choice of mode).
     private void Navigate(InputState input)
     {
-        if (!focusShown && (input.Fired(InputAction.Confirm) || input.Fired(InputAction.Select)) && ModalIndex() >= 0)
+        if (input.Bindings.Navigation is not { } nav) return;
+        if (!focusShown && PressesFocus(input, nav) && ModalIndex() >= 0)
         {
-            input.Take(InputAction.Confirm);
-            input.Take(InputAction.Select);
+            TakePress(input, nav);
             focusShown = true;
         }
-        foreach (var (action, direction) in Moves)
+        for (var d = 0; d < Directions.Length; d++)
         {
+            var action = d switch { 0 => nav.Left, 1 => nav.Right, 2 => nav.Up, _ => nav.Down };
+            var direction = Directions[d];
             if (!input.Fired(action)) continue;
             var floor = ModalIndex();
             if (floor < 0) return; // no dialog: the moves are the world's
@@ -408,6 +406,14 @@ public sealed class UiSystem
             focusShown = true;
             focused = from is null ? DefaultFocus(floor) : Nearest(from, direction, floor) ?? from;
         }
+    }
+
+    private static bool PressesFocus(InputState input, UiNavigation nav) => input.Fired(nav.Main) || input.Fired(nav.Press);
+
+    private static void TakePress(InputState input, UiNavigation nav)
+    {
+        input.Take(nav.Main);
+        input.Take(nav.Press);
     }
 
     /// <summary>
@@ -439,7 +445,7 @@ public sealed class UiSystem
     /// </summary>
     private UiButton? DefaultFocus(int floor)
     {
-        var main = FindActionButton(InputAction.Confirm);
+        var main = scene.Input.Bindings.Navigation is { } nav ? FindActionButton(nav.Main) : null;
         if (main is not null) return main;
         return FirstButton(floor, starting: true) ?? FirstButton(floor, starting: false);
     }
@@ -494,7 +500,7 @@ public sealed class UiSystem
 
     /// <summary>
     /// The top-most reachable button for an action: one given that action, or for an action that presses key buttons
-    /// (Confirm, Back) one bound to its keys.
+    /// one bound directly to one of its keys.
     /// </summary>
     public UiButton? FindActionButton(InputAction action)
     {
@@ -506,7 +512,7 @@ public sealed class UiSystem
             if (!e.gameObject.activeInHierarchy) continue;
             var b = e.GetComponent<UiButton>();
             if (b is null || !b.interactable) continue;
-            if (b.action == action) return b;
+            if (Array.IndexOf(b.actions, action) >= 0) return b;
             if (binding.PressesKeyButtons && (Bound(binding, b.key) || Bound(binding, b.altKey))) return b;
         }
         return null;
@@ -525,7 +531,8 @@ public sealed class UiSystem
             var b = e.GetComponent<UiButton>();
             if (b is null || !b.interactable || key == Key.None) continue;
             if (b.key == key || b.altKey == key) return b;
-            if (b.action is { } a && Bound(scene.Input.Bindings[a], key)) return b;
+            foreach (var a in b.actions)
+                if (Bound(scene.Input.Bindings[a], key)) return b;
         }
         return null;
     }

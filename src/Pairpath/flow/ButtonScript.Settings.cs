@@ -36,6 +36,15 @@ public sealed partial class ButtonScript
         ButtonSound();
     }
 
+    /// <summary>
+    /// The fullscreen key works on every screen, dialogs and advertisements included. It switches the window only: the
+    /// window's state at exit is what is kept, where the Settings' switch is the player's own choice.
+    /// </summary>
+    private void FollowFullscreenKey()
+    {
+        if (scene.Input.Fired(Controls.Fullscreen.Action)) scene.Window.Fullscreen = !scene.Window.Fullscreen;
+    }
+
     public void FullscreenButton()
     {
         ButtonSound();

@@ -456,5 +456,6 @@ public sealed partial class ButtonScript : Component
         }
         FollowFocus();
         UpdateHint();
+        FollowFullscreenKey();
     }
 }

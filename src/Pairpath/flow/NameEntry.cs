@@ -67,9 +67,9 @@ public sealed class NameEntry : Component
         var input = scene.Input;
         var text = PlayerName.Append(Text, input.TextTyped);
         foreach (var key in input.KeysPressed)
-            if (key == Key.Backspace) text = PlayerName.Backspace(text);
-        foreach (var key in input.KeysRepeated) // a held Backspace goes on deleting
-            if (key == Key.Backspace) text = PlayerName.Backspace(text);
+            if (Controls.Erase.Has(key)) text = PlayerName.Backspace(text);
+        foreach (var key in input.KeysRepeated) // a held key goes on deleting
+            if (Controls.Erase.Has(key)) text = PlayerName.Backspace(text);
         if (text == Text) return;
         Text = text;
         blink = 0;

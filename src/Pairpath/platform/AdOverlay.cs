@@ -251,13 +251,13 @@ public sealed class AdOverlay : Component
         button.normalColor = normal;
         button.hoverColor = Rgba.Hex(0x3C3C3C, 235);
         button.pressedColor = Rgba.Hex(0x101010, 240);
-        button.key = Key.Escape;
+        button.actions = [Controls.Back.Action];
         button.onClick = () => service.Close();
         Label(o, name + "Text", new(0f, 0.5f), new(0f, 0.5f), new(12, -2), new(64, 76), 60, Rgba.White).text = "\u00D7";
         var chip = o.CreateChild(name + "Key");
         Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
         Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
-        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = Strings.Get("key.escape");
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = Controls.Back.KeyName;
         return o;
     }
 

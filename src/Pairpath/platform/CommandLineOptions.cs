@@ -59,7 +59,7 @@ public sealed record CommandLineOptions
         CustomParser = ParseSize,
     };
 
-    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in fullscreen for this run (F11 toggles)" };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = $"Start in fullscreen for this run ({Controls.Fullscreen.KeyName} toggles)" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Start with the sound off" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, in fixed 1/60 s frames" };
 

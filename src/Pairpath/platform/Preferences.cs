@@ -28,7 +28,7 @@ public static class Preferences
     public const int DefaultVolume = 100;
     public const int VolumeStep = 10;
 
-    /// <summary>The window starts fullscreen (F11 and the Settings screen switch it; the window's state at exit is kept).</summary>
+    /// <summary>The window starts fullscreen (the fullscreen key and the Settings screen switch it; the window's state at exit is kept).</summary>
     public static bool Fullscreen { get; set; }
 
     /// <summary>The tile cursor shows whenever the board is in play, not only after a board key.</summary>

@@ -20,7 +20,7 @@ public sealed class TileCursor : Component
 
     private static readonly (InputAction Action, int Di, int Dj)[] Moves =
     [
-        (InputAction.MoveLeft, 0, -1), (InputAction.MoveRight, 0, 1), (InputAction.MoveUp, -1, 0), (InputAction.MoveDown, 1, 0),
+        (Controls.Left.Action, 0, -1), (Controls.Right.Action, 0, 1), (Controls.Up.Action, -1, 0), (Controls.Down.Action, 1, 0),
     ];
 
     /// <summary>The drawn frame; inactive while the cursor is hidden.</summary>
@@ -52,7 +52,7 @@ public sealed class TileCursor : Component
     public Item? Aim(ManagerItem manager, int[,] grid)
     {
         var input = scene.Input;
-        var select = input.IsPressed(InputAction.Select);
+        var select = input.IsPressed(Controls.Select.Action);
         var move = false;
         foreach (var m in Moves) move |= input.IsPressed(m.Action);
         if (!select && !move) return null;

@@ -39,6 +39,7 @@ public static class GameScene
     {
         options ??= new Options();
         SavedSettings.Store = scene.Store;
+        scene.Input.Bindings = Controls.Bindings;
         if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
         scene.Audio.Volume = Preferences.Volume / 100f;

@@ -12,9 +12,6 @@ namespace Pairpath.Scenes;
 /// <summary>The history's page: four charts in a card of the high scores' size, which fits the smallest canvas above a banner.</summary>
 internal sealed partial class Screens
 {
-    /// <summary>Opens the history's charts from the statistics.</summary>
-    public const Key HistoryKey = Key.C;
-
     private static readonly Vector2 ChartSize = new(750, 270);
 
     // Inside a chart, from its top left: the plot, the axis numbers left of it, a column of figures or keys right of it.
@@ -30,7 +27,7 @@ internal sealed partial class Screens
         view.title = card.FindChild(panel.name + "Title")!.GetComponent<UiText>()!;
         view.title.GetComponent<UiElement>()!.size = new Vector2(820, 80);
         var mode = Button(card, "HistoryModeButton", Strings.Get("history.showExtend"), buttons.HistoryModeButton, new Vector2(590, -330),
-            new Vector2(340, 80), ButtonStyle.Secondary, Key.M);
+            new Vector2(340, 80), ButtonStyle.Secondary, Controls.OtherMode);
         view.modeCaption = mode.gameObject.FindChild("HistoryModeButton.Caption")!.GetComponent<UiText>();
 
         ScoreChart(Chart(card, "HistoryScores", new Vector2(-385, -140), "history.scores"), view);
@@ -38,8 +35,8 @@ internal sealed partial class Screens
         EndChart(Chart(card, "HistoryEnds", new Vector2(-385, 145), "history.ends"), view);
         DayChart(Chart(card, "HistoryDays", new Vector2(385, 145), "history.days"), view);
 
-        Button(card, "ExportHistoryButton", Strings.Get("history.export"), buttons.ExportHistoryButton, new Vector2(-220, 345), new Vector2(480, 84), ButtonStyle.Secondary, Key.X);
-        Button(card, "BackHistoryButton", Strings.Get("common.back"), buttons.BackHistoryButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ExportHistoryButton", Strings.Get("history.export"), buttons.ExportHistoryButton, new Vector2(-220, 345), new Vector2(480, 84), ButtonStyle.Secondary, Controls.ExportHistory);
+        Button(card, "BackHistoryButton", Strings.Get("common.back"), buttons.BackHistoryButton, new Vector2(240, 345), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     /// <summary>A chart's backing with its heading; returns the backing, whose top left the chart's parts are placed from.</summary>

@@ -36,17 +36,17 @@ internal sealed partial class Screens
         var clock = HelpCard(panel, "HelpClock", "clock", new Vector2(-260, 125));
         ClockPicture(clock);
 
-        var hint = HelpCard(panel, "HelpHint", "hint", new Vector2(260, 125));
+        var hint = HelpCard(panel, "HelpHint", "hint", new Vector2(260, 125), Controls.Hint.KeyName);
         HintPicture(hint);
 
         Button(panel, "CloseHowToPlayButton", Strings.Get("help.close"), buttons.CloseHowToPlayButton, new Vector2(0, 350), new Vector2(360, 86),
-            ButtonStyle.Primary, Key.Enter).altKey = Key.Escape;
+            ButtonStyle.Primary, Controls.Confirm).Also(Controls.Back);
     }
 
-    /// <summary>A card with its heading and two lines of text (the texts help.TOPIC.heading, .line1, .line2); the picture goes in the space between (centred on y = 0 of the returned area).</summary>
-    private static GameObject HelpCard(GameObject panel, string name, string topic, Vector2 at)
+    /// <summary>A card with its heading and two lines of text (the texts help.TOPIC.heading, .line1 with its placeholders filled from <paramref name="line1Args"/>, .line2); the picture goes in the space between (centred on y = 0 of the returned area).</summary>
+    private static GameObject HelpCard(GameObject panel, string name, string topic, Vector2 at, params object[] line1Args)
     {
-        var (heading, line1, line2) = (Strings.Get($"help.{topic}.heading"), Strings.Get($"help.{topic}.line1"), Strings.Get($"help.{topic}.line2"));
+        var (heading, line1, line2) = (Strings.Get($"help.{topic}.heading"), Strings.Format($"help.{topic}.line1", line1Args), Strings.Get($"help.{topic}.line2"));
         var card = Card(panel, name, HelpCardSize, at);
         Label(card, name + "Heading", heading, Theme.Body, new Vector2(0, -HelpCardSize.Y / 2 + 36), new Vector2(HelpCardSize.X - 30, 50), Theme.Text);
         Label(card, name + "Line1", line1, Theme.Small, new Vector2(0, 108), new Vector2(HelpCardSize.X - 30, 34), Theme.Muted);
@@ -120,7 +120,7 @@ internal sealed partial class Screens
         ci.color = Theme.Secondary;
         ci.roundness = 0.4f;
         ci.raycastTarget = false;
-        var k = Label(chip, "HelpHintKeyText", KeyName(Key.H), Theme.Body, Vector2.Zero, new Vector2(76, 60), Theme.Text);
+        var k = Label(chip, "HelpHintKeyText", Controls.Hint.KeyName, Theme.Body, Vector2.Zero, new Vector2(76, 60), Theme.Text);
         k.GetComponent<UiElement>()!.stretch = true;
     }
 }

@@ -12,9 +12,6 @@ namespace Pairpath.Scenes;
 /// <summary>The Settings screen, and the corner buttons that lead to it and to How to play.</summary>
 internal sealed partial class Screens
 {
-    public const Key SettingsKey = Key.O;
-    public const Key HowToPlayKey = Key.F1;
-
     private static readonly Vector2 CornerButtonSize = new(400, 84);
 
     /// <summary>How to play in the top left corner, Settings in the top right: on every start screen, clear of its column.</summary>
@@ -22,11 +19,11 @@ internal sealed partial class Screens
     {
         var name = panel.name;
         var help = Button(panel, name + "HowToPlayButton", Strings.Get("common.howToPlay"), buttons.HowToPlayButton, new Vector2(28, 28), CornerButtonSize,
-            ButtonStyle.Secondary, HowToPlayKey, anchor: Vector2.Zero);
+            ButtonStyle.Secondary, Controls.HowToPlay, anchor: Vector2.Zero);
         help.GetComponent<UiElement>()!.pivot = Vector2.Zero;
         help.startsFocus = false; // the screen's own buttons come first for a gamepad
         var settings = Button(panel, name + "SettingsButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(-28, 28), CornerButtonSize,
-            ButtonStyle.Secondary, SettingsKey, anchor: new Vector2(1f, 0f));
+            ButtonStyle.Secondary, Controls.Settings, anchor: new Vector2(1f, 0f));
         settings.GetComponent<UiElement>()!.pivot = new Vector2(1f, 0f);
         settings.startsFocus = false;
     }
@@ -40,13 +37,13 @@ internal sealed partial class Screens
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
         var y = -215f;
-        view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Key.M, y);
+        view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Controls.Sound, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
-        Button(card, "VolumeDownButton", KeyName(Key.Minus), buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).key = Key.Minus;
-        Button(card, "VolumeUpButton", KeyName(Key.Plus), buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).key = Key.Plus;
+        Button(card, "VolumeDownButton", Controls.VolumeDown.KeyName, buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
+            ButtonStyle.Secondary).Also(Controls.VolumeDown);
+        Button(card, "VolumeUpButton", Controls.VolumeUp.KeyName, buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
+            ButtonStyle.Secondary).Also(Controls.VolumeUp);
         view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(RowControlX, y - 12), new Vector2(150, 50));
         var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
         var ti = track.AddComponent<UiImage>();
@@ -59,20 +56,20 @@ internal sealed partial class Screens
         view.volumeBar.roundness = 1f;
         view.volumeBar.raycastTarget = false;
         y += RowStep;
-        view.fullscreen = Toggle(card, "SettingsFullscreen", Strings.Get("settings.fullscreen"), buttons.FullscreenButton, Key.F, y);
+        view.fullscreen = Toggle(card, "SettingsFullscreen", Strings.Get("settings.fullscreen"), buttons.FullscreenButton, Controls.FullscreenSetting, y);
         y += RowStep;
-        view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Key.C, y);
+        view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Controls.CursorSetting, y);
         y += RowStep;
-        view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Key.R, y);
-        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Key.Escape)
-            .altKey = Key.Enter;
+        view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Controls.MotionSetting, y);
+        Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Controls.Back)
+            .Also(Controls.Confirm);
     }
 
     private static void RowLabel(GameObject card, string name, string text, float y) =>
         Label(card, name + "Label", text, Theme.Body, new Vector2(RowLabelX, y), new Vector2(540, 70), Theme.Text, TextAlign.Left);
 
     /// <summary>A setting that is on or off: its button says which, and its key switches it.</summary>
-    private static UiText Toggle(GameObject card, string name, string text, Action onClick, Key key, float y)
+    private static UiText Toggle(GameObject card, string name, string text, Action onClick, Control key, float y)
     {
         RowLabel(card, name, text, y);
         var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, 84), ButtonStyle.Secondary, key);
@@ -80,7 +77,7 @@ internal sealed partial class Screens
     }
 }
 
-/// <summary>Keeps the Settings screen's captions to what the settings are now (F11 and the sound switch change them too).</summary>
+/// <summary>Keeps the Settings screen's captions to what the settings are now (the fullscreen key and the sound switch change them too).</summary>
 internal sealed class SettingsView : Component
 {
     public ButtonScript? buttons;

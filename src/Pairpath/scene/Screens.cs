@@ -14,9 +14,6 @@ internal sealed partial class Screens
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
 
-    /// <summary>Opens the statistics wherever they are offered; no other button of those screens uses it.</summary>
-    public const Key StatisticsKey = Key.T;
-
     /// <summary>The pause card: five buttons under its title, between a banner at the top or the bottom.</summary>
     public const float PauseHeight = 780;
 
@@ -130,8 +127,8 @@ internal sealed partial class Screens
         HudLabel(column, "HudShuffles", TextScript.State.Hint, 60, new Vector2(0, 84), new Vector2(360, 68));
 
         HintButton(column, new Vector2(0, 176));
-        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Key.Escape).action = InputAction.Pause;
-        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Key.M);
+        Button(column, "PauseButton", Strings.Get("hud.pause"), buttons.PauseButton, new Vector2(0, 276), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Back).Also(Controls.Pause);
+        var sound = Button(column, "SoundButton", Strings.Get("hud.sound"), buttons.SoundOnOff, new Vector2(0, 376), new Vector2(340, 86), ButtonStyle.Secondary, Controls.Sound);
         var icon = Element(sound.gameObject, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         var ii = icon.AddComponent<UiImage>();
         ii.sprite = buttons.soundOff; // the sound is on at start
@@ -143,8 +140,7 @@ internal sealed partial class Screens
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
     private void HintButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Key.H);
-        button.action = InputAction.Hint; // the gamepad's Y as well
+        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 86), ButtonStyle.Secondary, Controls.Hint);
         var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
         caption.offset = new Vector2(24, -14);
         caption.size = new Vector2(caption.size.X, 48);
@@ -164,17 +160,17 @@ internal sealed partial class Screens
         Label(panel, "MenuSubtitle", Strings.Get("menu.subtitle"), Theme.Heading, new Vector2(0, -295), new Vector2(800, 80), Theme.Muted);
         // Seven buttons between the subtitle and a banner along the bottom.
         var size = new Vector2(ButtonSize.X, 80);
-        var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Key.Enter);
+        var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Controls.Confirm);
         cont.gameObject.AddComponent<ContinueAvailability>();
-        Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Key.N);
-        Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Key.H);
-        Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, StatisticsKey);
-        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Key.M);
+        Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Controls.NewGame);
+        Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, Controls.Statistics);
+        var sound = Button(panel, "MenuSoundButton", SoundStateCaption.On, buttons.SoundOnOff, new Vector2(0, 160), size, ButtonStyle.Secondary, Controls.Sound);
         var state = sound.gameObject.AddComponent<SoundStateCaption>();
         state.buttons = buttons;
         state.caption = sound.gameObject.FindChild("MenuSoundButton.Caption")?.GetComponent<UiText>();
-        Button(panel, "MenuStoreButton", Strings.Get("menu.rate"), buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Key.S);
-        Button(panel, "MenuExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "MenuStoreButton", Strings.Get("menu.rate"), buttons.ShowStoreButton, new Vector2(0, 250), size, ButtonStyle.Secondary, Controls.Rate);
+        Button(panel, "MenuExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(0, 340), size, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
@@ -184,10 +180,10 @@ internal sealed partial class Screens
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", Strings.Get("begin.subtitle"), Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
-        Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Key.N);
-        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Controls.NewGame);
+        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
+        Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
@@ -197,16 +193,16 @@ internal sealed partial class Screens
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", Strings.Get("mode.subtitle"), Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
-        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Key.C, -300, extend: false);
-        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Key.E, 300, extend: true);
+        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Controls.Classic, -300, extend: false);
+        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Controls.Extend, 300, extend: true);
 
-        Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.H);
-        Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, StatisticsKey);
-        Button(panel, "ModeExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Key.Escape);
+        Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Statistics);
+        Button(panel, "ModeExitButton", Strings.Get("common.exit"), buttons.ExitButton, new Vector2(460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
 
-    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Key key, float x, bool extend)
+    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend)
     {
         var card = Card(panel, mode + "Card", new Vector2(540, 400), new Vector2(x, 50));
         var id = extend ? "extend" : "classic";
@@ -276,28 +272,27 @@ internal sealed partial class Screens
         HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -80), new Vector2(600, 90));
         Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, 0), new Vector2(600, 40), Theme.Muted);
         HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, 55), new Vector2(600, 70));
-        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Key.Enter);
+        Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 175), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
     }
 
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("pause.title"), new Vector2(640, PauseHeight));
-        var resume = Button(card, "ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        resume.altKey = Key.Escape;
-        resume.action = InputAction.Pause; // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Key.Q);
-        Button(card, "SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, SettingsKey);
-        Button(card, "StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, StatisticsKey);
+        var resume = Button(card, "ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        resume.Also(Controls.Back, Controls.Pause); // the key or button that paused also resumes
+        Button(card, "ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
+        Button(card, "SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Settings);
+        Button(card, "StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
     }
 
     private void Victory(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("victory.title"), new Vector2(720, 720));
         manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 160, -200, bonus: true);
-        Button(card, "NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Key.R);
-        Button(card, "MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
+        Button(card, "MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void WinGame(GameObject panel)
@@ -312,39 +307,39 @@ internal sealed partial class Screens
         HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
         BonusLine(card, "WinGame", new Vector2(-170, 10), new Vector2(340, 40));
         RecordLine(card, "WinGame", new Vector2(170, 10));
-        Button(card, "NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Key.Enter);
-        Button(card, "MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void TimeOut(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("timeout.title"), new Vector2(760, 860));
         manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -265, bonus: false);
-        var retry = Button(card, "TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var retry = Button(card, "TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
         retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        var skip = Button(card, "NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Key.K);
+        var skip = Button(card, "NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Skip);
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
-        Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
+        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void Shuffle(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("shuffle.title"), new Vector2(760, 560));
         Label(card, "ShuffleText", Strings.Get("shuffle.text"), Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
-        var refill = Button(card, "ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Key.Enter);
+        var refill = Button(card, "ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
         refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        Button(card, "NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Key.N);
-        Button(card, "MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Key.Q);
+        Button(card, "NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
+        Button(card, "MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
     }
 
     private void NewGame(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(720, 440));
         Label(card, "NewGameText", Strings.Get("newGame.text"), Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
@@ -380,7 +375,7 @@ internal sealed partial class Screens
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
         }
-        Button(card, "BackTopButton", Strings.Get("common.back"), buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "BackTopButton", Strings.Get("common.back"), buttons.BackTopButton, new Vector2(0, 330), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     /// <summary>The width of the high-score card; a window test tells the dialog by it.</summary>
@@ -421,9 +416,9 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-410, 345), new Vector2(440, 84), ButtonStyle.Secondary, Key.R);
-        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(40, 345), new Vector2(400, 84), ButtonStyle.Secondary, HistoryKey);
-        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(430, 345), new Vector2(340, 84), ButtonStyle.Primary, Key.Escape);
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-410, 345), new Vector2(440, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
+        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(40, 345), new Vector2(400, 84), ButtonStyle.Secondary, Controls.Charts);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(430, 345), new Vector2(340, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     private void ResetStatistics(GameObject panel)
@@ -431,8 +426,8 @@ internal sealed partial class Screens
         var card = Dialog(panel, Strings.Get("reset.title"), new Vector2(800, 460));
         Label(card, "ResetStatisticsText", Strings.Get("reset.text"), Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
         Label(card, "ResetStatisticsText2", Strings.Get("reset.text2"), Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
@@ -455,16 +450,16 @@ internal sealed partial class Screens
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
         Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Exit(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("exit.title"), new Vector2(720, 420));
         Label(card, "ExitText", Strings.Get("exit.text"), Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
-        Button(card, "ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Key.Enter);
-        Button(card, "ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Key.Escape);
+        Button(card, "ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
     }
 }
 

@@ -81,17 +81,18 @@ public static class UiFactory
         return script;
     }
 
+    /// <summary>A button with its caption and, bound to <paramref name="control"/>, that control's key on a badge at its right.</summary>
     public static UiButton Button(GameObject parent, string name, string caption, Action onClick, Vector2 offset, Vector2 size,
-        ButtonStyle style = ButtonStyle.Primary, Key key = Key.None, Vector2? anchor = null)
+        ButtonStyle style = ButtonStyle.Primary, Control? control = null, Vector2? anchor = null)
     {
         var o = Element(parent, name, anchor ?? new Vector2(0.5f, 0.5f), offset, size);
         var img = o.AddComponent<UiImage>();
         img.roundness = Theme.Roundness;
         var b = o.AddComponent<UiButton>();
         b.onClick = onClick;
-        b.key = key;
+        if (control is not null) b.actions = [control.Action];
         SetStyle(b, style);
-        var hasKey = key != Key.None;
+        var hasKey = control is not null;
         var captionWidth = hasKey ? size.X - 130 : size.X - 30;
         var text = Label(o, name + ".Caption", caption, Theme.ButtonText, new Vector2(hasKey ? 24 : 15, 0), new Vector2(captionWidth, size.Y),
             anchor: new Vector2(0f, 0.5f), align: hasKey ? TextAlign.Left : TextAlign.Center);
@@ -104,7 +105,7 @@ public static class UiFactory
             bi.color = Rgba.Black.WithAlpha(70);
             bi.roundness = 0.4f;
             bi.raycastTarget = false;
-            var k = Label(badge, name + ".KeyText", KeyName(key), Theme.Small, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
+            var k = Label(badge, name + ".KeyText", control!.KeyName, Theme.Small, Vector2.Zero, new Vector2(96, size.Y - 26), Theme.Muted);
             k.GetComponent<UiElement>()!.stretch = true;
         }
         return b;
@@ -119,13 +120,10 @@ public static class UiFactory
             _ => (Theme.Primary, Theme.PrimaryHover, Theme.PrimaryPressed),
         };
 
-    public static string KeyName(Key key) => key switch
+    /// <summary>Further controls that press the button, beside the one its badge shows.</summary>
+    public static UiButton Also(this UiButton b, params Control[] controls)
     {
-        Key.Enter => Strings.Get("key.enter"),
-        Key.Escape => Strings.Get("key.escape"),
-        Key.Space => Strings.Get("key.space"),
-        Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
-        Key.Plus => "+",
-        _ => key.ToString(),
-    };
+        foreach (var c in controls) b.actions = [.. b.actions, c.Action];
+        return b;
+    }
 }
