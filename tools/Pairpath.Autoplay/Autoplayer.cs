@@ -329,26 +329,27 @@ public sealed class Autoplayer
 
     private void OnStatistics(Facing top)
     {
-        if (Tour("statistics: reset", 0.05)) Press("ResetStatisticsButton", top);
-        else if (Tour("statistics: charts", 0.2)) Press("HistoryButton", top);
+        // The charts first: back from them the statistics are up again, and the reset follows in the same visit.
+        if (Tour("statistics: charts", 0.2)) Press("HistoryButton", top);
+        else if (Tour("statistics: reset", 0.05)) Press("ResetStatisticsButton", top);
         else Press("BackStatisticsButton", top);
     }
 
     private bool historyActed;
 
-    /// <summary>The charts: now and then the other mode's or, once in a while, an export; then back to the statistics.</summary>
+    /// <summary>The charts: once in a while an export or, now and then, the other mode's; then back to the statistics.</summary>
     private void OnHistory(Facing top)
     {
-        if (!historyActed && Tour("history: other mode", 0.3))
-        {
-            historyActed = true;
-            Press("HistoryModeButton", top);
-            return;
-        }
         if (!historyActed && Tour("history: export", 0.03))
         {
             historyActed = true;
             Press("ExportHistoryButton", top);
+            return;
+        }
+        if (!historyActed && Tour("history: other mode", 0.3))
+        {
+            historyActed = true;
+            Press("HistoryModeButton", top);
             return;
         }
         historyActed = false;

@@ -224,7 +224,9 @@ public static class History
 
     /// <summary>
     /// At start: a count of games that play cannot make (a damaged or hand-edited file) is put right from the rows
-    /// the file holds, the keys of the kept rows and of the next are made, and room is made for the next row.
+    /// the file holds, the keys of the kept rows and of the next are made, and room is made in the store for every
+    /// row still to come, so that the store does not grow from one game to the next: a history that keeps the last
+    /// 1,000 games costs its memory once, at start, rather than a step now and then in play.
     /// </summary>
     public static void Hold()
     {
@@ -240,7 +242,8 @@ public static class History
         for (var n = Math.Max(1, games - Capacity + 1); n <= games; n++) KeysOf(SlotOf(n));
         if (t.GetLong(CurrentRow) is < 0 or > Statistics.MaxCount || t.GetLong(CurrentRow) > games) t.SetLong(CurrentRow, 0);
         if (t.GetLong(CurrentStarted) < 0) t.SetLong(CurrentStarted, 0);
-        MakeRoom(t);
+        KeysOf(SlotOf(games + 1));
+        t.Reserve(Fields.Length * (int)(Capacity - Math.Min(games, Capacity)) + RoomNeeded);
         Version++;
     }
 
