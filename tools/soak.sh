@@ -11,9 +11,71 @@
 #   (in parallel processes), and memory over 5,000,000 frames headless and 500,000 in the window (at 60
 #   frames a second the window's alone takes some two and a half hours; the other figures run meanwhile).
 #   PAIRPATH_SOAK_WINDOW_FRAMES and PAIRPATH_SOAK_HEADLESS_FRAMES change the memory runs' lengths (0: not run).
+#
+# tools/soak.sh --fuzz [SECONDS] runs only the fuzzing: every target of tests/Pairpath.Fuzz under afl-fuzz side by side
+# (tools/fuzz.sh) for SECONDS each (default PAIRPATH_FUZZ_SECONDS, else 1,800), and writes their table into
+# docs/reliability.md; --full runs it too, beside the rest.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build Pairpath.slnx -c Release --nologo -v q -clp:ErrorsOnly
+
+# Fuzzing: every target at once, then the table of their figures between its marker lines of docs/reliability.md.
+fuzz_all() {
+  local seconds=$1 dir rows failed_fuzz=0
+  dir=$(mktemp -d /tmp/pairpath-fuzz-soak-XXXXXX)
+  local targets=(); for t in tests/Pairpath.Fuzz/corpus/*/; do targets+=("$(basename "$t")"); done
+  local pids=()
+  for t in "${targets[@]}"; do
+    PAIRPATH_FUZZ_DIR="$dir" tools/fuzz.sh "$t" "$seconds" >"$dir/$t.out" 2>&1 &
+    pids+=($!)
+  done
+  for p in "${pids[@]}"; do wait "$p" || failed_fuzz=1; done
+  rows="$dir/table.md"
+  {
+    echo "<!-- fuzzing: written by tools/soak.sh on $(date -u +%Y-%m-%d), commit $(git rev-parse --short HEAD), $seconds s a target side by side -->"
+    echo "| Target | Reads | Executions | Paths found | Crashes and hangs in this run | Inputs kept that once failed (mended, replayed by ./test.sh) |"
+    echo "| --- | --- | --- | --- | --- | --- |"
+    for t in "${targets[@]}"; do
+      local what found
+      case "$t" in
+        save) what="the bytes of a whole save.db, opened as the game opens it, then read by the progress, statistics and high-score readers" ;;
+        wal) what="a save.db the game wrote with the bytes as its write-ahead log" ;;
+        player-settings) what="the player's settings.json, read, written back and read again" ;;
+        build-settings) what="the build's settings.json beside the executable" ;;
+        command-line) what="the arguments, one a line, with and without the autoplayer's options" ;;
+        name) what="a name typed for the high-score board (UTF-16), cleaned, stored and read back" ;;
+        *) what="$t" ;;
+      esac
+      found=0
+      [ -d "tests/Pairpath.Fuzz/found/$t" ] && found=$(find "tests/Pairpath.Fuzz/found/$t" -type f | wc -l)
+      if [ -s "$dir/$t.figures" ]; then
+        awk -F '\t' -v what="$what" -v found="$found" '{ printf "| %s | %s | %d | %d | %d crashes, %d hangs | %d |\n", $1, what, $2, $3, $4, $5, found }' "$dir/$t.figures"
+      else
+        echo "| $t | $what | did not run: $(tail -1 "$dir/$t.out" | tr '|' '/') | - | - | $found |"
+        failed_fuzz=1
+      fi
+    done
+    echo "<!-- end of fuzzing -->"
+  } >"$rows"
+  local doc=docs/reliability.md
+  if grep -q '^<!-- fuzzing' "$doc"; then
+    awk -v table="$rows" '
+      /^<!-- fuzzing/ { while ((getline line < table) > 0) print line; skip = 1; next }
+      /^<!-- end of fuzzing -->/ { skip = 0; next }
+      !skip { print }' "$doc" >"$dir/doc.md"
+    mv "$dir/doc.md" "$doc"
+  else
+    cat "$rows" >>"$doc"
+  fi
+  cat "$rows"
+  echo "fuzz: figures in $doc; runs kept in $dir"
+  return "$failed_fuzz"
+}
+
+if [ "${1:-}" = "--fuzz" ]; then
+  fuzz_all "${2:-${PAIRPATH_FUZZ_SECONDS:-1800}}"
+  exit
+fi
 
 if [ "${1:-}" != "--full" ]; then
   filter="FullyQualifiedName~Pairpath.Tests.Autoplay"
@@ -52,6 +114,8 @@ memory() {
   fi
   awk -v host="$host" -v frames="$frames" -v limit=64 -v seconds=$(( $(date +%s) - start )) -f tools/soak-memory.awk "$out" >>"$report"
 }
+fuzz_all "${PAIRPATH_FUZZ_SECONDS:-1800}" >"$work/fuzz.txt" 2>&1 &
+fuzzing=$!
 memory window "${PAIRPATH_SOAK_WINDOW_FRAMES:-500000}" &
 window_memory=$!
 memory headless "${PAIRPATH_SOAK_HEADLESS_FRAMES:-5000000}" &
@@ -62,6 +126,7 @@ run tests/Pairpath.Tests "FullyQualifiedName~Pairpath.Tests.Autoplay.CrashTests"
 PAIRPATH_STORE_FUZZ=100000 run tests/Engine.Tests "FullyQualifiedName~DamagedFileFuzzTests"
 run tests/Pairpath.Tests "FullyQualifiedName~Pairpath.Tests.Autoplay.SoakTests"
 wait "$headless_memory" "$window_memory"
+wait "$fuzzing" || failed=1
 if grep -q "NOT FLAT\|no memory samples" "$report"; then failed=1; fi
 
 # The table goes between the two marker lines of docs/reliability.md; the rest of the file is kept.

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Pairpath.Model;
 
 namespace Pairpath.Bench;
 
@@ -13,6 +14,7 @@ public class PathFinderBenchmarks
     private const int BoardCount = 8;
 
     private int[][,] boards = null!;
+    private Board[] models = null!;
     private (int i1, int j1, int i2, int j2)[][] pairs = null!;
     private ControlClick finder = null!;
     private List<GridPoint> line = null!;
@@ -33,6 +35,7 @@ public class PathFinderBenchmarks
             boards[b] = StuckBoard(tiles, random);
             pairs[b] = EqualPairs(boards[b]);
         }
+        models = Array.ConvertAll(boards, Board.FromGrid);
         int fast = PathFinder(), slow = BreadthFirst();
         if (fast != slow) throw new InvalidOperationException($"finder connects {fast} pairs, breadth-first search {slow}");
         var total = 0;
@@ -59,9 +62,8 @@ public class PathFinderBenchmarks
         var connected = 0;
         for (var b = 0; b < boards.Length; b++)
         {
-            finder.mt.mt = boards[b];
             foreach (var (i1, j1, i2, j2) in pairs[b])
-                if (finder.checkCondition(i1, j1, i2, j2, line)) connected++;
+                if (Rules.Join(models[b], new Cell(i1, j1), new Cell(i2, j2), out _)) connected++;
         }
         return connected;
     }

@@ -126,6 +126,7 @@ public static class Program
         AppName = AppName,
         Tables = [Statistics.TableName, HighScores.TableName, History.TableName],
         TableVersions = new Dictionary<string, long> { [History.TableName] = History.Layout },
+        OwnFiles = [PlayerSettingsFile.FileName],
     };
 
     /// <summary>The saved game: save.db in the data folder.</summary>
@@ -236,7 +237,7 @@ public static class Program
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         if (Directory.Exists(dir))
         {
-            var fonts = Directory.GetFiles(dir, "*.ttf");
+            var fonts = Directory.GetFiles(dir, "*.ttf").Where(RegularFile.Is).ToArray();
             Array.Sort(fonts, StringComparer.Ordinal);
             if (fonts.Length > 0) return fonts[0];
         }

@@ -215,4 +215,32 @@ public class ServicesTests
         }
         finally { root.Delete(recursive: true); }
     }
+
+    // The decoders read by path, and one named pipe among the pictures, sounds or fonts would keep the window from ever opening.
+    [Fact]
+    public void AnAssetThatIsANamedPipeIsOneLineAndStandsInAsMissing()
+    {
+        var root = Directory.CreateTempSubdirectory("pairpath-assets-");
+        try
+        {
+            var atlas = Directory.CreateDirectory(Path.Combine(root.FullName, "assets", "Atlas"));
+            File.WriteAllBytes(Path.Combine(atlas.FullName, "a.png"), [0x89, 0x50]);
+            foreach (var pipe in new[] { "Atlas/b.png", "ui/tile.png", "tap.wav", "font.ttf" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root.FullName, "assets", pipe))!);
+                Storage.NamedPipe.Make(Path.Combine(root.FullName, "assets", pipe));
+            }
+            var errors = new StringWriter();
+            var assets = new AssetLibrary(root.FullName, errors) { AppName = "Sometest" };
+
+            Assert.Equal(["a"], assets.LoadAll("Atlas").Select(p => p.Name));
+            Assert.Null(assets.Picture("ui/tile.png").Path);
+            Assert.Null(assets.Sound("tap.wav").Path);
+            Assert.Null(assets.FontPath("font.ttf"));
+            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(4, lines.Length);
+            Assert.All(lines, l => Assert.Contains("is a named pipe, not a file", l));
+        }
+        finally { root.Delete(recursive: true); }
+    }
 }

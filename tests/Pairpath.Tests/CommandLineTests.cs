@@ -59,6 +59,21 @@ public class CommandLineTests
         Assert.All(outcome.Errors, e => Assert.False(string.IsNullOrWhiteSpace(e)));
     }
 
+    // "@FILE" would read the arguments from any file (and wait for ever on a named pipe); the game names no such form.
+    [Fact]
+    public void AnArgumentFileIsNotRead()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "--mute");
+            var outcome = CommandLineOptions.Parse(["@" + file]);
+            Assert.Null(outcome.Options);
+            Assert.Contains(outcome.Errors, e => e.Contains("@" + file, StringComparison.Ordinal));
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void VersionIsAnsweredWithoutStartingTheGame()
     {

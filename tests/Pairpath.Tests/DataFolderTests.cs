@@ -16,6 +16,64 @@ public class DataFolderTests
         Assert.Equal(expected, DataFolder.Resolve(option, k => env.GetValueOrDefault(k)));
     }
 
+    // Run as root nothing else would stop the game taking such a folder for its own (0700) and filling it with its files.
+    [Theory]
+    [InlineData("/", null)]
+    [InlineData("//", null)]
+    [InlineData("/etc", null)]
+    [InlineData("/etc/", null)]
+    [InlineData("/usr/share/pairpath", null)]
+    [InlineData("/etc/../usr", null)]
+    [InlineData("/home", null)]
+    [InlineData("/var", null)]
+    [InlineData(null, "/etc")]
+    [InlineData("link to /usr/lib", null)]
+    public void TheRootOrAFolderOfTheSystemIsRefused(string? option, string? xdg)
+    {
+        var link = Path.Combine(Path.GetTempPath(), $"pairpath-test-{Guid.NewGuid():N}");
+        if (option == "link to /usr/lib")
+        {
+            Directory.CreateSymbolicLink(link, "/usr/lib");
+            option = Path.Combine(link, "pairpath");
+        }
+        try
+        {
+            var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = "/home/ann" };
+            var e = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(option, k => env.GetValueOrDefault(k)));
+            Assert.StartsWith("pairpath: ", e.Message);
+            Assert.Contains("a folder of the system, not a place for a saved game; choose a folder of your own with --data-dir", e.Message);
+        }
+        finally { if (Directory.Exists(link)) Directory.Delete(link); }
+    }
+
+    [Theory]
+    [InlineData("/tmp/pairpath")]
+    [InlineData("/var/tmp/pairpath")]
+    [InlineData("/home/ann/games")]
+    [InlineData("/usrlocal/pairpath")]
+    [InlineData("/root/.local/share/pairpath")]
+    public void AFolderBesideTheSystemsIsTaken(string option) =>
+        Assert.Equal(option, DataFolder.Resolve(option, _ => null));
+
+    // Someone else's umask or chmod left the player's settings and the folder open to all: the game takes both back.
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void TheSettingsFileAndTheFolderAreTakenBackToThePlayerAlone()
+    {
+        var dir = Directory.CreateTempSubdirectory("pairpath-test-").FullName;
+        try
+        {
+            var settings = Path.Combine(dir, PlayerSettingsFile.FileName);
+            File.WriteAllText(settings, "{}");
+            File.SetUnixFileMode(settings, (UnixFileMode)0b110_110_110);
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111);
+            using (Program.OpenStore(dir)) { }
+            Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(settings));
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(dir));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void AFolderIsCreatedWithItsParents()
     {

@@ -81,19 +81,21 @@ public class ProgramTests
     [InlineData(null, "the file is missing")]
     [InlineData("{ \"appID\": ", "it is not valid JSON")]
     [InlineData("{ \"appID\": \"a\", \"bannerID\": \"b\" }", "\"interstitialID\" is missing")]
+    [InlineData("pipe", "it is a named pipe, not a file")]
     public void ADamagedBuildSettingsFileIsNamedAndTheGameDoesNotStart(string? text, string problem)
     {
         var dir = Directory.CreateTempSubdirectory("pairpath-build-").FullName;
         try
         {
             var file = Path.Combine(dir, "settings.json");
-            if (text is not null) File.WriteAllText(file, text);
+            if (text == "pipe") Support.NamedPipe.Make(file);
+            else if (text is not null) File.WriteAllText(file, text);
             var data = Path.Combine(dir, "data");
             var stderr = Console.Error;
             var said = new StringWriter();
             Console.SetError(said);
             int code;
-            try { code = Program.Run(["--headless", "--frames", "2", "--data-dir", data], null, null, file); }
+            try { code = Support.NamedPipe.Within(() => Program.Run(["--headless", "--frames", "2", "--data-dir", data], null, null, file)); }
             finally { Console.SetError(stderr); }
             Assert.Equal(Program.ExitUsage, code);
             var line = Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -41,6 +41,7 @@ public class SettingsTests
         { "{ \"appID\": ", "not valid JSON" },
         { "[1, 2]", "not valid JSON" },
         { "null", "null" },
+        { "{ \"appID\": fals\n\"bannerID\": \"b\" }", "not valid JSON (line 1)" },
     };
 
     [Theory]
@@ -50,6 +51,7 @@ public class SettingsTests
         var e = Assert.Throws<SettingsException>(() => Settings.Parse(json, Path));
         Assert.StartsWith($"pairpath: settings file {Path}: ", e.Message);
         Assert.Contains(problem, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Ui;
+using Pairpath.Model;
 
 namespace Pairpath.Autoplay;
 
@@ -118,7 +119,7 @@ public sealed class Autoplayer
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
         Screen.Statistics, Screen.ResetStatistics, Screen.Name,
-        Screen.Settings, Screen.HowToPlay, Screen.History,
+        Screen.Settings, Screen.HowToPlay, Screen.LeaveTimeOut, Screen.History,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -127,7 +128,7 @@ public sealed class Autoplayer
         "ClassicButton", "ExtendButton", "ModeTopButton", "ModeExitButton", "BackTopButton", "ExitGameCancelButton", "ExitGameOkButton",
         "ReadyButton", "PauseButton", "ResumeButton", "ReplayPauseButton", "MenuPauseButton",
         "NextLevelButton", "ReplayVictoryButton", "MenuVictoryButton", "NewGameWinButton", "MenuWinButton",
-        "TryAgainButton", "NextLevelTimeOutButton", "ReplayTimeOutButton", "MenuTimeOutButton",
+        "TryAgainButton", "NextLevelTimeOutButton", "ReplayTimeOutButton", "MenuTimeOutButton", "LeaveTimeOutOkButton", "LeaveTimeOutCancelButton",
         "ShuffleButton", "NewGameShuffleButton", "MenuShuffleButton",
         "MenuContinueButton", "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuExitButton",
         "NewGameOkButton", "NewGameCancelButton", "AdInterstitialClose", "AdVideoClose",
@@ -300,6 +301,7 @@ public sealed class Autoplayer
             case Screen.NewGame: OnNewGame(top); break;
             case Screen.Shuffle: OnShuffle(top); break;
             case Screen.TimeOut: OnTimeOut(top); break;
+            case Screen.LeaveTimeOut: Press(Tour("leave a time-out: stay", 0.1) ? "LeaveTimeOutCancelButton" : "LeaveTimeOutOkButton", top); break;
             case Screen.WinGame: OnWinGame(top); break;
             case Screen.Victory: OnVictory(top); break;
             case Screen.Pause: OnPause(top); break;
@@ -370,7 +372,7 @@ public sealed class Autoplayer
         steps.Enqueue(new Input(StepKind.Type, pointer, default, null, true, Text: typed));
         Press("NameOkButton", top, after: () =>
         {
-            var expected = view.Buttons.nameEntry?.Text is { } t && PlayerName.Clean(t) is { Length: > 0 } clean ? clean : PlayerName.Default;
+            var expected = PlayerName.OrFallback(PlayerName.Clean(view.Buttons.nameEntry?.Text), HighScores.LastName);
             if (!HighScores.Board(extend).highScoreBoard!.Exists(e => e.name == expected))
                 Fail($"the name {expected} confirmed for the {(extend ? "Extend" : "Classic")} board is not on it");
         });
@@ -598,13 +600,12 @@ public sealed class Autoplayer
             return;
         }
 
-        var pair = view.Control.search(new List<GridPoint>());
-        if (pair.Count != 2) return; // no move: the clock will end the level
-        var a = view.TileAt((int)pair[0].x, (int)pair[0].y);
-        var b = view.TileAt((int)pair[1].x, (int)pair[1].y);
+        if (!Rules.FindPair(Board.FromGrid(view.Control.mt.mt), out var first, out var second)) return; // no move: the clock will end the level
+        var a = view.TileAt(first.I, first.J);
+        var b = view.TileAt(second.I, second.J);
         if (a is null || b is null)
         {
-            Fail($"the pair search offered ({pair[0].x}, {pair[0].y}) and ({pair[1].x}, {pair[1].y}) but no tile stands there");
+            Fail($"the pair search offered {first} and {second} but no tile stands there");
             return;
         }
         if (Tour("tap a tile twice", 0.003)) Mismatch(a, a);
@@ -615,9 +616,9 @@ public sealed class Autoplayer
     /// <summary>A tile the path finder joins to this one, or null.</summary>
     private Item? PartnerOf(Item a)
     {
+        var board = Board.FromGrid(view.Control.mt.mt);
         foreach (var o in view.Manager.list_item)
-            if (o.GetComponent<Item>() is { } t && t != a && t._idItem == a._idItem
-                && view.Control.checkCondition(a._i, a._j, t._i, t._j, new List<GridPoint>())) return t;
+            if (o.GetComponent<Item>() is { } t && t != a && Rules.CanMatch(board, new Cell(a._i, a._j), new Cell(t._i, t._j), out _)) return t;
         return null;
     }
 

@@ -30,6 +30,7 @@ public sealed class GameInvariants
 
     private float lastScore;
     private long lastMatches = -1;
+    private int lastTiles;
     private bool lastExtend;
 
     // The counts hang together, and a match is counted in the very frame it is made (the score's 100 points).
@@ -45,12 +46,14 @@ public sealed class GameInvariants
         }
         var playing = ManagerItem.IsExtend(ManagerItem.maxLevel);
         var matches = Statistics.Read(playing).Matches;
-        var scored = ControlClick.score - lastScore == 100f;
+        // A match is its 100 points and its two tiles gone in one frame; a score of 100 read back by a continue is none.
+        var tiles = view.Manager.list_item.Count;
+        var scored = ControlClick.score - lastScore == 100f && lastTiles - tiles == 2;
         var counted = matches - lastMatches;
         var fault = lastMatches >= 0 && playing == lastExtend && counted >= 0 && counted != (scored ? 1 : 0)
             ? $"the score went from {lastScore} to {ControlClick.score} and the matches counted went from {lastMatches} to {matches}"
             : null;
-        (lastScore, lastMatches, lastExtend) = (ControlClick.score, matches, playing);
+        (lastScore, lastMatches, lastTiles, lastExtend) = (ControlClick.score, matches, tiles, playing);
         return fault;
     }
 

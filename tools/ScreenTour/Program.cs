@@ -17,7 +17,7 @@ var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
-    "statistics", "resetstatistics", "name", "history", "history-extend", "history-empty",
+    "statistics", "resetstatistics", "name", "leavetimeout", "history", "history-extend", "history-empty",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
@@ -199,6 +199,10 @@ internal sealed class Director : Component
                 ScreenSet.Of(scene)!.Show(Screen.TimeOut);
                 break;
             case "shuffle": ScreenSet.Of(scene)!.Show(Screen.Shuffle); break;
+            case "leavetimeout":
+                ScreenSet.Of(scene)!.Show(Screen.TimeOut);
+                b.AskMenuTimeOutButton();
+                break;
             case "interstitial": b.showInterstitial(); break;
             case "video": b.UserOptToWatchAd(); break;
             case "selected":
@@ -244,7 +248,7 @@ internal static class Records
         var was = SavedSettings.Store;
         SavedSettings.Store = store;
         var day = new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc);
-        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Ann", "Enter your name", "Bo", "Jo", "Ann"];
+        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Ann", "Player", "Bo", "Jo", "Ann"];
         foreach (var (extend, count, top) in new[] { (false, 10, 41280f), (true, 4, 88940f) })
             for (var n = 0; n < count; n++)
             {

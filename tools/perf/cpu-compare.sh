@@ -14,11 +14,14 @@ pin=(); [ -n "${PIN:-}" ] && pin=(--pin "$PIN")
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
+# A first run opens How to play, which would take the Classic key of the level run: the page counts as seen.
+fresh() { rm -rf "$data/save"; mkdir -p "$data/save"; echo '{"howToPlaySeen": true}' >"$data/save/settings.json"; }
+
 out=$(mktemp)
 for r in $(seq 1 "$rounds"); do
   rm -rf "$data/save"; b=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$base")
-  rm -rf "$data/save"; m=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
-  rm -rf "$data/save"; p=$("$here/cpu-mem.sh" "${pin[@]}" --play --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
+  fresh; m=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
+  fresh; p=$("$here/cpu-mem.sh" "${pin[@]}" --play --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
   echo "round $r  baseline $b | mode choice $m | play $p"
   echo "base $b" >>"$out"; echo "menu $m" >>"$out"; echo "play $p" >>"$out"
 done

@@ -87,7 +87,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         slot = new SoundSlot();
         sound.HostData = slot;
         loaded.Add(sound);
-        if (sound.Path is null || !File.Exists(sound.Path)) return null; // the asset library already said so
+        if (sound.Path is null || !RegularFile.Is(sound.Path)) return null; // the asset library already said so
         var s = RL.LoadSound(sound.Path);
         if (s.FrameCount == 0)
         {

@@ -57,7 +57,7 @@ public sealed class AssetLibrary
         Picture[] result;
         if (Directory.Exists(dir))
         {
-            var files = Directory.GetFiles(dir, "*.png");
+            var files = Directory.GetFiles(dir, "*.png").Where(Usable).ToArray();
             Array.Sort(files, StringComparer.Ordinal);
             result = Array.ConvertAll(files, f => new Picture(System.IO.Path.GetFileNameWithoutExtension(f), f));
         }
@@ -76,10 +76,10 @@ public sealed class AssetLibrary
         if (pictures.TryGetValue(relativePath, out var known)) return known;
         var path = System.IO.Path.Combine(Root, relativePath);
         Picture picture;
-        if (File.Exists(path)) picture = new Picture(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        if (RegularFile.Is(path)) picture = new Picture(System.IO.Path.GetFileNameWithoutExtension(path), path);
         else
         {
-            Report($"picture {path} is missing; a plain shape stands in");
+            Report($"picture {path} {Missing(path)}; a plain shape stands in");
             picture = new Picture(relativePath, null);
         }
         pictures[relativePath] = picture;
@@ -89,18 +89,28 @@ public sealed class AssetLibrary
     public Sound Sound(string relativePath)
     {
         var path = System.IO.Path.Combine(Root, relativePath);
-        if (File.Exists(path)) return new Sound(System.IO.Path.GetFileNameWithoutExtension(path), path);
-        Report($"sound {path} is missing; it stays silent");
+        if (RegularFile.Is(path)) return new Sound(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        Report($"sound {path} {Missing(path)}; it stays silent");
         return new Sound(relativePath, null);
     }
 
     public string? FontPath(string relativePath)
     {
         var path = System.IO.Path.Combine(Root, relativePath);
-        if (File.Exists(path)) return path;
-        Report($"font {path} is missing; the built-in font stands in");
+        if (RegularFile.Is(path)) return path;
+        Report($"font {path} {Missing(path)}; the built-in font stands in");
         return null;
     }
+
+    // The decoders read a file by its path, and a named pipe there would keep them waiting for ever.
+    private bool Usable(string path)
+    {
+        if (RegularFile.Is(path)) return true;
+        Report($"picture {path} {Missing(path)}; it is left out");
+        return false;
+    }
+
+    private static string Missing(string path) => RegularFile.Problem(path) is { } kind ? $"is {kind}, not a file" : "is missing";
 
     private void Report(string text)
     {

@@ -116,6 +116,11 @@ public sealed class WindowHost : IDisposable, IWindowControl
 {
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
+    /// <summary>Allocation since the last settling that makes the next quiet frame give memory back.</summary>
+    private const long SettleAfterBytes = 4 << 20;
+    private const double SettleEverySeconds = 10;
+    private long settledAllocated;
+    private double settledAt = double.NegativeInfinity;
 
     /// <summary>
     /// The devices are read this often while a frame waits out its time. Raylib keeps only the state of the mouse and
@@ -245,6 +250,21 @@ public sealed class WindowHost : IDisposable, IWindowControl
     }
 
     /// <summary>
+    /// After a burst of allocation (start-up, a board dealt, screens built), the first frame with nothing to draw or
+    /// load gives the memory back: one compacting collection that also returns the heap's free space to the system,
+    /// about 3 ms of a frame that has most of its 16.7 to spare. The runtime keeps what a burst committed otherwise,
+    /// some 10 MiB after start-up. Play itself allocates nothing, so this does not recur while a level runs.
+    /// </summary>
+    private void Settle(double now)
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - settledAllocated < SettleAfterBytes || now - settledAt < SettleEverySeconds) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        settledAllocated = GC.GetTotalAllocatedBytes();
+        settledAt = now;
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or the frame limit is reached; then commits the
     /// store and closes it. Returns the process exit code: 0, or 1 when the asked-for screenshot could not be written.
     /// </summary>
@@ -287,7 +307,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
                     drawnAt = start;
                 }
                 // A frame that drew nothing has most of its time to spare: work a later screen's first frame would do goes here.
-                else renderer.WarmUp(scene);
+                else if (!renderer.WarmUp(scene)) Settle(start);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
                 WaitOut(start + frameSeconds, polled: draw);

@@ -54,6 +54,8 @@ internal sealed class PictureAtlas : IDisposable
     /// <summary>Transparent pixels around each cell's content: one drawn with it as its smooth edge, one to keep neighbours apart.</summary>
     public const int Border = 2;
     private const int FirstSide = 1024;
+    /// <summary>A board of tiles at 1280 x 720 fills about a fifth of a square atlas: it starts a quarter as tall.</summary>
+    private const int FirstHeight = 256;
     private const int MaxSide = 4096;
 
     private readonly Dictionary<CellKey, AtlasCell> cells = new();
@@ -75,9 +77,10 @@ internal sealed class PictureAtlas : IDisposable
         cell = default;
         int cw = w + 2 * Border, ch = h + 2 * Border;
         if (cw > MaxSide || ch > MaxSide) return false;
-        if (texture.Id == 0 && !Grow(FirstSide)) return false;
-        // Full: twice the side while it may grow, else the same side empty. Either way the cells made so far go.
-        if (!Place(cw, ch, out var x, out var y) && (!Grow(Math.Min(MaxSide, texture.Width * 2)) || !Place(cw, ch, out x, out y)))
+        if (texture.Id == 0 && !Grow(FirstSide, FirstHeight)) return false;
+        // Full: taller up to a square, then twice the side, while it may grow; else the same size empty. Either way the
+        // cells made so far go.
+        if (!Place(cw, ch, out var x, out var y) && (!Grow(NextSize()) || !Place(cw, ch, out x, out y)))
             return false;
         var padded = PixelOps.Pad(content, w, h, Border);
         fixed (byte* p = padded)
@@ -88,8 +91,16 @@ internal sealed class PictureAtlas : IDisposable
         return true;
     }
 
-    /// <summary>A new, empty texture of the given side; the cells made so far are dropped (they are made again on use).</summary>
-    private unsafe bool Grow(int side)
+    /// <summary>The size after the present one: taller until square, then twice the side, up to <see cref="MaxSide"/>.</summary>
+    private (int W, int H) NextSize() =>
+        texture.Height < texture.Width
+            ? (texture.Width, texture.Height * 2)
+            : (Math.Min(MaxSide, texture.Width * 2), Math.Min(MaxSide, texture.Height * 2));
+
+    private bool Grow((int W, int H) size) => Grow(size.W, size.H);
+
+    /// <summary>A new, empty texture of the given size; the cells made so far are dropped (they are made again on use).</summary>
+    private unsafe bool Grow(int width, int height)
     {
         if (texture.Id != 0)
         {
@@ -100,9 +111,9 @@ internal sealed class PictureAtlas : IDisposable
         cells.Clear();
         (shelfX, shelfY, shelfH) = (0, 0, 0);
         // Left as the GL gives it: a quad samples no further than the transparent border around its cell.
-        var id = Rlgl.LoadTexture(null, side, side, PixelFormat.UncompressedR8G8B8A8, 1);
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return false;
-        texture = new RTexture { Id = id, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        texture = new RTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         return true;
@@ -111,13 +122,12 @@ internal sealed class PictureAtlas : IDisposable
     /// <summary>Shelf packing: left to right along the current row, a new row below when it is full.</summary>
     private bool Place(int w, int h, out int x, out int y)
     {
-        var side = texture.Width;
-        if (shelfX + w > side)
+        if (shelfX + w > texture.Width)
         {
             shelfY += shelfH;
             (shelfX, shelfH) = (0, 0);
         }
-        if (w > side || shelfY + h > side)
+        if (w > texture.Width || shelfY + h > texture.Height)
         {
             (x, y) = (0, 0);
             return false;

@@ -15,7 +15,7 @@ internal static class PictureDecoder
 
     public static void Prefetch(string path)
     {
-        if (File.Exists(path)) Pending.TryAdd(path, Task.Run(() => RL.LoadImage(path)));
+        if (RegularFile.Is(path)) Pending.TryAdd(path, Task.Run(() => RL.LoadImage(path)));
     }
 
     /// <summary>The decoded picture of a prefetched file, waiting for it if need be; the caller unloads it.</summary>

@@ -20,6 +20,10 @@ internal sealed class DataFolderLock : IDisposable
         var path = Path.Combine(dataDirectory, FileName(appName));
         // Opening a link would create or lock a file outside the folder.
         SaveFiles.RefuseLink(dataDirectory, path);
+        // A named pipe, a device or a socket there is nothing a lock can be taken on, and opening one can block.
+        if (RegularFile.Problem(path, followLinks: false) is { } kind)
+            throw new StoreUnavailableException(dataDirectory,
+                $"{path} is {kind}, not a lock file; the game keeps only files of its own in the data folder: remove it, or choose another folder with --data-dir");
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };

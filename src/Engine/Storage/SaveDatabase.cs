@@ -88,11 +88,13 @@ internal sealed class SaveDatabase : IDisposable
             SaveFiles.RefuseLink(dataDirectory, path + suffix);
             SaveFiles.Tighten(path + suffix);
         }
-        if (Directory.Exists(path))
+        if (Companions.Prepend("").Select(s => (Suffix: s, Kind: RegularFile.Problem(path + s, followLinks: false))).FirstOrDefault(p => p.Kind is not null)
+            is { Kind: { } kind, Suffix: var odd })
         {
-            // Nothing can open a folder as a database; it may hold something of the player's, so it is kept aside too.
+            // Nothing can open a folder as a database, and a named pipe would keep SQLite (and the game) waiting for ever
+            // for a writer. What is there may be something of the player's, so it is kept aside, with the rest of the save.
             var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
-            log.WriteLine(AppNaming.Message(appName, $"{path} is a folder, not a save file; moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
+            log.WriteLine(AppNaming.Message(appName, $"{path}{odd} is {kind}, not a save file; moved it to {Path.GetFileName(movedTo)}{odd} and starting with fresh progress"));
         }
         else if (Orphan(path) is { } suffix)
         {
@@ -135,19 +137,20 @@ internal sealed class SaveDatabase : IDisposable
 
         try
         {
-            // SQLite quietly falls back to read-only; better to say so now than fail every commit.
-            if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1)
-                throw new StoreUnavailableException(dataDirectory, $"cannot write to save file {path}");
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            if (empty) CreateTable(connection, StoreTables.Settings);
-            ReadRows(connection, StoreTables.Settings, 0, rows);
-            for (var t = 0; t < tables.Count; t++)
+            try
             {
-                PrepareTable(connection, path, tables[t], versions is not null && versions.TryGetValue(tables[t], out var v) ? v : null, appName, log);
-                ReadRows(connection, tables[t], (byte)(t + 1), rows);
+                return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty, versions);
             }
-            return new SaveDatabase(connection, path, tables, faults);
+            catch (DamagedTableException e)
+            {
+                // Once, with a fresh file: one that is new has nothing to be damaged.
+                connection.Dispose();
+                rows.Clear();
+                var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
+                log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({e.Message}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
+                connection = Connect(dataDirectory, path);
+                return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty: true, versions);
+            }
         }
         catch (SqliteException e)
         {
@@ -160,6 +163,60 @@ internal sealed class SaveDatabase : IDisposable
             throw;
         }
     }
+
+    private static SaveDatabase Ready(SqliteConnection connection, string dataDirectory, string path, string appName, TextWriter log,
+        IReadOnlyList<string> tables, List<StoredRow> rows, StoreFaults? faults, bool empty, IReadOnlyDictionary<string, long>? versions)
+    {
+        // SQLite quietly falls back to read-only; better to say so now than fail every commit.
+        if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1)
+            throw new StoreUnavailableException(dataDirectory, $"cannot write to save file {path}");
+        Execute(connection, "PRAGMA journal_mode = WAL");
+        Execute(connection, "PRAGMA synchronous = NORMAL");
+        // The log is reused from its start after every checkpoint; this keeps one that a burst made large from staying so.
+        Execute(connection, $"PRAGMA journal_size_limit = {MaxLogBytes}");
+        if (empty) CreateTable(connection, StoreTables.Settings);
+        ReadRows(connection, StoreTables.Settings, 0, rows);
+        for (var t = 0; t < tables.Count; t++)
+        {
+            PrepareTable(connection, path, tables[t], versions is not null && versions.TryGetValue(tables[t], out var v) ? v : null, appName, log);
+            ReadRows(connection, tables[t], (byte)(t + 1), rows);
+        }
+        Compact(connection);
+        return new SaveDatabase(connection, path, tables, faults);
+    }
+
+    /// <summary>The most the write-ahead log is left at once a checkpoint has emptied it.</summary>
+    internal const long MaxLogBytes = 1 << 20;
+
+    /// <summary>Free pages past which a file is compacted at the start, when they are also most of it.</summary>
+    internal const long CompactFreeBytes = 1 << 20;
+
+    // Rows removed from the file (by another tool, or old rows of the game's) leave free pages that SQLite reuses but
+    // never gives back: a file of 13 MB holding 100 KB stays 13 MB. VACUUM writes the rows into a new image in one
+    // transaction, so a failure (a full disk) leaves the file as it was; it is not worth a start's time for less.
+    private static void Compact(SqliteConnection connection)
+    {
+        var pageSize = Scalar(connection, "PRAGMA page_size");
+        var pages = Scalar(connection, "PRAGMA page_count");
+        var free = Scalar(connection, "PRAGMA freelist_count");
+        if (free * pageSize < CompactFreeBytes || free * 2 <= pages) return;
+        try
+        {
+            Execute(connection, "VACUUM");
+            Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException) { } // the file is whole as it was; it is only larger than it need be
+    }
+
+    private static long Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A further table is damaged in a way that cannot be set aside within the file.</summary>
+    private sealed class DamagedTableException(string message) : Exception(message);
 
     private static void SetCheckpointOnClose(SqliteConnection connection, bool on)
     {
@@ -304,57 +361,84 @@ internal sealed class SaveDatabase : IDisposable
 
     /// <summary>
     /// Makes a further table ready: created when the file has none yet (a file from before it existed). One whose
-    /// shape the store cannot use, or that refuses writes, or that holds a layout this build does not know (see
-    /// <see cref="StoreOptions.TableVersions"/>), is kept in the file under another name and started afresh, with one
-    /// line on the log: the settings beside it are not lost for it.
+    /// shape the store cannot use, or that refuses writes, is kept in the file under another name and started
+    /// afresh, with one line on the log: the settings beside it are not lost for it.
     /// </summary>
     private static void PrepareTable(SqliteConnection connection, string path, string table, long? version, string appName, TextWriter log)
     {
+        // What holds the table's name: a table, or a view or an index put there by hand, which would stand in its way
+        // (CREATE TABLE IF NOT EXISTS takes a view of the name for the table and goes on reading from it).
+        string? kind = null, name = null;
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $name";
+            cmd.CommandText = "SELECT type, name FROM sqlite_schema WHERE type <> 'trigger' AND name = $name COLLATE NOCASE";
             cmd.Parameters.AddWithValue("$name", table);
-            if ((long)cmd.ExecuteScalar()! > 0)
+            using var reader = cmd.ExecuteReader();
+            if (reader.Read()) (kind, name) = (reader.GetValue(0) as string ?? "", reader.GetValue(1) as string ?? table);
+        }
+        if (kind == "table")
+        {
+            string? problem;
+            var kindAside = "damaged";
+            try { problem = SchemaProblem(connection, name!) ?? WriteProblem(connection, name!); }
+            // A virtual table of a module this SQLite does not have cannot even be asked for its columns.
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError) { problem = $"{table} table cannot be used: {e.Message.TrimEnd('.')}"; }
+            if (problem is null && version is long known && VersionProblem(connection, name!, table, known) is { } newer) (problem, kindAside) = (newer, "newer");
+            if (problem is not null)
             {
-                var (problem, kind) = (SchemaProblem(connection, table) ?? WriteProblem(connection, table), "damaged");
-                if (problem is null && version is long known && VersionProblem(connection, table, known) is { } newer) (problem, kind) = (newer, "newer");
-                if (problem is not null)
+                var aside = AsideName(connection, table, kindAside);
+                try { Execute(connection, $"ALTER TABLE \"{name}\" RENAME TO \"{aside}\""); }
+                catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
                 {
-                    var aside = SetAside(connection, table, kind);
-                    log.WriteLine(AppNaming.Message(appName, $"save file {path}: {problem}; kept it as {aside} and started {table} afresh"));
+                    // Nothing but SQLite's own schema could move it: the file is damaged as a whole, and goes aside whole.
+                    throw new DamagedTableException($"{problem}, and it cannot be set aside ({e.Message.TrimEnd('.')})");
                 }
+                log.WriteLine(AppNaming.Message(appName, $"save file {path}: {problem}; kept it as {aside} and started {table} afresh"));
             }
         }
+        else if (kind is not null)
+        {
+            // A view or an index holds no rows of its own: its definition is all there is to keep, in a table of its name.
+            var aside = AsideName(connection, table);
+            Execute(connection, "BEGIN IMMEDIATE");
+            try
+            {
+                Execute(connection, $"CREATE TABLE \"{aside}\"(type TEXT, name TEXT, tbl_name TEXT, sql TEXT)");
+                using (var keep = connection.CreateCommand())
+                {
+                    // With the triggers of a view, which go when it goes.
+                    keep.CommandText = $"INSERT INTO \"{aside}\" SELECT type, name, tbl_name, sql FROM sqlite_schema " +
+                        "WHERE (type = $type AND name = $name) OR (type = 'trigger' AND tbl_name = $name AND $type = 'view')";
+                    keep.Parameters.AddWithValue("$type", kind);
+                    keep.Parameters.AddWithValue("$name", name);
+                    keep.ExecuteNonQuery();
+                }
+                Execute(connection, kind == "index" ? $"DROP INDEX \"{Quoted(name!)}\"" : $"DROP VIEW \"{Quoted(name!)}\"");
+                Execute(connection, "COMMIT");
+            }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
+            {
+                if (raw.sqlite3_get_autocommit(connection.Handle!) == 0) Execute(connection, "ROLLBACK");
+                throw new DamagedTableException($"{table} is a {kind}, not a table, and cannot be set aside ({e.Message.TrimEnd('.')})");
+            }
+            log.WriteLine(AppNaming.Message(appName, $"save file {path}: {table} is a {kind}, not a table; kept its definition in {aside} and started {table} afresh"));
+        }
         CreateTable(connection, table);
-        if (version is long v)
+        if (version is long layout)
         {
             using var mark = connection.CreateCommand();
             mark.CommandText = $"INSERT OR IGNORE INTO \"{table}\"(key, type, value) VALUES ($key, 'int', $value)";
             mark.Parameters.AddWithValue("$key", StoreOptions.VersionKey);
-            mark.Parameters.AddWithValue("$value", v);
+            mark.Parameters.AddWithValue("$value", layout);
             mark.ExecuteNonQuery();
         }
     }
 
-    /// <summary>Renames the table to TABLE_KIND_TIME under a name nothing in the file has yet, and returns that name.</summary>
-    private static string SetAside(SqliteConnection connection, string table, string kind)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{table}_{kind}_{stamp}";
-        using var taken = connection.CreateCommand();
-        taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name";
-        var n = 1;
-        for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
-            taken.Parameters["$name"].Value = aside = $"{table}_{kind}_{stamp}_{n}";
-        Execute(connection, $"ALTER TABLE \"{table}\" RENAME TO \"{aside}\"");
-        return aside;
-    }
-
     /// <summary>Null when the table holds no layout (it is then given this one) or one this build reads; else what is wrong.</summary>
-    private static string? VersionProblem(SqliteConnection connection, string table, long known)
+    private static string? VersionProblem(SqliteConnection connection, string name, string table, long known)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = $"SELECT type, value FROM \"{table}\" WHERE key = $key";
+        cmd.CommandText = $"SELECT type, value FROM \"{Quoted(name)}\" WHERE key = $key";
         cmd.Parameters.AddWithValue("$key", StoreOptions.VersionKey);
         using var reader = cmd.ExecuteReader();
         if (!reader.Read()) return null;
@@ -362,6 +446,25 @@ internal sealed class SaveDatabase : IDisposable
         if (type is "int" && value is long v && v >= 1)
             return v <= known ? null : $"{table} table is from a newer version of the game (layout {v}; this one reads up to {known})";
         return $"{table} table holds a layout this version cannot read ({Convert.ToString(value, CultureInfo.InvariantCulture)})";
+    }
+
+    // SQLite folds the case of ASCII letters alone in names.
+    private static bool SameName(string a, string b) =>
+        a.Length == b.Length && a.Zip(b).All(p => p.First == p.Second || (p.First < 128 && p.Second < 128 && char.ToLowerInvariant(p.First) == char.ToLowerInvariant(p.Second)));
+
+    private static string Quoted(string name) => name.Replace("\"", "\"\"", StringComparison.Ordinal);
+
+    /// <summary>A name for a damaged table's copy that nothing in the file has yet.</summary>
+    private static string AsideName(SqliteConnection connection, string table, string kind = "damaged")
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{table}_{kind}_{stamp}";
+        using var taken = connection.CreateCommand();
+        taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name COLLATE NOCASE";
+        var n = 1;
+        for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
+            taken.Parameters["$name"].Value = aside = $"{table}_{kind}_{stamp}_{n}";
+        return aside;
     }
 
     private static SqliteConnection Connect(string dataDirectory, string path)
@@ -408,25 +511,31 @@ internal sealed class SaveDatabase : IDisposable
                 if (result != "ok") return $"integrity check failed: {result}";
             }
 
-            var objects = new Dictionary<string, string>();
+            var entries = 0;
+            var kinds = new List<string>();
             using (var cmd = connection.CreateCommand())
             {
                 // Every entry, not only tables and views: an entry of a type SQLite does not know is damage,
-                // and must not make the file look empty.
+                // and must not make the file look empty. SQLite takes names without regard to case, and so does this.
                 cmd.CommandText = "SELECT name, type FROM sqlite_schema WHERE name IS NULL OR name NOT LIKE 'sqlite!_%' ESCAPE '!'";
                 using var reader = cmd.ExecuteReader();
-                while (reader.Read()) objects[reader.GetValue(0) as string ?? ""] = reader.GetValue(1) as string ?? "";
+                while (reader.Read())
+                {
+                    entries++;
+                    var type = reader.GetValue(1) as string ?? "";
+                    // A trigger's name is of its own kind, and never stands in the way of a table.
+                    if (type != "trigger" && reader.GetValue(0) is string name && SameName(name, StoreTables.Settings)) kinds.Add(type);
+                }
             }
-            if (objects.Count == 0)
+            if (entries == 0)
             {
                 empty = true;
                 return null;
             }
-            // A database of something else is not ours to add a table to.
-            if (!objects.TryGetValue("settings", out var kind)) return "no settings table";
-            if (kind != "table") return "settings is not a table";
-            foreach (var table in tables)
-                if (objects.TryGetValue(table, out var other) && other != "table") return $"{table} is not a table";
+            // A database of something else is not ours to add a table to. The further tables are not looked at
+            // here: one that is damaged is set aside on its own, and the progress kept (PrepareTable).
+            if (kinds.Count == 0) return "no settings table";
+            if (kinds is not ["table"]) return "settings is not a table";
             return SchemaProblem(connection, StoreTables.Settings) ?? WriteProblem(connection, StoreTables.Settings);
         }
         // The statements here are the game's own, so a plain SQL error comes from the file: a schema
@@ -444,7 +553,7 @@ internal sealed class SaveDatabase : IDisposable
     {
         if (!File.Exists(path)) return null;
         Span<byte> header = stackalloc byte[20];
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var file = RegularFile.OpenRead(path))
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
         if (!header[..16].SequenceEqual("SQLite format 3\0"u8)) return null; // not a database at all: SQLite says so
         return header[18] is 1 or 2 && header[19] is 1 or 2 ? null : $"file format version {header[18]}/{header[19]}";
@@ -528,18 +637,8 @@ internal sealed class SaveDatabase : IDisposable
         try
         {
             // Never over another file: File.Move and Directory.Move refuse to replace one.
-            if (withFile && Directory.Exists(path)) Directory.Move(path, target);
-            else if (withFile)
-            {
-                File.Move(path, target);
-                SaveFiles.Tighten(target);
-            }
-            foreach (var suffix in Companions)
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, target + suffix);
-                    SaveFiles.Tighten(target + suffix);
-                }
+            if (withFile) Move(path, target);
+            foreach (var suffix in Companions) Move(path + suffix, target + suffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -547,6 +646,16 @@ internal sealed class SaveDatabase : IDisposable
                 $"save file {path} is damaged and cannot be moved aside: {e.Message}", e);
         }
         return target;
+    }
+
+    private static void Move(string from, string to)
+    {
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget is null) Directory.Move(from, to);
+        else if (Path.Exists(from))
+        {
+            File.Move(from, to);
+            SaveFiles.Tighten(to);
+        }
     }
 
     private sqlite3_stmt Prepare(string sql)

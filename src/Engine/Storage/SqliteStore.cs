@@ -135,7 +135,11 @@ public sealed class SqliteStore : IKeyValueStore
         try
         {
             // Only once the folder is ours: a second copy that is refused must not touch anything.
-            SaveFiles.TightenFolder(folder, name => SaveDatabase.IsStoreFile(name, appName));
+            bool Ours(string name) => SaveDatabase.IsStoreFile(name, appName) || options.Owns(name);
+            SaveFiles.TightenFolder(folder, Ours);
+            // Copies moved aside and the application's own files too; never through a link.
+            foreach (var entry in Directory.EnumerateFiles(folder))
+                if (Ours(Path.GetFileName(entry)) && RegularFile.Problem(entry, followLinks: false) is null) SaveFiles.Tighten(entry);
             var rows = new List<StoredRow>();
             var versions = options.TableVersions ?? new Dictionary<string, long>();
             var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults, versions);
@@ -162,6 +166,21 @@ public sealed class SqliteStore : IKeyValueStore
 
     /// <summary>Why saving fails, in a few words for the player (like "the disk is full"); null while it works.</summary>
     public string? Problem => gate.Problem;
+
+    /// <summary>Every value held, as "table key kind value" lines in a fixed order: to tell whether anything changed.</summary>
+    internal IReadOnlyList<string> Describe()
+    {
+        var lines = new List<string>();
+        for (var slot = 0; slot < slotCount; slot++)
+        {
+            var v = values[slot];
+            if (v.Kind is ValueKind.None or ValueKind.Removed) continue;
+            var table = slotTables[slot] == 0 ? StoreTables.Settings : tableNames[slotTables[slot] - 1];
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{table} {keys[slot]} {v.Kind} {v.Bits} {v.Text}"));
+        }
+        lines.Sort(StringComparer.Ordinal);
+        return lines;
+    }
 
     /// <summary>Ended frames not yet committed (or given up on); the writer's backlog.</summary>
     internal long PendingFrames => frame - 1 - Interlocked.Read(ref gate.ProcessedThrough);

@@ -22,4 +22,18 @@ public sealed record StoreOptions
 
     /// <summary>The key under which a versioned table holds its layout.</summary>
     public const string VersionKey = "version";
+
+    /// <summary>
+    /// The application's other files in the data folder (like its settings file), by name: each, and what it keeps
+    /// beside it under that name and a dot (a copy moved aside), is kept to its owner as the save is, and a folder
+    /// that holds nothing but these and the store's own files is taken back to its owner alone.
+    /// </summary>
+    public IReadOnlyList<string> OwnFiles { get; init; } = [];
+
+    internal bool Owns(string name)
+    {
+        foreach (var own in OwnFiles)
+            if (name == own || (name.StartsWith(own, StringComparison.Ordinal) && name.Length > own.Length && name[own.Length] == '.')) return true;
+        return false;
+    }
 }

@@ -137,7 +137,21 @@ public sealed partial class ButtonScript : Component
     public void BackTopButton()
     {
         Hide(Screen.Top);
-        ManagerItem.isClick = false;
+        // Back on Welcome back, whose lock was taken before the board opened over it.
+        ManagerItem.isClick = Screens?.Current == Screen.Begin;
+    }
+
+    /// <summary>
+    /// The high scores over Welcome back: that screen holds the dialog lock (it offers to continue), so the board opens
+    /// without the lock's test, and closing it leaves the lock as Welcome back needs it.
+    /// </summary>
+    public void BeginTopButton()
+    {
+        if (Screens?.Current != Screen.Begin) return;
+        ButtonSound();
+        Show(Screen.Top);
+        ControlClick.isUpdateHighScore = true;
+        ControlClick.isUpdateHighScoreExtend = true;
     }
 
     // The statistics open over the start screens, the menu and the pause dialog alike, and close back to them: the
@@ -273,9 +287,23 @@ public sealed partial class ButtonScript : Component
         RemoveHint();
     }
 
+    /// <summary>The time-out's Menu button: asks first, since the menu gives up the retry and the skip.</summary>
+    public void AskMenuTimeOutButton()
+    {
+        ButtonSound();
+        Show(Screen.LeaveTimeOut);
+    }
+
+    public void LeaveTimeOutCancelButton()
+    {
+        ButtonSound();
+        Hide(Screen.LeaveTimeOut);
+    }
+
     public void MenuTimeOutButton()
     {
         ButtonSound();
+        Hide(Screen.LeaveTimeOut);
         Show(Screen.Menu);
         Hide(Screen.Play);
         Hide(Screen.TimeOut);

@@ -79,6 +79,6 @@ public sealed class NameEntry : Component
     private void Show(bool caretOn)
     {
         if (field is not null) field.text = Text + (caretOn ? "|" : "");
-        if (placeholder is not null) placeholder.text = Text.Length == 0 ? PlayerName.Default : "";
+        if (placeholder is not null) placeholder.text = Text.Length == 0 ? PlayerName.Placeholder : "";
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pairpath.Engine;
 using Pairpath.Engine.Audio;
 using Pairpath.Engine.Rendering;
@@ -9,8 +8,8 @@ using Pairpath.Scenes;
 namespace Pairpath;
 
 /// <summary>
-/// The time left, as m:ss, beside the time bar (the level's limit stays in its own label). In the last
-/// <see cref="WarningSeconds"/> of a level the number and the bar take the warning colour; in the last
+/// The time left beside the time bar, written as the level's limit is ("05 : 35"; the limit stays in its own label). In
+/// the last <see cref="WarningSeconds"/> of a level the number, the limit and the bar take the warning colour; in the last
 /// <see cref="TickSeconds"/> of a running level every second ticks, softly (nothing is heard while the sound is off), and
 /// the number's backing flashes with the tick unless the player asked for reduced motion. None of it while a cleared
 /// board's time counts into points.
@@ -23,6 +22,8 @@ public sealed class TimeLeftLabel : Component
 
     /// <summary>The time bar's fill, which turns the warning colour with the number.</summary>
     public UiImage? bar;
+    /// <summary>The level's limit, which turns the warning colour with the number.</summary>
+    public UiText? limit;
     /// <summary>Behind the number: flashes with each tick.</summary>
     public UiImage? flash;
     public GameObject? soundTick;
@@ -41,11 +42,10 @@ public sealed class TimeLeftLabel : Component
     // Made once for every time a level's clock can show, so a running level's frames allocate nothing.
     private static readonly string[] Texts = Enumerable.Range(0, (int)SavedProgress.MaxTimeLeft + 1).Select(Make).ToArray();
 
-    /// <summary>Seconds as the clock shows them: 5:42, 0:09.</summary>
+    /// <summary>Seconds as the clock shows them, in the limit's style: 05 : 42, 00 : 09.</summary>
     public static string Text(int seconds) => seconds >= 0 && seconds < Texts.Length ? Texts[seconds] : Make(seconds);
 
-    private static string Make(int seconds) =>
-        (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    private static string Make(int seconds) => TextScript.LevelTimeText(seconds, out _, out _);
 
     /// <summary>The whole seconds shown for a time left: rounded up, never below 0.</summary>
     public static int Seconds(float timeLeft) =>
@@ -72,6 +72,7 @@ public sealed class TimeLeftLabel : Component
         // While the backing flashes the number is light on it, else it would be red on red.
         var flashing = flashLeft > FlashSeconds / 2;
         if (label is not null) label.color = warning && !flashing ? Theme.Warning : Theme.Text;
+        if (limit is not null) limit.color = warning ? Theme.Warning : Theme.Text;
         if (bar is not null) bar.color = warning ? Theme.Warning : Theme.TimeBar;
         if (flash is not null) flash.color = Theme.Warning.WithAlpha((byte)(235 * flashLeft / FlashSeconds));
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Pairpath.Model;
@@ -77,6 +78,14 @@ public struct Board : IEquatable<Board>
         order[n] = (byte)n;
     }
 
+    /// <summary>Puts a tile of a kind on a cell at a given place (0 .. 143) in the laying order, as the game's tile list holds it.</summary>
+    public void Set(int i, int j, int kind, int place)
+    {
+        Set(i, j, kind);
+        if ((uint)place >= CellCount) throw new ArgumentOutOfRangeException(nameof(place), place, "a board has 144 places");
+        order[i * Cols + j] = (byte)place;
+    }
+
     /// <summary>Empties a cell.</summary>
     public void Clear(Cell c) => kinds[c.Index] = 0;
 
@@ -108,8 +117,11 @@ public struct Board : IEquatable<Board>
     /// The cells that hold a tile, in the order the tiles were laid (the game's tile list); returns how many.
     /// <paramref name="cells"/> must hold <see cref="CellCount"/> entries.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly int TilesInOrder(Span<byte> cells)
     {
+        ReadOnlySpan<int> kinds = this.kinds;
+        ReadOnlySpan<byte> order = this.order;
         Span<byte> byOrder = stackalloc byte[CellCount];
         byOrder.Fill(byte.MaxValue);
         var count = 0;
@@ -147,23 +159,32 @@ public struct Board : IEquatable<Board>
     }
 
     /// <summary>The board of a grid [row, column] of kinds and <see cref="Empty"/>, as the game's <see cref="Matrix.mt"/> holds it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Board FromGrid(int[,] grid)
     {
         if (grid.GetLength(0) != Rows || grid.GetLength(1) != Cols) throw new ArgumentException("the grid is not the size of the board", nameof(grid));
         var board = new Board();
-        for (var i = 0; i < Rows; i++)
-            for (var j = 0; j < Cols; j++)
-                board.Set(i, j, grid[i, j]);
+        // The grid row by row, cell n = i x Cols + j.
+        var cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), CellCount);
+        Span<int> kinds = board.kinds;
+        Span<byte> order = board.order;
+        for (var n = 0; n < cells.Length; n++)
+        {
+            var v = cells[n];
+            kinds[n] = v < 0 ? 0 : v + 1;
+            order[n] = (byte)n;
+        }
         return board;
     }
 
     /// <summary>Writes the kinds into a grid of the board's size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void CopyTo(int[,] grid)
     {
         if (grid.GetLength(0) != Rows || grid.GetLength(1) != Cols) throw new ArgumentException("the grid is not the size of the board", nameof(grid));
-        for (var i = 0; i < Rows; i++)
-            for (var j = 0; j < Cols; j++)
-                grid[i, j] = kinds[i * Cols + j] - 1;
+        var cells = MemoryMarshal.CreateSpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), CellCount);
+        ReadOnlySpan<int> kinds = this.kinds;
+        for (var n = 0; n < cells.Length; n++) cells[n] = kinds[n] - 1;
     }
 
     public readonly int[,] ToGrid()

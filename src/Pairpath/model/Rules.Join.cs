@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pairpath.Model;
 
 /// <summary>
@@ -32,6 +33,7 @@ public static partial class Rules
         return Join(in board, a.I, a.J, b.I, b.J, ref line);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Join(in Board g, int i1, int j1, int i2, int j2, ref LinePoints line)
     {
         if (g[i1, j1] == Board.Empty || g[i2, j2] == Board.Empty) return false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pairpath.Model;
 
 public static partial class Rules
@@ -19,6 +20,7 @@ public static partial class Rules
     /// line leaves a tile through a neighbour, so two tiles that do not touch can only be joined when each has an
     /// empty neighbour or lies on the edge of the board.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool FindPair(in Board board, out Cell first, out Cell second)
     {
         const int rows = Board.Rows, cols = Board.Cols, cells = Board.CellCount;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pairpath.Engine;
 
 namespace Pairpath.Model;
@@ -10,6 +11,7 @@ public static partial class Rules
     /// tile. <paramref name="moves"/> receives, in list order of the cells they arrive on, the tiles that end on
     /// another cell. The occupied cells and their places in the laying order stay; only the kinds change places.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Shuffle(ref Board board, IRandomSource random, MoveList moves)
     {
         moves.Clear();

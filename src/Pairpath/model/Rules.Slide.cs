@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Pairpath.Model;
 
 /// <summary>How the tiles slide after a match; <see cref="Rules.SlideOf"/> gives the one of a mode and level.</summary>
@@ -101,6 +102,7 @@ public static partial class Rules
     /// part moving toward higher indices walks its lists backward (nearest the gap first) and one moving toward lower
     /// indices forward.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Slide(ref Board board, SlideKind kind, Cell first, Cell second, MoveList moves)
     {
         moves.Clear();

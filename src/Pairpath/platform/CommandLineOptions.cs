@@ -126,7 +126,8 @@ public sealed record CommandLineOptions
     public static ParseOutcome Parse(IReadOnlyList<string> args, Action<RootCommand>? extend = null)
     {
         var root = BuildCommand(extend);
-        var result = root.Parse(args);
+        // No "@file" of arguments: the game names no such thing, and it would read any file (a named pipe would hang the start).
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
             return new ParseOutcome(null, null, result.Errors.Select(e => e.Message).ToArray());
         // The root command has no action of its own: one here is --help or --version.

@@ -96,7 +96,7 @@ public static class Controls
     public static readonly Control Menu = Add("Menu", "goes to the menu", "the pause dialog and a level's end", [Key.Q]);
     public static readonly Control Replay = Add("Replay level", "plays the level again", "the pause dialog and a cleared level", [Key.R]);
     public static readonly Control Skip = Add("Skip", "skips to the next level", "a time-out", [Key.K]);
-    public static readonly Control HighScores = Add("High scores", "shows the high scores", "the choice of mode and the menu", [Key.H]);
+    public static readonly Control HighScores = Add("High scores", "shows the high scores", "the choice of mode, the welcome-back screen and the menu", [Key.H]);
     public static readonly Control Statistics = Add("Statistics", "shows the statistics",
         "the choice of mode, the welcome-back screen, the menu and the pause dialog", [Key.T]);
     public static readonly Control ResetStatistics = Add("Reset statistics", "asks before resetting the statistics", "the statistics", [Key.R]);

@@ -141,7 +141,8 @@ public sealed class PlayerSettingsFile
                 return null;
             }
             if (!info.Exists) return null;
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // A named pipe would wait for a writer for ever, before the window is even open.
+            using var stream = Engine.RegularFile.OpenRead(Path);
             var buffer = new byte[MaxBytes + 1];
             var n = 0;
             for (int got; n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0;) n += got;
@@ -151,6 +152,15 @@ public sealed class PlayerSettingsFile
                 return null;
             }
             return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, n);
+        }
+        catch (Engine.NotRegularFileException e)
+        {
+            problem = $"it is {e.Kind}, not a file";
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
+            return null; // gone since it was looked at
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

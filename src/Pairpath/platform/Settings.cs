@@ -22,8 +22,9 @@ internal sealed record Settings(
     public static Settings Load(string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = RegularFile.ReadAllText(path); }
         catch (FileNotFoundException) { throw new SettingsException(path, "the file is missing"); }
+        catch (NotRegularFileException e) { throw new SettingsException(path, $"it is {e.Kind}, not a file"); }
         catch (DirectoryNotFoundException) { throw new SettingsException(path, "the file is missing"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new SettingsException(path, $"the file cannot be read ({e.Message})"); }
@@ -82,10 +83,13 @@ internal sealed record Settings(
 
     private static SettingsException Missing(string name, string path) => new(path, $"\"{name}\" is missing");
 
+    // The parser quotes the text it stopped at, which may run over lines (or hold control characters) of the file.
     private static string FirstSentence(string message)
     {
         var i = message.IndexOf(". ", StringComparison.Ordinal);
-        return i > 0 ? message[..(i + 1)] : message;
+        var first = i > 0 ? message[..(i + 1)] : message;
+        var line = new string(first.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return line.Length <= 160 ? line : line[..157] + "...";
     }
 }
 

@@ -1,33 +1,47 @@
+using System.Runtime.CompilerServices;
 using Pairpath.Engine;
+using Pairpath.Model;
 
 namespace Pairpath;
 
 /// <summary>Tile manager. This part shuffles the tiles among the occupied cells when no pair can be joined.</summary>
 public sealed partial class ManagerItem
 {
-    /// <summary>Holding slot while two list entries change places.</summary>
-    public GameObject? temp;
+    private readonly MoveList shuffleMoves = new();
+    // Per cell, before the shuffle: the tile on it and the target and draw order that come with the cell.
+    private readonly Item?[] tileOn = new Item?[Board.CellCount];
+    private readonly (float x, float y, int o)[] placeOf = new (float, float, int)[Board.CellCount];
+    private readonly Item?[] tileAfter = new Item?[Board.CellCount];
+    private readonly byte[] entryCell = new byte[Board.CellCount];
 
     /// <summary>
-    /// A random run of exchanges over the whole list. Each exchange swaps two entries together with their cells,
-    /// so every entry keeps its cell and the list keeps the row-major order that the slides need.
-    /// The partner is drawn from the front of the list, so this is not a uniform permutation.
+    /// Shuffles the tiles by <see cref="Rules.Shuffle(ref Board, IRandomSource, MoveList)"/>: the tiles glide to the
+    /// cells it gives them, and the list keeps its order of cells, which the slides need.
     /// </summary>
     /// <remarks>Only the grid changes; <see cref="StoreBoard"/> brings the saved board back in step.</remarks>
     public void swapItem()
     {
-        var n = list_item.Count;
-        for (var index = 0; index < n; index++)
+        var board = ReadTiles();
+        Rules.Shuffle(ref board, scene.Random, shuffleMoves);
+        if (shuffleMoves.Count == 0) return;
+
+        Array.Copy(tileOn, tileAfter, tileOn.Length);
+        foreach (var m in shuffleMoves)
         {
-            var idx = Matrix.getRandomIndex(index, n - 1, scene.Random);
-            if (idx == index) continue;
-            var first = list_item[index].GetComponent<Item>()!;
-            var second = list_item[idx].GetComponent<Item>()!;
-            temp = list_item[index];
-            list_item[index] = list_item[idx];
-            list_item[idx] = temp;
-            swap(first, second);
+            var it = tileOn[m.From.Index]!;
+            tileAfter[m.To.Index] = it;
+            // The tile takes the cell's target and draw order as they were, as if it had changed places with its tile.
+            var (x, y, o) = placeOf[m.To.Index];
+            it._i = m.To.I;
+            it._j = m.To.J;
+            it._x = x;
+            it._y = y;
+            it.setOrder(o);
+            it.isActive = true;
         }
+        // Each entry keeps its cell and names the tile standing there now.
+        for (var k = 0; k < list_item.Count; k++) list_item[k] = tileAfter[entryCell[k]]!.gameObject;
+        board.CopyTo(mt.mt);
     }
 
     /// <summary>
@@ -44,28 +58,24 @@ public sealed partial class ManagerItem
         }
     }
 
-    /// <summary>The two tiles exchange cells and glide there; the kinds change places in the grid, not in the store.</summary>
-    public void swap(Item _item1, Item _item2)
+    /// <summary>The tiles on the board as a board value, each at its place in the list.</summary>
+    public Board BoardOfTiles() => ReadTiles();
+
+    /// <summary>The board of the tiles; on the way, each cell's tile with its target and draw order, and each entry's cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Board ReadTiles()
     {
-        int i = _item1._i, j = _item1._j, o = _item1._o;
-        float x = _item1._x, y = _item1._y;
-        var grid = mt.mt;
-
-        _item1._i = _item2._i;
-        _item1._j = _item2._j;
-        _item1._x = _item2._x;
-        _item1._y = _item2._y;
-        _item1.setOrder(_item2._o);
-        grid[_item1._i, _item1._j] = _item1._idItem;
-
-        _item2._i = i;
-        _item2._j = j;
-        _item2._x = x;
-        _item2._y = y;
-        _item2.setOrder(o);
-        grid[i, j] = _item2._idItem;
-
-        _item1.isActive = true;
-        _item2.isActive = true;
+        Array.Clear(tileOn);
+        var board = new Board();
+        for (var k = 0; k < list_item.Count; k++)
+        {
+            var it = list_item[k].GetComponent<Item>()!;
+            board.Set(it._i, it._j, it._idItem, k);
+            var n = it._i * Board.Cols + it._j;
+            tileOn[n] = it;
+            placeOf[n] = (it._x, it._y, it._o);
+            entryCell[k] = (byte)n;
+        }
+        return board;
     }
 }

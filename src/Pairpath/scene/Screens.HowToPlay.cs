@@ -10,13 +10,13 @@ using Pairpath.Text;
 namespace Pairpath.Scenes;
 
 /// <summary>
-/// The How to play page: five cards, each a small still picture drawn with the game's own tiles, frames and line, over
+/// The How to play page: six cards, each a small still picture drawn with the game's own tiles, frames and line, over
 /// two lines of text. Opened from the start screens, and by itself on a player's very first run.
 /// </summary>
 internal sealed partial class Screens
 {
     private static readonly Vector2 HelpCardSize = new(490, 340);
-    private const string Select = "ui/select.png", Hint = "ui/hint.png";
+    private const string Select = "ui/select.png", Hint = "ui/hint.png", Cursor = "ui/cursor.png";
 
     private void HowToPlay(GameObject panel)
     {
@@ -33,11 +33,14 @@ internal sealed partial class Screens
         var shuffle = HelpCard(panel, "HelpShuffle", "shuffle", new Vector2(510, -235));
         ShufflePicture(shuffle);
 
-        var clock = HelpCard(panel, "HelpClock", "clock", new Vector2(-260, 125));
+        var clock = HelpCard(panel, "HelpClock", "clock", new Vector2(-510, 125));
         ClockPicture(clock);
 
-        var hint = HelpCard(panel, "HelpHint", "hint", new Vector2(260, 125), Controls.Hint.KeyName);
+        var hint = HelpCard(panel, "HelpHint", "hint", new Vector2(0, 125), Controls.Hint.KeyName);
         HintPicture(hint);
+
+        var keys = HelpCard(panel, "HelpKeys", "keys", new Vector2(510, 125));
+        KeysPicture(keys);
 
         Button(panel, "CloseHowToPlayButton", Strings.Get("help.close"), buttons.CloseHowToPlayButton, new Vector2(0, 350), new Vector2(360, 86),
             ButtonStyle.Primary, Controls.Confirm).Also(Controls.Back);
@@ -106,6 +109,30 @@ internal sealed partial class Screens
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
         fi.fillAmount = 0.6f;
+    }
+
+    /// <summary>The tile cursor on a tile, and the keys that move it.</summary>
+    private void KeysPicture(GameObject area)
+    {
+        var d = new HelpDiagram(scene, area, 3, 3, new Vector2(-110, 0));
+        d.Tray();
+        d.Tiles(HowToPlayPictures.Keys, (1, 1, Cursor));
+        var keysAt = new Vector2(120, 0);
+        KeyChip(area, "HelpKeysUp", "W", keysAt + new Vector2(0, -36), 56);
+        KeyChip(area, "HelpKeysLeft", "A", keysAt + new Vector2(-62, 28), 56);
+        KeyChip(area, "HelpKeysDown", "S", keysAt + new Vector2(0, 28), 56);
+        KeyChip(area, "HelpKeysRight", "D", keysAt + new Vector2(62, 28), 56);
+    }
+
+    private static void KeyChip(GameObject area, string name, string key, Vector2 at, float width)
+    {
+        var chip = Element(area, name, Center, at, new Vector2(width, 56));
+        var ci = chip.AddComponent<UiImage>();
+        ci.color = Theme.Secondary;
+        ci.roundness = 0.4f;
+        ci.raycastTarget = false;
+        var k = Label(chip, name + "Text", key, Theme.Small, Vector2.Zero, new Vector2(width, 56), Theme.Text);
+        k.GetComponent<UiElement>()!.stretch = true;
     }
 
     /// <summary>A few tiles with the hint frames on a pair that can be joined, and the key that asks for it.</summary>
@@ -285,6 +312,9 @@ internal static class HowToPlayPictures
     /// <summary>Crossed pairs that nothing can join; after a shuffle, two pairs side by side.</summary>
     public static readonly int[,] ShuffleBefore = { { 18, 6 }, { 6, 18 } };
     public static readonly int[,] ShuffleAfter = { { 18, 18 }, { 6, 6 } };
+
+    /// <summary>A few tiles around the cursor.</summary>
+    public static readonly int[,] Keys = { { 3, 16, 9 }, { 20, 2, 13 }, { 7, 22, 5 } };
 
     /// <summary>The two frogs, joined round the top: the one pair here that can be joined.</summary>
     public static readonly int[,] Hint = { { 14, 1, 21, 1 }, { 24, 11, 8, 5 } };

@@ -40,17 +40,17 @@ internal sealed partial class Screens
         view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Controls.Sound, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
-        Button(card, "VolumeDownButton", Controls.VolumeDown.KeyName, buttons.VolumeDownButton, new Vector2(RowControlX - 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).Also(Controls.VolumeDown);
-        Button(card, "VolumeUpButton", Controls.VolumeUp.KeyName, buttons.VolumeUpButton, new Vector2(RowControlX + 130, y), new Vector2(96, 84),
-            ButtonStyle.Secondary).Also(Controls.VolumeUp);
-        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(RowControlX, y - 12), new Vector2(150, 50));
-        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        // Softer and louder as buttons with their keys shown, the loudness between the name and them.
+        VolumeButton(card, "VolumeDownButton", "\u2013", buttons.VolumeDownButton, Controls.VolumeDown, new Vector2(RowControlX - 92, y));
+        VolumeButton(card, "VolumeUpButton", "+", buttons.VolumeUpButton, Controls.VolumeUp, new Vector2(RowControlX + 92, y));
+        const float valueX = -10;
+        view.volume = Label(card, "SettingsVolumeValue", "", Theme.Body, new Vector2(valueX, y - 12), new Vector2(150, 50));
+        var track = Element(card, "SettingsVolumeTrack", Center, new Vector2(valueX, y + 26), new Vector2(140, 12));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 1f;
         ti.raycastTarget = false;
-        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(RowControlX, y + 26), new Vector2(140, 12));
+        var fill = Element(card, "SettingsVolumeBar", Center, new Vector2(valueX, y + 26), new Vector2(140, 12));
         view.volumeBar = fill.AddComponent<UiImage>();
         view.volumeBar.color = Theme.TimeBar;
         view.volumeBar.roundness = 1f;
@@ -63,6 +63,17 @@ internal sealed partial class Screens
         view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Controls.MotionSetting, y);
         Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Controls.Back)
             .Also(Controls.Confirm);
+    }
+
+    /// <summary>A narrow button for a step of the loudness: its sign, and the chip of its key as on every other button.</summary>
+    private static void VolumeButton(GameObject card, string name, string sign, Action onClick, Control control, Vector2 at)
+    {
+        var button = Button(card, name, sign, onClick, at, new Vector2(176, 84), ButtonStyle.Secondary, control);
+        var chip = button.gameObject.FindChild(name + ".Key")!.GetComponent<UiElement>()!;
+        chip.size = new Vector2(72, chip.size.Y);
+        var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
+        caption.size = new Vector2(176 - 72 - 16 - 24, caption.size.Y);
+        caption.GetComponent<UiText>()!.align = TextAlign.Center;
     }
 
     private static void RowLabel(GameObject card, string name, string text, float y) =>

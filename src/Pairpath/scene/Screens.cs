@@ -50,6 +50,7 @@ internal sealed partial class Screens
         (Screen.WinGame, "UIWinGame", WinGame),
         (Screen.TimeOut, "UITimeOut", TimeOut),
         (Screen.Shuffle, "UIShuffle", Shuffle),
+        (Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
         (Screen.NewGame, "UINewGame", NewGame),
         (Screen.Top, "UITop", Top),
         (Screen.Statistics, "UIStatistics", StatisticsScreen),
@@ -95,26 +96,27 @@ internal sealed partial class Screens
         HudLabel(column, "HudStage", TextScript.State.Stage, 60, new Vector2(0, -370), new Vector2(360, 80), Theme.Accent);
 
         Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -290), new Vector2(360, 40), Theme.Muted);
-        HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
+        var limit = HudLabel(column, "HudTime", TextScript.State.time, 52, new Vector2(0, -240), new Vector2(360, 64));
         // The bar, and beside it the time left as a number.
-        var track = Element(column, "HudTimeTrack", Center, new Vector2(-55, -180), new Vector2(220, 26));
+        var track = Element(column, "HudTimeTrack", Center, new Vector2(-75, -180), new Vector2(190, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
         ti.roundness = 0.5f;
         ti.raycastTarget = false;
-        var fill = Element(column, "HudTimeBar", Center, new Vector2(-55, -180), new Vector2(220, 26));
+        var fill = Element(column, "HudTimeBar", Center, new Vector2(-75, -180), new Vector2(190, 26));
         var fi = fill.AddComponent<UiImage>();
         fi.color = Theme.TimeBar;
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
         fill.AddComponent<ProgressBar>();
-        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(115, -180), new Vector2(112, 48));
+        var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(100, -180), new Vector2(140, 48));
         var fl = flash.AddComponent<UiImage>();
         fl.color = Theme.Warning.WithAlpha(0);
         fl.roundness = 0.5f;
         fl.raycastTarget = false;
-        var left = Label(column, "HudTimeLeft", "", 38, new Vector2(115, -180), new Vector2(112, 48)).gameObject.AddComponent<TimeLeftLabel>();
+        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -180), new Vector2(140, 48)).gameObject.AddComponent<TimeLeftLabel>();
         left.bar = fi;
+        left.limit = limit.GetComponent<UiText>();
         left.flash = fl;
         left.soundTick = soundTick;
 
@@ -182,7 +184,10 @@ internal sealed partial class Screens
         Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
         Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
         Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Controls.NewGame);
-        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 230), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
+        // The records side by side, as on the mode screen.
+        var half = new Vector2(420, ButtonSize.Y);
+        Button(panel, "BeginTopButton", Strings.Get("common.highScores"), buttons.BeginTopButton, new Vector2(-220, 230), half, ButtonStyle.Secondary, Controls.HighScores);
+        Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(220, 230), half, ButtonStyle.Secondary, Controls.Statistics);
         Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
@@ -321,7 +326,16 @@ internal sealed partial class Screens
         skip.gameObject.AddComponent<LastLevelAvailability>();
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
         Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
-        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.MenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
+        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.AskMenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
+    }
+
+    /// <summary>Leaving a timed-out level for the menu gives up its retry and its skip: asked first.</summary>
+    private void LeaveTimeOut(GameObject panel)
+    {
+        var card = Dialog(panel, Strings.Get("leaveTimeOut.title"), new Vector2(760, 440));
+        Label(card, "LeaveTimeOutText", Strings.Get("leaveTimeOut.text"), Theme.Small + 4, new Vector2(0, -40), new Vector2(700, 56), Theme.Muted);
+        Button(card, "LeaveTimeOutOkButton", Strings.Get("leaveTimeOut.leave"), buttons.MenuTimeOutButton, new Vector2(-170, 100), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "LeaveTimeOutCancelButton", Strings.Get("leaveTimeOut.stay"), buttons.LeaveTimeOutCancelButton, new Vector2(170, 100), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Shuffle(GameObject panel)
@@ -386,7 +400,7 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
         var view = card.AddComponent<StatisticsView>();
-        const float labelX = -380, classicX = 130, extendX = 430, first = -225, step = 42;
+        const float labelX = -380, classicX = 130, extendX = 430, first = -228, step = 40;
         Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(280, 52), Theme.Accent);
         Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(280, 52), Theme.Accent);
         var rows = StatisticsView.Rows;
@@ -416,9 +430,10 @@ internal sealed partial class Screens
             view.times[1, l] = Label(card, $"StatisticsExtendTime{level}", "", Theme.Small, new Vector2(x, grid + 116), new Vector2(84, 38));
         }
 
-        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-410, 345), new Vector2(440, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
-        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(40, 345), new Vector2(400, 84), ButtonStyle.Secondary, Controls.Charts);
-        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(430, 345), new Vector2(340, 84), ButtonStyle.Primary, Controls.Back);
+        // Clear of the table: a row's height and more between its last line and the buttons.
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-410, 350), new Vector2(440, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
+        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(40, 350), new Vector2(400, 84), ButtonStyle.Secondary, Controls.Charts);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(430, 350), new Vector2(340, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     private void ResetStatistics(GameObject panel)

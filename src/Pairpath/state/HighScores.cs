@@ -65,7 +65,7 @@ public static class HighScores
         !t.Contains(Key(extend, Size, ScoreField)) || score > t.GetDouble(Key(extend, Size, ScoreField));
 
     /// <summary>The last name a player gave, or "" when none has been.</summary>
-    public static string LastName => PlayerName.Clean(Table.GetText(LastNameKey));
+    public static string LastName => PlayerName.Clean(Table.GetText(LastNameKey)) is var n && !PlayerName.IsPlaceholder(n) ? n : "";
 
     private static long CurrentGame => Table.GetLong(GameKey);
 
@@ -122,8 +122,7 @@ public static class HighScores
         }
         else
         {
-            entry = new hsComponent { game = game };
-            if (LastName is { Length: > 0 } last) entry.name = last;
+            entry = new hsComponent { game = game, name = PlayerName.OrFallback("", LastName) };
         }
         entry.score = score;
         entry.stage = stage;
@@ -163,13 +162,14 @@ public static class HighScores
 
     /// <summary>
     /// Names the entry of the game in progress with what the player typed; a name is kept as the next one's
-    /// suggestion. Nothing usable typed leaves the default name.
+    /// suggestion. Nothing usable typed (or the field's placeholder) keeps the last name given, or the default name.
     /// </summary>
     public static void Name(bool extend, string typed)
     {
         var name = PlayerName.Clean(typed);
+        if (PlayerName.IsPlaceholder(name)) name = "";
         var rank = RankOf(Table, extend, CurrentGame);
-        if (rank > 0) Table.SetText(Key(extend, rank, NameField), name.Length > 0 ? name : PlayerName.Default);
+        if (rank > 0) Table.SetText(Key(extend, rank, NameField), PlayerName.OrFallback(name, LastName));
         if (name.Length > 0) Table.SetText(LastNameKey, name);
         Version++;
     }
@@ -217,7 +217,7 @@ public static class HighScores
                 var dateText = t.GetText(Key(extend, rank, "Date"));
                 var sound = score is > 0 and <= SavedProgress.MaxScore && score == Math.Floor(score);
                 var cleanName = PlayerName.Clean(name);
-                if (cleanName.Length == 0) cleanName = PlayerName.Default;
+                if (cleanName.Length == 0 || PlayerName.IsPlaceholder(cleanName)) cleanName = PlayerName.Default; // older versions kept the placeholder
                 var levels = extend ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels;
                 var held = Math.Clamp(stage, 1, levels);
                 var dateOk = DateTime.TryParseExact(dateText, DateFormat, CultureInfo.InvariantCulture,
@@ -236,9 +236,9 @@ public static class HighScores
             if (changed) Write(extend, ordered);
         }
         var last = Table.GetText(LastNameKey);
-        if (last is not null && PlayerName.Clean(last) != last)
+        if (last is not null && (PlayerName.Clean(last) != last || PlayerName.IsPlaceholder(last)))
         {
-            if (PlayerName.Clean(last) is { Length: > 0 } clean) Table.SetText(LastNameKey, clean);
+            if (PlayerName.Clean(last) is { Length: > 0 } clean && !PlayerName.IsPlaceholder(clean)) Table.SetText(LastNameKey, clean);
             else Table.Remove(LastNameKey);
         }
         Version++;

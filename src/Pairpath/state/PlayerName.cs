@@ -19,8 +19,18 @@ public static class PlayerName
     /// <summary>However many marks are stacked on a character, a name stays short in the file.</summary>
     public const int MaxUnits = 64;
 
-    /// <summary>The name of an entry whose player gave none.</summary>
-    public static string Default => Strings.Get("name.placeholder");
+    /// <summary>What the empty name field shows; never kept as a name.</summary>
+    public static string Placeholder => Strings.Get("name.placeholder");
+
+    /// <summary>The name of an entry whose player never gave one.</summary>
+    public static string Default => Strings.Get("name.default");
+
+    /// <summary>The field's prompt, in the language in use or as older versions kept it in the file.</summary>
+    public static bool IsPlaceholder(string name) => name == Placeholder || name == new hsComponent().name;
+
+    /// <summary>A name as an entry keeps it: what was typed, else the last name given, else <see cref="Default"/>.</summary>
+    public static string OrFallback(string cleaned, string lastName) =>
+        cleaned.Length > 0 && !IsPlaceholder(cleaned) ? cleaned : lastName.Length > 0 && !IsPlaceholder(lastName) ? lastName : Default;
 
     public static bool IsAllowed(Rune r) => r.Value == ' ' || r != Rune.ReplacementChar && Rune.GetUnicodeCategory(r) switch
     {

@@ -107,27 +107,78 @@ public class DataFolderTests
 
     // A folder made before the game kept its files to their owner, or by hand; a folder that holds other
     // things (a --data-dir pointed at a shared place) keeps its own permissions, but the game's files do not.
+    // The application's own files (its settings, a copy of them moved aside) count as the game's: the folder is still
+    // taken back, and they are kept to their owner as the save is, even when left writable by all.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AnExistingFolderAndItsFilesAreTakenBackFromOthers(bool holdsOtherThings)
     {
         using var folder = new DataFolder();
-        using (var store = folder.Open()) store.SetInt("Level", 1);
+        var options = DataFolder.Options with { OwnFiles = ["prefs.json"] };
+        using (var store = SqliteStore.Open(folder.Path, options, folder.Log)) store.SetInt("Level", 1);
         File.WriteAllBytes(folder.SaveFile + ".corrupt-20250101000000", [1, 2, 3]);
-        if (holdsOtherThings) File.WriteAllText(Path.Combine(folder.Path, "notes.txt"), "");
-        File.SetUnixFileMode(folder.Path, (UnixFileMode)0b111_101_101);
-        foreach (var f in Directory.GetFiles(folder.Path)) File.SetUnixFileMode(f, (UnixFileMode)0b110_100_100);
+        File.WriteAllText(Path.Combine(folder.Path, "prefs.json"), "{}");
+        File.WriteAllText(Path.Combine(folder.Path, "prefs.json.damaged"), "{");
+        if (holdsOtherThings) File.WriteAllText(Path.Combine(folder.Path, "prefs.jsonx"), "");
+        File.SetUnixFileMode(folder.Path, (UnixFileMode)0b111_111_111);
+        foreach (var f in Directory.GetFiles(folder.Path)) File.SetUnixFileMode(f, (UnixFileMode)0b110_110_110);
 
-        using (var store = folder.Open())
+        using (var store = SqliteStore.Open(folder.Path, options, folder.Log))
         {
             store.SetInt("Level", 2);
             store.Flush();
         }
 
-        Assert.Equal(holdsOtherThings ? (UnixFileMode)0b111_101_101 : OwnerOnlyFolder, File.GetUnixFileMode(folder.Path));
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder.SaveFile));
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(Path.Combine(folder.Path, "storetest.lock")));
+        Assert.Equal(holdsOtherThings ? (UnixFileMode)0b111_111_111 : OwnerOnlyFolder, File.GetUnixFileMode(folder.Path));
+        foreach (var own in new[] { "save.db", "storetest.lock", "prefs.json", "prefs.json.damaged", "save.db.corrupt-20250101000000" })
+            Assert.Equal((own, OwnerOnly), (own, File.GetUnixFileMode(Path.Combine(folder.Path, own))));
+        if (holdsOtherThings) Assert.Equal((UnixFileMode)0b110_110_110, File.GetUnixFileMode(Path.Combine(folder.Path, "prefs.jsonx")));
+    }
+
+    // A named pipe would keep SQLite, and the game with it, waiting for a writer for ever; a folder cannot be opened at all.
+    // Whatever it is, it may be the player's: it goes aside with the rest of the save, and the game starts afresh.
+    [Theory]
+    [InlineData("save.db", "pipe")]
+    [InlineData("save.db-wal", "pipe")]
+    [InlineData("save.db-shm", "pipe")]
+    [InlineData("save.db-journal", "pipe")]
+    [InlineData("save.db-wal", "folder")]
+    public void ANamedPipeOrFolderWhereASaveFileShouldBeGoesAsideAndTheGameStartsAfresh(string name, string kind)
+    {
+        using var folder = new DataFolder();
+        var odd = Path.Combine(folder.Path, name);
+        if (kind == "pipe") NamedPipe.Make(odd);
+        else Directory.CreateDirectory(odd);
+
+        using (var store = NamedPipe.Within(folder.Open))
+        {
+            store.SetInt("Level", 4);
+            store.Flush();
+        }
+
+        var line = Assert.Single(folder.LogLines);
+        Assert.Contains($"{odd} is a {(kind == "pipe" ? "named pipe" : "folder")}, not a save file; moved it to save.db.corrupt-", line);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, "save.db.corrupt-*"));
+        Assert.EndsWith(name[7..], aside);
+        using var reopened = folder.Open();
+        Assert.Equal(4, reopened.GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void ALockThatIsNoFileIsRefusedWithItsName(string kind)
+    {
+        using var folder = new DataFolder();
+        var lockPath = Path.Combine(folder.Path, "storetest.lock");
+        if (kind == "pipe") NamedPipe.Make(lockPath);
+        else Directory.CreateDirectory(lockPath);
+
+        var e = NamedPipe.Within(() => Assert.Throws<StoreUnavailableException>(folder.Open));
+
+        Assert.Contains($"{lockPath} is a {(kind == "pipe" ? "named pipe" : "folder")}, not a lock file", e.Message);
+        Assert.False(File.Exists(folder.SaveFile));
     }
 
     // The game reads and writes only files of the folder's own: a link would let it read, and overwrite,

@@ -175,11 +175,18 @@ public class StoreTableTests
         : t.GetLong(key) != 0 ? "int " + t.GetLong(key).ToString(System.Globalization.CultureInfo.InvariantCulture)
         : "real " + t.GetDouble(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    // Whatever holds the table's name (a table of another shape, one that refuses writes, a view, an index, in any case)
+    // is kept in the file under another name and the table started afresh: the progress beside it is never lost for it.
     [Theory]
-    [InlineData("CREATE TABLE stats(name TEXT, amount INTEGER)", "INSERT INTO stats VALUES ('games', 5)")]
+    [InlineData("CREATE TABLE stats(name TEXT, amount INTEGER)", "INSERT INTO stats VALUES ('games', 5)", "table .*; kept it as")]
     [InlineData("CREATE TABLE stats(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)",
-        "CREATE TRIGGER refuse BEFORE INSERT ON stats BEGIN SELECT RAISE(ABORT, 'read only'); END")]
-    public void ATableTheStoreCannotUseIsKeptAsideWithoutLosingTheSettings(string create, string more)
+        "CREATE TRIGGER refuse BEFORE INSERT ON stats BEGIN SELECT RAISE(ABORT, 'read only'); END", "table .*; kept it as")]
+    [InlineData("CREATE VIEW stats AS SELECT key, type, value FROM settings", "SELECT 1", "is a view, not a table; kept its definition in")]
+    [InlineData("CREATE VIEW Stats AS SELECT 'games' AS key, 'int' AS type, 9 AS value",
+        "CREATE TRIGGER fill INSTEAD OF INSERT ON Stats BEGIN SELECT 1; END", "is a view, not a table; kept its definition in")]
+    [InlineData("CREATE INDEX STATS ON settings(value)", "SELECT 1", "is a index, not a table; kept its definition in")]
+    [InlineData("CREATE VIRTUAL TABLE stats USING fts5(a, b)", "INSERT INTO stats VALUES ('x', 'y')", "table .*; kept it as")]
+    public void ATableTheStoreCannotUseIsKeptAsideWithoutLosingTheSettings(string create, string more, string said)
     {
         using var folder = new DataFolder();
         using (var c = DataFolder.Connect(folder.SaveFile))
@@ -199,9 +206,36 @@ public class StoreTableTests
         using var reopened = Open(folder);
         Assert.Equal(1L, reopened.Table("stats").GetLong("games"));
         var line = Assert.Single(folder.LogLines);
-        Assert.Matches(@"stats table .*; kept it as stats_damaged_\d{14} and started stats afresh", line);
-        Assert.Equal(1, Count(folder, "SELECT count(*) FROM sqlite_schema WHERE name LIKE 'stats_damaged_%'"));
+        var aside = System.Text.RegularExpressions.Regex.Match(line, $@"stats {said} (stats_damaged_\d{{14}}) and started stats afresh").Groups[1].Value;
+        Assert.NotEmpty(aside);
+        Assert.Equal(1, Count(folder, $"SELECT count(*) FROM sqlite_schema WHERE name = '{aside}' AND type = 'table'"));
         Assert.Empty(Directory.GetFiles(folder.Path, "save.db.corrupt-*"));
+    }
+
+    // A virtual table of a module this SQLite lacks can be neither read nor renamed nor dropped: only then does the
+    // file go aside whole, as any file that cannot be used, and the game starts afresh rather than refusing to start.
+    [Fact]
+    public void ATableThatCannotEvenBeSetAsideHasTheFileMovedAsideWhole()
+    {
+        using var folder = new DataFolder();
+        using (var c = DataFolder.Connect(folder.SaveFile))
+        {
+            DataFolder.Execute(c, Schema);
+            DataFolder.Execute(c, "INSERT INTO settings VALUES ('Level', 'int', 5)");
+            DataFolder.Execute(c, "PRAGMA writable_schema = ON");
+            DataFolder.Execute(c, "INSERT INTO sqlite_schema VALUES ('table', 'stats', 'stats', 0, 'CREATE VIRTUAL TABLE stats USING nosuch(a)')");
+        }
+
+        using (var store = Open(folder))
+        {
+            Assert.Equal(0, store.GetInt("Level"));
+            store.Table("stats").SetLong("games", 1);
+        }
+
+        Assert.Contains("no such module: nosuch", Assert.Single(folder.LogLines));
+        Assert.Single(Directory.GetFiles(folder.Path, "save.db.corrupt-*"));
+        using var reopened = Open(folder);
+        Assert.Equal(1L, reopened.Table("stats").GetLong("games"));
     }
 
     // A versioned table: one a newer build wrote, or whose layout cannot be read, is kept aside as a damaged one is;

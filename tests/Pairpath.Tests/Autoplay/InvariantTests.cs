@@ -1,3 +1,4 @@
+using Pairpath.Engine.Storage;
 using Pairpath.Autoplay;
 
 namespace Pairpath.Tests.Autoplay;
@@ -32,6 +33,21 @@ public sealed class InvariantTests
         for (var n = 0; n <= GameInvariants.GhostFrames + 1 && fault is null; n++) fault = check.Check();
         Assert.NotNull(fault);
         Assert.Contains(named, fault);
+    }
+
+    // A continue reads the saved score back in one frame: 0 to 100 with no match made is no match to count.
+    [Fact]
+    public void AGameContinuedWithASavedScoreOfOneMatchPassesTheChecks()
+    {
+        var options = new AutoplayOptions { Seed = 5, Mode = AutoplayMode.Classic, Lose = AutoplayLose.None, Games = 1 };
+        var store = new MemoryStore();
+        using (var first = new AutoplayRig(options, store))
+            Assert.Null(first.PlayUntil(() => GameView.Running && ControlClick.score == 100f && first.Player.View.Settled && !first.Player.View.TilesLeaving));
+        Assert.Equal(100f, store.GetFloat(SavedSettings.Score));
+
+        using var again = new AutoplayRig(options with { Seed = 6 }, store);
+        Assert.Null(again.PlayUntil(() => GameView.Running && ControlClick.score >= 300f));
+        Assert.Contains("continued: classic level 1, score 100", again.Output.ToString());
     }
 
     private static void Damage(GameView view, string damage)

@@ -160,6 +160,7 @@ public class AdHookTests : GameTestBase
         game.RunOutOfTime();
         Assert.Equal(AdKind.None, game.AdOnScreen);
         game.Press("MenuTimeOutButton");
+        game.Press("LeaveTimeOutOkButton");
         game.Press("MenuNewGameButton");
         game.Press("NewGameOkButton");
         game.Press("ClassicButton");

@@ -227,7 +227,7 @@ public class LevelFlowTests : GameTestBase
     [Theory]
     [InlineData("PauseButton MenuPauseButton", true)]
     [InlineData("clear MenuVictoryButton", true)]
-    [InlineData("timeout MenuTimeOutButton", false)]
+    [InlineData("timeout MenuTimeOutButton LeaveTimeOutOkButton", false)]
     [InlineData("nopair MenuShuffleButton", false)]
     public void TheMenuIsARealMenuOverAStillBoard(string steps, bool canContinue)
     {

@@ -10,7 +10,7 @@ namespace Pairpath.Tests.Flow;
 /// <summary>
 /// Every screen laid out at the window sizes a player has, from the smallest the game allows: no text below the
 /// readable size, nothing off the screen or under the ad banner that should be seen, no two buttons on top of each
-/// other, and the HUD clear of the board.
+/// other, every button with its key shown, and the HUD clear of the board.
 /// </summary>
 public class ReadableLayoutTests : GameTestBase
 {
@@ -93,6 +93,11 @@ public class ReadableLayoutTests : GameTestBase
             for (var b = a + 1; b < pressable.Count; b++)
                 if (Overlap(r, pressable[b].Rect)) yield return $"{pressable[a].gameObject.name} overlaps {pressable[b].gameObject.name}";
         }
+
+        // Every button can be pressed by a key too, and shows which in its chip.
+        foreach (var e in pressable)
+            if (Controls.KeyOf(e.GetComponent<UiButton>()!) == Pairpath.Engine.Input.Key.None || e.gameObject.FindChild(e.gameObject.name + ".Key") is null)
+                yield return $"{e.gameObject.name} shows no key";
 
         // The HUD column stands clear of the board's tray.
         var hud = game.Scene.Find("Hud")!.GetComponent<UiElement>()!;

@@ -10,10 +10,11 @@ using Board = Pairpath.Model.Board;
 using Rules = Pairpath.Model.Rules;
 
 /// <summary>
-/// The board model against the scene's own rules, side by side on many random boards: every join and its line, the
-/// hint's pair, every slide of both modes (moves, stored keys in order, draw orders, the tile list's order, which
-/// tiles take their first step at once) and the shuffle (its draws and where every tile goes). Each run also ends in
-/// a digest of everything the rules answered, recorded from the scene's rules, so the model keeps answering the same.
+/// The rules of the board model and the scene that applies them, side by side on many random boards: every join and
+/// its line, the hint's pair, every slide of both modes (moves, stored keys in order, draw orders, the tile list's
+/// order, which tiles take their first step at once) and the shuffle (its draws and where every tile goes). Each run
+/// ends in a digest of everything the rules answered, recorded from the scene's own rules before they became the
+/// model's, so an answer that changes shows here.
 /// </summary>
 public class BoardModelEquivalenceTests : GameTestBase
 {

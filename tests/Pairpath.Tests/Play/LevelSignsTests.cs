@@ -21,13 +21,13 @@ public class LevelSignsTests : GameTestBase
 
     private static int Ticks(PlayGame game) => game.Plays("soundTick");
 
-    // The limit stays as it was; beside the bar the time left, rounded up to the second, turns the warning colour (and
-    // the bar with it) for the last half minute.
+    // The limit stays as it was; beside the bar the time left, rounded up to the second and written as the limit is,
+    // turns the warning colour (and the bar and the limit with it) for the last half minute.
     [Theory]
-    [InlineData(200f, "3:20", false)]
-    [InlineData(30.5f, "0:31", false)]
-    [InlineData(29.99f, "0:30", true)]
-    [InlineData(0.01f, "0:01", true)]
+    [InlineData(200f, "03 : 20", false)]
+    [InlineData(30.5f, "00 : 31", false)]
+    [InlineData(29.99f, "00 : 30", true)]
+    [InlineData(0.01f, "00 : 01", true)]
     public void TheTimeLeftShowsBesideTheLimitAndWarnsInTheLastHalfMinute(float timeLeft, string shown, bool warning)
     {
         using var game = PlayGame.Continue(level: 3, maxLevel: 7, TwoPairs);
@@ -38,6 +38,7 @@ public class LevelSignsTests : GameTestBase
         Assert.Equal(shown, TimeLeft(game).text);
         Assert.Equal(warning ? Theme.Warning : Theme.Text, TimeLeft(game).color);
         Assert.Equal(warning ? Theme.Warning : Theme.TimeBar, game.Find("HudTimeBar").GetComponent<UiImage>()!.color);
+        Assert.Equal(warning ? Theme.Warning : Theme.Text, game.Find("HudTime").GetComponent<UiText>()!.color);
     }
 
     // Each of the last ten seconds ticks once, up to the time-out; never with the sound off, and never while paused.

@@ -192,11 +192,11 @@ public class StartAndContinueTests : GameTestBase
     // The start screen names the game that waits as the continue will bring it back: each value held as the continue
     // holds it, and the full time for a board that cannot be played (a cleared one is dealt anew).
     [Theory]
-    [InlineData(3, 12, "A A B B", 1200f, 200f, "Extend · Stage 3/12 · Score 1200 · 3:20 left")]
-    [InlineData(2, 7, "A A B B", 1210f, 99.5f, "Classic · Stage 2/7 · Score 1200 · 1:40 left")]
-    [InlineData(4, 7, "", 900f, 12f, "Classic · Stage 4/7 · Score 900 · 5:45 left")]
-    [InlineData(4, 7, "A A B", 900f, 12f, "Classic · Stage 4/7 · Score 900 · 5:45 left")]
-    [InlineData(9, 7, "A A", 0f, float.NaN, "Classic · Stage 7/7 · Score 0 · 5:30 left")]
+    [InlineData(3, 12, "A A B B", 1200f, 200f, "Extend · Stage 3/12 · Score 1200 · 03 : 20 left")]
+    [InlineData(2, 7, "A A B B", 1210f, 99.5f, "Classic · Stage 2/7 · Score 1200 · 01 : 40 left")]
+    [InlineData(4, 7, "", 900f, 12f, "Classic · Stage 4/7 · Score 900 · 05 : 45 left")]
+    [InlineData(4, 7, "A A B", 900f, 12f, "Classic · Stage 4/7 · Score 900 · 05 : 45 left")]
+    [InlineData(9, 7, "A A", 0f, float.NaN, "Classic · Stage 7/7 · Score 0 · 05 : 30 left")]
     public void TheStartScreenNamesTheGameThatWaits(int level, int maxLevel, string board, float score, float timeLeft, string shown)
     {
         PlayGame.SaveGame(level, maxLevel, board, score, timeLeft);

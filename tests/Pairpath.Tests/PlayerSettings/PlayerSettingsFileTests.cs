@@ -102,6 +102,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         { "huge", "huge:", "it is larger than 64 KB" },
         { "a folder", "folder:", "it is a folder, not a file" },
         { "a link out of the folder", "link:/etc/hostname", "it is a symbolic link, which is not followed" },
+        { "a named pipe", "pipe:", "it is a named pipe, not a file" },
     };
 
     private byte[]? Make(string form)
@@ -119,6 +120,9 @@ public sealed class PlayerSettingsFileTests : IDisposable
                 Directory.CreateDirectory(FilePath);
                 File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "mine");
                 return null;
+            case "pipe":
+                Support.NamedPipe.Make(FilePath);
+                return null;
             default:
                 File.CreateSymbolicLink(FilePath, value);
                 return null;
@@ -130,7 +134,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     public void ADamagedFileIsOneLineAndTheDefaultsAndIsLeftAloneUntilASettingChanges(string what, string form, string problem)
     {
         var before = Make(form);
-        var file = Load();
+        var file = Support.NamedPipe.Within(() => Load());
 
         var line = Assert.Single(Lines);
         Assert.StartsWith($"pairpath: settings file {FilePath}: ", line);
@@ -141,7 +145,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         file.SaveWindow(1600, 900, 0, 0, false);
         Assert.True(file.Damaged, what);
         if (before is not null) Assert.Equal(before, File.ReadAllBytes(FilePath));
-        else Assert.True(Directory.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null, what);
+        else Assert.NotNull(Engine.RegularFile.Problem(FilePath, followLinks: false));
 
         // A setting changed: the damaged thing goes aside, whole, and a good file takes its place.
         Preferences.Volume = 30;
@@ -150,6 +154,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         var aside = FilePath + PlayerSettingsFile.DamagedSuffix;
         if (before is not null) Assert.Equal(before, File.ReadAllBytes(aside));
         else if (form.StartsWith("folder", StringComparison.Ordinal)) Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        else if (form.StartsWith("pipe", StringComparison.Ordinal)) Assert.Equal("a named pipe", Engine.RegularFile.Problem(aside));
         else Assert.Equal("/etc/hostname", new FileInfo(aside).LinkTarget);
         Preferences.Reset();
         Load();

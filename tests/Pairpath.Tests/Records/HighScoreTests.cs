@@ -52,8 +52,9 @@ public class HighScoreTests : GameTestBase
     [InlineData(new[] { "e\u0301\u0301le\u0300ve de quinze", "[Enter]" }, "e\u0301\u0301le\u0300ve de quinze")]
     [InlineData(new[] { "Ada\u202E\u0007\t\u200Bz<lone>\uFFFD!", "[Enter]" }, "Adaz!")]
     [InlineData(new[] { "\U0001F600 \u674E\u96F7", "[Backspace]", "[Enter]" }, "\U0001F600 \u674E")]
-    [InlineData(new[] { "   ", "[Enter]" }, "Enter your name")]
-    [InlineData(new[] { "Bo", "[Esc]" }, "Enter your name")]
+    [InlineData(new[] { "   ", "[Enter]" }, "Player")]
+    [InlineData(new[] { "Enter your name", "[Enter]" }, "Player")] // the placeholder typed out is no name either
+    [InlineData(new[] { "Bo", "[Esc]" }, "Player")]
     public void TheNameTypedIsTheNameOnTheBoardAsFarAsANameMayHoldIt(string[] typing, string kept)
     {
         using var game = GameOverWithAScore();
@@ -76,6 +77,7 @@ public class HighScoreTests : GameTestBase
             game.Host.Type("Zoë");
             game.Key(Key.Enter);
             game.Press("MenuTimeOutButton");
+            game.Press("LeaveTimeOutOkButton");
         }
         GameStatics.ResetToProgramStart();
         using (var game = GameOverWithAScore())
@@ -198,11 +200,12 @@ public class HighScoreTests : GameTestBase
         Entry(5, "Cy", double.NaN, 1);           // no score a game could reach
         Entry(6, "Di", 12.5, 1);
         t.SetText("Classic.7.Name", "nobody");  // a name without a score
+        Entry(8, "Enter your name", 200, 1);     // the field's placeholder, kept as a name by older versions
         t.SetText("LastName", "\u202E");
 
         using var game = new FlowGame(Store, fullBoards: false);
 
-        Assert.Equal(["Bob:900:7", "Enter your name:500:2", "Ann:300:3"],
+        Assert.Equal(["Bob:900:7", "Player:500:2", "Ann:300:3", "Player:200:1"],
             HighScores.Board(extend: false).highScoreBoard!.Select(e => $"{e.name}:{e.score}:{e.stage}"));
         Assert.Equal("", HighScores.LastName);
     }

@@ -20,7 +20,7 @@ public class StatisticsTests : GameTestBase
     // again on the same store. The figures: games started, won, current streak, longest streak, Classic then Extend.
     [Theory]
     [InlineData("ClassicButton win NewGameWinButton ClassicButton win", "2 2 2 2", "0 0 0 0")]
-    [InlineData("ClassicButton win NewGameWinButton ClassicButton timeout MenuTimeOutButton MenuNewGameButton NewGameOkButton ClassicButton win",
+    [InlineData("ClassicButton win NewGameWinButton ClassicButton timeout MenuTimeOutButton LeaveTimeOutOkButton MenuNewGameButton NewGameOkButton ClassicButton win",
         "3 2 1 1", "0 0 0 0")]
     // A new game begun while one could be continued gives that one up: it counts as not won.
     [InlineData("ClassicButton win NewGameWinButton ClassicButton PauseButton MenuPauseButton MenuNewGameButton NewGameOkButton ClassicButton",
