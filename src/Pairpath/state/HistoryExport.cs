@@ -58,8 +58,8 @@ public static class HistoryExport
         var partial = path + ".part";
         try
         {
-            // UTF-8 with its mark: the spreadsheets that guess a file's encoding take it as UTF-8 by it.
-            File.WriteAllText(partial, Csv(rows), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+            // Every field is ASCII, so no byte-order mark: a reader that does not expect one would take it into the first name.
+            File.WriteAllText(partial, Csv(rows), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
             File.Move(partial, path, overwrite: false);
         }
         finally

@@ -121,6 +121,8 @@ public class HistoryChartsTests : GameTestBase
             var path = Assert.Single(Directory.GetFiles(folder));
             Assert.Matches(@"history-\d{8}-\d{6}\.csv$", path);
             Assert.Contains(game.Notices, n => n.Contains(path, StringComparison.Ordinal));
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal("game,", System.Text.Encoding.ASCII.GetString(bytes, 0, 5)); // no byte-order mark before the header
             Assert.Contains("\r\n", File.ReadAllText(path));
             using var parser = new TextFieldParser(path) { TextFieldType = FieldType.Delimited, HasFieldsEnclosedInQuotes = true };
             parser.SetDelimiters(",");
