@@ -23,7 +23,7 @@ public class HistoryTests : GameTestBase
         "Classic given-up 2")]
     // Quit and started again: the game in progress is the same game, and the rows stay.
     [InlineData("ExtendButton restart BeginContinueButton timeout NewGame ClassicButton restart", "Extend time-out 1")]
-    [InlineData("ClassicButton win NewGameWinButton ExtendButton timeout MenuTimeOutButton MenuNewGameButton NewGameOkButton ClassicButton",
+    [InlineData("ClassicButton win NewGameWinButton ExtendButton timeout MenuTimeOutButton LeaveTimeOutOkButton MenuNewGameButton NewGameOkButton ClassicButton",
         "Classic won 7, Extend time-out 1")]
     public void EveryGameThatEndsHasOneRowOfHowItEnded(string steps, string rows)
     {
@@ -170,6 +170,7 @@ public class HistoryTests : GameTestBase
         game.Press("ClassicButton");
         game.RunOutOfTime();
         game.Press("MenuTimeOutButton");
+        game.Press("LeaveTimeOutOkButton");
         game.Press("MenuNewGameButton");
         game.Press("NewGameOkButton");
         game.Press("ClassicButton");
@@ -195,6 +196,7 @@ public class HistoryTests : GameTestBase
                 game.Press("ClassicButton");
                 game.RunOutOfTime();
                 game.Press("MenuTimeOutButton");
+                game.Press("LeaveTimeOutOkButton");
                 game.Press("MenuNewGameButton");
                 game.Press("NewGameOkButton");
                 game.Press("ExtendButton");
