@@ -93,9 +93,25 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
     }
 
     // The run starts on the start screen, as a player coming back does.
+    /// <summary>
+    /// A player who has played a while: a game to continue, and the history as full as it gets. The history keeps the
+    /// last 1,000 games by design, so until it is full each game adds its row to what the game holds; from then on a
+    /// game's row takes the place of the oldest, and memory kept from one game to the next is a leak.
+    /// </summary>
     private void SaveAGameToContinue()
     {
         using var store = Program.OpenStore(dir);
+        var was = SavedSettings.Store;
+        SavedSettings.Store = store;
+        History.Hold();
+        for (var n = 0; n < History.Capacity; n++)
+        {
+            History.GameStarted(extend: n % 3 == 0);
+            (ControlClick.score, ControlClick.level) = (100 * n, 1);
+            History.GameEnded(GameEnd.TimeOut);
+            store.EndFrame();
+        }
+        SavedSettings.Store = was;
         store.SetInt(SavedSettings.IsEnd, 1);
         store.SetInt(SavedSettings.Level, 2);
         store.SetInt(SavedSettings.MaxLevel, 7);
