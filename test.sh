@@ -5,6 +5,8 @@
 # Ends with one line: "tests: N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")"
+# The game speaks the system's language: the tests expect the English texts whatever the machine is set to.
+export LANG=C.UTF-8 LC_ALL= LC_MESSAGES= LANGUAGE=
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)

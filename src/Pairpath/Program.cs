@@ -5,6 +5,7 @@ using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Platform;
 using Pairpath.Scenes;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -14,6 +15,7 @@ public static class Program
     public const string AppName = "Pairpath";
 
     public const int ExitOk = 0;
+    /// <summary>Kept with the other codes: the window host itself returns 1 when the asked-for screenshot could not be written.</summary>
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     /// <summary>No window could be opened (no display, no OpenGL); nothing was written.</summary>
@@ -65,6 +67,7 @@ public static class Program
         // run. The window's size and place come from here, so it is read before the window opens.
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
         Preferences.Persist = prefs.Save;
+        Strings.Use(ChosenLanguage());
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings) with { DataFolder = dataDir };
         return options.Headless
@@ -230,6 +233,10 @@ public static class Program
         }
         return driver is null ? Play() : driver.Run(scene, headless: true, Play);
     }
+
+    /// <summary>The language chosen in Settings when this version carries it, else the system's.</summary>
+    internal static string ChosenLanguage() =>
+        Preferences.Language is { } chosen && Strings.Languages.Contains(chosen) ? chosen : Languages.FromSystem(Strings.Languages);
 
     /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>
     private static string? FindFont()

@@ -291,30 +291,48 @@ public sealed class Autoplayer
             OnVideo();
             return;
         }
-        switch (top.Screen)
+        if (OnScreen.TryGetValue(top.Screen, out var step))
         {
-            case Screen.Exit: Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top); break;
-            case Screen.Top: Press("BackTopButton", top); break;
-            case Screen.Statistics: OnStatistics(top); break;
-            case Screen.ResetStatistics: Press(Tour("reset statistics: confirm", 0.3) ? "ResetStatisticsOkButton" : "ResetStatisticsCancelButton", top); break;
-            case Screen.Name: OnName(top); break;
-            case Screen.NewGame: OnNewGame(top); break;
-            case Screen.Shuffle: OnShuffle(top); break;
-            case Screen.TimeOut: OnTimeOut(top); break;
-            case Screen.LeaveTimeOut: Press(Tour("leave a time-out: stay", 0.1) ? "LeaveTimeOutCancelButton" : "LeaveTimeOutOkButton", top); break;
-            case Screen.WinGame: OnWinGame(top); break;
-            case Screen.Victory: OnVictory(top); break;
-            case Screen.Pause: OnPause(top); break;
-            case Screen.Ready: Press("ReadyButton", top); break;
-            case Screen.Mode: OnMode(top); break;
-            case Screen.Begin: OnBegin(top); break;
-            case Screen.Menu: OnMenu(top); break;
-            case Screen.Play: OnPlay(); break;
-            case Screen.HowToPlay: Press("CloseHowToPlayButton", top); break;
-            case Screen.Settings: OnSettings(top); break;
-            case Screen.History: OnHistory(top); break;
+            framesWithoutScreen = 0;
+            step(top);
         }
+        else if (top.Screen != Screen.None) Fail($"the {top} screen is up, and the autoplayer does not know what to press on it");
+        else if (++framesWithoutScreen > NoScreenFrames) Fail($"no screen has been up for {NoScreenFrames} frames");
     }
+
+    /// <summary>What the player does on each screen: a screen the game declares and this table lacks fails the run at once.</summary>
+    private Dictionary<Screen, Action<Facing>> OnScreen => onScreen ??= new()
+    {
+        [Screen.Exit] = top => Press(Done ? "ExitGameOkButton" : "ExitGameCancelButton", top),
+        [Screen.Top] = top => Press("BackTopButton", top),
+        [Screen.Statistics] = OnStatistics,
+        [Screen.ResetStatistics] = top => Press(Tour("reset statistics: confirm", 0.3) ? "ResetStatisticsOkButton" : "ResetStatisticsCancelButton", top),
+        [Screen.Name] = OnName,
+        [Screen.NewGame] = OnNewGame,
+        [Screen.Shuffle] = OnShuffle,
+        [Screen.TimeOut] = OnTimeOut,
+        [Screen.LeaveTimeOut] = top => Press(Tour("leave a time-out: stay", 0.1) ? "LeaveTimeOutCancelButton" : "LeaveTimeOutOkButton", top),
+        [Screen.WinGame] = OnWinGame,
+        [Screen.Victory] = OnVictory,
+        [Screen.Pause] = OnPause,
+        [Screen.Ready] = top => Press("ReadyButton", top),
+        [Screen.Mode] = OnMode,
+        [Screen.Begin] = OnBegin,
+        [Screen.Menu] = OnMenu,
+        [Screen.Play] = _ => OnPlay(),
+        [Screen.HowToPlay] = top => Press("CloseHowToPlayButton", top),
+        [Screen.Settings] = OnSettings,
+        [Screen.History] = OnHistory,
+    };
+
+    private Dictionary<Screen, Action<Facing>>? onScreen;
+    private int framesWithoutScreen;
+
+    /// <summary>A game shows a screen from its first frame on; this long with none up is a game that went blank.</summary>
+    private const int NoScreenFrames = 300;
+
+    /// <summary>Whether the autoplayer knows what to press on a screen.</summary>
+    public bool Knows(Screen screen) => OnScreen.ContainsKey(screen);
 
     private bool Done => GamesFinished >= options.Games;
 

@@ -3,14 +3,22 @@
 // screen the way a player would get there, and the last frame is written as OUTDIR/<screen>-WxH.png.
 // A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
 // --check: also measure every text in the game's font and say what spills, overlaps or is too small; exit 1 if any.
+// --lang CODE[,CODE...] or --lang all: the screens in those languages, written as OUTDIR/<screen>-WxH-CODE.png.
 using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
+using Pairpath.Text;
 
 var check = args.Contains("--check");
 args = args.Where(a => a != "--check").ToArray();
+string[]? languages = null;
+if (Array.IndexOf(args, "--lang") is var li and >= 0 && li + 1 < args.Length)
+{
+    languages = args[li + 1] == "all" ? [.. Strings.Languages] : args[li + 1].Split(',');
+    args = [.. args[..li], .. args[(li + 2)..]];
+}
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
 var sizes = (args.Length > 1 ? args[1] : "1280x720").Split(',').Select(t => t.Split('x')).Select(p => (W: int.Parse(p[0]), H: int.Parse(p[1]))).ToArray();
 var all = new[]
@@ -26,15 +34,17 @@ Directory.CreateDirectory(outDir);
 
 // One window per process: Raylib and GLFW start once per process, and a display refuses a long row of windows opened
 // and closed in one process now and then. Asked for more than one picture, the tour runs itself once per picture.
-if (sizes.Length * wanted.Length > 1)
+if (sizes.Length * wanted.Length * (languages?.Length ?? 1) > 1)
 {
     var failed = 0;
+    foreach (var language in languages?.Select(l => (string?)l) ?? [null])
     foreach (var (w, h) in sizes)
     foreach (var screen in wanted)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Director).Assembly.Location);
         if (check) psi.ArgumentList.Add("--check");
+        if (language is not null) { psi.ArgumentList.Add("--lang"); psi.ArgumentList.Add(language); }
         foreach (var a in new[] { outDir, $"{w}x{h}", screen }) psi.ArgumentList.Add(a);
         using var child = System.Diagnostics.Process.Start(psi)!;
         child.WaitForExit();
@@ -43,6 +53,9 @@ if (sizes.Length * wanted.Length > 1)
     return failed == 0 ? 0 : 1;
 }
 
+var only = languages?.Single();
+if (only is not null && Strings.Use(only) != only) throw new ArgumentException($"no language {only}; there are {string.Join(", ", Strings.Languages)}");
+var suffix = only is null ? "" : "-" + only;
 foreach (var (w, h) in sizes)
 foreach (var screen in wanted)
 {
@@ -62,12 +75,12 @@ foreach (var screen in wanted)
     if (screen == "nohints") store.SetInt("SaveHint", -1);
     if (screen is "statistics" or "resetstatistics" or "top" or "name" or "history" or "history-extend") Records.Sample(store);
     if (screen is "history" or "history-extend") Records.History(store);
-    var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "*.ttf").Order(StringComparer.Ordinal).First();
+    var font = Path.Combine(Fonts.Folder, Fonts.Primary);
     using var host = new WindowHost(new WindowHostOptions
     {
         AppName = Pairpath.Program.AppName,
         Width = w, Height = h, Frames = frames.GetValueOrDefault(screen, 150), Mute = true, FontPath = font,
-        ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}.png"),
+        ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png"),
     });
     var scene = new Scene(new SceneServices { AppName = Pairpath.Program.AppName, Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
     scene.Load(s =>
@@ -77,10 +90,10 @@ foreach (var screen in wanted)
     });
     scene.App.UrlOpener = _ => false; // as where no browser is set up
     host.Run(scene);
-    Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}.png")}");
+    Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png")}");
     if (!check) continue;
     var problems = LayoutCheck.Run(scene, host);
-    foreach (var p in problems) Console.WriteLine($"{screen} at {w}x{h}: {p}");
+    foreach (var p in problems) Console.WriteLine($"{screen} at {w}x{h}{(only is null ? "" : " in " + only)}: {p}");
     if (problems.Count > 0) return 1;
 }
 return 0;

@@ -125,6 +125,29 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 }
 
 /// <summary>
+/// The audio device opened on another thread while the window opens: a sound server can take tens of milliseconds to
+/// answer, and the window does not need it. The first use waits for it (it is ready long before a player's first
+/// click); what it reports is printed by the thread that opened it, as before.
+/// </summary>
+public sealed class OpeningAudio : IAudioBackend, IDisposable
+{
+    private readonly Task<IAudioBackend> opening;
+
+    public OpeningAudio(bool startPaused, string appName) =>
+        opening = Task.Factory.StartNew(() => RaylibAudio.Open(startPaused, appName), TaskCreationOptions.LongRunning);
+
+    private IAudioBackend Device => opening.GetAwaiter().GetResult();
+
+    public bool Paused => Device.Paused;
+    public float Volume { get => Device.Volume; set => Device.Volume = value; }
+    public void Play(Sound sound) => Device.Play(sound);
+    public void PauseAll() => Device.PauseAll();
+    public void ResumeAll() => Device.ResumeAll();
+
+    public void Dispose() => (Device as IDisposable)?.Dispose();
+}
+
+/// <summary>
 /// ALSA prints a screenful of lines to stderr when a machine has no sound card. While the device opens, its messages
 /// are dropped: the one line the game prints says the same, and later errors are printed as ALSA would.
 /// </summary>

@@ -40,6 +40,8 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
     public string? FontPath { get; init; }
+    /// <summary>Fonts for the characters <see cref="FontPath"/> lacks (other scripts), the first that has one giving it.</summary>
+    public IReadOnlyList<string>? FallbackFontPaths { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
     public int TargetFps { get; init; } = 60;
     /// <summary>Stands in for the devices: given what they read, returns the input the frame runs with (the autoplayer plays through it).</summary>
@@ -177,12 +179,14 @@ public sealed class WindowHost : IDisposable, IWindowControl
             throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
         foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
+        Audio = new OpeningAudio(options.Mute, options.AppName);
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
         if (!RL.IsWindowReady())
         {
+            (Audio as IDisposable)?.Dispose();
             probe.Dispose();
             throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
@@ -194,10 +198,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RL.SetTargetFPS(0);
         windowed = ReadGeometry();
         if (options.Fullscreen) Fullscreen = true;
-        renderer = new RaylibRenderer(options.FontPath, options.AppName);
+        renderer = new RaylibRenderer(options.FontPath, options.AppName, options.FallbackFontPaths);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
-        Audio = RaylibAudio.Open(options.Mute, options.AppName);
     }
 
     /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>

@@ -1,6 +1,9 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
+using Raylib_cs;
 using Pairpath.Engine.Ui;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -63,14 +66,18 @@ internal sealed class TextSizes
 /// Each size holds only the characters its texts use: body sizes every printable ASCII character, large sizes (titles,
 /// the clock) the digits and what their texts hold, since a title's atlas of every letter costs megabytes for a dozen
 /// glyphs. A character a size lacks is added to that size alone when a text first draws or measures it (a name the
-/// player typed); one the font has no glyph for is drawn as a question mark. A window being dragged to a new size
-/// passes through many sizes: the least recently used ones are let go.
+/// player typed, a language's texts). A character the game's own font lacks comes from the first fallback font that
+/// has it (another script's font), scaled to the same size of letter and set on the same baseline; one no font has is
+/// drawn as a question mark. A window being dragged to a new size passes through many sizes: the least recently used
+/// ones are let go.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
     private const int MaxSizes = 24;
     /// <summary>Characters added to one size beyond its first set; past this many, a further one shows as the fallback.</summary>
-    private const int MaxAdded = 1024;
+    private const int MaxAdded = 4096;
+    /// <summary>Raylib's padding around each glyph in the atlas.</summary>
+    private const int Padding = 4;
     /// <summary>Sizes up to this many pixels hold every printable ASCII character from the start.</summary>
     public const int BodyUpTo = 40;
     private static readonly int[] BodySet = BuildBodySet();
@@ -92,11 +99,14 @@ internal sealed class FontCache : IDisposable
     private Entry? last;
     private bool useDefault;
     private long clock;
+    private FontFace[] fallbacks = [];
+    private FontFace? primary;
 
-    public FontCache(string? path, string appName)
+    public FontCache(string? path, string appName, IReadOnlyList<string>? fallbackPaths = null)
     {
         this.path = path;
         this.appName = appName;
+        fallbacks = Faces(fallbackPaths);
         if (path is null || !RegularFile.Is(path))
         {
             Console.Error.WriteLine(AppNaming.Message(appName, path is null
@@ -105,6 +115,28 @@ internal sealed class FontCache : IDisposable
                 : $"font {path} is missing; Raylib's built-in font stands in"));
             useDefault = true;
         }
+    }
+
+    private FontFace[] Faces(IReadOnlyList<string>? paths) =>
+        paths is null ? [] : paths.Where(RegularFile.Is).Select(p => fallbacks.FirstOrDefault(f => f.Path == p) ?? new FontFace(p)).ToArray();
+
+    /// <summary>
+    /// Puts the fallback fonts in a new order (the first that has a character gives it: a language's own forms of
+    /// characters several languages share); every size loads again as it is next used.
+    /// </summary>
+    public void SetFallbacks(IReadOnlyList<string> paths)
+    {
+        var faces = Faces(paths);
+        if (faces.Select(f => f.Path).SequenceEqual(fallbacks.Select(f => f.Path))) return;
+        foreach (var f in fallbacks)
+            if (!faces.Contains(f)) f.Dispose();
+        fallbacks = faces;
+        if (sizes.Count > 0) Rlgl.DrawRenderBatchActive();
+        foreach (var (_, entry) in sizes) RL.UnloadFont(entry.Font);
+        sizes.Clear();
+        lacking.Clear();
+        last = null;
+        LetGo++;
     }
 
     /// <summary>Loading ahead stops this many sizes short of the most kept, so it never lets go of a size in use.</summary>
@@ -200,7 +232,7 @@ internal sealed class FontCache : IDisposable
         wanted.ExceptWith(lacking);
         if (wanted.SetEquals(entry.Has) && entry.Font.Texture.Id != 0) return true;
         var codepoints = wanted.Order().ToArray();
-        var font = RL.LoadFontEx(path!, pixels, codepoints, codepoints.Length);
+        var font = LoadFont(pixels, codepoints);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Console.Error.WriteLine(AppNaming.Message(appName, $"font {path} could not be loaded; Raylib's built-in font stands in"));
@@ -227,6 +259,58 @@ internal sealed class FontCache : IDisposable
         }
         entry.Font = font;
         return true;
+    }
+
+    // A character the font has no glyph for may still come back, empty and without an advance.
+    private static bool Has(GlyphInfo g) => g.AdvanceX > 0 || g.Image.Width > 0;
+
+    /// <summary>
+    /// The font at a size: the game's font as Raylib loads it, and where it lacks characters and fallbacks are given,
+    /// those characters from the fallbacks, packed into one atlas with the rest.
+    /// </summary>
+    private unsafe RFont LoadFont(int pixels, int[] codepoints)
+    {
+        if (fallbacks.Length == 0) return RL.LoadFontEx(path!, pixels, codepoints, codepoints.Length);
+        primary ??= new FontFace(path!);
+        var count = codepoints.Length;
+        var glyphs = primary.Rasterise(pixels, codepoints, primary);
+        if (glyphs is null) return default;
+        var missing = new List<int>();
+        for (var i = 0; i < count; i++)
+            if (!Has(glyphs[i]) && codepoints[i] != ' ') missing.Add(i);
+        foreach (var face in fallbacks)
+        {
+            if (missing.Count == 0) break;
+            var wanted = missing.Select(i => codepoints[i]).ToArray();
+            var found = face.Rasterise(pixels, wanted, primary);
+            if (found is null) continue;
+            var still = new List<int>();
+            for (var k = 0; k < wanted.Length; k++)
+            {
+                var at = missing[k];
+                if (Has(found[k]))
+                {
+                    RL.UnloadImage(glyphs[at].Image);
+                    glyphs[at] = found[k];
+                }
+                else
+                {
+                    RL.UnloadImage(found[k].Image);
+                    still.Add(at);
+                }
+            }
+            RL.MemFree(found);
+            missing = still;
+        }
+        Raylib_cs.Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, pixels, Padding, 0);
+        var font = new RFont
+        {
+            BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
+            Texture = RL.LoadTextureFromImage(atlas),
+        };
+        RL.UnloadImage(atlas);
+        return font;
     }
 
     /// <summary>
@@ -282,5 +366,92 @@ internal sealed class FontCache : IDisposable
         foreach (var (_, entry) in sizes) RL.UnloadFont(entry.Font);
         sizes.Clear();
         last = null;
+        primary?.Dispose();
+        foreach (var f in fallbacks) f.Dispose();
     }
 }
+/// <summary>
+/// One font file, read into native memory the first time a character is asked of it, with the vertical metrics that
+/// set its glyphs to another font's size and baseline.
+/// </summary>
+internal sealed unsafe class FontFace(string path) : IDisposable
+{
+    public string Path { get; } = path;
+    private byte* data;
+    private int length;
+    private bool failed;
+    // hhea ascender and descender over the em: Raylib sizes a font by ascender - descender, not by its em.
+    private float ascent, span;
+
+    private bool Read()
+    {
+        if (data is not null) return true;
+        if (failed) return false;
+        try
+        {
+            var bytes = File.ReadAllBytes(Path);
+            if (!Metrics(bytes, out ascent, out span)) throw new InvalidDataException("no head or hhea table");
+            data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+            bytes.CopyTo(new Span<byte>(data, bytes.Length));
+            length = bytes.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            failed = true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The glyphs of <paramref name="codepoints"/> at the size that gives them the em of <paramref name="reference"/> at
+    /// <paramref name="pixels"/>, moved to its baseline; Raylib's memory, for a font's glyph table. Null when the file
+    /// cannot be read.
+    /// </summary>
+    public GlyphInfo* Rasterise(int pixels, int[] codepoints, FontFace reference)
+    {
+        if (!Read() || !reference.Read()) return null;
+        var size = reference == this ? pixels : Math.Max(1, (int)MathF.Round(pixels * span / reference.span));
+        GlyphInfo* glyphs;
+        fixed (int* cps = codepoints) glyphs = RL.LoadFontData(data, length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null || reference == this) return glyphs;
+        // Raylib puts a glyph's top at its font's ascender below the line's top: the reference's baseline instead.
+        var shift = (int)MathF.Round(reference.ascent * pixels / reference.span - ascent * size / span);
+        for (var i = 0; i < codepoints.Length; i++) glyphs[i].OffsetY += shift;
+        return glyphs;
+    }
+
+    /// <summary>The hhea ascender and ascender - descender of a TrueType or OpenType font, in ems.</summary>
+    internal static bool Metrics(ReadOnlySpan<byte> font, out float ascent, out float span)
+    {
+        ascent = span = 0;
+        if (font.Length < 12) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        int units = 0, asc = 0, desc = 0;
+        var found = 0;
+        for (var t = 0; t < tables && 12 + 16 * (t + 1) <= font.Length; t++)
+        {
+            var entry = font.Slice(12 + 16 * t, 16);
+            var tag = Encoding.ASCII.GetString(entry[..4]);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            if (tag == "head" && offset + 20 <= font.Length) { units = BinaryPrimitives.ReadUInt16BigEndian(font[(offset + 18)..]); found++; }
+            if (tag == "hhea" && offset + 8 <= font.Length)
+            {
+                asc = BinaryPrimitives.ReadInt16BigEndian(font[(offset + 4)..]);
+                desc = BinaryPrimitives.ReadInt16BigEndian(font[(offset + 6)..]);
+                found++;
+            }
+        }
+        if (found < 2 || units <= 0 || asc - desc <= 0) return false;
+        ascent = (float)asc / units;
+        span = (float)(asc - desc) / units;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (data is not null) NativeMemory.Free(data);
+        data = null;
+    }
+}
+

@@ -56,13 +56,17 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private readonly string appName;
     private readonly TextSizes textSizes = new();
+    private IReadOnlyList<string>? fallbacksSet;
     private readonly Func<int, bool> fontLoaded;
 
-    /// <summary>A renderer drawing text in the font at <paramref name="fontPath"/>; its messages are headed by <paramref name="appName"/>.</summary>
-    public RaylibRenderer(string? fontPath, string appName = AppNaming.Unnamed)
+    /// <summary>
+    /// A renderer drawing text in the font at <paramref name="fontPath"/>, characters it lacks from the first of
+    /// <paramref name="fallbackFonts"/> that has them; its messages are headed by <paramref name="appName"/>.
+    /// </summary>
+    public RaylibRenderer(string? fontPath, string appName = AppNaming.Unnamed, IReadOnlyList<string>? fallbackFonts = null)
     {
         this.appName = appName;
-        fonts = new FontCache(fontPath, appName);
+        fonts = new FontCache(fontPath, appName, fallbackFonts);
         fontLoaded = fonts.IsLoaded;
     }
 
@@ -129,6 +133,8 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         hash = HashSeed;
         DrawnTogether = 0;
+        if (!ReferenceEquals(scene.Ui.FontFallbacks, fallbacksSet) && scene.Ui.FontFallbacks is { } order) fonts.SetFallbacks(order);
+        fallbacksSet = scene.Ui.FontFallbacks;
         var screen = scene.ScreenSize;
         screenSize = screen;
         Mix(screen);

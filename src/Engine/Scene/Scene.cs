@@ -196,6 +196,15 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Every live component of a kind, in creation order (made anew: for rare passes, not for every frame).</summary>
+    public List<T> FindComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in components)
+            if (c is T t && c.IsAlive) found.Add(t);
+        return found;
+    }
+
     /// <summary>One frame of the game loop; <paramref name="rawDelta"/> is capped at 0.1 s.</summary>
     public void RunFrame(float rawDelta, InputSnapshot input)
     {

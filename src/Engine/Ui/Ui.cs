@@ -152,6 +152,9 @@ public sealed class UiSystem
 
     private static readonly Vector2[] Directions = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1)];
 
+    /// <summary>The fallback fonts in the order they are asked for a character the UI font lacks; null: as the host was given them.</summary>
+    public IReadOnlyList<string>? FontFallbacks { get; set; }
+
     private readonly Scene scene;
     private readonly List<UiElement> drawList = new();
     private readonly List<UiElement> roots = new();
@@ -430,6 +433,16 @@ public sealed class UiSystem
             if (focused is null || !Reachable(focused, floor)) focused = DefaultFocus(floor);
             return focused;
         }
+    }
+
+    /// <summary>
+    /// Puts the keys' focus back on a button, as shown, where a screen that closed had found it (a dialog opened over
+    /// it and closed again): the player carries on from the button they left. It counts once its screen is up again.
+    /// </summary>
+    public void Refocus(UiButton button)
+    {
+        focused = button;
+        focusShown = true;
     }
 
     private bool Reachable(UiButton b, int floor)

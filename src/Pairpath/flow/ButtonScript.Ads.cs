@@ -52,6 +52,7 @@ public sealed partial class ButtonScript
         bannerView.LoadAd(NewRequest());
     }
 
+    /// <summary>Kept under its given name; nothing calls it (the banner is requested where the screens need it).</summary>
     public void showBanner() => requestBanner();
 
     public void requestInterstitial()
@@ -112,6 +113,7 @@ public sealed partial class ButtonScript
         CreateAndLoadRewardedAd();
     }
 
+    /// <summary>Kept under its given name; nothing calls it, since the stand-in service never fails to show a loaded video.</summary>
     public void HandleRewardedAdFailedToShow(object? sender, EventArgs args) => isRewardBasedVideo = false;
 
     public void HandleOnAdClosed(object? sender, EventArgs args)

@@ -16,13 +16,13 @@ public sealed partial class ButtonScript
     {
         ButtonSound();
         historyView?.Show(ManagerItem.IsExtend(ManagerItem.maxLevel));
-        Show(Screen.History);
+        Open(Screen.History);
     }
 
     public void BackHistoryButton()
     {
         ButtonSound();
-        Hide(Screen.History);
+        Close(Screen.History);
     }
 
     public void HistoryModeButton()

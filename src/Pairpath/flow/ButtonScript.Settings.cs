@@ -1,4 +1,5 @@
 using Pairpath.Platform;
+using Pairpath.Text;
 
 namespace Pairpath;
 
@@ -12,13 +13,13 @@ public sealed partial class ButtonScript
     public void SettingsButton()
     {
         ButtonSound();
-        Show(Screen.Settings);
+        Open(Screen.Settings);
     }
 
     public void BackSettingsButton()
     {
         ButtonSound();
-        Hide(Screen.Settings);
+        Close(Screen.Settings);
     }
 
     public void VolumeDownButton() => SetVolume(Preferences.Volume - Preferences.VolumeStep);
@@ -68,15 +69,27 @@ public sealed partial class ButtonScript
         Preferences.Changed();
     }
 
+    /// <summary>The next language the game carries, in every screen at once, and kept as the player's choice.</summary>
+    public void LanguageButton()
+    {
+        ButtonSound();
+        var all = Strings.Languages;
+        var at = 0;
+        while (at < all.Count && all[at] != Strings.Language) at++;
+        var next = all[(at + 1) % all.Count];
+        Preferences.Language = Translation.Switch(scene, next);
+        Preferences.Changed();
+    }
+
     public void HowToPlayButton()
     {
         ButtonSound();
-        Show(Screen.HowToPlay);
+        Open(Screen.HowToPlay);
     }
 
     public void CloseHowToPlayButton()
     {
         ButtonSound();
-        Hide(Screen.HowToPlay);
+        Close(Screen.HowToPlay);
     }
 }

@@ -10,24 +10,7 @@ namespace Pairpath;
 /// <summary>The screens' buttons. Each handler switches panels and sets the shared state the play controller and the tile manager poll.</summary>
 public sealed partial class ButtonScript : Component
 {
-    // The panels these buttons switch, as the scene's screens declare them.
-    public GameObject? UIReady => Screens?.Panel(Screen.Ready);
-    public GameObject? UIBG => Screens?.Panel(Screen.Menu);
-    public GameObject? UIInGame => Screens?.Panel(Screen.Play);
-    public GameObject? UIPause => Screens?.Panel(Screen.Pause);
-    public GameObject? UIVictory => Screens?.Panel(Screen.Victory);
-    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
-    public GameObject? UIGameMode => Screens?.Panel(Screen.Mode);
-    public GameObject? UINewGame => Screens?.Panel(Screen.NewGame);
-    public GameObject? UIExit => Screens?.Panel(Screen.Exit);
-    public GameObject? UIGameBegin => Screens?.Panel(Screen.Begin);
-    public GameObject? UITop => Screens?.Panel(Screen.Top);
-    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
-    public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
-    public GameObject? UIStatistics => Screens?.Panel(Screen.Statistics);
-    public GameObject? UIResetStatistics => Screens?.Panel(Screen.ResetStatistics);
-    public GameObject? UIName => Screens?.Panel(Screen.Name);
-    /// <summary>The name field of <see cref="UIName"/>.</summary>
+    /// <summary>The name field of the name question (<see cref="Screen.Name"/>).</summary>
     public NameEntry? nameEntry;
     public GameObject? audioButton;
     public GameObject? soundObj;
@@ -44,6 +27,9 @@ public sealed partial class ButtonScript : Component
     // The lock as it was when the start screen's Exit opened the exit dialog (set there, clear for every other Exit).
     private bool exitKeepsLock;
 
+    // The lock as it was when the high scores opened (set on Welcome back).
+    private bool topKeepsLock;
+
     /// <summary>The store page, from the build settings.</summary>
     public string storeUrl = "";
 
@@ -55,6 +41,50 @@ public sealed partial class ButtonScript : Component
     private void Show(Screen screen) => Screens?.Show(screen);
 
     private void Hide(Screen screen) => Screens?.Hide(screen);
+
+    private void Open(Screen screen, params Screen[] covers) => Screens?.Open(screen, covers);
+
+    private void Close(Screen screen) => Screens?.Close(screen);
+
+    // The enter and leave steps of the dialogs, given with their declarations (scene/Screens.cs). The dialog lock
+    // (ManagerItem.isClick) is taken by the dialogs that open from a running screen and given back as they go.
+
+    internal void EnterTop()
+    {
+        topKeepsLock = ManagerItem.isClick;
+        ManagerItem.isClick = true;
+        ControlClick.isUpdateHighScore = true;
+        ControlClick.isUpdateHighScoreExtend = true;
+    }
+
+    /// <summary>The lock goes back as the screen beneath had it: taken on Welcome back, which offers to continue.</summary>
+    internal void LeaveTop()
+    {
+        ManagerItem.isClick = topKeepsLock;
+        topKeepsLock = false;
+    }
+
+    internal static void TakeLock() => ManagerItem.isClick = true;
+
+    internal static void GiveBackLock() => ManagerItem.isClick = false;
+
+    internal static void EnterPause()
+    {
+        ManagerItem.isClick = true;
+        ControlClick.isPause = true;
+    }
+
+    internal static void LeavePause()
+    {
+        ManagerItem.isClick = false;
+        ControlClick.isPause = false;
+    }
+
+    internal void LeaveExit()
+    {
+        ManagerItem.isClick = exitKeepsLock;
+        exitKeepsLock = false;
+    }
 
     private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
@@ -92,7 +122,7 @@ public sealed partial class ButtonScript : Component
     {
         ButtonSound();
         // The level goes live as the ready screen closes, which needs a screen to close.
-        if (UIReady is { transform.childCount: > 0 }) ControlClick.isReady = true;
+        if (Screens?.Panel(Screen.Ready) is { transform.childCount: > 0 }) ControlClick.isReady = true;
         Hide(Screen.Ready);
     }
 
@@ -128,30 +158,20 @@ public sealed partial class ButtonScript : Component
     public void TopButton()
     {
         if (ManagerItem.isClick) return;
-        Show(Screen.Top);
-        ManagerItem.isClick = true;
-        ControlClick.isUpdateHighScore = true;
-        ControlClick.isUpdateHighScoreExtend = true;
+        Open(Screen.Top);
     }
 
-    public void BackTopButton()
-    {
-        Hide(Screen.Top);
-        // Back on Welcome back, whose lock was taken before the board opened over it.
-        ManagerItem.isClick = Screens?.Current == Screen.Begin;
-    }
+    public void BackTopButton() => Close(Screen.Top);
 
     /// <summary>
     /// The high scores over Welcome back: that screen holds the dialog lock (it offers to continue), so the board opens
-    /// without the lock's test, and closing it leaves the lock as Welcome back needs it.
+    /// without the lock's test, and closing it gives the lock back as Welcome back had it.
     /// </summary>
     public void BeginTopButton()
     {
         if (Screens?.Current != Screen.Begin) return;
         ButtonSound();
-        Show(Screen.Top);
-        ControlClick.isUpdateHighScore = true;
-        ControlClick.isUpdateHighScoreExtend = true;
+        Open(Screen.Top);
     }
 
     // The statistics open over the start screens, the menu and the pause dialog alike, and close back to them: the
@@ -160,19 +180,19 @@ public sealed partial class ButtonScript : Component
     public void StatisticsButton()
     {
         ButtonSound();
-        Show(Screen.Statistics);
+        Open(Screen.Statistics);
     }
 
     public void BackStatisticsButton()
     {
         ButtonSound();
-        Hide(Screen.Statistics);
+        Close(Screen.Statistics);
     }
 
     public void ResetStatisticsButton()
     {
         ButtonSound();
-        Show(Screen.ResetStatistics);
+        Open(Screen.ResetStatistics);
     }
 
     public void ResetStatisticsOkButton()
@@ -180,10 +200,10 @@ public sealed partial class ButtonScript : Component
         ButtonSound();
         Statistics.Reset();
         History.Reset();
-        Hide(Screen.ResetStatistics);
+        Close(Screen.ResetStatistics);
     }
 
-    public void ResetStatisticsCancelButton() => Hide(Screen.ResetStatistics);
+    public void ResetStatisticsCancelButton() => Close(Screen.ResetStatistics);
 
     /// <summary>The game that just ended is on the board: its player is asked for a name, the last one given offered.</summary>
     public void AskName(bool extend, int rank)
@@ -191,7 +211,7 @@ public sealed partial class ButtonScript : Component
         HighScores.Asking();
         var entry = HighScores.Board(extend).highScoreBoard![rank - 1];
         nameEntry?.Begin(extend, rank, entry.score, HighScores.LastName);
-        Show(Screen.Name);
+        Open(Screen.Name);
     }
 
     public void NameOkButton()
@@ -202,11 +222,11 @@ public sealed partial class ButtonScript : Component
             nameEntry.TakeInput();
             HighScores.Name(nameEntry.Extend, nameEntry.Text);
         }
-        Hide(Screen.Name);
+        Close(Screen.Name);
     }
 
     /// <summary>The entry keeps the name it was made with: the last one given, or the default.</summary>
-    public void NameSkipButton() => Hide(Screen.Name);
+    public void NameSkipButton() => Close(Screen.Name);
 
     public void NextLevelButton()
     {
@@ -237,18 +257,14 @@ public sealed partial class ButtonScript : Component
         // The board is cleared and its bonus is being counted; the victory panel follows in a moment. Leaving from
         // a pause here would skip the win's records and carry the win over onto the next board.
         if (ControlClick.isWin) return;
-        ManagerItem.isClick = true;
         ButtonSound();
-        Show(Screen.Pause);
-        ControlClick.isPause = true;
+        Open(Screen.Pause);
     }
 
     public void ResumeButton()
     {
-        ManagerItem.isClick = false;
         ButtonSound();
-        Hide(Screen.Pause);
-        ControlClick.isPause = false;
+        Close(Screen.Pause);
     }
 
     public void ReplayVictoryButton()
@@ -266,11 +282,9 @@ public sealed partial class ButtonScript : Component
     public void ReplayPauseButton()
     {
         ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
-        ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level));
+        ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level)); // the pause goes, and gives back its lock
         ControlClick.isReplay = true;
-        ControlClick.isPause = false;
         ControlClick.isUpdateScore = true;
-        ManagerItem.isClick = false; // the pause dialog took the lock
         ControlClick.isSoundWin = false;
         RemoveHint();
     }
@@ -280,10 +294,8 @@ public sealed partial class ButtonScript : Component
         ButtonSound();
         Show(Screen.Menu);
         Hide(Screen.Play);
-        Hide(Screen.Pause);
-        ControlClick.isPause = false;
+        Hide(Screen.Pause); // and gives back its lock
         ControlClick.isReady = false;
-        ManagerItem.isClick = false; // the pause dialog took the lock
         RemoveHint();
     }
 
@@ -291,13 +303,13 @@ public sealed partial class ButtonScript : Component
     public void AskMenuTimeOutButton()
     {
         ButtonSound();
-        Show(Screen.LeaveTimeOut);
+        Open(Screen.LeaveTimeOut);
     }
 
     public void LeaveTimeOutCancelButton()
     {
         ButtonSound();
-        Hide(Screen.LeaveTimeOut);
+        Close(Screen.LeaveTimeOut);
     }
 
     public void MenuTimeOutButton()
@@ -314,10 +326,7 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayTimeOutButton()
     {
-        if (Manager is { } manager) manager.newGameBack = Screens?.FirstShown(Screen.TimeOut, Screen.Begin) ?? Screen.None;
-        Hide(Screen.Begin);
-        Show(Screen.NewGame);
-        Hide(Screen.TimeOut);
+        Open(Screen.NewGame, Screen.Begin, Screen.TimeOut);
         showInterstitial();
     }
 
@@ -357,33 +366,25 @@ public sealed partial class ButtonScript : Component
         RemoveHint();
     }
 
+    /// <summary>On to the choice of mode: the screen the question was asked over stays behind.</summary>
     public void NewGameOkButton()
     {
-        if (Manager is { } manager) manager.newGameBack = Screen.None;
         ManagerItem.isClick = false;
         ButtonSound();
         Show(Screen.Mode);
         Hide(Screen.NewGame);
     }
 
-    public void NewGameCancelButton()
-    {
-        Hide(Screen.NewGame);
-        // Back to the screen the question was asked over (start screen, time-out, shuffle); without it
-        // the player would face a blank screen or a stopped board with no way on.
-        if (Manager is { } manager)
-        {
-            Show(manager.newGameBack);
-            manager.newGameBack = Screen.None;
-        }
-        ManagerItem.isClick = false;
-    }
+    /// <summary>
+    /// Back to the screen the question was asked over (start screen, time-out, shuffle): without it the player would
+    /// face a blank screen or a stopped board with no way on.
+    /// </summary>
+    public void NewGameCancelButton() => Close(Screen.NewGame);
 
     public void ExitButton()
     {
         if (ManagerItem.isClick) return;
-        Show(Screen.Exit);
-        ManagerItem.isClick = true;
+        Open(Screen.Exit);
     }
 
     /// <summary>
@@ -393,8 +394,7 @@ public sealed partial class ButtonScript : Component
     public void ExitBeginButton()
     {
         exitKeepsLock = ManagerItem.isClick;
-        Show(Screen.Exit);
-        ManagerItem.isClick = true;
+        Open(Screen.Exit);
     }
 
     public void ExitGameOkButton()
@@ -403,12 +403,7 @@ public sealed partial class ButtonScript : Component
         scene.App.Quit();
     }
 
-    public void ExitGameCancelButton()
-    {
-        Hide(Screen.Exit);
-        ManagerItem.isClick = exitKeepsLock;
-        exitKeepsLock = false;
-    }
+    public void ExitGameCancelButton() => Close(Screen.Exit);
 
     public void SoundOnOff()
     {

@@ -9,7 +9,7 @@ namespace Pairpath;
 /// total (nothing when there was no time left); over the board it shows while the bonus counts up, by showing and
 /// hiding <see cref="shownWhileCounting"/>.
 /// </summary>
-public sealed class TimeBonusLabel : Component
+public sealed class TimeBonusLabel : Component, ITranslatable
 {
     /// <summary>Set for the label over the board: the object to show only while the bonus counts.</summary>
     public GameObject? shownWhileCounting;
@@ -17,6 +17,8 @@ public sealed class TimeBonusLabel : Component
     public UiText? label;
 
     private float shownBonus = float.NaN;
+
+    public void Retranslate() => shownBonus = float.NaN;
 
     public static string Text(float bonus) => Strings.Format("hud.timeBonus", TextScript.Number(bonus));
 

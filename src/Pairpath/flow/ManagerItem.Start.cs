@@ -6,20 +6,9 @@ namespace Pairpath;
 /// <summary>Starting, continuing and rebuilding a game.</summary>
 public sealed partial class ManagerItem
 {
-    // The panels the tile manager switches, as the scene's screens declare them.
-    public GameObject? UIGameBegin => Screens?.Panel(Screen.Begin);
-    public GameObject? UIGameMode => Screens?.Panel(Screen.Mode);
-    public GameObject? UINewGame => Screens?.Panel(Screen.NewGame);
-    public GameObject? UIInGame => Screens?.Panel(Screen.Play);
-    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
-    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
-    /// <summary>The menu screen; a game that starts or continues from it must not stay covered by it.</summary>
-    public GameObject? UIBG => Screens?.Panel(Screen.Menu);
     public GameObject? audioButton;
     public GameObject? HighScoreWin;
     public GameObject? HighScoreTimeout;
-    /// <summary>The screen the new-game confirmation was opened over; cancelling goes back to it instead of to a blank or frozen screen.</summary>
-    public Screen newGameBack;
 
     private ScreenSet? screens;
     private ScreenSet? Screens => screens ??= ScreenSet.Of(scene);
@@ -75,19 +64,10 @@ public sealed partial class ManagerItem
     {
         if (isClick) return;
         isClick = true;
-        newGameBack = Screens?.FirstShown(Screen.Shuffle, Screen.Begin) ?? Screen.None;
-        Hide(Screen.Begin);
-        Show(Screen.NewGame);
-        Hide(Screen.Shuffle);
+        Screens?.Open(Screen.NewGame, Screen.Begin, Screen.Shuffle);
     }
 
-    public void ButtonReplay()
-    {
-        newGameBack = Screens?.FirstShown(Screen.TimeOut, Screen.Begin) ?? Screen.None;
-        Hide(Screen.Begin);
-        Show(Screen.NewGame);
-        Hide(Screen.TimeOut);
-    }
+    public void ButtonReplay() => Screens?.Open(Screen.NewGame, Screen.Begin, Screen.TimeOut);
 
     /// <summary>Continues the saved game.</summary>
     public void ButtonPlay()

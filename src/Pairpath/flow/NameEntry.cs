@@ -9,7 +9,7 @@ namespace Pairpath;
 /// The name field of the new-high-score dialog: what is typed goes in as far as <see cref="PlayerName"/> allows,
 /// Backspace takes the last character out, a caret blinks at the end. Enter and Esc are the dialog's buttons.
 /// </summary>
-public sealed class NameEntry : Component
+public sealed class NameEntry : Component, ITranslatable
 {
     public const float BlinkSeconds = 0.5f;
 
@@ -18,6 +18,8 @@ public sealed class NameEntry : Component
     public UiText? placeholder;
     /// <summary>Says which board the score entered, and where.</summary>
     public UiText? caption;
+    /// <summary>Says how long a name may be.</summary>
+    public UiText? hint;
     /// <summary>While the game is away for an advertisement, nothing typed is for the field.</summary>
     public ButtonScript? buttons;
 
@@ -37,9 +39,20 @@ public sealed class NameEntry : Component
         Text = name;
         takenInFrame = scene.Time.frameCount; // the frame the game ended in typed nothing for this field
         blink = 0;
-        if (caption is not null)
-            caption.text = Strings.Format(extend ? "name.caption.extend" : "name.caption.classic", TextScript.Number(score), Ordinal(rank));
+        (this.rank, this.score) = (rank, score);
+        Retranslate();
         Show(caretOn: true);
+    }
+
+    private int rank;
+    private float score;
+
+    public void Retranslate()
+    {
+        if (caption is not null && rank > 0)
+            caption.text = Strings.Format(Extend ? "name.caption.extend" : "name.caption.classic", TextScript.Number(score), Ordinal(rank));
+        if (hint is not null) hint.text = Strings.Format("name.hint", PlayerName.MaxLength);
+        if (placeholder is not null && rank > 0) placeholder.text = Text.Length == 0 ? PlayerName.Default : "";
     }
 
     /// <summary>1st, 2nd, 3rd, 4th... in the language's own way (a board has ten places, each a text of its own).</summary>

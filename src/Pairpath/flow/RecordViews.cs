@@ -6,7 +6,7 @@ using Pairpath.Text;
 namespace Pairpath;
 
 /// <summary>The figures of the statistics screen, read again whenever they have changed while it shows.</summary>
-public sealed class StatisticsView : Component
+public sealed class StatisticsView : Component, ITranslatable
 {
     /// <summary>The figures in the order of <see cref="Rows"/>, one column per mode (Classic, Extend).</summary>
     public UiText[,] cells = new UiText[0, 2];
@@ -24,6 +24,8 @@ public sealed class StatisticsView : Component
     ];
 
     private int shownVersion = -1;
+
+    public void Retranslate() => shownVersion = -1;
 
     public override void Update()
     {
@@ -67,7 +69,7 @@ public sealed class StatisticsView : Component
 }
 
 /// <summary>The two named boards of the high-score screen, read again whenever they have changed while it shows.</summary>
-public sealed class HighScoresView : Component
+public sealed class HighScoresView : Component, ITranslatable
 {
     /// <summary>Per mode (Classic, Extend), per rank: the name, score, stage and date labels.</summary>
     public UiText[,,] rows = new UiText[2, 0, 4];
@@ -75,6 +77,8 @@ public sealed class HighScoresView : Component
     public UiText?[] empty = new UiText?[2];
 
     private int shownVersion = -1;
+
+    public void Retranslate() => shownVersion = -1;
 
     public override void Update()
     {

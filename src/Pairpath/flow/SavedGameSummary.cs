@@ -8,12 +8,14 @@ namespace Pairpath;
 /// Under "Your game is waiting": which game that is, as a continue will bring it back: mode, stage, score and time
 /// left ("Extend · Stage 3/12 · Score 1200 · 3:20 left"). Read from the store when the start screen shows.
 /// </summary>
-internal sealed class SavedGameSummary : Component
+internal sealed class SavedGameSummary : Component, ITranslatable
 {
     private UiText? label;
     private long lastFrame = -2;
 
     public override void Start() => label = GetComponent<UiText>();
+
+    public void Retranslate() => lastFrame = -2; // read again in the next frame
 
     public override void Update()
     {

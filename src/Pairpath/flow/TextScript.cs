@@ -6,7 +6,7 @@ using Pairpath.Text;
 namespace Pairpath;
 
 /// <summary>One HUD label; <see cref="state"/> picks what it shows and when it refreshes.</summary>
-public sealed class TextScript : Component
+public sealed class TextScript : Component, ITranslatable
 {
     public enum State
     {
@@ -158,6 +158,13 @@ public sealed class TextScript : Component
     private void Set(string text)
     {
         if (label is not null) label.text = text;
+    }
+
+    public void Retranslate()
+    {
+        if (state is not (State.Stage or State.StageUpdate) || !shown) return;
+        shown = false;
+        ShowStage(withMax: lastB != int.MinValue);
     }
 
     /// <summary>The text shown now, for tests and the autoplayer.</summary>

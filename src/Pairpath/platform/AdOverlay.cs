@@ -13,7 +13,7 @@ namespace Pairpath.Platform;
 /// interstitial or rewarded video, which are modal while up. Each frame it moves the service on by the
 /// frame's time; its close buttons (and Escape) close through the service. One per scene.
 /// </summary>
-public sealed class AdOverlay : Component
+public sealed class AdOverlay : Component, ITranslatable
 {
     /// <summary>Height of the banner strip in reference pixels (of the 1920 x 1080 canvas).</summary>
     public const float BannerHeight = 100f;
@@ -72,6 +72,7 @@ public sealed class AdOverlay : Component
         var overlay = o.AddComponent(new AdOverlay());
         overlay.service = service;
         overlay.Build();
+        overlay.Retranslate(); // the badges to their word
         return overlay;
     }
 
@@ -174,11 +175,14 @@ public sealed class AdOverlay : Component
         bannerEdge = Fill(edge);
         Paint(edge, Rgba.White);
 
-        Badge(bannerObject, "AdBannerBadge", new(24, 0), new(64, 40), 28, new(0f, 0.5f));
+        badges.Add(Badge(bannerObject, "AdBannerBadge", new(24, 0), new(64, 40), 28, new(0f, 0.5f)));
         var mark = Mark(bannerObject, "AdBannerMark", new(0f, 0.5f), new(0f, 0.5f), new(112, 0), 72, 44, out var letter);
         var brand = Label(bannerObject, "AdBannerBrand", new(0f, 0.5f), new(0f, 0.5f), new(208, -20), new(1100, 40), 34, Rgba.White, TextAlign.Left);
         var tagline = Label(bannerObject, "AdBannerTagline", new(0f, 0.5f), new(0f, 0.5f), new(208, 20), new(1100, 34), 28, SoftWhite, TextAlign.Left);
-        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).text = Strings.Get("ad.sponsored");
+        // What follows the badge along the strip moves over as far as a language's longer word widens it.
+        bannerAfterBadge = [mark.GetComponent<UiElement>()!, brand.GetComponent<UiElement>()!, tagline.GetComponent<UiElement>()!];
+        bannerAfterBadgeAt = [.. bannerAfterBadge.Select(e => e.offset)];
+        Label(bannerObject, "AdBannerSponsored", new(1f, 0.5f), new(1f, 0.5f), new(-28, 0), new(300, 34), 28, SoftWhite, TextAlign.Right).Translate("ad.sponsored");
         bannerLook = new Look { Background = background, Mark = mark, Letter = letter, Brand = brand, Tagline = tagline };
         bannerObject.SetActive(false);
     }
@@ -193,7 +197,7 @@ public sealed class AdOverlay : Component
         Place(card, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1180, 760));
         var background = Paint(card, Rgba.Black, raycast: true, roundness: 0.06f);
 
-        Badge(card, "AdInterstitialBadge", new(28, 28), new(72, 44), 30, new(0f, 0f));
+        badges.Add(Badge(card, "AdInterstitialBadge", new(28, 28), new(72, 44), 30, new(0f, 0f)));
         var mark = Mark(card, "AdInterstitialMark", new(0.5f, 0.36f), new(0.5f, 0.5f), Vector2.Zero, 260, 160, out var letter);
         var brand = Label(card, "AdInterstitialBrand", new(0.5f, 0.66f), new(0.5f, 0.5f), Vector2.Zero, new(1100, 80), 72, Rgba.White);
         var tagline = Label(card, "AdInterstitialTagline", new(0.5f, 0.77f), new(0.5f, 0.5f), Vector2.Zero, new(1100, 50), 40, SoftWhite);
@@ -215,7 +219,7 @@ public sealed class AdOverlay : Component
         Place(frame, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -20), new(1440, 810));
         var background = Paint(frame, Rgba.Black);
 
-        Badge(frame, "AdVideoBadge", new(28, 28), new(72, 44), 30, new(0f, 0f));
+        badges.Add(Badge(frame, "AdVideoBadge", new(28, 28), new(72, 44), 30, new(0f, 0f)));
         var mark = Mark(frame, "AdVideoMark", new(0.5f, 0.4f), new(0.5f, 0.5f), Vector2.Zero, 300, 180, out var letter);
         videoMark = mark.GetComponent<UiElement>()!;
         var brand = Label(frame, "AdVideoBrand", new(0.5f, 0.72f), new(0.5f, 0.5f), Vector2.Zero, new(1300, 90), 80, Rgba.White);
@@ -257,17 +261,49 @@ public sealed class AdOverlay : Component
         var chip = o.CreateChild(name + "Key");
         Place(chip, new(1f, 0.5f), new(1f, 0.5f), new(-12, 0), new(88, 52));
         Paint(chip, Rgba.White.WithAlpha(40), roundness: 0.5f);
-        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).text = Controls.Back.KeyName;
+        Label(chip, name + "KeyText", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 52), 28, SoftWhite).Translate("key.escape");
         return o;
     }
 
     /// <summary>The small yellow "Ad" tag that marks every advertisement.</summary>
-    private static void Badge(GameObject parent, string name, Vector2 offset, Vector2 size, float fontSize, Vector2 anchor)
+    private static (UiElement Box, UiText Text, float Width) Badge(GameObject parent, string name, Vector2 offset, Vector2 size, float fontSize, Vector2 anchor)
     {
         var o = parent.CreateChild(name);
-        Place(o, anchor, anchor, offset, size);
+        var box = Place(o, anchor, anchor, offset, size);
         Paint(o, BadgeColour, roundness: 0.35f);
-        Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, fontSize, BadgeText).text = Strings.Get("ad.badge");
+        var text = Label(o, name + "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size, fontSize, BadgeText).Translate("ad.badge");
+        var badge = (box, text, size.X);
+        Fit(badge);
+        return badge;
+    }
+
+    private readonly List<(UiElement Box, UiText Text, float Width)> badges = new();
+    private UiElement[] bannerAfterBadge = [];
+    private Vector2[] bannerAfterBadgeAt = [];
+
+    /// <summary>
+    /// A badge as wide as its word needs (the font is not measured here: a generous width per letter, a full em for a
+    /// wide character); returns how much wider than drawn for "Ad" it is.
+    /// </summary>
+    private static float Fit((UiElement Box, UiText Text, float Width) badge)
+    {
+        var ems = 0f;
+        foreach (var c in badge.Text.text) ems += c >= 0x1100 ? 1f : 0.5f;
+        var width = Math.Max(badge.Width, ems * badge.Text.fontSize + badge.Text.fontSize * 0.8f);
+        badge.Box.size = new Vector2(width, badge.Box.size.Y);
+        badge.Text.GetComponent<UiElement>()!.size = badge.Box.size;
+        return width - badge.Width;
+    }
+
+    public void Retranslate()
+    {
+        foreach (var b in badges)
+        {
+            var wider = Fit(b);
+            if (b.Box.gameObject.name != "AdBannerBadge") continue;
+            for (var i = 0; i < bannerAfterBadge.Length; i++) bannerAfterBadge[i].offset = bannerAfterBadgeAt[i] + new Vector2(wider, 0);
+        }
+        drawnSeconds = -1;
     }
 
     /// <summary>A rounded tile with the product's initial, standing in for its logo.</summary>

@@ -113,6 +113,7 @@ public static class Controls
     public static readonly Control FullscreenSetting = Add("Fullscreen setting", "switches fullscreen on and off", "the Settings screen", [Key.F]);
     public static readonly Control CursorSetting = Add("Cursor setting", "keeps the tile cursor always shown, or not", "the Settings screen", [Key.C]);
     public static readonly Control MotionSetting = Add("Motion setting", "switches reduced motion on and off", "the Settings screen", [Key.R]);
+    public static readonly Control Language = Add("Language", "switches to the next of the game's languages", "the Settings screen", [Key.L]);
 
     // Typing a name: the letters are the name's own, this is the one key that edits it.
     public static readonly Control Erase = Add("Erase", "deletes the name's last character (held, it goes on)", "the name question",

@@ -104,8 +104,11 @@ public sealed class Notices : Component
         var e = o.AddComponent<UiElement>();
         e.anchor = new Vector2(0.5f, 0f);
         e.pivot = new Vector2(0.5f, 0f);
-        // The font is not measured here: a generous width per letter, so the line always fits its strip.
-        e.size = new Vector2(Math.Clamp(text.Length * FontSize * 0.5f + 80f, 360f, 1800f), Height);
+        // The font is not measured here: a generous width per letter (a full em for a wide one: kana, hanzi, hangul),
+        // so the line always fits its strip.
+        var ems = 0f;
+        foreach (var c in text) ems += c >= 0x1100 ? 1f : 0.5f;
+        e.size = new Vector2(Math.Clamp(ems * FontSize + 80f, 360f, 1800f), Height);
         e.alpha = 0f;
         var image = o.AddComponent<UiImage>();
         image.color = Background;

@@ -107,6 +107,7 @@ public sealed class PlayerSettingsFile
             ?? Preferences.DefaultWindowWidth;
         Preferences.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
             ?? Preferences.DefaultWindowHeight;
+        Preferences.Language = LanguageCode(Take("language"), wrong);
         var x = Whole(Take("windowX"), "windowX", -MaxPosition, MaxPosition, null, wrong);
         var y = Whole(Take("windowY"), "windowY", -MaxPosition, MaxPosition, null, wrong);
         // A place is a pair: half of one is no place.
@@ -190,6 +191,15 @@ public sealed class PlayerSettingsFile
         return fallback;
     }
 
+    private static string? LanguageCode(JsonElement? value, List<string> wrong)
+    {
+        if (value is not { } v || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: >= 2 and <= 16 } code
+            && code.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return code;
+        wrong.Add("\"language\" must be a language code such as \"de\" or \"pt-BR\"");
+        return null;
+    }
+
     private void Warn(string problem) => messages.WriteLine($"pairpath: settings file {Path}: {problem}");
 
     /// <summary>The player changed a setting: written now, a damaged file moved aside first.</summary>
@@ -258,10 +268,11 @@ public sealed class PlayerSettingsFile
 
     /// <summary>The settings the file is to hold, to tell whether writing would change it.</summary>
     private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
-        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen);
+        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string? Language);
 
     private static Snapshot Values() => new(Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
-        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
+        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen,
+        Preferences.Language);
 
     private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
     {
@@ -275,6 +286,7 @@ public sealed class PlayerSettingsFile
         WindowX = Preferences.WindowX,
         WindowY = Preferences.WindowY,
         HowToPlaySeen = Preferences.HowToPlaySeen,
+        Language = Preferences.Language,
         Unknown = unknown,
     }, PlayerSettingsJson.Default.StoredPlayerSettings) + "\n";
 }
@@ -292,6 +304,7 @@ internal sealed class StoredPlayerSettings
     [JsonPropertyName("windowX")] public int? WindowX { get; set; }
     [JsonPropertyName("windowY")] public int? WindowY { get; set; }
     [JsonPropertyName("howToPlaySeen")] public bool HowToPlaySeen { get; set; }
+    [JsonPropertyName("language")] public string? Language { get; set; }
     [JsonExtensionData] public Dictionary<string, JsonElement>? Unknown { get; set; }
 }
 

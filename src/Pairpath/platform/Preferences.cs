@@ -53,6 +53,12 @@ public static class Preferences
     /// </summary>
     public static bool HowToPlaySeen { get; set; } = true;
 
+    /// <summary>
+    /// The language the player chose in Settings (a code such as "de" or "pt-BR"); null to follow the system's. A
+    /// code this version does not carry is kept as it is and the system's language is used.
+    /// </summary>
+    public static string? Language { get; set; }
+
     /// <summary>Keeps the preferences as they are now; the program sets it to write the player's settings.json.</summary>
     public static Action? Persist { get; set; }
 
@@ -72,6 +78,7 @@ public static class Preferences
         WindowX = null;
         WindowY = null;
         HowToPlaySeen = true;
+        Language = null;
         Persist = null;
     }
 }

@@ -112,7 +112,4 @@ internal sealed class RawSettings
 internal sealed partial class SettingsJson : JsonSerializerContext;
 
 public sealed class SettingsException(string path, string problem)
-    : Exception($"pairpath: settings file {path}: {problem}")
-{
-    public string SettingsPath { get; } = path;
-}
+    : Exception($"pairpath: settings file {path}: {problem}");

@@ -6,10 +6,6 @@ namespace Pairpath;
 /// <summary>The per-frame operation: line time-out, pause, win count-down, clock, time-out, taps and the tile cursor.</summary>
 public sealed partial class ControlClick
 {
-    // The panels the play controller opens, as the scene's screens declare them.
-    public GameObject? UIVictory => Screens?.Panel(Screen.Victory);
-    public GameObject? UITimeOut => Screens?.Panel(Screen.TimeOut);
-    public GameObject? UIWinGame => Screens?.Panel(Screen.WinGame);
     public GameObject? soundWin;
     public GameObject? soundLose;
 
@@ -59,7 +55,7 @@ public sealed partial class ControlClick
     {
         if (currentTime > 0f)
         {
-            currentTime -= 100f * dt;
+            currentTime -= Scoring.BonusClockSecondsPerSecond * dt;
             score += Scoring.BonusFrame;
             timeBonus += Scoring.BonusFrame;
             isUpdateScore = true;

@@ -167,7 +167,7 @@ public sealed partial class ControlClick
         if (border2 is not null) border2.transform.position = BorderParking;
     }
 
-    /// <summary>Kept for completeness; nothing in the game parks the frames here.</summary>
+    /// <summary>Kept under its given name; nothing calls it (the frames are parked by <see cref="RemoveBorder"/>).</summary>
     public void removeBorder()
     {
         var p = new Vector3(0f, -10f, 0f);

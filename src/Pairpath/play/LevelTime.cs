@@ -11,8 +11,8 @@ public static class LevelTime
     /// <summary>A continued level never gets less (the plain limit falls below it from level 55 on, past both modes).</summary>
     public const int ContinueFloorSeconds = 90;
 
-    /// <summary>A new game and a retry after a video start with this, whatever the level: level 1's limit.</summary>
-    public const float FreshStartSeconds = 360f;
+    /// <summary>A new game and a retry after a video start with this, whatever the level: level 1's limit, 360 s.</summary>
+    public const float FreshStartSeconds = BaseSeconds - SecondsPerLevel;
 
     /// <summary>The limit of a level: 365 - 5 x level, reckoned on whole numbers wide enough for any level.</summary>
     public static float Limit(int level) => Seconds(level);

@@ -10,6 +10,12 @@ public static class Scoring
     public const float BonusFrame = 20f;
 
     /// <summary>
+    /// The time bonus's step: each second of the count-down after a cleared board takes this many seconds off the
+    /// clock, each of its frames worth <see cref="BonusFrame"/>.
+    /// </summary>
+    public const float BonusClockSecondsPerSecond = 100f;
+
+    /// <summary>
     /// The step every score moves in: a match is worth five bonus frames, so any sum of matches and bonus frames is a
     /// multiple of a bonus frame, and every such multiple is one (that many frames).
     /// </summary>

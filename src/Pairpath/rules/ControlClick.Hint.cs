@@ -9,8 +9,6 @@ public sealed partial class ControlClick
 {
     /// <summary>Carries the shuffle sound.</summary>
     public GameObject soundSwap = null!;
-    /// <summary>The panel shown when the shuffle stock is used up.</summary>
-    public GameObject? UIShuffle => Screens?.Panel(Screen.Shuffle);
     public ManagerItem _manager = null!;
 
     /// <summary>

@@ -58,7 +58,7 @@ public sealed partial class ManagerItem
         }
     }
 
-    /// <summary>The tiles on the board as a board value, each at its place in the list.</summary>
+    /// <summary>The tiles on the board as a board value, each at its place in the list: what a tool or a step back starts from.</summary>
     public Board BoardOfTiles() => ReadTiles();
 
     /// <summary>The board of the tiles; on the way, each cell's tile with its target and draw order, and each entry's cell.</summary>

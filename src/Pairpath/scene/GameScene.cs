@@ -7,6 +7,7 @@ using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Ui;
 using static Pairpath.Scenes.UiFactory;
+using Pairpath.Text;
 
 namespace Pairpath.Scenes;
 
@@ -43,6 +44,7 @@ public static class GameScene
         if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
         scene.Audio.Volume = Preferences.Volume / 100f;
+        Translation.Fit(scene);
         // Below the window size that fits the whole canvas, the canvas keeps its text readable and shows less around it.
         scene.Ui.MinScale = Theme.MinTextPixels / Theme.Small;
         scene.Ui.MinCanvas = Theme.MinCanvas;

@@ -29,8 +29,6 @@ public sealed class HudLayout : Component
     private UiElement? column;
     private bool? narrow;
 
-    /// <summary>The column as laid out now is the narrow one.</summary>
-    public bool IsNarrow => narrow == true;
 
     public override void Start()
     {

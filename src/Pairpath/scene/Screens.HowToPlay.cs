@@ -49,11 +49,11 @@ internal sealed partial class Screens
     /// <summary>A card with its heading and two lines of text (the texts help.TOPIC.heading, .line1 with its placeholders filled from <paramref name="line1Args"/>, .line2); the picture goes in the space between (centred on y = 0 of the returned area).</summary>
     private static GameObject HelpCard(GameObject panel, string name, string topic, Vector2 at, params object[] line1Args)
     {
-        var (heading, line1, line2) = (Strings.Get($"help.{topic}.heading"), Strings.Format($"help.{topic}.line1", line1Args), Strings.Get($"help.{topic}.line2"));
         var card = Card(panel, name, HelpCardSize, at);
-        Label(card, name + "Heading", heading, Theme.Body, new Vector2(0, -HelpCardSize.Y / 2 + 36), new Vector2(HelpCardSize.X - 30, 50), Theme.Text);
-        Label(card, name + "Line1", line1, Theme.Small, new Vector2(0, 108), new Vector2(HelpCardSize.X - 30, 34), Theme.Muted);
-        Label(card, name + "Line2", line2, Theme.Small, new Vector2(0, 142), new Vector2(HelpCardSize.X - 30, 34), Theme.Muted);
+        Label(card, name + "Heading", Strings.Get($"help.{topic}.heading"), Theme.Body, new Vector2(0, -HelpCardSize.Y / 2 + 36), new Vector2(HelpCardSize.X - 30, 50), Theme.Text);
+        Label(card, name + "Line1", "", Theme.Small, new Vector2(0, 108), new Vector2(HelpCardSize.X - 30, 34), Theme.Muted)
+            .Translate($"help.{topic}.line1", line1Args);
+        Label(card, name + "Line2", Strings.Get($"help.{topic}.line2"), Theme.Small, new Vector2(0, 142), new Vector2(HelpCardSize.X - 30, 34), Theme.Muted);
         return Element(card, name + "Picture", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(HelpCardSize.X - 30, 190));
     }
 
@@ -97,7 +97,7 @@ internal sealed partial class Screens
     private static void ClockPicture(GameObject area)
     {
         Label(area, "HelpClockCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -62), new Vector2(360, 40), Theme.Muted);
-        Label(area, "HelpClockTime", "06 : 00", 52, new Vector2(0, -12), new Vector2(360, 64), Theme.Text);
+        Label(area, "HelpClockTime", TextScript.LevelTimeText(LevelTime.FreshStartSeconds, out _, out _), 52, new Vector2(0, -12), new Vector2(360, 64), Theme.Text);
         var track = Element(area, "HelpClockTrack", Center, new Vector2(0, 50), new Vector2(330, 26));
         var ti = track.AddComponent<UiImage>();
         ti.color = Theme.Track;
@@ -330,7 +330,7 @@ internal sealed class FirstRunPage : Component
     public override void Start()
     {
         if (Preferences.HowToPlaySeen) return;
-        ScreenSet.Of(scene)?.Show(Screen.HowToPlay);
+        ScreenSet.Of(scene)?.Open(Screen.HowToPlay);
         Preferences.HowToPlaySeen = true;
         Preferences.Changed();
     }

@@ -29,14 +29,14 @@ internal sealed partial class Screens
     }
 
     /// <summary>One row a setting: its name on the left, its control on the right.</summary>
-    private const float RowLabelX = -190, RowControlX = 280, RowStep = 100;
+    private const float RowLabelX = -190, RowControlX = 280, RowStep = 86, RowHeight = 76;
 
     private void SettingsScreen(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("common.settings"), new Vector2(1040, 790));
         var view = card.AddComponent<SettingsView>();
         view.buttons = buttons;
-        var y = -215f;
+        var y = -232f;
         view.sound = Toggle(card, "SettingsSound", Strings.Get("settings.sound"), buttons.SoundOnOff, Controls.Sound, y);
         y += RowStep;
         RowLabel(card, "SettingsVolume", Strings.Get("settings.volume"), y);
@@ -61,6 +61,8 @@ internal sealed partial class Screens
         view.cursor = Toggle(card, "SettingsCursor", Strings.Get("settings.cursor"), buttons.CursorAlwaysButton, Controls.CursorSetting, y);
         y += RowStep;
         view.motion = Toggle(card, "SettingsMotion", Strings.Get("settings.motion"), buttons.ReducedMotionButton, Controls.MotionSetting, y);
+        y += RowStep;
+        view.language = Toggle(card, "SettingsLanguage", Strings.Get("settings.language"), buttons.LanguageButton, Controls.Language, y);
         Button(card, "BackSettingsButton", Strings.Get("common.back"), buttons.BackSettingsButton, new Vector2(0, 300), new Vector2(360, 96), ButtonStyle.Primary, Controls.Back)
             .Also(Controls.Confirm);
     }
@@ -68,7 +70,7 @@ internal sealed partial class Screens
     /// <summary>A narrow button for a step of the loudness: its sign, and the chip of its key as on every other button.</summary>
     private static void VolumeButton(GameObject card, string name, string sign, Action onClick, Control control, Vector2 at)
     {
-        var button = Button(card, name, sign, onClick, at, new Vector2(176, 84), ButtonStyle.Secondary, control);
+        var button = Button(card, name, sign, onClick, at, new Vector2(176, RowHeight), ButtonStyle.Secondary, control);
         var chip = button.gameObject.FindChild(name + ".Key")!.GetComponent<UiElement>()!;
         chip.size = new Vector2(72, chip.size.Y);
         var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
@@ -83,16 +85,17 @@ internal sealed partial class Screens
     private static UiText Toggle(GameObject card, string name, string text, Action onClick, Control key, float y)
     {
         RowLabel(card, name, text, y);
-        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, 84), ButtonStyle.Secondary, key);
+        var button = Button(card, name + "Button", "", onClick, new Vector2(RowControlX, y), new Vector2(360, RowHeight), ButtonStyle.Secondary, key);
         return button.gameObject.FindChild(button.gameObject.name + ".Caption")!.GetComponent<UiText>()!;
     }
 }
 
-/// <summary>Keeps the Settings screen's captions to what the settings are now (the fullscreen key and the sound switch change them too).</summary>
-internal sealed class SettingsView : Component
+/// <summary>Keeps the Settings screen's captions to what the settings are now (F11 and the sound switch change them too).</summary>
+internal sealed class SettingsView : Component, ITranslatable
 {
     public ButtonScript? buttons;
-    public UiText? sound, volume, fullscreen, cursor, motion;
+    public UiText? sound, volume, fullscreen, cursor, motion, language;
+    private string? shownLanguage;
     public UiImage? volumeBar;
     private int shownVolume = -1;
 
@@ -103,11 +106,22 @@ internal sealed class SettingsView : Component
         Set(fullscreen, scene.Window.Fullscreen);
         Set(cursor, Preferences.CursorAlways);
         Set(motion, Preferences.ReducedMotion);
+        if (language is not null && shownLanguage != Strings.Language)
+        {
+            shownLanguage = Strings.Language;
+            language.text = Strings.NativeName(shownLanguage);
+        }
         var v = Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;
         if (volume is not null) volume.text = Strings.Format("settings.volumeValue", v);
         if (volumeBar is not null) volumeBar.fillAmount = v / 100f;
+    }
+
+    public void Retranslate()
+    {
+        shownVolume = -1;
+        shownLanguage = null;
     }
 
     /// <summary>The caption says On or Off, and a setting that is on shows in the colour of the main buttons.</summary>

@@ -36,41 +36,45 @@ internal sealed partial class Screens
 
     /// <summary>
     /// Every screen, one line each: the panel's name and what fills it, bottom to top of the drawing order (while
-    /// several show, the last of them is the current screen).
+    /// several show, the last of them is the current screen), and for a dialog the steps that run as it opens over
+    /// another (<see cref="ScreenSet.Open"/>) and as it goes. A new screen is a value of <see cref="Screen"/>, a line
+    /// here and its builder.
     /// </summary>
-    private (Screen Screen, string Panel, Action<GameObject> Build)[] Declarations =>
+    private ScreenDeclaration[] Declarations =>
     [
-        (Screen.Play, "UIInGame", InGame),
-        (Screen.Menu, "UIBG", Menu),
-        (Screen.Begin, "UIGameBegin", GameBegin),
-        (Screen.Mode, "UIGameMode", GameMode),
-        (Screen.Ready, "UIReady", Ready),
-        (Screen.Pause, "UIPause", Pause),
-        (Screen.Victory, "UIVictory", Victory),
-        (Screen.WinGame, "UIWinGame", WinGame),
-        (Screen.TimeOut, "UITimeOut", TimeOut),
-        (Screen.Shuffle, "UIShuffle", Shuffle),
-        (Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
-        (Screen.NewGame, "UINewGame", NewGame),
-        (Screen.Top, "UITop", Top),
-        (Screen.Statistics, "UIStatistics", StatisticsScreen),
-        (Screen.History, "UIHistory", HistoryScreen),
-        (Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
-        (Screen.Name, "UIName", NameScreen),
-        (Screen.Settings, "UISettings", SettingsScreen),
-        (Screen.HowToPlay, "UIHowToPlay", HowToPlay),
-        (Screen.Exit, "UIExit", Exit),
+        new(Screen.Play, "UIInGame", InGame),
+        new(Screen.Menu, "UIBG", Menu),
+        new(Screen.Begin, "UIGameBegin", GameBegin),
+        new(Screen.Mode, "UIGameMode", GameMode),
+        new(Screen.Ready, "UIReady", Ready),
+        new(Screen.Pause, "UIPause", Pause, ButtonScript.EnterPause, ButtonScript.LeavePause),
+        new(Screen.Victory, "UIVictory", Victory),
+        new(Screen.WinGame, "UIWinGame", WinGame),
+        new(Screen.TimeOut, "UITimeOut", TimeOut),
+        new(Screen.Shuffle, "UIShuffle", Shuffle),
+        new(Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
+        new(Screen.NewGame, "UINewGame", NewGame, Leave: ButtonScript.GiveBackLock),
+        new(Screen.Top, "UITop", Top, buttons.EnterTop, buttons.LeaveTop),
+        new(Screen.Statistics, "UIStatistics", StatisticsScreen),
+        new(Screen.History, "UIHistory", HistoryScreen),
+        new(Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
+        new(Screen.Name, "UIName", NameScreen),
+        new(Screen.Settings, "UISettings", SettingsScreen),
+        new(Screen.HowToPlay, "UIHowToPlay", HowToPlay),
+        new(Screen.Exit, "UIExit", Exit, ButtonScript.TakeLock, buttons.LeaveExit),
     ];
+
+    private sealed record ScreenDeclaration(Screen Screen, string Panel, Action<GameObject> Build, Action? Enter = null, Action? Leave = null);
 
     /// <summary>Builds every screen in drawing order, declares its panel in <paramref name="set"/> and hides it.</summary>
     public void BuildAll(ScreenSet set)
     {
-        foreach (var (screen, name, build) in Declarations)
+        foreach (var d in Declarations)
         {
-            var panel = Panel(scene, name);
-            panel.AddComponent<PanelFade>().screen = screen;
-            build(panel);
-            set.Declare(screen, panel);
+            var panel = Panel(scene, d.Panel);
+            panel.AddComponent<PanelFade>().screen = d.Screen;
+            d.Build(panel);
+            set.Declare(d.Screen, panel, d.Enter, d.Leave);
         }
         // Every panel starts with its content hidden; the tile manager's first frame decides what shows.
         set.HideAll();
@@ -350,10 +354,10 @@ internal sealed partial class Screens
 
     private void NewGame(GameObject panel)
     {
-        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(720, 440));
+        var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(800, 440));
         Label(card, "NewGameText", Strings.Get("newGame.text"), Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
+        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-190, 100), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(190, 100), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
@@ -373,7 +377,7 @@ internal sealed partial class Screens
             Label(card, $"Top{mode}HeadRank", Strings.Get("top.rank"), Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
             Label(card, $"Top{mode}HeadName", Strings.Get("top.name"), Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
             Label(card, $"Top{mode}HeadScore", Strings.Get("top.score"), Theme.Small, new Vector2(x + 80, head), new Vector2(150, 44), Theme.Muted, TextAlign.Right);
-            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 200, head), new Vector2(80, 44), Theme.Muted);
+            Label(card, $"Top{mode}HeadStage", Strings.Get("top.stage"), Theme.Small, new Vector2(x + 205, head), new Vector2(92, 44), Theme.Muted);
             Label(card, $"Top{mode}HeadDate", Strings.Get("top.date"), Theme.Small, new Vector2(x + 315, head), new Vector2(130, 44), Theme.Muted);
             for (var r = 0; r < HighScores.Size; r++)
             {
@@ -384,7 +388,7 @@ internal sealed partial class Screens
                 name.shrinkToFit = true;
                 view.rows[m, r, 0] = name;
                 view.rows[m, r, 1] = Label(card, $"Top{mode}Score{rank}", "", Theme.Small + 4, new Vector2(x + 80, y), new Vector2(150, 44), Theme.Accent, TextAlign.Right);
-                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 200, y), new Vector2(80, 44), Theme.Text);
+                view.rows[m, r, 2] = Label(card, $"Top{mode}Stage{rank}", "", Theme.Small + 4, new Vector2(x + 205, y), new Vector2(80, 44), Theme.Text);
                 view.rows[m, r, 3] = Label(card, $"Top{mode}Date{rank}", "", Theme.Small, new Vector2(x + 315, y), new Vector2(130, 44), Theme.Muted);
             }
             view.empty[m] = Label(card, $"Top{mode}Empty", "", Theme.Small + 4, new Vector2(x, head + step * 3), new Vector2(700, 50), Theme.Muted);
@@ -416,11 +420,11 @@ internal sealed partial class Screens
 
         var grid = first + step * rows.Length + 10;
         Label(card, "StatisticsTimesCaption", Strings.Get("stats.bestTimes"), Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
-        const float levelX = -420, levelStep = 88, captionX = -560;
+        const float levelX = -400, levelStep = 86, captionX = -565;
         view.times = new UiText[2, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(120, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;
@@ -441,8 +445,8 @@ internal sealed partial class Screens
         var card = Dialog(panel, Strings.Get("reset.title"), new Vector2(800, 460));
         Label(card, "ResetStatisticsText", Strings.Get("reset.text"), Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
         Label(card, "ResetStatisticsText2", Strings.Get("reset.text2"), Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-170, 120), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(170, 120), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
+        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-185, 120), new Vector2(350, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(185, 120), new Vector2(350, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
@@ -464,9 +468,9 @@ internal sealed partial class Screens
         entry.field.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
-        Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-180, 180), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(180, 180), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
+        entry.hint = Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
+        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-200, 180), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
+        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(200, 180), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void Exit(GameObject panel)
@@ -505,9 +509,9 @@ internal sealed class VideoAvailability : Component
 /// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
 /// the other video buttons, and answers only once a video has loaded.
 /// </summary>
-internal sealed class HintAvailability : Component
+internal sealed class HintAvailability : Component, ITranslatable
 {
-    private static readonly string[] LeftTexts = BuildLeftTexts();
+    private string[] leftTexts = BuildLeftTexts();
 
     public ButtonScript? buttons;
     public UiText? left;
@@ -524,7 +528,13 @@ internal sealed class HintAvailability : Component
         if (n == shown) return;
         shown = n;
         SetStyle(button, n > 0 ? ButtonStyle.Secondary : ButtonStyle.Reward);
-        if (left is not null) left.text = LeftTexts[n];
+        if (left is not null) left.text = leftTexts[n];
+    }
+
+    public void Retranslate()
+    {
+        leftTexts = BuildLeftTexts();
+        shown = -1;
     }
 
     private static string[] BuildLeftTexts()

@@ -64,6 +64,7 @@ public static class UiFactory
         var o = Element(parent, name, anchor ?? new Vector2(0.5f, 0.5f), offset, size);
         var t = o.AddComponent<UiText>();
         t.text = text;
+        if (Strings.KeyOf(text) is { } key) Strings.Tag(t, key); // follows a change of language
         t.fontSize = fontSize;
         t.color = color ?? Theme.Text;
         t.align = align;

@@ -22,8 +22,26 @@ public static class Strings
 
     private static FrozenDictionary<string, string> current = english;
 
+    // Which key a text handed out stands for, by the string's identity: two keys of the same wording are two strings.
+    private static Dictionary<object, string> keyOf = KeysOf(english, null);
+
+    // The labels built from a text, so that a change of language can put the new one in (see Translation).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, Tagged> tagged = new();
+
+    /// <summary>What a label was built from: a key and, for a text with placeholders, what fills them.</summary>
+    public sealed record Tagged(string Key, object?[]? Args)
+    {
+        public string Text => Args is { Length: > 0 } ? Format(Key, Args) : Get(Key);
+    }
+
     /// <summary>The language in use, a code of <see cref="Languages"/>.</summary>
     public static string Language { get; private set; } = English;
+
+    /// <summary>The fallback fonts for the current language, in order (see <see cref="Fonts"/>).</summary>
+    public static IReadOnlyList<string> FontFallbacks { get; private set; } = Fonts.FallbacksFor(English);
+
+    /// <summary>Counts the changes of language, for texts made from the current one and kept.</summary>
+    public static int Version { get; private set; }
 
     /// <summary>Every language the game carries, English first, then by code.</summary>
     public static IReadOnlyList<string> Languages { get; } = FindLanguages();
@@ -57,9 +75,37 @@ public static class Strings
     {
         var code = Languages.Contains(language ?? "") ? language! : English;
         current = code == English ? english : Load(code) ?? english;
+        keyOf = KeysOf(english, current == english ? null : current);
         around.Clear();
+        FontFallbacks = Fonts.FallbacksFor(code);
+        Version++;
         Language = code;
         return code;
+    }
+
+    /// <summary>The key of a text <see cref="Get"/> handed out in the current language, or null for any other string.</summary>
+    public static string? KeyOf(string text) => keyOf.GetValueOrDefault(text);
+
+    /// <summary>
+    /// Remembers that <paramref name="label"/> shows the text of <paramref name="key"/>, so that <see cref="TagOf"/> can
+    /// tell it after a change of language.
+    /// </summary>
+    public static void Tag(object label, string key, params object?[]? args) => tagged.AddOrUpdate(label, new Tagged(key, args));
+
+    /// <summary>What a label was tagged with, or null.</summary>
+    public static Tagged? TagOf(object label) => tagged.TryGetValue(label, out var t) ? t : null;
+
+    /// <summary>What the language calls itself ("Deutsch"), for the language button.</summary>
+    public static string NativeName(string language) =>
+        (language == Language ? current : language == English ? english : Load(language))?.GetValueOrDefault("language.name") ?? language;
+
+    private static Dictionary<object, string> KeysOf(FrozenDictionary<string, string> english, FrozenDictionary<string, string>? other)
+    {
+        var map = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
+        foreach (var (key, text) in english) map[text] = key;
+        if (other is not null)
+            foreach (var (key, text) in other) map[text] = key;
+        return map;
     }
 
     /// <summary>The texts of one language as they are stored, for the checks that every language is complete.</summary>

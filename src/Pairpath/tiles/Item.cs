@@ -132,6 +132,7 @@ public sealed class Item : Component
 
     public bool check() => Vector3.Distance(transform.position, new Vector3(_x, _y, 0f)) < ArriveDistance;
 
+    /// <summary>Kept under its given name; nothing calls it (the slides and the shuffle set the cell themselves).</summary>
     public void setIJ(int i, int j)
     {
         _i = i;
@@ -160,8 +161,10 @@ public sealed class Item : Component
         PictureRenderer.roundness = TileTemplate.RoundnessOf(sprite);
     }
 
+    /// <summary>Kept under its given name; nothing calls it.</summary>
     public void setScale(float scale) => transform.localScale = new Vector3(scale, scale, 1f);
 
+    /// <summary>Kept under its given name; nothing calls it, and with the shipped layout its scales are 0.</summary>
     public void setScaleHardMode(float scale) =>
         transform.localScale = new Vector3(Config.xScale * scale, Config.yScale * scale, 1f);
 
@@ -170,5 +173,6 @@ public sealed class Item : Component
     /// <summary>Destroys the tile, background included, a tenth of a second later; it keeps gliding meanwhile.</summary>
     public void removeItem() => scene.Destroy(gameObject, 0.1f);
 
+    /// <summary>Kept under its given name; it does nothing and nothing calls it.</summary>
     public void initItem() { }
 }

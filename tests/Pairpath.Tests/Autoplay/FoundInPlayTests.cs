@@ -61,7 +61,7 @@ public sealed class FoundInPlayTests : GameTestBase
         game.Tap(2, 3);
         Assert.Equal(2, game.Tiles);
         Assert.False(ControlClick.isEnd);
-        Assert.False(game.IsShown("UIShuffle"));
+        Assert.False(game.IsShown(Screen.Shuffle));
     }
 
     [Fact]

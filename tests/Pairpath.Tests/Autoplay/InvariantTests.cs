@@ -78,7 +78,7 @@ public sealed class InvariantTests
                 break;
             case "tile heading elsewhere": tile._x += Config.itemWidth; break;
             case "pause without its dialog": ControlClick.isPause = true; break;
-            case "panel switched around the screens": Panels.setChildrenActive(view.Buttons.UITop, true); break;
+            case "panel switched around the screens": Panels.setChildrenActive(view.Screens.Panel(Screen.Top), true); break;
             case "win with tiles left": ControlClick.isWin = true; break;
             case "save offers no continue": SavedSettings.SetInt(SavedSettings.IsEnd, 0); break;
             case "saved score behind": SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score - 100f); break;

@@ -21,9 +21,9 @@ public class AdHookTests : GameTestBase
     }
 
     [Theory]
-    [InlineData("TryAgainButton", "UITimeOut")]
-    [InlineData("ShuffleButton", "UIShuffle")]
-    public void VideoButtonsDoNothingUntilAVideoHasLoaded(string button, string panel)
+    [InlineData("TryAgainButton", Screen.TimeOut)]
+    [InlineData("ShuffleButton", Screen.Shuffle)]
+    public void VideoButtonsDoNothingUntilAVideoHasLoaded(string button, Screen panel)
     {
         using var game = new FlowGame(Store);
         game.Press("ClassicButton");
@@ -107,7 +107,7 @@ public class AdHookTests : GameTestBase
         game.CloseAd();
         game.Settle();
 
-        Assert.Equal("UIInGame", game.Shown);
+        Assert.Equal("Play", game.Shown);
         Assert.InRange(ControlClick.numChange, 0, 9); // the refill paid for the shuffles that found a pair
         Assert.Equal(ControlClick.numChange, SavedSettings.GetInt(SavedSettings.Shuffle));
         var pair = game.Control.search(new List<GridPoint>());
@@ -130,7 +130,7 @@ public class AdHookTests : GameTestBase
         // the video cannot take the screen, and without it there is no refill to go on with.
         game.Buttons.ShuffleButton();
         game.DeliverAdEvents();
-        Assert.Equal("UIInGame UIShuffle", game.Shown);
+        Assert.Equal("Play Shuffle", game.Shown);
         Assert.Equal((true, 0, -1), (ControlClick.isEnd, Store.GetInt(SavedSettings.IsEnd), ControlClick.numChange));
         Assert.True(game.Buttons.isRewardBasedVideo);
 
@@ -165,7 +165,7 @@ public class AdHookTests : GameTestBase
         game.Press("NewGameOkButton");
         game.Press("ClassicButton");
         game.LeaveNoPair();
-        Assert.True(game.IsShown("UIShuffle"));
+        Assert.True(game.IsShown(Screen.Shuffle));
         Assert.Equal(AdKind.None, game.AdOnScreen);
     }
 

@@ -17,14 +17,14 @@ public class DialogTests : GameTestBase
     // Dialogs are modal, so the lock is what stops a second one when a press gets past the modal layer
     // (a second pointer, a stale click): such a press is made here on the bound button itself.
     [Theory]
-    [InlineData("fresh", "ModeTopButton", "ModeExitButton", "UIExit", "BackTopButton")]
-    [InlineData("fresh", "ModeExitButton", "ModeTopButton", "UITop", "ExitGameCancelButton")]
-    [InlineData("fresh", "ClassicButton PauseButton", "MenuTopButton", "UITop", "ResumeButton")]
-    [InlineData("fresh", "ClassicButton PauseButton", "MenuExitButton", "UIExit", "ResumeButton")]
-    [InlineData("fresh", "ClassicButton PauseButton", "MenuNewGameButton", "UINewGame", "ResumeButton")]
-    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuTopButton", "PauseButton", "UIPause", "BackTopButton")]
-    [InlineData("saved", "", "MenuNewGameButton", "UINewGame", "BeginContinueButton")]
-    public void TheDialogLockKeepsASecondDialogShutUntilTheFirstLetsGo(string start, string steps, string opener, string panel, string release)
+    [InlineData("fresh", "ModeTopButton", "ModeExitButton", Screen.Exit, "BackTopButton")]
+    [InlineData("fresh", "ModeExitButton", "ModeTopButton", Screen.Top, "ExitGameCancelButton")]
+    [InlineData("fresh", "ClassicButton PauseButton", "MenuTopButton", Screen.Top, "ResumeButton")]
+    [InlineData("fresh", "ClassicButton PauseButton", "MenuExitButton", Screen.Exit, "ResumeButton")]
+    [InlineData("fresh", "ClassicButton PauseButton", "MenuNewGameButton", Screen.NewGame, "ResumeButton")]
+    [InlineData("fresh", "ClassicButton PauseButton MenuPauseButton MenuTopButton", "PauseButton", Screen.Pause, "BackTopButton")]
+    [InlineData("saved", "", "MenuNewGameButton", Screen.NewGame, "BeginContinueButton")]
+    public void TheDialogLockKeepsASecondDialogShutUntilTheFirstLetsGo(string start, string steps, string opener, Screen panel, string release)
     {
         using var game = Start(start, steps);
         var shown = game.Shown;
@@ -46,7 +46,7 @@ public class DialogTests : GameTestBase
     {
         using var game = Start("fresh", "ClassicButton PauseButton ReplayPauseButton ReadyButton");
         game.Press("PauseButton");
-        Assert.Equal("UIInGame UIPause", game.Shown);
+        Assert.Equal("Play Pause", game.Shown);
     }
 
     [Fact]
@@ -55,10 +55,10 @@ public class DialogTests : GameTestBase
         using var game = Start("fresh", "ClassicButton PauseButton MenuPauseButton");
         foreach (var (open, close, shown) in new[]
         {
-            ("MenuTopButton", "BackTopButton", "UIBG UITop"),
-            ("MenuNewGameButton", "NewGameCancelButton", "UIBG UINewGame"),
-            ("MenuExitButton", "ExitGameCancelButton", "UIBG UIExit"),
-            ("MenuContinueButton", "PauseButton", "UIInGame UIPause"),
+            ("MenuTopButton", "BackTopButton", "Menu Top"),
+            ("MenuNewGameButton", "NewGameCancelButton", "Menu NewGame"),
+            ("MenuExitButton", "ExitGameCancelButton", "Menu Exit"),
+            ("MenuContinueButton", "PauseButton", "Play Pause"),
         })
         {
             game.Press(open);
@@ -174,7 +174,7 @@ public class DialogTests : GameTestBase
         Assert.Equal(!browserWorks, notice is not null && notice.activeInHierarchy);
         game.Host.Run(10 * 60);
         Assert.Empty(game.Notices);
-        Assert.Equal("UIBG", game.Shown); // nothing else changed
+        Assert.Equal("Menu", game.Shown); // nothing else changed
     }
 
     [Theory]
@@ -202,13 +202,13 @@ public class DialogTests : GameTestBase
         Assert.True(ManagerItem.isClick);
         var (open, cancel) = (steps.Split(' ')[0], steps.Split(' ')[1]);
         ScreenFlowTests.Play(game, open);
-        Assert.Equal("UIGameBegin UIExit", game.Shown);
+        Assert.Equal("Begin Exit", game.Shown);
         ScreenFlowTests.Play(game, cancel);
 
-        Assert.Equal("UIGameBegin", game.Shown);
+        Assert.Equal("Begin", game.Shown);
         Assert.True(ManagerItem.isClick);
         Assert.False(game.App.QuitRequested);
         game.Key(Key.Escape);
-        Assert.Equal("UIGameBegin UIExit", game.Shown);
+        Assert.Equal("Begin Exit", game.Shown);
     }
 }

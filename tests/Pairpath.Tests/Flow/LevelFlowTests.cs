@@ -51,7 +51,7 @@ public class LevelFlowTests : GameTestBase
         Assert.Equal(144, game.Tiles);
 
         game.ClearBoard();
-        Assert.True(game.IsShown("UIVictory"));
+        Assert.True(game.IsShown(Screen.Victory));
     }
 
     // From level 2 with 1600 points after one match. A time-out first stores "nothing to continue"; every way
@@ -71,19 +71,19 @@ public class LevelFlowTests : GameTestBase
         game.Tap(0, 0);
         game.Tap(0, 1);
         foreach (var step in steps.Split(' ')) ScreenFlowTests.Play(game, step);
-        Assert.True(game.IsShown("UIReady"));
+        Assert.True(game.IsShown(Screen.Ready));
         var score = ControlClick.score;
         if (readyScore is float expected) Assert.Equal(expected, score);
 
         game = Restart(game, Store);
         using (game)
         {
-            Assert.Equal("UIGameBegin", game.Shown);
+            Assert.Equal("Begin", game.Shown);
             game.Press("BeginContinueButton");
             Assert.Equal((level, score, 0), (ControlClick.level, ControlClick.score, ControlClick.numChange));
             Assert.Equal(timeLeft, ControlClick.currentTime, 0.1f);
             game.Host.Run(60);
-            Assert.Equal("UIInGame", game.Shown);
+            Assert.Equal("Play", game.Shown);
         }
     }
 
@@ -156,7 +156,7 @@ public class LevelFlowTests : GameTestBase
         using (game)
         {
             game.Press("BeginContinueButton");
-            Assert.Equal("UIInGame UIShuffle", game.Shown);
+            Assert.Equal("Play Shuffle", game.Shown);
             Assert.Equal((true, -1, 0), (ControlClick.isEnd, ControlClick.numChange, Store.GetInt(SavedSettings.IsEnd)));
             Assert.False(game.Button("ShuffleButton").interactable); // until a video has loaded
             var clock = ControlClick.currentTime;
@@ -167,7 +167,7 @@ public class LevelFlowTests : GameTestBase
             game.Press(choice);
             if (choice == "MenuShuffleButton")
             {
-                Assert.Equal("UIBG", game.Shown);
+                Assert.Equal("Menu", game.Shown);
                 Assert.False(game.Button("MenuContinueButton").interactable);
                 return;
             }
@@ -177,7 +177,7 @@ public class LevelFlowTests : GameTestBase
             var pair = game.Control.search(new List<GridPoint>());
             game.Tap((int)pair[0].x, (int)pair[0].y);
             game.Tap((int)pair[1].x, (int)pair[1].y);
-            Assert.Equal((2, false, "UIInGame"), (game.Tiles, ControlClick.isEnd, game.Shown));
+            Assert.Equal((2, false, "Play"), (game.Tiles, ControlClick.isEnd, game.Shown));
             Assert.True(ControlClick.currentTime < clock);
         }
     }
@@ -192,7 +192,7 @@ public class LevelFlowTests : GameTestBase
         game.Press("BeginContinueButton");
         game.ClearBoard();
 
-        Assert.Equal("UIInGame UIWinGame", game.Shown);
+        Assert.Equal("Play WinGame", game.Shown);
         Assert.True(game.Scene.Find("NewGameWinButton")!.activeInHierarchy);
         Assert.False(game.Scene.Find("NextLevelButton")!.activeInHierarchy);
         game.Press("MenuWinButton");
@@ -201,7 +201,7 @@ public class LevelFlowTests : GameTestBase
         game = Restart(game, Store);
         using (game)
         {
-            Assert.Equal("UIGameMode", game.Shown);
+            Assert.Equal("Mode", game.Shown);
             game.Press(mode);
             Assert.Equal(levels, ManagerItem.maxLevel);
         }
@@ -220,7 +220,7 @@ public class LevelFlowTests : GameTestBase
         Assert.False(game.Button("NextLevelTimeOutButton").interactable);
         game.Press("NextLevelTimeOutButton");
         game.Key(Key.K);
-        Assert.Equal("UIInGame UITimeOut", game.Shown);
+        Assert.Equal("Play TimeOut", game.Shown);
         Assert.Equal(levels, ControlClick.level);
     }
 
@@ -236,7 +236,7 @@ public class LevelFlowTests : GameTestBase
         game.Settle();
         foreach (var step in steps.Split(' ')) ScreenFlowTests.Play(game, step);
 
-        Assert.Equal("UIBG", game.Shown);
+        Assert.Equal("Menu", game.Shown);
         foreach (var button in new[] { "MenuNewGameButton", "MenuTopButton", "MenuSoundButton", "MenuStoreButton", "MenuExitButton" })
             Assert.True(game.Button(button).interactable && game.Button(button).gameObject.activeInHierarchy, button);
         Assert.Equal(canContinue, game.Button("MenuContinueButton").interactable);
@@ -257,7 +257,7 @@ public class LevelFlowTests : GameTestBase
             game.Press("ClassicButton");
         }
         game.Settle();
-        Assert.Equal("UIInGame", game.Shown);
+        Assert.Equal("Play", game.Shown);
         var tile = game.Manager.list_item[0].GetComponent<Item>()!;
         game.Tap(tile._i, tile._j);
         Assert.Equal(tile.transform.position, game.Selection); // nothing of the menu stands over the board
@@ -273,13 +273,13 @@ public class LevelFlowTests : GameTestBase
         game.Host.Run(10); // the time left is still turning into points
 
         game.Key(Key.Escape);
-        Assert.False(game.IsShown("UIPause"));
-        game.RunUntil(() => game.IsShown("UIVictory"), 600);
+        Assert.False(game.IsShown(Screen.Pause));
+        game.RunUntil(() => game.IsShown(Screen.Victory), 600);
         game.Key(Key.Q);
         game.Press("MenuContinueButton");
         game.Host.Run(300);
 
-        Assert.Equal("UIInGame", game.Shown);
+        Assert.Equal("Play", game.Shown);
         Assert.Equal(3, ControlClick.level);
         Assert.Equal(144, game.Tiles);
         Assert.True(ControlClick.currentTime > 340f);

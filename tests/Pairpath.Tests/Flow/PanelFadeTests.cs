@@ -12,16 +12,16 @@ public class PanelFadeTests : GameTestBase
         using var game = new FlowGame(Store);
         game.Key(Key.C);
         game.Settle();
-        var pause = game.Scene.Find("UIPause")!.GetComponent<UiElement>()!;
+        var pause = game.Screens.Panel(Screen.Pause)!.GetComponent<UiElement>()!;
         Assert.Equal(1f, pause.alpha);
 
         game.Key(Key.Escape);
-        Assert.True(game.IsShown("UIPause"));
+        Assert.True(game.IsShown(Screen.Pause));
         Assert.InRange(pause.alpha, 0.05f, 0.6f);
 
         // The fade is only a look: the dialog's main button works in the very next frame.
         game.Key(Key.Enter);
-        Assert.False(game.IsShown("UIPause"));
+        Assert.False(game.IsShown(Screen.Pause));
         Assert.False(ControlClick.isPause);
 
         game.Key(Key.Escape);

@@ -78,20 +78,20 @@ public class PauseTests : GameTestBase
         using var game = Playing();
         var sounds = game.ButtonSounds;
         LoseFocus(game);
-        Assert.Equal(("UIInGame UIPause", true, true, sounds + 1), (game.Shown, ControlClick.isPause, ManagerItem.isClick, game.ButtonSounds));
+        Assert.Equal(("Play Pause", true, true, sounds + 1), (game.Shown, ControlClick.isPause, ManagerItem.isClick, game.ButtonSounds));
 
         var clock = ControlClick.currentTime;
         game.Host.Run(60);
         game.Host.Focused = true;
         game.Host.Run(60);
-        Assert.Equal(("UIInGame UIPause", clock), (game.Shown, ControlClick.currentTime));
+        Assert.Equal(("Play Pause", clock), (game.Shown, ControlClick.currentTime));
 
         // Resumed by the player, the level runs, and another time away pauses it again.
         game.Press("ResumeButton");
         game.Host.Run(30);
         Assert.True(ControlClick.currentTime < clock);
         LoseFocus(game);
-        Assert.Equal("UIInGame UIPause", game.Shown);
+        Assert.Equal("Play Pause", game.Shown);
     }
 
     [Theory]
@@ -124,6 +124,6 @@ public class PauseTests : GameTestBase
         Assert.False(ControlClick.isPause); // the video holds the level already
 
         game.CloseAd();
-        Assert.Equal(("UIInGame UIPause", 5), (game.Shown, ButtonScript.HintsLeft));
+        Assert.Equal(("Play Pause", 5), (game.Shown, ButtonScript.HintsLeft));
     }
 }

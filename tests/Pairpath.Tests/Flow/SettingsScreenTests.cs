@@ -22,9 +22,9 @@ public class SettingsScreenTests : GameTestBase
         game.Scene.Find(button + ".Caption")!.GetComponent<Engine.Ui.UiText>()!.text;
 
     [Theory]
-    [InlineData("", "UIGameMode UISettings")]
-    [InlineData("ClassicButton [Esc]", "UIInGame UIPause UISettings")]
-    [InlineData("ClassicButton [Esc] MenuPauseButton", "UIBG UISettings")]
+    [InlineData("", "Mode Settings")]
+    [InlineData("ClassicButton [Esc]", "Play Pause Settings")]
+    [InlineData("ClassicButton [Esc] MenuPauseButton", "Menu Settings")]
     public void EverySettingChangesAtOnceIsKeptAndTheScreenClosesToWhereItOpened(string steps, string shown)
     {
         using var game = Start(steps);
@@ -114,27 +114,27 @@ public class SettingsScreenTests : GameTestBase
     {
         using var game = Start(firstRun: true);
         // Kept as it opens: a run ended (or killed) with the page up does not bring it back.
-        Assert.Equal(("UIGameMode UIHowToPlay", true, 1), (game.Shown, Preferences.HowToPlaySeen, kept));
+        Assert.Equal(("Mode HowToPlay", true, 1), (game.Shown, Preferences.HowToPlaySeen, kept));
         game.Key(close);
-        Assert.Equal(("UIGameMode", 1), (game.Shown, kept));
+        Assert.Equal(("Mode", 1), (game.Shown, kept));
         Assert.False(ManagerItem.isClick);
 
         // From the start screen, by its key, as often as wanted; it is no longer news to keep.
         game.Key(Key.F1);
-        Assert.Equal("UIGameMode UIHowToPlay", game.Shown);
+        Assert.Equal("Mode HowToPlay", game.Shown);
         game.Key(close);
-        Assert.Equal(("UIGameMode", 1), (game.Shown, kept));
+        Assert.Equal(("Mode", 1), (game.Shown, kept));
     }
 
     [Fact]
     public void APlayerWhoHasSeenThePageStartsOnTheFirstScreen()
     {
         using var game = Start();
-        Assert.Equal("UIGameMode", game.Shown);
+        Assert.Equal("Mode", game.Shown);
         FlowGame.SaveGame(Store, level: 2, maxLevel: 7);
         using var saved = Start();
-        Assert.Equal("UIGameBegin", saved.Current);
+        Assert.Equal(Screen.Begin, saved.Current);
         saved.Key(Key.F1);
-        Assert.Equal("UIHowToPlay", saved.Current);
+        Assert.Equal(Screen.HowToPlay, saved.Current);
     }
 }

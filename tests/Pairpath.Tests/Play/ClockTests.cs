@@ -42,13 +42,13 @@ public class ClockTests : GameTestBase
 
         Assert.Equal(0f, ControlClick.currentTime);
         Assert.False(ControlClick.isEnd);
-        Assert.False(game.Shows("UITimeOut"));
+        Assert.False(game.Shows(Screen.TimeOut));
         Assert.Equal(0f, Store.GetFloat(SavedSettings.CurrentTime));
 
         game.Host.Frame();
 
         Assert.True(ControlClick.isEnd);
-        Assert.True(game.Shows("UITimeOut"));
+        Assert.True(game.Shows(Screen.TimeOut));
         Assert.Equal(0, Store.GetInt(SavedSettings.IsEnd));
         Assert.Equal(1, game.Plays("soundLose"));
         Assert.Equal(500f, Store.GetFloat(SavedSettings.HighScore));
@@ -82,7 +82,7 @@ public class ClockTests : GameTestBase
 
         game.Host.Run(2);
 
-        Assert.True(game.Shows("UITimeOut"));
+        Assert.True(game.Shows(Screen.TimeOut));
         Assert.Equal(recorded, store.Written.Contains(key));
         Assert.DoesNotContain(other, store.Written);
         Assert.Equal(recorded ? 500f : record, Store.GetFloat(key));
@@ -105,7 +105,7 @@ public class ClockTests : GameTestBase
             if (n == 0) game.Release(); else game.Host.Frame();
             Assert.Equal(before + 20f, ControlClick.score);
             Assert.Equal(storedTime, Store.GetFloat(SavedSettings.CurrentTime));
-            Assert.False(game.Shows("UIVictory"));
+            Assert.False(game.Shows(Screen.Victory));
         }
         Assert.True(ControlClick.currentTime <= 0f);
         Assert.Equal(0f, TimeBarFill(game));
@@ -114,8 +114,8 @@ public class ClockTests : GameTestBase
 
         var final = 300f + 100f + frames * 20f;
         Assert.Equal(final, ControlClick.score);
-        Assert.True(game.Shows("UIVictory"));
-        Assert.False(game.Shows("UIWinGame"));
+        Assert.True(game.Shows(Screen.Victory));
+        Assert.False(game.Shows(Screen.WinGame));
         Assert.Equal(final, Store.GetFloat(SavedSettings.Score));
         Assert.Equal(final, Store.GetFloat(SavedSettings.LevelScore));
         Assert.Equal(final, Store.GetFloat(SavedSettings.HighScore));
@@ -143,20 +143,20 @@ public class ClockTests : GameTestBase
             Assert.Equal(gameWon ? 0 : 1, Store.GetInt(SavedSettings.IsEnd));
             game.Host.Run(10);
 
-            Assert.Equal(gameWon, game.Shows("UIWinGame"));
-            Assert.Equal(!gameWon, game.Shows("UIVictory"));
+            Assert.Equal(gameWon, game.Shows(Screen.WinGame));
+            Assert.Equal(!gameWon, game.Shows(Screen.Victory));
             Assert.Equal(gameWon ? 0 : 1, Store.GetInt(SavedSettings.IsEnd));
 
             game.Key(Key.Enter); // the panel's first button: the next level, or a new game
-            Assert.Equal(!gameWon, game.Shows("UIReady"));
-            Assert.Equal(gameWon, game.Shows("UIGameMode"));
+            Assert.Equal(!gameWon, game.Shows(Screen.Ready));
+            Assert.Equal(gameWon, game.Shows(Screen.Mode));
             Assert.Equal(gameWon ? level : level + 1, ControlClick.level);
         }
 
         // Closed and opened again: a completed game is nothing to continue.
         GameStatics.ResetToProgramStart();
         using var again = PlayGame.Launch();
-        Assert.Equal(gameWon, again.Shows("UIGameMode"));
-        Assert.Equal(!gameWon, again.Shows("UIGameBegin"));
+        Assert.Equal(gameWon, again.Shows(Screen.Mode));
+        Assert.Equal(!gameWon, again.Shows(Screen.Begin));
     }
 }

@@ -249,7 +249,7 @@ public class HintTests : GameTestBase
             game.Press("BeginContinueButton");
             game.Host.Frame();
             Assert.Equal((SavedProgress.NoHintsLeft, "watch a video"), (Stored, Left(game)));
-            Assert.Equal("UIInGame", game.Shown);
+            Assert.Equal("Play", game.Shown);
         }
     }
 }

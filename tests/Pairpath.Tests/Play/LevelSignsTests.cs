@@ -87,7 +87,7 @@ public class LevelSignsTests : GameTestBase
         game.Host.Frame();
         Assert.True(pill.activeInHierarchy);
         var texts = new List<string>();
-        while (!game.Shows("UIVictory"))
+        while (!game.Shows(Screen.Victory))
         {
             game.Host.Frame();
             if (pill.activeInHierarchy) texts.Add(Shown(game, "TimeBonusText"));
@@ -114,7 +114,7 @@ public class LevelSignsTests : GameTestBase
         using var game = PlayGame.Continue(level: 2, maxLevel: 7, TwoPairs, score: 2000, currentTime: HeadlessHost.FrameTime);
         game.Host.Run(2);
 
-        Assert.True(game.Shows("UITimeOut"));
+        Assert.True(game.Shows(Screen.TimeOut));
         Assert.Equal(beaten ? NewRecordBadge.Text : "", Shown(game, "TimeOutNewRecord"));
     }
 
@@ -129,7 +129,7 @@ public class LevelSignsTests : GameTestBase
         using var game = PlayGame.Continue(level: 7, maxLevel: 7, "A . . A", currentTime: 3f);
         game.Tap(0, 0);
         game.Tap(0, 3);
-        for (var n = 0; n < 600 && !game.Shows("UIWinGame"); n++) game.Host.Frame();
+        for (var n = 0; n < 600 && !game.Shows(Screen.WinGame); n++) game.Host.Frame();
         var celebration = game.Find("Celebration").GetComponent<Celebration>()!;
         game.Host.Run(2);
 

@@ -63,7 +63,7 @@ public class LineTests : GameTestBase
         game.Tap(4, 4);
         game.TapDown(4, 5);
         game.Key(Key.Escape);
-        Assert.True(game.Shows("UIPause"));
+        Assert.True(game.Shows(Screen.Pause));
         var clock = ControlClick.currentTime;
 
         game.Host.Run(6); // with the pause's own frame, the seventh after the match

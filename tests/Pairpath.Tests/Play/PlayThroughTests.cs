@@ -20,9 +20,9 @@ public class PlayThroughTests : GameTestBase
         Assert.Equal(0, game.Plays("soundSwap"));
         Assert.Equal(72, game.Plays("soundFusion"));
         Assert.Equal(0, game.Plays("soundWrong"));
-        for (var n = 0; n < 300 && !game.Shows("UIVictory"); n++) game.Host.Frame();
+        for (var n = 0; n < 300 && !game.Shows(Screen.Victory); n++) game.Host.Frame();
 
-        Assert.True(game.Shows("UIVictory"));
+        Assert.True(game.Shows(Screen.Victory));
         Assert.True(ControlClick.score > 7200f, "the time left was worth points");
         Assert.Equal(ControlClick.score, Store.GetFloat(SavedSettings.LevelScore));
         Assert.Equal(2, Store.GetInt(SavedSettings.Level));
@@ -30,8 +30,8 @@ public class PlayThroughTests : GameTestBase
 
         game.Press("NextLevelButton");
         game.Settle();
-        Assert.True(game.Shows("UIReady"));
-        Assert.False(game.Shows("UIVictory"));
+        Assert.True(game.Shows(Screen.Ready));
+        Assert.False(game.Shows(Screen.Victory));
         Assert.Equal("Stage 2", game.Text("ReadyStage"));
         Assert.Equal("05 : 55", game.Text("ReadyTime"));
         Assert.Equal("Stage 2/7", game.Text("HudStage"));
@@ -39,7 +39,7 @@ public class PlayThroughTests : GameTestBase
         Assert.Equal(355f, ControlClick.currentTime); // no clock before the ready button
 
         game.Press("ReadyButton");
-        Assert.False(game.Shows("UIReady"));
+        Assert.False(game.Shows(Screen.Ready));
         game.Settle();
         var levelScore = ControlClick.score;
         for (var pair = 1; pair <= 5; pair++)
@@ -60,13 +60,13 @@ public class PlayThroughTests : GameTestBase
         game.Press("ClassicButton");
 
         var frames = 0;
-        while (!game.Shows("UITimeOut") && frames < 360 * 60 + 60)
+        while (!game.Shows(Screen.TimeOut) && frames < 360 * 60 + 60)
         {
             game.Host.Frame();
             frames++;
         }
 
-        Assert.True(game.Shows("UITimeOut"));
+        Assert.True(game.Shows(Screen.TimeOut));
         Assert.InRange(frames, 360 * 60 - 5, 360 * 60 + 5);
         Assert.True(ControlClick.isEnd);
         Assert.Equal(0, Store.GetInt(SavedSettings.IsEnd));

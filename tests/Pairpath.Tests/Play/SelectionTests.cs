@@ -204,12 +204,12 @@ public class SelectionTests : GameTestBase
 
         // The cleared board still wins: the victory panel replaces the time-out panel, and it leads on.
         game.Release();
-        Assert.True(game.Shows("UIVictory"));
-        Assert.False(game.Shows("UITimeOut"));
+        Assert.True(game.Shows(Screen.Victory));
+        Assert.False(game.Shows(Screen.TimeOut));
         Assert.False(ControlClick.isEnd);
         Assert.Equal(1, Store.GetInt(SavedSettings.IsEnd));
         game.Press("NextLevelButton");
-        Assert.True(game.Shows("UIReady"));
+        Assert.True(game.Shows(Screen.Ready));
         game.Press("ReadyButton");
         game.Settle();
         Assert.Equal(2, ControlClick.level);

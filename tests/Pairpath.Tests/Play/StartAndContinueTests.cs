@@ -17,8 +17,8 @@ public class StartAndContinueTests : GameTestBase
     {
         using var game = PlayGame.Launch();
 
-        Assert.True(game.Shows("UIGameMode"));
-        Assert.False(game.Shows("UIGameBegin"));
+        Assert.True(game.Shows(Screen.Mode));
+        Assert.False(game.Shows(Screen.Begin));
         Assert.False(ManagerItem.isClick);
         Assert.Equal(5, Store.GetInt(SavedSettings.SaveHint));
         Assert.Equal("0", game.Text("ClassicBest"));
@@ -31,20 +31,20 @@ public class StartAndContinueTests : GameTestBase
         PlayGame.SaveGame(level: 2, maxLevel: 7, TwoPairs);
         using var game = PlayGame.Launch();
 
-        Assert.True(game.Shows("UIGameBegin"));
-        Assert.False(game.Shows("UIGameMode"));
+        Assert.True(game.Shows(Screen.Begin));
+        Assert.False(game.Shows(Screen.Mode));
         Assert.True(ManagerItem.isClick);
 
         // No screen offers the menu's new-game button here, so its guard is called directly.
         game.Manager.ButtonNew();
-        Assert.False(game.Shows("UINewGame"));
+        Assert.False(game.Shows(Screen.NewGame));
 
         game.Press("BeginNewGameButton"); // the start screen's own new-game button takes no lock
-        Assert.True(game.Shows("UINewGame"));
+        Assert.True(game.Shows(Screen.NewGame));
         game.Press("NewGameCancelButton");
         Assert.False(ManagerItem.isClick);
         game.Manager.ButtonNew();
-        Assert.True(game.Shows("UINewGame"));
+        Assert.True(game.Shows(Screen.NewGame));
     }
 
     [Theory]
@@ -72,8 +72,8 @@ public class StartAndContinueTests : GameTestBase
         Assert.Equal(extend, game.Label("HighScoreWin").isExtend);
         Assert.Equal(extend, game.Label("HighScoreTimeout").isExtend);
         Assert.Equal(Boards.Format(Boards.Parse(TwoPairs)), game.Board);
-        Assert.True(game.Shows("UIInGame"));
-        Assert.False(game.Shows("UIGameBegin"));
+        Assert.True(game.Shows(Screen.Play));
+        Assert.False(game.Shows(Screen.Begin));
         Assert.False(ManagerItem.isClick);
 
         game.Settle();
@@ -110,7 +110,7 @@ public class StartAndContinueTests : GameTestBase
         game.Press("MenuPauseButton");
         game.Press("MenuNewGameButton");
         game.Press("NewGameOkButton");
-        Assert.True(game.Shows("UIGameMode"));
+        Assert.True(game.Shows(Screen.Mode));
         game.Press("ClassicButton");
 
         Assert.Equal(0, ControlClick.numChange);
@@ -123,8 +123,8 @@ public class StartAndContinueTests : GameTestBase
         Assert.Equal("0", game.Text("HudShuffles"));
         Assert.Equal("Stage 1/7", game.Text("HudStage"));
         Assert.Equal(144, game.TileCount);
-        Assert.True(game.Shows("UIInGame"));
-        Assert.False(game.Shows("UIBG"));
+        Assert.True(game.Shows(Screen.Play));
+        Assert.False(game.Shows(Screen.Menu));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class StartAndContinueTests : GameTestBase
             first.Tap(0, 0);
             first.Tap(0, 3);
             first.Host.Run(70);
-            Assert.True(first.Shows("UIVictory"));
+            Assert.True(first.Shows(Screen.Victory));
         }
         Assert.Equal(3, Store.GetInt(SavedSettings.Level));
 
@@ -177,7 +177,7 @@ public class StartAndContinueTests : GameTestBase
         using var game = PlayGame.Classic(TwoPairs);
         game.Key(Key.Escape);
         game.Press("MenuPauseButton");
-        Assert.True(game.Shows("UIBG"));
+        Assert.True(game.Shows(Screen.Menu));
 
         game.Press("MenuContinueButton");
         game.Settle();
@@ -185,8 +185,8 @@ public class StartAndContinueTests : GameTestBase
         Assert.Equal(4, game.TileCount);
         Assert.Equal(4, game.TilesInScene);
         Assert.Equal(Boards.Format(Boards.Parse(TwoPairs)), game.Board);
-        Assert.True(game.Shows("UIInGame"));
-        Assert.False(game.Shows("UIBG"));
+        Assert.True(game.Shows(Screen.Play));
+        Assert.False(game.Shows(Screen.Menu));
     }
 
     // The start screen names the game that waits as the continue will bring it back: each value held as the continue
@@ -203,7 +203,7 @@ public class StartAndContinueTests : GameTestBase
         using var game = PlayGame.Launch();
         game.Host.Frame();
 
-        Assert.True(game.Shows("UIGameBegin"));
+        Assert.True(game.Shows(Screen.Begin));
         Assert.Equal(shown, game.Find("BeginSummary").GetComponent<Engine.Ui.UiText>()!.text);
         game.Press("BeginContinueButton");
         var left = shown[(shown.LastIndexOf("· ", StringComparison.Ordinal) + 2)..^" left".Length];

@@ -259,10 +259,10 @@ public class TileCursorTests : GameTestBase
         var clicks = Plays(game, "soundClick");
 
         Give(game, "Enter"); // Next level
-        Assert.True(game.IsShown("UIReady"));
+        Assert.True(game.IsShown(Screen.Ready));
         game.Settle();
         Give(game, "Enter"); // Ready
-        Assert.True(ControlClick.isReady && !game.IsShown("UIReady"));
+        Assert.True(ControlClick.isReady && !game.IsShown(Screen.Ready));
         Assert.Equal(clicks, Plays(game, "soundClick"));
         Assert.Null(game.Control._item1);
 
@@ -275,7 +275,7 @@ public class TileCursorTests : GameTestBase
     public void AGameCanBeStartedPlayedAndPausedWithTheGamepadAlone()
     {
         using var game = new FlowGame(SavedSettings.Store);
-        Assert.True(game.IsShown("UIGameMode"));
+        Assert.True(game.IsShown(Screen.Mode));
 
         // The mode choice has no Enter button: A brings up a focus on the first button, the d-pad moves it on.
         Give(game, "pad:A");
@@ -292,9 +292,9 @@ public class TileCursorTests : GameTestBase
         Assert.Same(TileCursor.TileOn(game.Manager, 0, 1), game.Control._item1);
 
         Give(game, "pad:Start");
-        Assert.True(ControlClick.isPause && game.IsShown("UIPause"));
+        Assert.True(ControlClick.isPause && game.IsShown(Screen.Pause));
         Give(game, "pad:Start");
-        Assert.False(ControlClick.isPause || game.IsShown("UIPause"));
+        Assert.False(ControlClick.isPause || game.IsShown(Screen.Pause));
         Give(game, "pad:B"); // what Esc does: pause in play, back out of the dialog
         Assert.True(ControlClick.isPause);
         Give(game, "pad:B");

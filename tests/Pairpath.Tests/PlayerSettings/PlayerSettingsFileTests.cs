@@ -72,6 +72,25 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal(!first, Preferences.HowToPlaySeen);
     }
 
+    [Theory]
+    [InlineData("""{ "volume": 40 }""", null, "")]                       // a file from before languages: the system's
+    [InlineData("""{ "language": "ja" }""", "ja", "")]
+    [InlineData("""{ "language": "tlh" }""", "tlh", "")]                // a newer version's language: kept, not used
+    [InlineData("""{ "language": 7 }""", null, "\"language\" must be a language code")]
+    [InlineData("""{ "language": "../../etc" }""", null, "\"language\" must be a language code")]
+    public void TheChosenLanguageIsReadKeptAndWrittenOnlyWhenChosen(string stored, string? read, string problem)
+    {
+        File.WriteAllText(FilePath, stored);
+        var file = Load();
+        Assert.Equal(read, Preferences.Language);
+        if (problem.Length == 0) Assert.Empty(Lines);
+        else Assert.Contains(problem, Assert.Single(Lines));
+        file.Save();
+        Assert.Equal(read, (string?)JsonNode.Parse(File.ReadAllText(FilePath))!["language"]);
+        Assert.Equal(read is not null, File.ReadAllText(FilePath).Contains("\"language\""));
+        Assert.Equal(read == "ja" ? "ja" : Pairpath.Text.Languages.FromSystem(Pairpath.Text.Strings.Languages), Program.ChosenLanguage());
+    }
+
     [Fact]
     public void TheWindowAloneIsWrittenOnlyWhenItMoved()
     {

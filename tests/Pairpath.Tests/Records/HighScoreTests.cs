@@ -58,7 +58,7 @@ public class HighScoreTests : GameTestBase
     public void TheNameTypedIsTheNameOnTheBoardAsFarAsANameMayHoldIt(string[] typing, string kept)
     {
         using var game = GameOverWithAScore();
-        Assert.Equal(("UIName", ""), (game.Current, Field(game)));
+        Assert.Equal((Screen.Name, ""), (game.Current, Field(game)));
         foreach (var step in typing)
         {
             if (step is ['[', .. var key, ']']) game.Key(Enum.Parse<Key>(key == "Esc" ? "Escape" : key));
@@ -66,7 +66,7 @@ public class HighScoreTests : GameTestBase
         }
         var entry = Assert.Single(HighScores.Board(extend: false).highScoreBoard!);
         Assert.Equal((kept, 100f, 1), (entry.name, entry.score, entry.stage));
-        Assert.Equal("UIInGame UITimeOut", game.Shown);
+        Assert.Equal("Play TimeOut", game.Shown);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class HighScoreTests : GameTestBase
         using var game = new FlowGame(Store, fullBoards: false);
         game.Press("BeginContinueButton");
         game.RunOutOfTime();
-        Assert.Equal("UIInGame UITimeOut UIName", game.Shown);
+        Assert.Equal("Play TimeOut Name", game.Shown);
         Assert.Equal("0:2500", Board());
     }
 
@@ -115,7 +115,7 @@ public class HighScoreTests : GameTestBase
         game.CloseAd();
         game.LeaveNoPair();
 
-        Assert.Equal("UIInGame UIShuffle", game.Shown);
+        Assert.Equal("Play Shuffle", game.Shown);
         var entry = Assert.Single(HighScores.Board(extend: false).highScoreBoard!);
         Assert.True(ControlClick.score > first);
         Assert.Equal(("Ann", ControlClick.score), (entry.name, entry.score));
@@ -136,13 +136,13 @@ public class HighScoreTests : GameTestBase
         ControlClick.currentTime = 1f / 120f;
         game.Host.PointerDown(game.Scene.Camera.WorldToScreen(Config.CellToWorld(j._i, j._j), game.Scene.ScreenSize));
         Assert.True(ControlClick.isWin && ControlClick.isEnd, "the last pair did not go in the frame the clock ran out");
-        game.RunUntil(() => game.IsShown("UIVictory"), 600);
-        Assert.Equal("UIInGame UIVictory", game.Shown);
+        game.RunUntil(() => game.IsShown(Screen.Victory), 600);
+        Assert.Equal("Play Victory", game.Shown);
 
         game.Press("NextLevelButton");
         game.Press("ReadyButton");
         game.RunOutOfTime();
-        Assert.Equal("UIInGame UITimeOut UIName", game.Shown);
+        Assert.Equal("Play TimeOut Name", game.Shown);
     }
 
     [Fact]

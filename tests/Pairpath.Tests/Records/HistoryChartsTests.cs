@@ -86,7 +86,7 @@ public class HistoryChartsTests : GameTestBase
         game.Host.Run((int)(HistoryView.GrowSeconds * 60) + 2);
         var grown = bar.size.Y;
 
-        Assert.Equal(("UIHistory", false), (game.Current, view.Extend));
+        Assert.Equal((Screen.History, false), (game.Current, view.Extend));
         Assert.Equal(160f * 53 / 53, grown, 0.01);
         // The frame that opens the page has grown it by one frame's step.
         if (reduced) Assert.Equal(grown, first, 0.01);
@@ -94,7 +94,7 @@ public class HistoryChartsTests : GameTestBase
         game.Key(Pairpath.Engine.Input.Key.M);
         Assert.True(view.Extend);
         game.Key(Pairpath.Engine.Input.Key.Escape);
-        Assert.Equal("UIStatistics", game.Current);
+        Assert.Equal(Screen.Statistics, game.Current);
     }
 
     [Fact]

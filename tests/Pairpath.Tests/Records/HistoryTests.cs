@@ -214,7 +214,7 @@ public class HistoryTests : GameTestBase
             using (var store = Program.OpenStore(dir))
             using (var game = new FlowGame(store))
             {
-                Assert.Equal(("UIGameBegin", 12, 1200f), (game.Current, SavedSettings.GetInt(SavedSettings.MaxLevel), SavedSettings.GetFloat(SavedSettings.Score)));
+                Assert.Equal((Screen.Begin, 12, 1200f), (game.Current, SavedSettings.GetInt(SavedSettings.MaxLevel), SavedSettings.GetFloat(SavedSettings.Score)));
                 Assert.Equal(("", false), (Rows(), History.Keeping));
                 game.Press("BeginNewGameButton");
                 game.Press("NewGameOkButton");

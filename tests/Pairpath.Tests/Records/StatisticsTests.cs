@@ -107,11 +107,11 @@ public class StatisticsTests : GameTestBase
 
         game.Key(Key.R);
         game.Key(Key.Escape); // cancelled
-        Assert.Equal(("UIStatistics", "2 1 1 1"), (game.Current, Figures(extend: false)));
+        Assert.Equal((Screen.Statistics, "2 1 1 1"), (game.Current, Figures(extend: false)));
 
         game.Key(Key.R);
         game.Key(Key.Enter);
-        Assert.Equal(("UIStatistics", "0 0 0 0"), (game.Current, Figures(extend: false)));
+        Assert.Equal((Screen.Statistics, "0 0 0 0"), (game.Current, Figures(extend: false)));
         Assert.Equal(("0", "–", "0 s", "–"), (Shown(game, "StatisticsClassicGameswon"), Shown(game, "StatisticsClassicWinrate"),
             Shown(game, "StatisticsClassicPlaytime"), Shown(game, "StatisticsClassicTime1")));
         Assert.Equal(record, SavedSettings.GetFloat(SavedSettings.HighScore));
@@ -171,7 +171,7 @@ public class StatisticsTests : GameTestBase
             using (var game = new FlowGame(store))
             {
                 game.Key(Key.T);
-                Assert.Equal("UIGameMode UIStatistics", game.Shown);
+                Assert.Equal("Mode Statistics", game.Shown);
             }
             using var reopened = Program.OpenStore(dir);
             var held = reopened.Table(Statistics.TableName);

@@ -58,10 +58,10 @@ public sealed class DamagedSaveTests : GameTestBase
     {
         var game = new SavedGame(store);
         game.Host.Frame();
-        Assert.True(SavedGame.Shown(game.Manager.UIGameBegin));
+        Assert.True(SavedGame.Shown(game.Screens.Panel(Screen.Begin)));
         game.Host.PressKey(Key.Enter);
         game.Host.Frame();
-        Assert.True(SavedGame.Shown(game.Manager.UIInGame));
+        Assert.True(SavedGame.Shown(game.Screens.Panel(Screen.Play)));
         return game;
     }
 
@@ -119,7 +119,7 @@ public sealed class DamagedSaveTests : GameTestBase
         Assert.Equal(timeLeft, ControlClick.currentTime + 2 * HeadlessHost.FrameTime, 3);
         game.Idle((int)((timeLeft + SaveRun.TimeOutMargin) / HeadlessHost.FrameTime));
         Assert.True(ControlClick.isEnd);
-        Assert.True(SavedGame.Shown(game.Control.UITimeOut));
+        Assert.True(SavedGame.Shown(game.Screens.Panel(Screen.TimeOut)));
     }
 
     // Shown on the mode choice from the first frame, and compared with every score that may beat them.
@@ -188,7 +188,7 @@ public sealed class DamagedSaveTests : GameTestBase
 
         Assert.Equal(shuffles >= 0, game.Audio.PlayCount("shuffle") > 0);
         Assert.Equal(gameOver, ControlClick.isEnd);
-        Assert.Equal(gameOver, SavedGame.Shown(game.Control.UIShuffle));
+        Assert.Equal(gameOver, SavedGame.Shown(game.Screens.Panel(Screen.Shuffle)));
         if (gameOver) Assert.Equal(0, store.GetInt("isEnd"));
         else Assert.True(game.Control.searchHint());
         Assert.Equal(4, game.Manager.list_item.Count);

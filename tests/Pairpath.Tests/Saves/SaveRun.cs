@@ -76,18 +76,18 @@ public sealed class SaveRun
         CheckLabels("first screen");
         if (continuable)
         {
-            if (!Shown(manager.UIGameBegin) || Shown(manager.UIGameMode)) Fault("a game that can be continued does not open on the continue offer");
+            if (!Shown(Panel(manager, Screen.Begin)) || Shown(Panel(manager, Screen.Mode))) Fault("a game that can be continued does not open on the continue offer");
             Path = "continued";
             if (options.UseEnter) host.PressKey(Key.Enter);
             else host.ClickObject("BeginContinueButton");
-            if (!Shown(manager.UIInGame) || Shown(manager.UIGameBegin)) Fault("Continue did not lead into the game");
+            if (!Shown(Panel(manager, Screen.Play)) || Shown(Panel(manager, Screen.Begin))) Fault("Continue did not lead into the game");
         }
         else
         {
-            if (!Shown(manager.UIGameMode) || Shown(manager.UIGameBegin)) Fault("a game that cannot be continued does not open on the mode choice");
+            if (!Shown(Panel(manager, Screen.Mode)) || Shown(Panel(manager, Screen.Begin))) Fault("a game that cannot be continued does not open on the mode choice");
             Path = "new game";
             host.PressKey(options.Extend ? Key.E : Key.C);
-            if (!Shown(manager.UIInGame) || Shown(manager.UIGameMode)) Fault("a mode button did not lead into the game");
+            if (!Shown(Panel(manager, Screen.Play)) || Shown(Panel(manager, Screen.Mode))) Fault("a mode button did not lead into the game");
         }
         if (Faults.Count > 0) return;
 
@@ -103,6 +103,8 @@ public sealed class SaveRun
     }
 
     private static bool Shown(GameObject? panel) => SavedGame.Shown(panel);
+
+    private static GameObject? Panel(Component on, Screen screen) => ScreenSet.Of(on.scene)?.Panel(screen);
 
     private bool Running => ControlClick.isReady && !ControlClick.isPause && !ControlClick.isWin && !ControlClick.isEnd;
 
@@ -172,7 +174,7 @@ public sealed class SaveRun
         }
         if (manager.list_item.Count != occupied) Fault($"{manager.list_item.Count} tiles for {occupied} occupied cells");
 
-        var outOfShuffles = ControlClick.isEnd && Shown(control.UIShuffle);
+        var outOfShuffles = ControlClick.isEnd && Shown(Panel(control, Screen.Shuffle));
         if (!control.searchHint() && !outOfShuffles) Fault("no pair can be joined and no shuffle ran");
         if (outOfShuffles && ControlClick.numChange != -1) Fault($"out of shuffles with a stock of {ControlClick.numChange}");
     }
@@ -245,7 +247,7 @@ public sealed class SaveRun
         var frames = (int)MathF.Ceiling((MathF.Max(ControlClick.currentTime, 0f) + TimeOutMargin) / Dt);
         for (var n = 0; n < frames && Running; n++) host.Frame();
         if (!ControlClick.isEnd) Fault($"the level did not time out; {ControlClick.currentTime} s left");
-        else if (!Shown(control.UITimeOut) && !Shown(control.UIShuffle)) Fault("the level ended without a time-out screen");
-        else if (Shown(control.UITimeOut) && SavedSettings.GetInt(SavedSettings.IsEnd) != 0) Fault("a timed-out game can still be continued");
+        else if (!Shown(Panel(control, Screen.TimeOut)) && !Shown(Panel(control, Screen.Shuffle))) Fault("the level ended without a time-out screen");
+        else if (Shown(Panel(control, Screen.TimeOut)) && SavedSettings.GetInt(SavedSettings.IsEnd) != 0) Fault("a timed-out game can still be continued");
     }
 }

@@ -34,6 +34,8 @@ public sealed class SavedGame
     public Matrix Matrix { get; }
     public ControlClick Control { get; }
 
+    public ScreenSet Screens => ScreenSet.Of(Scene)!;
+
     public static bool Shown(GameObject? panel) =>
         panel is not null && panel.transform.childCount > 0 && panel.transform.GetChild(0).gameObject.activeSelf;
 

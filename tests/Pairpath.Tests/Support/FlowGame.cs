@@ -86,8 +86,8 @@ public sealed class FlowGame : IDisposable
 
     public ScreenSet Screens => ScreenSet.Of(Scene)!;
 
-    /// <summary>Whether a panel's content shows, read from the panel itself.</summary>
-    public bool IsShown(string panel) => PanelShown(Scene.Find(panel) ?? throw new InvalidOperationException($"no panel {panel}"));
+    /// <summary>Whether a screen's content shows, read from its panel itself.</summary>
+    public bool IsShown(Screen screen) => PanelShown(Screens.Panel(screen) ?? throw new InvalidOperationException($"no {screen} screen"));
 
     private static bool PanelShown(GameObject panel)
     {
@@ -97,11 +97,11 @@ public sealed class FlowGame : IDisposable
         return false;
     }
 
-    /// <summary>The panels showing, bottom to top of the drawing order, separated by spaces.</summary>
-    public string Shown => string.Join(" ", Screens.Declared.Select(s => Screens.Panel(s)!).Where(PanelShown).Select(p => p.name));
+    /// <summary>The screens showing, bottom to top of the drawing order, separated by spaces ("Play Pause").</summary>
+    public string Shown => string.Join(" ", Screens.Declared.Where(s => PanelShown(Screens.Panel(s)!)));
 
-    /// <summary>The panel of the current screen, or "" when none shows.</summary>
-    public string Current => Screens.Panel(Screens.Current)?.name ?? "";
+    /// <summary>The current screen, <see cref="Screen.None"/> when none shows.</summary>
+    public Screen Current => Screens.Current;
 
     public UiButton Button(string name) =>
         Scene.Find(name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"no button {name}");
@@ -157,7 +157,7 @@ public sealed class FlowGame : IDisposable
         Tap(0, 0);
         Tap(0, 1);
         if (!ControlClick.isWin) throw new InvalidOperationException($"the last pair was not matched (showing: {Shown})");
-        RunUntil(() => IsShown("UIVictory") || IsShown("UIWinGame"), 600);
+        RunUntil(() => IsShown(Screen.Victory) || IsShown(Screen.WinGame), 600);
     }
 
     /// <summary>The game in progress jumps to its mode's last level and clears it: the game is won.</summary>

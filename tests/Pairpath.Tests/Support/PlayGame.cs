@@ -141,9 +141,9 @@ public sealed class PlayGame : IDisposable
     public int TilesInScene => Scene.Objects.Count(o => o.IsAlive && o.tag == TileTemplate.Tag);
 
     /// <summary>A screen shows when its content (the panel's direct children) is active.</summary>
-    public bool Shows(string panel)
+    public bool Shows(Screen screen)
     {
-        var t = Find(panel).transform;
+        var t = (ScreenSet.Of(Scene)?.Panel(screen) ?? throw new InvalidOperationException($"no {screen} screen")).transform;
         if (t.childCount == 0) return false;
         for (var k = 0; k < t.childCount; k++)
             if (!t.GetChild(k).gameObject.activeSelf) return false;

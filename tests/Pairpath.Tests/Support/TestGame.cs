@@ -31,9 +31,9 @@ public sealed class TestGame
 
             SoundSwap = s.CreateObject("soundSwap");
             SoundSwap.AddComponent<AudioSource>().clip = s.Assets.Sound("sounds/shuffle.wav");
-            UIShuffle = s.CreateObject("UIShuffle");
-            UIShuffle.CreateChild("content").SetActive(false);
-            main.AddComponent<ScreenSet>().Declare(Screen.Shuffle, UIShuffle);
+            ShufflePanel = s.CreateObject("ShufflePanel");
+            ShufflePanel.CreateChild("content").SetActive(false);
+            main.AddComponent<ScreenSet>().Declare(Screen.Shuffle, ShufflePanel);
 
             Control.soundSwap = SoundSwap;
         });
@@ -56,7 +56,7 @@ public sealed class TestGame
     public ManagerItem Manager { get; private set; } = null!;
     public ControlClick Control { get; private set; } = null!;
     public GameObject SoundSwap { get; private set; } = null!;
-    public GameObject UIShuffle { get; private set; } = null!;
+    public GameObject ShufflePanel { get; private set; } = null!;
 
     /// <summary>A Classic game at the level, with the mode's empty shuffle stock unless told otherwise.</summary>
     public static TestGame Classic(int level, string board, int shuffles = 0, IEnumerable<float>? random = null) =>
@@ -101,7 +101,7 @@ public sealed class TestGame
 
     public int ShuffleSounds => Audio.PlayCount(SoundSwap.GetComponent<AudioSource>()!.clip!.Name);
 
-    public bool ShufflePanelShown => UIShuffle.transform.GetChild(0).gameObject.activeSelf;
+    public bool ShufflePanelShown => ShufflePanel.transform.GetChild(0).gameObject.activeSelf;
 
     /// <summary>Matches a pair the way a second tap does, after checking that the two cells connect.</summary>
     public void Match(int i1, int j1, int i2, int j2)

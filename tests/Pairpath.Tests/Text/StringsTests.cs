@@ -88,6 +88,6 @@ public sealed partial class StringsTests
     [GeneratedRegex(@"\{(\d+)(?:[,:][^}]*)?\}")]
     private static partial Regex Placeholder();
 
-    [GeneratedRegex(@"Strings\.(?:Get|Format|Around)\(\s*""([^""]+)""\s*[,)]")]
+    [GeneratedRegex(@"(?:Strings\.(?:Get|Format|Around)|\.Translate)\(\s*""([^""]+)""\s*[,)]")]
     private static partial Regex KeyUse();
 }

@@ -1,0 +1,104 @@
+using Pairpath.Engine.Input;
+using Pairpath.Engine.Storage;
+using Pairpath.Engine.Ui;
+using Pairpath.Platform;
+using Pairpath.Tests.Support;
+using Pairpath.Text;
+
+namespace Pairpath.Tests.Text;
+
+/// <summary>The language a game starts in, and a switch of language in a running game.</summary>
+[Collection(LanguageCollection.Name)]
+public sealed class LanguageTests : IDisposable
+{
+    public LanguageTests() => Preferences.Reset();
+
+    public void Dispose()
+    {
+        Strings.Use(Strings.English);
+        Preferences.Reset();
+    }
+
+    [Theory]
+    [InlineData("LANG=de_DE.UTF-8", "de")]
+    [InlineData("LANG=de_AT.UTF-8 LC_MESSAGES=ja_JP.UTF-8", "ja")]
+    [InlineData("LANG=ru_RU.UTF-8 LC_MESSAGES=ja_JP.UTF-8 LC_ALL=fr_CA.UTF-8", "fr")]
+    [InlineData("LANG=pt_PT.UTF-8", "pt-BR")]
+    [InlineData("LANG=zh_CN.UTF-8", "zh-Hans")]
+    [InlineData("LANG=zh_TW.UTF-8", "en")]            // traditional Chinese is not offered: English, not simplified
+    [InlineData("LANG=nl_NL.UTF-8", "en")]            // a language not offered
+    [InlineData("LANG=nl_NL.UTF-8 LANGUAGE=nl:de:en", "de")] // the first offered of the list
+    [InlineData("LANG=C.UTF-8 LANGUAGE=de", "en")]    // the C locale: LANGUAGE does not count
+    [InlineData("LANG=sr_RS@latin", "en")]
+    [InlineData("LANG=ko_KR.eucKR", "ko")]
+    [InlineData("", null)]                            // no locale: the platform's way, then English
+    public void TheLocaleVariablesPickTheLanguage(string environment, string? expected)
+    {
+        var vars = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(expected, Languages.FromEnvironment(n => vars.GetValueOrDefault(n), Strings.Languages));
+    }
+
+    [Fact]
+    public void EveryLabelFollowsASwitchOfLanguageAndComesBackTheSameInEnglish()
+    {
+        using var game = new FlowGame(new MemoryStore());
+        game.Press("ClassicButton");
+        game.Press("PauseButton");
+        game.Press("SettingsPauseButton");
+        game.Host.Frame();
+        var english = Texts(game);
+
+        // L goes through every language, in the order of Strings.Languages, back to English.
+        foreach (var language in Strings.Languages.Skip(1))
+        {
+            game.Key(Key.L);
+            game.Host.Frame();
+            Assert.Equal(language, Strings.Language);
+            Assert.Equal(language, Preferences.Language);
+            Assert.Equal(Strings.NativeName(language), Caption(game, "SettingsLanguageButton.Caption"));
+            Assert.Equal(Strings.Format("hud.stageOf", 1, 7), Caption(game, "HudStage"));
+            Assert.Equal(Strings.Get("hud.hintsLeft").Replace("{0}", "5"), Caption(game, "HintButton.Left"));
+            if (language == "de")
+            {
+                // No label still shows an English text German writes otherwise (an advertiser's own lines aside).
+                var german = Texts(game);
+                var germanTexts = Strings.Load("de")!.Values.ToHashSet();
+                var untranslated = english.Where(e => german[e.Key] == e.Value && !germanTexts.Contains(e.Value) && IsText(e.Value)
+                    && !e.Key.Contains("AdBannerBrand") && !e.Key.Contains("AdBannerTagline")).ToList();
+                Assert.Empty(untranslated);
+                Assert.Equal("Weiterspielen", Caption(game, "MenuContinueButton.Caption"));
+            }
+        }
+        game.Key(Key.L);
+        game.Host.Frame();
+        Assert.Equal(Strings.English, Strings.Language);
+        Assert.Equal(english, Texts(game));
+    }
+
+    // A text a language would write otherwise: not a number, a time or a key's letter.
+    private static bool IsText(string s) => s.Count(char.IsLetter) > 1 && s != "Pairpath" && s != "Esc";
+
+    private static string Caption(FlowGame game, string name) => game.Scene.Find(name)!.GetComponent<UiText>()!.text;
+
+    private static Dictionary<string, string> Texts(FlowGame game)
+    {
+        var texts = new Dictionary<string, string>();
+        foreach (var t in game.Scene.FindComponents<UiText>()) texts[Path(t)] = t.text;
+        return texts;
+    }
+
+    private static string Path(UiText t)
+    {
+        var names = new List<string>();
+        for (var x = t.transform; x is not null; x = x.parent) names.Add(x.gameObject.name);
+        names.Reverse();
+        return string.Join("/", names) + "#" + t.gameObject.GetHashCode();
+    }
+}
+
+/// <summary>Tests that change the game's language run alone: the language is the process's.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LanguageCollection
+{
+    public const string Name = "Language";
+}
