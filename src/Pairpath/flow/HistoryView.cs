@@ -14,7 +14,7 @@ namespace Pairpath;
 /// is switched and when the history changes while it shows, then drawn into elements the screen built. The bars, the
 /// line and the cells grow in over a moment, or stand at once for a player who asked for reduced motion.
 /// </summary>
-public sealed class HistoryView : Component
+public sealed class HistoryView : Component, ITranslatable
 {
     public const float GrowSeconds = 0.45f;
 
@@ -60,6 +60,9 @@ public sealed class HistoryView : Component
 
     private float grown = 1f;
     private int shownVersion = -1;
+
+    /// <summary>The titles and figures in the language now in use.</summary>
+    public void Retranslate() => Fill();
 
     /// <summary>Shows the charts of a mode, worked out afresh, growing in.</summary>
     public void Show(bool extend)

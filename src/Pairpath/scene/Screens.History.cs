@@ -15,7 +15,7 @@ internal sealed partial class Screens
     private static readonly Vector2 ChartSize = new(750, 270);
 
     // Inside a chart, from its top left: the plot, the axis numbers left of it, a column of figures or keys right of it.
-    private const float PlotX = 90, PlotY = 64, PlotW = 420, PlotH = 160, SideX = 530, SideW = 205, Row = 34;
+    private const float PlotX = 90, PlotY = 64, PlotW = 390, PlotH = 160, SideX = 500, SideW = 235, Row = 34;
 
     private const int DayPitch = 27;
 
@@ -25,9 +25,10 @@ internal sealed partial class Screens
         var view = card.AddComponent<HistoryView>();
         buttons.historyView = view;
         view.title = card.FindChild(panel.name + "Title")!.GetComponent<UiText>()!;
-        view.title.GetComponent<UiElement>()!.size = new Vector2(820, 80);
-        var mode = Button(card, "HistoryModeButton", Strings.Get("history.showExtend"), buttons.HistoryModeButton, new Vector2(590, -330),
-            new Vector2(340, 80), ButtonStyle.Secondary, Controls.OtherMode);
+        view.title.GetComponent<UiElement>()!.size = new Vector2(600, 80);
+        view.title.fontSize = Theme.Heading - 8; // "History: Extend" in every language beside the mode button
+        var mode = Button(card, "HistoryModeButton", Strings.Get("history.showExtend"), buttons.HistoryModeButton, new Vector2(540, -330),
+            new Vector2(460, 80), ButtonStyle.Secondary, Controls.OtherMode);
         view.modeCaption = mode.gameObject.FindChild("HistoryModeButton.Caption")!.GetComponent<UiText>();
 
         ScoreChart(Chart(card, "HistoryScores", new Vector2(-385, -140), "history.scores"), view);
@@ -116,7 +117,7 @@ internal sealed partial class Screens
         view.scoreLatest = Text(chart, "HistoryScoreLatest", Strings.Get("history.latest"), PlotX + PlotW - 200, PlotY + PlotH + 6, 200, Row, Theme.Muted, TextAlign.Right);
         view.scoreBestCaption = Text(chart, "HistoryScoreBestCaption", Strings.Get("common.best"), SideX, PlotY, SideW, Row, Theme.Muted, TextAlign.Left);
         view.scoreBest = Text(chart, "HistoryScoreBest", "", SideX, PlotY + Row, SideW, 46, Theme.Accent, TextAlign.Left, Theme.Body);
-        view.scoreLastCaption = Text(chart, "HistoryScoreLastCaption", Strings.Get("history.last"), SideX, PlotY + 90, SideW, Row, Theme.Muted, TextAlign.Left);
+        view.scoreLastCaption = Text(chart, "HistoryScoreLastCaption", Strings.Get("history.latest"), SideX, PlotY + 90, SideW, Row, Theme.Muted, TextAlign.Left);
         view.scoreLast = Text(chart, "HistoryScoreLast", "", SideX, PlotY + 90 + Row, SideW, 46, Theme.Text, TextAlign.Left, Theme.Body);
         view.scoreParts = [.. parts, view.scoreOlder.gameObject, view.scoreLatest.gameObject, view.scoreBestCaption.gameObject, view.scoreBest.gameObject,
             view.scoreLastCaption.gameObject, view.scoreLast.gameObject];
@@ -139,7 +140,7 @@ internal sealed partial class Screens
                     b == 0 ? HistoryView.BestColor : HistoryView.AverageColor, 0.2f).GetComponent<UiElement>()!;
             view.timeLevels[l] = Text(chart, $"HistoryTimeLevel{level}", level, PlotX, PlotY + PlotH + 6, 40, Row, Theme.Muted);
         }
-        view.timeParts = [.. parts, .. view.timeLevels.Select(t => t.gameObject), .. Legend(chart, "HistoryTime", [("common.best", HistoryView.BestColor), ("history.average", HistoryView.AverageColor)])];
+        view.timeParts = [.. parts, .. view.timeLevels.Select(t => t.gameObject), .. Legend(chart, "HistoryTime", [("history.best", HistoryView.BestColor), ("history.average", HistoryView.AverageColor)])];
         view.timeEmpty = Empty(chart, "HistoryTime", "history.emptyTimes");
     }
 
@@ -176,10 +177,13 @@ internal sealed partial class Screens
         var side = SideX - 40;
         view.dayTotal = Text(chart, "HistoryDayTotal", "", side, PlotY, SideW + 40, 46, Theme.Text, TextAlign.Left, Theme.Body);
         parts.Add(view.dayTotal.gameObject);
+        // The key spread wider than the strip's own cells, so that its two words have room under its two ends.
+        const int keyPitch = 44;
+        var keyWidth = 4 * keyPitch + DayPitch - 4;
         for (var s = 0; s < HistoryView.DayShades.Length; s++)
-            parts.Add(Box(chart, "HistoryDayShade" + s, side + s * DayPitch, PlotY + 70, DayPitch - 4, DayPitch - 4, HistoryView.DayShades[s], 0.2f).gameObject);
-        parts.Add(Text(chart, "HistoryDayFewer", Strings.Get("history.fewer"), side, PlotY + 70 + DayPitch, 120, Row, Theme.Muted, TextAlign.Left).gameObject);
-        parts.Add(Text(chart, "HistoryDayMore", Strings.Get("history.more"), side + 5 * DayPitch - 124, PlotY + 70 + DayPitch, 120, Row, Theme.Muted, TextAlign.Right).gameObject);
+            parts.Add(Box(chart, "HistoryDayShade" + s, side + s * keyPitch, PlotY + 70, DayPitch - 4, DayPitch - 4, HistoryView.DayShades[s], 0.2f).gameObject);
+        parts.Add(Text(chart, "HistoryDayFewer", Strings.Get("history.fewer"), side, PlotY + 70 + DayPitch, keyWidth / 2, Row, Theme.Muted, TextAlign.Left).gameObject);
+        parts.Add(Text(chart, "HistoryDayMore", Strings.Get("history.more"), side + keyWidth / 2, PlotY + 70 + DayPitch, keyWidth / 2, Row, Theme.Muted, TextAlign.Right).gameObject);
         view.dayParts = [.. parts];
         view.dayEmpty = Empty(chart, "HistoryDay", "history.emptyDays");
     }

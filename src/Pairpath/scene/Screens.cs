@@ -435,9 +435,9 @@ internal sealed partial class Screens
         }
 
         // Clear of the table: a row's height and more between its last line and the buttons.
-        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-410, 350), new Vector2(440, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
-        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(40, 350), new Vector2(400, 84), ButtonStyle.Secondary, Controls.Charts);
-        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(430, 350), new Vector2(340, 84), ButtonStyle.Primary, Controls.Back);
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-400, 350), new Vector2(480, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
+        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(50, 350), new Vector2(360, 84), ButtonStyle.Secondary, Controls.Charts);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(440, 350), new Vector2(340, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     private void ResetStatistics(GameObject panel)
