@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Pairpath. Installs what the tests need on a fresh machine first
 # (Xvfb, xdotool, ImageMagick, Mesa's software GL; a C compiler for the native build of the download,
-# desktop-file-utils and appstream to check its desktop files), then restores, builds and tests.
+# desktop-file-utils and appstream to check its desktop files, xprop to read the window's icon, lintian for the
+# Debian package), then restores, builds and tests.
 # Ends with one line: "tests: N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -18,6 +19,9 @@ ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || need+=(libasound2)
 command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1 || need+=(clang)
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+command -v lintian >/dev/null 2>&1 || need+=(lintian)
+command -v strip >/dev/null 2>&1 || need+=(binutils)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"

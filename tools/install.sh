@@ -10,8 +10,9 @@
 #   bin/pairpath                      a link to lib/pairpath/Pairpath
 #   share/applications/pairpath.desktop, share/icons/hicolor/*/apps/pairpath.png,
 #   share/metainfo/org.pairpath.Pairpath.metainfo.xml
-# Every file and every folder it made is listed in lib/pairpath/installed-files, which --uninstall reads,
-# so folders that were there before stay. The saved game (~/.local/share/pairpath) is never touched.
+# Every file and every folder it made (the prefix itself too, when it was not there) is listed in
+# lib/pairpath/installed-files, which --uninstall reads, so folders that were there before stay.
+# The saved game (~/.local/share/pairpath) is never touched.
 set -euo pipefail
 
 prefix="$HOME/.local"
@@ -22,13 +23,23 @@ while [ $# -gt 0 ]; do
     --prefix) [ $# -ge 2 ] || { echo "install.sh: --prefix needs a folder" >&2; exit 2; }; prefix=$2; shift 2 ;;
     --prefix=*) prefix=${1#--prefix=}; shift ;;
     --uninstall) uninstall=true; shift ;;
-    -h|--help) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "install.sh: unknown option $1 (try --help)" >&2; exit 2 ;;
     *) [ -z "$source" ] || { echo "install.sh: one archive at a time" >&2; exit 2; }; source=$1; shift ;;
   esac
 done
 [ -n "$prefix" ] || { echo "install.sh: the prefix is empty" >&2; exit 2; }
-mkdir -p "$prefix"
+# The prefix's own folders that this install makes (it and any missing parents), outermost first: noted in the
+# manifest so that --uninstall removes them as well, when they are empty.
+above=()
+if $uninstall; then
+  [ -d "$prefix" ] || { echo "install.sh: Pairpath is not installed under $prefix" >&2; exit 1; }
+else
+  p=$prefix
+  while [ ! -d "$p" ] && [ ! -L "$p" ]; do above=("$p" ${above[@]+"${above[@]}"}); p=$(dirname -- "$p"); done
+  mkdir -p -- "$prefix"
+  for i in ${above[@]+"${!above[@]}"}; do above[i]=$(cd -- "${above[i]}" && pwd -P); done
+fi
 prefix=$(cd "$prefix" && pwd -P)
 here=$(cd "$(dirname "$0")" && pwd -P)
 
@@ -48,11 +59,13 @@ refresh() {
 }
 
 # Removes what the manifest lists: files and links first, then the folders it made, deepest first, when empty.
+# With "all" (an uninstall, not an upgrade) also the prefix and its parents that the install made.
 remove_installed() {
   local list kind entry
   list=$(mktemp)
   cp -- "$manifest" "$list"
   while IFS=' ' read -r kind entry; do
+    [ "$kind" = f ] || [ "$kind" = d ] || continue
     case "$entry" in ''|/*|..|../*|*/../*|*/..) echo "install.sh: skipping a strange manifest entry: $entry" >&2; continue ;; esac
     if [ "$kind" = f ] && { [ -e "$prefix/$entry" ] || [ -L "$prefix/$entry" ]; }; then rm -f -- "$prefix/$entry"; fi
   done <"$list"
@@ -60,20 +73,31 @@ remove_installed() {
     case "$entry" in ''|/*|..|../*|*/../*|*/..) continue ;; esac
     rmdir -- "$prefix/$entry" 2>/dev/null || true
   done
+  if [ "${1:-}" = all ]; then
+    # Only the prefix itself or a folder above it, and only when empty: rmdir never takes anything with it.
+    { grep '^p /' "$list" || true; } | cut -c3- | sort -r | while IFS= read -r entry; do
+      case "$prefix/" in "$entry"/*) rmdir -- "$entry" 2>/dev/null || true ;; esac
+    done
+  fi
   rm -f -- "$list"
 }
 
 if $uninstall; then
   [ -f "$manifest" ] || { echo "install.sh: Pairpath is not installed under $prefix" >&2; exit 1; }
-  remove_installed
-  refresh
+  remove_installed all
+  [ ! -d "$prefix" ] || refresh
   echo "Pairpath removed from $prefix"
   exit 0
 fi
 
 # Where the game comes from.
 tmp=""
-cleanup() { [ -z "$tmp" ] || rm -rf -- "$tmp"; }
+finished=false
+# An install that stops early takes back the prefix folders it made (those still empty).
+cleanup() {
+  [ -z "$tmp" ] || rm -rf -- "$tmp"
+  if ! $finished; then for ((i = ${#above[@]} - 1; i >= 0; i--)); do rmdir -- "${above[i]}" 2>/dev/null || true; done; fi
+}
 trap cleanup EXIT
 if [ -z "$source" ]; then
   if [ -x "$here/Pairpath" ]; then
@@ -95,7 +119,11 @@ fi
   { echo "install.sh: $source is not an unpacked Pairpath download (no Pairpath and share/applications/pairpath.desktop)" >&2; exit 2; }
 
 # An earlier install is removed first, so an upgrade leaves no stray files of the old version.
-if [ -f "$manifest" ]; then remove_installed; fi
+if [ -f "$manifest" ]; then
+  # The prefix's folders made by the first install stay that install's to remove.
+  while IFS= read -r line; do above+=("${line#p }"); done < <(grep '^p /' "$manifest" || true)
+  remove_installed
+fi
 
 # Everything to place, as "source-relative-path target-relative-path" pairs.
 plan=$(mktemp)
@@ -154,8 +182,9 @@ entry="$prefix/share/applications/pairpath.desktop"
 bin=$(exec_quote "$prefix/bin/pairpath")
 sed -e "s|^Exec=.*|Exec=$(printf '%s' "$bin" | sed 's/[&|\\]/\\&/g')|" -e "s|^TryExec=.*||" "$source/share/applications/pairpath.desktop" >"$entry"
 
-cat "$made" "$manifest.new" >"$manifest"
+{ for p in ${above[@]+"${above[@]}"}; do echo "p $p"; done; cat "$made" "$manifest.new"; } >"$manifest"
 rm -f -- "$manifest.new"
 echo "f lib/pairpath/installed-files" >>"$manifest"
 refresh
+finished=true
 echo "Pairpath installed under $prefix: run $prefix/bin/pairpath, or find it among your games"

@@ -5,13 +5,15 @@
 # For each target (default: all five) a self-contained build that needs no .NET on the player's machine,
 # packed as pairpath-VERSION-RID.tar.gz (Linux, macOS) or .zip (Windows), then SHA256SUMS over them all
 # and RELEASE-NOTES.md.
-#   linux-x64     native code (NativeAOT), native libraries beside it, desktop files and install.sh
+#   linux-x64     native code (NativeAOT), native libraries beside it, desktop files and install.sh; and
+#                 pairpath_VERSION_amd64.deb (the same game under /usr/lib/pairpath, checked with lintian)
 #   linux-arm64   NativeAOT as well, cross-linked with clang and the aarch64 GNU toolchain (installed here when
 #                 missing); falls back to a single-file build when that cannot be had. Raylib-cs ships no
 #                 arm64 raylib: set RAYLIB_LINUX_ARM64=/path/to/libraylib.so (raylib 5.5) to bundle one,
-#                 else the game uses the system's raylib 5.5
-#   win-x64       single file, trimmed, ReadyToRun; the icon and version information in Pairpath.exe
+#                 else the game uses the system's raylib 5.5; pairpath_VERSION_arm64.deb only with a bundled raylib
+#   win-x64       single file, trimmed, ReadyToRun; the icon, version information and manifest in Pairpath.exe
 #   osx-x64, osx-arm64   the same, inside Pairpath.app (Info.plist, Pairpath.icns); ad-hoc signed only
+# DEB_MAINTAINER="Name <address>" names the .deb's maintainer (default: the Pairpath developers).
 # STORE_URL=https://... bakes the store page that "Rate Pairpath" opens into every download (none without it).
 # Each download is checked as far as this machine can: the Linux ones are run (outside the source tree, no SDK on
 # PATH; arm64 headless under qemu), the resources of Pairpath.exe are read back, the bundles' Info.plist and
@@ -28,7 +30,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --rid) rids+=("$2"); shift 2 ;;
     --dist) dist=$2; shift 2 ;;
-    -h|--help) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,21p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     -*) echo "release.sh: unknown option $1" >&2; exit 2 ;;
     *) version=$1; shift ;;
   esac
@@ -65,13 +67,18 @@ esac
 case " ${rids[*]} " in *" osx-"*)
   need_tool llvm-objdump llvm || { echo "release.sh: llvm-objdump is needed to check the macOS binaries" >&2; exit 1; } ;;
 esac
+case " ${rids[*]} " in *" linux-"*)
+  need_tool dpkg-deb dpkg && need_tool lintian lintian ||
+    { echo "release.sh: dpkg-deb and lintian are needed for the Debian package" >&2; exit 1; } ;;
+esac
 command -v clang >/dev/null || command -v gcc >/dev/null || need_tool clang clang ||
   { echo "release.sh: NativeAOT links with clang or gcc" >&2; exit 1; }
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$dist"
-rm -f "$dist"/pairpath-"$version"-*.tar.gz "$dist"/pairpath-"$version"-*.zip "$dist/SHA256SUMS" "$dist/RELEASE-NOTES.md"
+rm -f "$dist"/pairpath-"$version"-*.tar.gz "$dist"/pairpath-"$version"-*.zip "$dist"/pairpath_"$version"_*.deb "$dist/SHA256SUMS" \
+  "$dist/RELEASE-NOTES.md"
 
 # The newest version among the symbols a set of ELF files asks of glibc.
 glibc_needed() { "$(command -v llvm-objdump || echo objdump)" -T "$@" 2>/dev/null | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n 1; }
@@ -129,9 +136,12 @@ check_linux() { # STAGED [RUNNER ...]: the download run from its folder with an 
 
 check_windows() { # EXE
   local exe=$1 info ico
-  info=$(exiftool -s -s -s -FileVersion -ProductVersion -Subsystem -ProductName "$exe" | tr '\n' '|')
-  [ "$info" = "$version.0|$version|Windows GUI|Pairpath|" ] ||
-    { echo "release.sh: Pairpath.exe carries '$info', not the version $version, the GUI subsystem and the name" >&2; exit 1; }
+  info=$(exiftool -s -s -s -FileVersion -ProductVersion -Subsystem -ProductName -OriginalFileName "$exe" | tr '\n' '|')
+  [ "$info" = "$version.0|$version|Windows GUI|Pairpath|Pairpath.exe|" ] ||
+    { echo "release.sh: Pairpath.exe carries '$info', not the version $version, the GUI subsystem, the name and Pairpath.exe as its file" >&2; exit 1; }
+  # The manifest read back: per-monitor DPI awareness (version 2 first) for Windows 10 and later.
+  wrestool -x --raw --type=24 "$exe" | tr -d '\r' | grep -q '<dpiAwareness[^>]*>PerMonitorV2, PerMonitor</dpiAwareness>' ||
+    { echo "release.sh: the manifest of Pairpath.exe declares no per-monitor (V2) DPI awareness" >&2; exit 1; }
   ico="$work/read-back.ico"
   wrestool -x --type=14 "$exe" >"$ico"
   [ -s "$ico" ] && identify "$ico" >/dev/null 2>&1 || { echo "release.sh: Pairpath.exe holds no readable icon" >&2; exit 1; }
@@ -164,6 +174,83 @@ check_macos() { # RID APP
 epoch=$(git log -1 --format=%ct 2>/dev/null || date +%s)
 pack() { # NAME: the staged folder NAME as dist/NAME.tar.gz
   tar -C "$work/stage" --sort=name --mtime="@$epoch" --owner=0 --group=0 --numeric-owner -cf - "$1" | gzip -n -9 >"$dist/$1.tar.gz"
+}
+
+# The Debian changelog, made from the metainfo file's <release> entries (newest first, as they stand there).
+deb_changelog() { # MAINTAINER
+  awk -v who="$1" '
+    function text(s) { gsub(/<[^>]*>/, "", s); gsub(/&lt;/, "<", s); gsub(/&gt;/, ">", s); gsub(/&quot;/, "\"", s); gsub(/&apos;/, "\047", s); gsub(/&amp;/, "\\&", s); return s }
+    function item(s,   n, w, i, line) {
+      n = split(text(s), w, /[ \t\n]+/); line = "  *"
+      for (i = 1; i <= n; i++) {
+        if (w[i] == "") continue
+        if (length(line) + 1 + length(w[i]) > 78 && line != "  *") { print line; line = "   " }
+        line = line " " w[i]
+      }
+      print line; items++
+    }
+    /<release / {
+      match($0, /version="[^"]*"/); v = substr($0, RSTART + 9, RLENGTH - 10)
+      match($0, /date="[^"]*"/); d = substr($0, RSTART + 6, RLENGTH - 7)
+      printf "pairpath (%s) unstable; urgency=medium\n\n", v; items = 0; inrel = 1
+    }
+    inrel && /<(p|li)>/ { buf = ""; collecting = 1 }
+    collecting { buf = buf " " $0; if ($0 ~ /<\/(p|li)>/) { item(buf); collecting = 0 } }
+    inrel && /<\/release>|<release [^>]*\/>/ {
+      if (!items) print "  * Release " v "."
+      printf "\n -- %s  @DATE %s@\n\n", who, d; inrel = 0
+    }' packaging/linux/org.pairpath.Pairpath.metainfo.xml |
+  while IFS= read -r line; do
+    case "$line" in *"@DATE "*) d=${line##*@DATE }; d=${d%@}; printf '%s%s\n' "${line%%@DATE *}" "$(LC_ALL=C date -u -R -d "$d")" ;;
+      *) printf '%s\n' "$line" ;; esac
+  done | sed -e :a -e '/^\n*$/{$d;N;ba' -e '}'
+}
+
+# pairpath_VERSION_ARCH.deb from a staged Linux download: the game under /usr/lib/pairpath, the command
+# /usr/games/pairpath (where Debian puts games; on every user's PATH), the desktop files under /usr/share, the copyright file listing every licence; checked by lintian.
+make_deb() { # RID STAGED
+  local rid=$1 staged=$2 arch strip root deb size f notices maintainer=${DEB_MAINTAINER:-The Pairpath developers <developers@pairpath.org>}
+  case "$rid" in linux-x64) arch=amd64; strip=strip ;; linux-arm64) arch=arm64; strip=aarch64-linux-gnu-strip ;; esac
+  command -v "$strip" >/dev/null || { echo "release.sh: $strip is needed for the $arch package" >&2; exit 1; }
+  echo "== $rid: pairpath_${version}_$arch.deb"
+  root="$work/deb/$arch"
+  deb="$dist/pairpath_${version}_$arch.deb"
+  mkdir -p "$root/DEBIAN" "$root/usr/lib/pairpath" "$root/usr/games" "$root/usr/share/doc/pairpath" "$root/usr/share/man/man6"
+  (cd "$staged" && find . -mindepth 1 -maxdepth 1 ! -name share ! -name install.sh ! -name README.txt -exec cp -a {} "$root/usr/lib/pairpath/" \;)
+  ln -s ../lib/pairpath/Pairpath "$root/usr/games/pairpath"
+  cp -a "$staged/share/." "$root/usr/share/"
+  # The launcher runs it by its full path: a session's PATH need not hold /usr/games.
+  sed -i 's|^Exec=.*|Exec=/usr/games/pairpath|' "$root/usr/share/applications/pairpath.desktop"
+  # Debian ships shared objects without their symbol tables (the bundled ones come with them).
+  for f in "$root"/usr/lib/pairpath/*.so; do "$strip" --strip-unneeded --remove-section=.comment --remove-section=.note "$f"; done
+  "$strip" --remove-section=.comment "$root/usr/lib/pairpath/Pairpath"
+  cp packaging/linux/debian/copyright "$root/usr/share/doc/pairpath/copyright"
+  deb_changelog "$maintainer" | gzip -n -9 >"$root/usr/share/doc/pairpath/changelog.gz"
+  # The .NET runtime compiled into the game lists the code of others it carries; the copyright file points here.
+  # NativeAOT's compiler package when the build used it (its version as restored), else the runtime pack of a
+  # single-file build (the newest there is); both carry the same list.
+  local packages aot
+  packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: //')
+  aot=$(sed -n 's:.*"microsoft\.dotnet\.ilcompiler/\([^"]*\)".*:\1:p' src/Pairpath/obj/project.assets.json | head -n 1)
+  notices="$packages/microsoft.dotnet.ilcompiler/$aot/THIRD-PARTY-NOTICES.TXT"
+  [ -n "$aot" ] && [ -f "$notices" ] ||
+    notices=$(ls -d "$packages/microsoft.netcore.app.runtime.$rid"/*/ 2>/dev/null | sort -V | tail -n 1)THIRD-PARTY-NOTICES.TXT
+  [ -f "$notices" ] || { echo "release.sh: the .NET runtime's THIRD-PARTY-NOTICES.TXT was not found among the NuGet packages" >&2; exit 1; }
+  gzip -n -9 <"$notices" >"$root/usr/share/doc/pairpath/dotnet-THIRD-PARTY-NOTICES.txt.gz"
+  sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$(date -u -d "@$epoch" +%Y-%m-%d)/g" packaging/linux/pairpath.6 | gzip -n -9 >"$root/usr/share/man/man6/pairpath.6.gz"
+  find "$root" -type d -exec chmod 0755 {} +
+  find "$root" -type f -exec chmod 0644 {} +
+  chmod 0755 "$root/usr/lib/pairpath/Pairpath"
+  (cd "$root" && find usr -type f | LC_ALL=C sort | xargs md5sum) >"$root/DEBIAN/md5sums"
+  size=$(du -sk --exclude=DEBIAN "$root" | cut -f1)
+  sed -e "s/@VERSION@/$version/g" -e "s/@ARCH@/$arch/g" -e "s/@INSTALLED_SIZE@/$size/g" \
+      -e "s/@MINIMUM_GLIBC@/$(glibc_needed "$root/usr/lib/pairpath/Pairpath" "$root"/usr/lib/pairpath/*.so)/g" \
+      -e "s|@MAINTAINER@|$(printf '%s' "$maintainer" | sed 's/[&|\\]/\\&/g')|g" packaging/linux/debian/control >"$root/DEBIAN/control"
+  chmod 0644 "$root/DEBIAN/control" "$root/DEBIAN/md5sums"
+  find "$root" -exec touch -h -d "@$epoch" {} +
+  SOURCE_DATE_EPOCH=$epoch dpkg-deb --root-owner-group -Zxz --build "$root" "$deb" >/dev/null
+  # lintian's errors fail the release; its warnings are shown.
+  lintian --fail-on error --tag-display-limit 0 "$deb" >&2 || { echo "release.sh: lintian finds errors in $(basename "$deb")" >&2; exit 1; }
 }
 
 for rid in "${rids[@]}"; do
@@ -200,7 +287,8 @@ for rid in "${rids[@]}"; do
       else
         echo "release.sh: no qemu-aarch64 here; the linux-arm64 build is not run" >&2
       fi
-      pack "$name" ;;
+      pack "$name"
+      if [ -e "$stage/libraylib.so" ]; then make_deb "$rid" "$stage"; else echo "release.sh: no $rid .deb without a bundled raylib" >&2; fi ;;
     win-*)
       cp -a "$out/." "$stage/"
       readme Windows >"$stage/README.txt"
@@ -222,7 +310,7 @@ for rid in "${rids[@]}"; do
   esac
 done
 
-(cd "$dist" && shopt -s nullglob && sha256sum pairpath-"$version"-*.tar.gz pairpath-"$version"-*.zip >SHA256SUMS)
+(cd "$dist" && shopt -s nullglob && sha256sum pairpath-"$version"-*.tar.gz pairpath-"$version"-*.zip pairpath_"$version"_*.deb >SHA256SUMS)
 sed -n '/^## Release notes/,$p' docs/release.md | sed "s/@VERSION@/$version/g" >"$dist/RELEASE-NOTES.md"
 echo "== dist:"
-(cd "$dist" && ls -l pairpath-"$version"-* SHA256SUMS RELEASE-NOTES.md | awk '{printf "%10d  %s\n", $5, $9}')
+(cd "$dist" && shopt -s nullglob && ls -l pairpath-"$version"-* pairpath_"$version"_*.deb SHA256SUMS RELEASE-NOTES.md | awk '{printf "%10d  %s\n", $5, $9}')

@@ -39,6 +39,7 @@ fuzz_all() {
       local what found
       case "$t" in
         save) what="the bytes of a whole save.db, opened as the game opens it, then read by the progress, statistics and high-score readers" ;;
+        save-play) what="the bytes of a whole save.db under the whole game, headless: Continue (or a new game) and 600 frames of play, a pair matched now and then, every invariant checked every frame" ;;
         wal) what="a save.db the game wrote with the bytes as its write-ahead log" ;;
         player-settings) what="the player's settings.json, read, written back and read again" ;;
         build-settings) what="the build's settings.json beside the executable" ;;

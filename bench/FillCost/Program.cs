@@ -3,7 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 
 // CPU per frame of a few ways of filling a 1280 x 720 window, each in a window of its own, in turn, ROUNDS times:
-//   FillCost [ROUNDS] [FRAMES]      (default 5 rounds of 300 frames)
+//   FillCost [ROUNDS] [FRAMES] [--window WxH]      (default 5 rounds of 300 frames; the board scales with the height)
 // The process's CPU time (every thread, the GL's rasterizer threads too) over the frames, per frame; the frames
 // paced at 60 a second as the game and the baseline pace theirs, with no multisampling, as they open their windows.
 // Prints every round, then the median of each way and its ratio to the baseline's frame.
@@ -13,7 +13,12 @@ using Raylib_cs;
 //   copy+tiles        the same and 144 tile-sized pictures blended over it (a board)
 //   copy-two-thirds   the copy cut into 163 pieces around 144 tile faces, as the game cuts it
 
-const int W = 1280, H = 720, Cols = 16, Rows = 9;
+const int Cols = 16, Rows = 9;
+if (Array.IndexOf(args, "--window") is var wi and >= 0 && wi + 1 < args.Length && args[wi + 1].Split('x') is [var ws, var hs])
+{
+    (Size.W, Size.H) = (int.Parse(ws), int.Parse(hs));
+    args = [.. args[..wi], .. args[(wi + 2)..]];
+}
 var rounds = args.Length > 0 ? int.Parse(args[0]) : 5;
 var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
 string[] ways = ["clear", "baseline", "copy", "copy-two-thirds", "copy+tiles"];
@@ -42,13 +47,16 @@ static double Median(List<double> v)
 
 static double Measure(string way, int frames)
 {
+    int W = Size.W, H = Size.H;
+    // The board of a 1280 x 720 window, scaled with the height as the game's is.
+    float k = H / 720f, faceW = 52 * k, faceH = 63 * k, boardX = W / 2f - 352 * k, top = 80 * k, stepX = 50.4f * k, stepY = 61.2f * k;
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
     Raylib.InitWindow(W, H, "fill cost");
     var picture = Raylib.GenImageGradientLinear(W, H, 45, new Color(0x0F, 0x4A, 0x52, 0xFF), new Color(0x1E, 0x24, 0x56, 0xFF));
     var screenPicture = Raylib.LoadTextureFromImage(picture);
     Raylib.UnloadImage(picture);
-    var face = Raylib.GenImageColor(52, 63, new Color(0xF4, 0xEB, 0xD9, 0xFF));
+    var face = Raylib.GenImageColor((int)MathF.Round(faceW), (int)MathF.Round(faceH), new Color(0xF4, 0xEB, 0xD9, 0xFF));
     var tile = Raylib.LoadTextureFromImage(face);
     Raylib.UnloadImage(face);
     Raylib.SetTextureFilter(tile, TextureFilter.Bilinear);
@@ -79,26 +87,27 @@ static double Measure(string way, int frames)
                 if (way == "copy+tiles")
                     for (var r = 0; r < Rows; r++)
                         for (var c = 0; c < Cols; c++)
-                            Raylib.DrawTexturePro(tile, new Rectangle(0, 0, 52, 63), new Rectangle(288 + c * 50.4f, 80 + r * 61.2f, 52, 63), Vector2.Zero, 0, Color.White);
+                            Raylib.DrawTexturePro(tile, new Rectangle(0, 0, tile.Width, tile.Height), new Rectangle(boardX + c * stepX, top + r * stepY, faceW, faceH), Vector2.Zero, 0, Color.White);
                 break;
             case "copy-two-thirds":
                 Opaque(() =>
                 {
                     void Piece(float x, float y, float w, float h) =>
                         Raylib.DrawTexturePro(screenPicture, new Rectangle(x, y, w, h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
-                    Piece(0, 0, W, 84);
+                    var y0 = top + 4 * k;
+                    Piece(0, 0, W, y0);
                     for (var r = 0; r < Rows; r++)
                     {
-                        var y = 84 + r * 61.2f;
+                        var y = y0 + r * stepY;
                         for (var c = 0; c <= Cols; c++)
                         {
-                            var from = c == 0 ? 0 : 288 + (c - 1) * 50.4f + 48;
-                            var to = c == Cols ? W : 288 + c * 50.4f + 4;
-                            Piece(from, y, to - from, 53);
+                            var from = c == 0 ? 0 : boardX + (c - 1) * stepX + 48 * k;
+                            var to = c == Cols ? W : boardX + c * stepX + 4 * k;
+                            Piece(from, y, to - from, 53 * k);
                         }
-                        Piece(0, y + 53, W, 8.2f);
+                        Piece(0, y + 53 * k, W, 8.2f * k);
                     }
-                    Piece(0, 84 + Rows * 61.2f, W, H - (84 + Rows * 61.2f));
+                    Piece(0, y0 + Rows * stepY, W, H - (y0 + Rows * stepY));
                 });
                 break;
         }
@@ -123,4 +132,10 @@ static void Opaque(Action draw)
     draw();
     Rlgl.DrawRenderBatchActive();
     Rlgl.EnableColorBlend();
+}
+
+/// <summary>The window measured in.</summary>
+static class Size
+{
+    public static int W = 1280, H = 720;
 }

@@ -174,6 +174,7 @@ public static class Program
                 DrawEveryFrame = options.DrawEveryFrame,
                 FrameTimesPath = options.FrameTimes,
                 FontPath = FindFont(),
+                IconPaths = IconSizes.Select(n => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"{n}x{n}.png")).ToArray(),
                 // The backdrop fills the first screen and is by far the largest picture: decoding it while the window
                 // opens takes it off the first frame's path.
                 Prefetch = [Path.Combine(AppContext.BaseDirectory, "assets", "ui", "backdrop.png")],
@@ -233,6 +234,9 @@ public static class Program
         }
         return driver is null ? Play() : driver.Run(scene, headless: true, Play);
     }
+
+    /// <summary>The sizes of the window's icon the build copies into assets/icon from packaging/linux/icons.</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128];
 
     /// <summary>The language chosen in Settings when this version carries it, else the system's.</summary>
     internal static string ChosenLanguage() =>

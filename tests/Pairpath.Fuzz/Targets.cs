@@ -15,6 +15,7 @@ public static class Targets
     public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
     {
         ["save"] = SaveFile,
+        ["save-play"] = SaveFilePlayed,
         ["wal"] = WriteAheadLog,
         ["player-settings"] = PlayerSettings,
         ["build-settings"] = BuildSettingsFile,
@@ -29,6 +30,51 @@ public static class Targets
         File.WriteAllBytes(folder.Save, input);
         OpenTwice(folder);
     }
+
+    /// <summary>
+    /// The bytes of a whole save.db under the whole game, headless: its first screen, Continue (or a new Classic game),
+    /// and some seconds of play, a pair matched now and then, every invariant of the game checked in every frame.
+    /// </summary>
+    private static void SaveFilePlayed(byte[] input)
+    {
+        using var folder = new Scratch();
+        File.WriteAllBytes(folder.Save, input);
+        using var store = SqliteStore.Open(folder.Path, Pairpath.Program.StoreOptions, TextWriter.Null);
+        GameStatics.ResetToProgramStart();
+        var scene = new Engine.Scene(new Engine.SceneServices { Store = store, Random = new Engine.SystemRandomSource(7), Audio = new Engine.Audio.SilentAudio { KeepsOrder = false } });
+        try
+        {
+            scene.Load(s => Scenes.GameScene.Build(s, new Scenes.GameScene.Options { AdOptions = new Ads.AdServiceOptions { MinLoadDelaySeconds = 0, MaxLoadDelaySeconds = 0, Seed = 7 } }));
+            var host = new Engine.Hosts.HeadlessHost(scene, 1280, 720);
+            var view = new GameView(scene);
+            var check = new GameInvariants(view);
+            for (var frame = 0; frame < PlayedFrames; frame++)
+            {
+                // The player's way in: Continue when it is offered, else a new game; the ready card; then a pair now and then.
+                if (frame % 10 == 5)
+                {
+                    var top = view.Top;
+                    if (top.Ad != Ads.AdKind.None) { }
+                    else if (top.Screen == Screen.Begin) host.ClickObject("BeginContinueButton");
+                    else if (top.Screen == Screen.Mode) host.ClickObject("ClassicButton");
+                    else if (top.Screen == Screen.Ready) host.ClickObject("ReadyButton");
+                    else if (GameView.Running && view.Settled && !view.TilesLeaving
+                        && Model.Rules.FindPair(Model.Board.FromGrid(view.Grid), out var a, out var b))
+                    {
+                        host.ClickWorld(Config.CellToWorld(a.I, a.J));
+                        host.Frame();
+                        host.ClickWorld(Config.CellToWorld(b.I, b.J));
+                    }
+                }
+                host.Frame();
+                if (check.Check() is { } fault) throw new FuzzFault($"frame {frame}: {fault}");
+            }
+        }
+        finally { scene.FindComponent<ButtonScript>()?.adService?.Dispose(); }
+    }
+
+    /// <summary>Frames the game is played over a fuzzed save.</summary>
+    private const int PlayedFrames = 600;
 
     /// <summary>A save.db the game wrote, with the input as its write-ahead log.</summary>
     private static void WriteAheadLog(byte[] input)

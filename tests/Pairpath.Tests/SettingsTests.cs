@@ -12,9 +12,9 @@ public class SettingsTests
     {
         // The copy beside the test assembly is the one committed beside the game.
         var s = Settings.Load(Settings.DefaultPath);
-        Assert.Equal(0.5f, s.adLoadDelayMinSeconds);
-        Assert.Equal(1.5f, s.adLoadDelayMaxSeconds);
+        // The shipped build's videos load, and soon enough that a player who asks for one is not kept waiting.
         Assert.False(s.adLoadsFail);
+        Assert.InRange(s.adLoadDelayMaxSeconds, s.adLoadDelayMinSeconds, 3f);
         Assert.All(new[] { s.appID, s.bannerID, s.interstitialID, s.rewardBaseVideoID }, id => Assert.False(string.IsNullOrWhiteSpace(id)));
     }
 

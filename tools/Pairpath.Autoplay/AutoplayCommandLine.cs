@@ -48,6 +48,21 @@ public static class AutoplayCommandLine
         CustomParser = r => CommandLineOptions.ParsePositive(r, "--autoplay-watch-ads"),
     };
 
+    private static readonly string[] Phases = ["play", "slide", "shuffle", "count-down", "name", "reset", "settings", "menu"];
+
+    private static readonly Option<string?> LingerOption = new("--autoplay-linger")
+    {
+        Description = "Spend 50 ms on each frame of this phase (play, slide, shuffle, count-down, name, reset, settings, menu), so that it can be caught from outside",
+        HelpName = "PHASE",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (Phases.Contains(text)) return text;
+            r.AddError($"--autoplay-linger wants one of {string.Join(", ", Phases)}, not '{text}'");
+            return null;
+        },
+    };
+
     private static readonly Option<bool> MemoryOption = new("--autoplay-memory")
     {
         Description = "After each game, print the managed heap and resident memory",
@@ -57,7 +72,7 @@ public static class AutoplayCommandLine
     public static void AddTo(RootCommand root)
     {
         root.Description = "Pairpath.Autoplay: the game plays itself through its pointer and keys, checking its invariants every frame.";
-        foreach (var o in new Option[] { AutoplayOption, ModeOption, LoseOption, GamesOption, JournalOption, WatchAdsOption, MemoryOption }) root.Options.Add(o);
+        foreach (var o in new Option[] { AutoplayOption, ModeOption, LoseOption, GamesOption, JournalOption, WatchAdsOption, LingerOption, MemoryOption }) root.Options.Add(o);
     }
 
     /// <summary>The autoplayer's options from a parse of the command that <see cref="AddTo"/> extended.</summary>
@@ -69,6 +84,7 @@ public static class AutoplayCommandLine
         Games = result.GetValue(GamesOption) ?? AutoplayOptions.DefaultGames,
         JournalPath = result.GetValue(JournalOption),
         WatchAdsMilliseconds = result.GetValue(WatchAdsOption),
+        LingerPhase = result.GetValue(LingerOption),
         MeasureMemory = result.GetValue(MemoryOption),
     };
 

@@ -28,4 +28,12 @@ public sealed record AutoplayOptions
     /// the game while one plays.
     /// </summary>
     public int? WatchAdsMilliseconds { get; init; }
+    /// <summary>
+    /// A phase (<see cref="Autoplayer.Phase"/>, like "slide" or "name") each of whose frames takes
+    /// <see cref="LingerMilliseconds"/>, so that a kill from outside can land in it; null for none.
+    /// </summary>
+    public string? LingerPhase { get; init; }
+
+    /// <summary>What a frame of the phase lingered over takes: long enough that a look at the journal every few milliseconds catches even a phase of a frame or two.</summary>
+    public const int LingerMilliseconds = 50;
 }

@@ -163,6 +163,10 @@ public sealed class Autoplayer
         // The window's frames take their real time; headless ones are as quick as the CPU, so an advertisement would be
         // over before anyone outside could catch it on screen.
         if (options.WatchAdsMilliseconds is int ms && view.Top.Ad != AdKind.None) Thread.Sleep(ms);
+        // The journal names a frame by the phase it began in, so the frame after the phase lingers too: a phase of one
+        // frame (a question answered at once) is then as long on the journal as in the game.
+        else if (options.LingerPhase is not null && (Phase == options.LingerPhase || lingered)) Thread.Sleep(AutoplayOptions.LingerMilliseconds);
+        lingered = options.LingerPhase is not null && Phase == options.LingerPhase;
     }
 
     /// <summary>The input for the coming frame; <paramref name="devices"/> (what the real devices read) is ignored.</summary>
@@ -235,10 +239,13 @@ public sealed class Autoplayer
 
     /// <summary>
     /// What the game is in the middle of, in a word, as of the last frame: "video", "interstitial", "count-down" (the
-    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", or
-    /// "menu" for any other screen. The crash tests tell from it where their kills landed.
+    /// time left draining into points), "shuffle" or "slide" (tiles gliding after a shuffle or a match), "play", "name"
+    /// (the name question), "reset" (the question whether to reset the statistics), "settings", or "menu" for any other
+    /// screen. The crash tests tell from it where their kills landed, and aim them by it.
     /// </summary>
     public string Phase { get; private set; } = "start";
+
+    private bool lingered;
 
     private int lastStock = int.MinValue;
     private bool shuffling;
@@ -254,6 +261,9 @@ public sealed class Autoplayer
         {
             Ads.AdKind.Rewarded => "video",
             Ads.AdKind.Interstitial => "interstitial",
+            _ when !top.IsAd && top.Screen == Screen.Name => "name",
+            _ when !top.IsAd && top.Screen == Screen.ResetStatistics => "reset",
+            _ when !top.IsAd && top.Screen == Screen.Settings => "settings",
             _ when !playing => "menu",
             _ when ControlClick.isWin => "count-down",
             _ when !settled => shuffling ? "shuffle" : "slide",

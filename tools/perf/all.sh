@@ -5,15 +5,17 @@
 # and of `dotnet run` (startup.sh, startup-run.sh), CPU and memory idle and in a level (cpu-compare.sh),
 # CPU while the autoplayer plays (cpu-autoplay.sh), the same with every frame drawn in windows of
 # 1280 x 720, 1920 x 1080 and 2560 x 1440, and five minutes of frame times over every slide
-# (frame-pacing.sh). Each part's output goes to OUT/NAME.txt and to the terminal. About an hour and a half
-# with 7 rounds. Needs $DISPLAY: an Xvfb of your own with a screen of at least 2560 x 1440
-# (Xvfb -displayfd 1 -screen 0 2560x1440x24), xdotool and sqlite3. The BenchmarkDotNet figures run apart
-# (see docs/performance.md).
+# (frame-pacing.sh), what the plainest drawing of the same picture costs at each of those sizes (bench/FillCost)
+# and the match frame's BenchmarkDotNet figures. Each part's output goes to OUT/NAME.txt and to the terminal;
+# at the end bounds.sh rewrites the bounds table of docs/performance.md from them, stamped with the commit and
+# the date. About an hour and a half with 7 rounds. Needs $DISPLAY: an Xvfb of your own with a screen of at
+# least 2560 x 1440 (Xvfb -displayfd 1 -screen 0 2560x1440x24), xdotool and sqlite3.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 out=${1:-out/perf} rounds=${2:-7}
 : "${DISPLAY:?all.sh: DISPLAY is not set (start Xvfb first)}"
 mkdir -p "$out"
+echo "commit $(git -C "$here/../.." rev-parse --short HEAD)$(git -C "$here/../.." diff --quiet HEAD -- src bench tools || echo ' with changes'), $(date -u +%Y-%m-%d)" >"$out/run.txt"
 "$here/publish.sh" aot "$out/aot"
 game="$out/aot/game/Pairpath" base="$out/aot/baseline/Baseline" auto="$out/aot/autoplay/Pairpath.Autoplay"
 part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt"; }
@@ -26,3 +28,8 @@ for size in 1280x720 1920x1080 2560x1440; do
     part "cpu-every-frame-$size" "$here/cpu-autoplay.sh" "$auto" "$base" "$rounds" 10
 done
 part frame-pacing "$here/frame-pacing.sh" "$auto" 300
+for size in 1280x720 1920x1080 2560x1440; do
+  part "fill-cost-$size" dotnet run -c Release --project "$here/../../bench/FillCost" -- "$rounds" 300 --window "$size"
+done
+part match-frame dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*MatchFrameBenchmarks*' --artifacts "$out/bench"
+"$here/bounds.sh" "$out"

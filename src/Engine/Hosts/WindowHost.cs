@@ -38,6 +38,11 @@ public sealed class WindowHostOptions
     public int? Frames { get; init; }
     /// <summary>With <see cref="Frames"/>: write the last drawn frame here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// PNG files of the window's icon, one per size (the window system picks the size it shows); a file that is missing
+    /// or cannot be read is left out, and without any the window has the system's default icon.
+    /// </summary>
+    public IReadOnlyList<string> IconPaths { get; init; } = [];
     /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
     public string? FontPath { get; init; }
     /// <summary>Fonts for the characters <see cref="FontPath"/> lacks (other scripts), the first that has one giving it.</summary>
@@ -191,6 +196,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
             throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
         }
+        // The icon the desktop shows for the window, also when no desktop entry names one (an unpacked download).
+        SetIcon(options.IconPaths);
         RL.SetWindowMinSize(Math.Min(options.MinWidth, Math.Max(1, options.Width)), Math.Min(options.MinHeight, Math.Max(1, options.Height)));
         Place();
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
@@ -201,6 +208,24 @@ public sealed class WindowHost : IDisposable, IWindowControl
         renderer = new RaylibRenderer(options.FontPath, options.AppName, options.FallbackFontPaths);
         fence = FrameFence.TryCreate();
         readWhileDrawing = ReadWhileDrawing;
+    }
+
+    private static unsafe void SetIcon(IReadOnlyList<string> paths)
+    {
+        var images = new List<Raylib_cs.Image>(paths.Count);
+        foreach (var path in paths)
+        {
+            if (!RegularFile.Is(path)) continue; // missing, or a pipe that would hold the window up
+            var image = RL.LoadImage(path);
+            if (image.Data == null) continue;
+            // The window system takes 8-bit RGBA only.
+            RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) RL.SetWindowIcons(first, array.Length);
+        foreach (var image in array) RL.UnloadImage(image);
     }
 
     /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>

@@ -708,6 +708,14 @@ internal sealed class StoreFaults
 {
     private volatile int failCommitsWith;
 
+    /// <summary>
+    /// How long a failed commit waits before it is tried again, and the longest between two looks whether save.db is
+    /// still there, when not the store's own second and half second: a test need not wait that long.
+    /// </summary>
+    public TimeSpan? RetryInterval { get; init; }
+
+    internal long? RetryTicks => RetryInterval is { } t ? (long)(t.TotalSeconds * System.Diagnostics.Stopwatch.Frequency) : null;
+
     public int FailCommitsWith
     {
         get => failCommitsWith;

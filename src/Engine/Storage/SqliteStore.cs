@@ -404,7 +404,7 @@ public sealed class SqliteStore : IKeyValueStore
                             continue;
                         }
                         gate.WriterWaiting = true;
-                        var woken = Monitor.Wait(gate, IdleTick);
+                        var woken = Monitor.Wait(gate, faults?.RetryInterval is { } retry && retry < IdleTick ? retry : IdleTick);
                         gate.WriterWaiting = false;
                         if (!woken) break;  // a while with nothing to do: look at the file, retry what failed
                     }
@@ -417,7 +417,7 @@ public sealed class SqliteStore : IKeyValueStore
                 var urgent = stopping || ticket != answered;
                 if (urgent || now >= nextCheck)
                 {
-                    nextCheck = now + CheckInterval;
+                    nextCheck = now + Math.Min(CheckInterval, faults?.RetryTicks ?? CheckInterval);
                     CheckFile();
                 }
 
@@ -436,7 +436,7 @@ public sealed class SqliteStore : IKeyValueStore
                     {
                         nextCommit = now + MinCommitInterval;
                         ok = TryCommit(work);
-                        if (!ok) nextRetry = now + RetryInterval;
+                        if (!ok) nextRetry = now + (faults?.RetryTicks ?? RetryInterval);
                     }
                 }
                 lock (gate)

@@ -10,10 +10,10 @@ public sealed partial class ControlClick
     public GameObject? soundLose;
 
     /// <summary>The points the time left has brought since the board was cleared: the bonus counting up, then its total.</summary>
-    public static float timeBonus;
+    public static float timeBonus { get => PlayState.Current.timeBonus; set => PlayState.Current.timeBonus = value; }
 
     /// <summary>The last end of a level or game (win, time-out, stock used up) stored a new record for its mode.</summary>
-    public static bool isNewRecord;
+    public static bool isNewRecord { get => PlayState.Current.isNewRecord; set => PlayState.Current.isNewRecord = value; }
 
     /// <summary>While the game is away for an advertisement nothing of the level runs.</summary>
     public ButtonScript? buttons;

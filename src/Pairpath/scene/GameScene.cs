@@ -39,6 +39,9 @@ public static class GameScene
     public static void Build(Scene scene, Options? options = null)
     {
         options ??= new Options();
+        // The scene plays the game current as it is built, and makes it current again at the start of each frame.
+        var state = PlayState.Current;
+        scene.FrameStarting = () => PlayState.Current = state;
         SavedSettings.Store = scene.Store;
         scene.Input.Bindings = Controls.Bindings;
         if (!Preferences.SoundOn) scene.Audio.PauseAll();

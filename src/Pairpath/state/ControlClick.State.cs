@@ -2,25 +2,28 @@ using Pairpath.Engine;
 
 namespace Pairpath;
 
-/// <summary>Play controller. This part holds the progress of the game and the flags through which the parts of the game signal one another.</summary>
+/// <summary>
+/// Play controller. This part names the progress of the game and the flags through which the parts of the game signal
+/// one another: the current game's (<see cref="PlayState"/>).
+/// </summary>
 public sealed partial class ControlClick : Component
 {
-    public static int level;
-    public static float score;
-    public static float time;
-    public static int numChange = 10;
-    public static float currentTime;
-    public static float fillAmount = 1f;
-    public static bool isReady;
-    public static bool isPause;
-    public static bool isWin;
-    public static bool isEnd;
-    public static bool isNextLevel;
-    public static bool isUpdateScore;
-    public static bool isUpdateStage;
-    public static bool isUpdateHighScore;
-    public static bool isUpdateHighScoreExtend;
-    public static bool isUpdateChange;
-    public static bool isReplay;
-    public static bool isSoundWin;
+    public static int level { get => PlayState.Current.level; set => PlayState.Current.level = value; }
+    public static float score { get => PlayState.Current.score; set => PlayState.Current.score = value; }
+    public static float time { get => PlayState.Current.time; set => PlayState.Current.time = value; }
+    public static int numChange { get => PlayState.Current.numChange; set => PlayState.Current.numChange = value; }
+    public static float currentTime { get => PlayState.Current.currentTime; set => PlayState.Current.currentTime = value; }
+    public static float fillAmount { get => PlayState.Current.fillAmount; set => PlayState.Current.fillAmount = value; }
+    public static bool isReady { get => PlayState.Current.isReady; set => PlayState.Current.isReady = value; }
+    public static bool isPause { get => PlayState.Current.isPause; set => PlayState.Current.isPause = value; }
+    public static bool isWin { get => PlayState.Current.isWin; set => PlayState.Current.isWin = value; }
+    public static bool isEnd { get => PlayState.Current.isEnd; set => PlayState.Current.isEnd = value; }
+    public static bool isNextLevel { get => PlayState.Current.isNextLevel; set => PlayState.Current.isNextLevel = value; }
+    public static bool isUpdateScore { get => PlayState.Current.isUpdateScore; set => PlayState.Current.isUpdateScore = value; }
+    public static bool isUpdateStage { get => PlayState.Current.isUpdateStage; set => PlayState.Current.isUpdateStage = value; }
+    public static bool isUpdateHighScore { get => PlayState.Current.isUpdateHighScore; set => PlayState.Current.isUpdateHighScore = value; }
+    public static bool isUpdateHighScoreExtend { get => PlayState.Current.isUpdateHighScoreExtend; set => PlayState.Current.isUpdateHighScoreExtend = value; }
+    public static bool isUpdateChange { get => PlayState.Current.isUpdateChange; set => PlayState.Current.isUpdateChange = value; }
+    public static bool isReplay { get => PlayState.Current.isReplay; set => PlayState.Current.isReplay = value; }
+    public static bool isSoundWin { get => PlayState.Current.isSoundWin; set => PlayState.Current.isSoundWin = value; }
 }

@@ -2,10 +2,10 @@ using Pairpath.Engine;
 
 namespace Pairpath;
 
-/// <summary>Tile manager. This part holds the mode of the game and the lock that keeps two dialogs from opening at once.</summary>
+/// <summary>Tile manager. This part names the mode of the game and the lock that keeps two dialogs from opening at once: the current game's (<see cref="PlayState"/>).</summary>
 public sealed partial class ManagerItem : Component
 {
-    public static bool isHardmode;
-    public static int maxLevel;
-    public static bool isClick;
+    public static bool isHardmode { get => PlayState.Current.isHardmode; set => PlayState.Current.isHardmode = value; }
+    public static int maxLevel { get => PlayState.Current.maxLevel; set => PlayState.Current.maxLevel = value; }
+    public static bool isClick { get => PlayState.Current.isClick; set => PlayState.Current.isClick = value; }
 }

@@ -21,7 +21,8 @@ public static class SavedSettings
 
     private static string[] cellKeys = BuildCellKeys(9 * 16);
 
-    public static IKeyValueStore Store { get; set; } = new MemoryStore();
+    /// <summary>The current game's store (<see cref="PlayState.Store"/>).</summary>
+    public static IKeyValueStore Store { get => PlayState.Current.Store; set => PlayState.Current.Store = value; }
 
     /// <summary>Key of board cell (i, j): the decimal text of i x col + j.</summary>
     public static string cellKey(int i, int j)

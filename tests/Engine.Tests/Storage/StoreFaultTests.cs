@@ -14,6 +14,9 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
 {
     private const int SqliteReadOnly = 8, SqliteFull = 13;
 
+    // A failed commit is tried again a second later in play; the tests need not wait that long for each try.
+    private static readonly TimeSpan Retry = TimeSpan.FromMilliseconds(50);
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -21,7 +24,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
     {
         using var disk = Disk(realDisk);
         using var folder = new DataFolder(disk?.Path);
-        var faults = new StoreFaults();
+        var faults = new StoreFaults { RetryInterval = Retry };
         var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, faults);
         var played = 0;
         try
@@ -66,7 +69,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
     {
         using var disk = Disk(realDisk);
         using var folder = new DataFolder(disk?.Path);
-        var faults = new StoreFaults();
+        var faults = new StoreFaults { RetryInterval = Retry };
         using (var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, faults))
         {
             PlayFrames(store, level: 1, frames: 3);
@@ -109,7 +112,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
     public void ADataFolderRemovedUnderTheGameIsMadeAgainWithTheWholeGame(string when)
     {
         using var folder = new DataFolder();
-        using (var store = folder.Open())
+        using (var store = SqliteStore.Open(folder.Path, DataFolder.Options, folder.Log, new StoreFaults { RetryInterval = Retry }))
         {
             PlayFrames(store, level: 1, frames: 3, board: true);
             store.Flush();

@@ -13,6 +13,7 @@ namespace Pairpath.Tests.Autoplay;
 /// also says what the game was doing at each frame, so the kills are counted by the moment they landed, and in order,
 /// so it tells how far behind the last frame ended the save was. The full form runs chains at once, in both modes.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 {
     /// <summary>Frames a continued copy of each save is played: enough to wait for a video to load, watch it and play on.</summary>
@@ -25,8 +26,24 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>Where a kill lands: anywhere, or while an advertisement of this kind is on screen (the line the autoplayer prints for it).</summary>
-    private enum Moment { Anywhere, RefillVideo, RetryVideo, Interstitial }
+    /// <summary>
+    /// Where a kill lands: anywhere, while an advertisement of this kind is on screen (the line the autoplayer prints for
+    /// it), or in a phase of the game the journal names: a level in play, tiles sliding (the frames that write the board),
+    /// the name question, the question whether to reset the statistics (and its answer), a setting being changed.
+    /// </summary>
+    private enum Moment { Anywhere, RefillVideo, RetryVideo, Interstitial, Play, Slide, Name, Reset, Settings }
+
+    private static readonly Dictionary<Moment, string> Phases = new()
+    {
+        [Moment.Play] = "play",
+        [Moment.Slide] = "slide",
+        [Moment.Name] = "name",
+        [Moment.Reset] = "reset",
+        [Moment.Settings] = "settings",
+    };
+
+    /// <summary>Times a kill aimed at a phase may miss it (the phase was over when the kill came) before the test fails.</summary>
+    private const int MissesAllowed = 5;
 
     private static readonly Dictionary<Moment, string> AdLines = new()
     {
@@ -38,13 +55,13 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void KillingTheHeadlessGameLeavesAWholeFrameThatContinuesWell() =>
         KillInChains(window: false, chains: Soak.Pick(1, 1, 8),
-            () => Schedule(anywhere: Soak.Pick(6, 100, 48), duringEachAd: Soak.Pick(2, 20, 5)), wait: (0.2, 2.0));
+            () => Schedule(anywhere: Soak.Pick(6, 100, 48), duringEachAd: Soak.Pick(2, 20, 5), inEachPhase: Soak.Pick(1, 10, 4)), wait: (0.2, 2.0));
 
     // The full form waits longer: the first seconds after a start are mostly the board gliding in.
     [Fact]
     public void KillingTheWindowedGameLeavesAWholeFrameThatContinuesWell() =>
         KillInChains(window: true, chains: Soak.Pick(1, 1, 6),
-            () => Schedule(anywhere: Soak.Pick(4, 100, 84), duringEachAd: 0), wait: Soak.Full ? (0.5, 12.0) : (0.5, 4.0));
+            () => Schedule(anywhere: Soak.Pick(4, 100, 84), duringEachAd: 0, inEachPhase: Soak.Pick(1, 5, 2), WindowPhases), wait: Soak.Full ? (0.5, 12.0) : (0.5, 4.0));
 
     /// <summary>What the kills of one chain found.</summary>
     private sealed class Tally
@@ -95,10 +112,15 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
     }
 
     /// <summary>The kills in a shuffled order, seeded by their number.</summary>
-    private static List<Moment> Schedule(int anywhere, int duringEachAd)
+    // In the window a game takes minutes at its real pace, so the name question at its end is left to the headless runs;
+    // the rest come within seconds of a start, and last long enough at 60 frames a second to be caught without lingering.
+    private static readonly Moment[] WindowPhases = [Moment.Play, Moment.Slide, Moment.Reset, Moment.Settings];
+
+    private static List<Moment> Schedule(int anywhere, int duringEachAd, int inEachPhase, IEnumerable<Moment>? phases = null)
     {
         var moments = Enumerable.Repeat(Moment.Anywhere, anywhere).ToList();
         foreach (var ad in AdLines.Keys) moments.AddRange(Enumerable.Repeat(ad, duringEachAd));
+        foreach (var phase in phases ?? Phases.Keys) moments.AddRange(Enumerable.Repeat(phase, inEachPhase));
         var random = new Random(moments.Count);
         return moments.OrderBy(_ => random.Next()).ToList();
     }
@@ -110,6 +132,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         var random = new Random(seed + moments.Count);
         var tally = new Tally();
         ulong? committed = null;   // what the save held when the last run was killed
+        var misses = new Dictionary<Moment, int>();
         for (var k = 0; k < moments.Count; k++)
         {
             var moment = moments[k];
@@ -122,6 +145,12 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait.Min + random.NextDouble() * (wait.Max - wait.Min)));
             }
+            else if (Phases.TryGetValue(moment, out var phase))
+            {
+                // The game lingers over the frames of the phase, so that the kill comes while they are being saved.
+                WaitForPhase(game, journal, phase, k);
+                Thread.Sleep(TimeSpan.FromMilliseconds(random.Next(AutoplayOptions.LingerMilliseconds / 2)));
+            }
             else
             {
                 game.WaitFor(() => LastAdLine(game) == AdLines[moment], TimeSpan.FromMinutes(2));
@@ -132,8 +161,8 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
 
             Assert.True(game.Failures.Count == 0, $"run {k} broke an invariant before it was killed:\n{string.Join('\n', game.Failures)}");
             Assert.False(game.ExitedOnItsOwn, $"run {k} exited {game.ExitCode} before it was killed:\n{game.Errors}");
-            if (moment != Moment.Anywhere)
-                Assert.True(LastAdLine(game) == AdLines[moment], $"run {k} was meant to be killed during its {AdLines[moment]}, but that had closed");
+            if (AdLines.TryGetValue(moment, out var adLine))
+                Assert.True(LastAdLine(game) == adLine, $"run {k} was meant to be killed during its {adLine}, but that had closed");
             if (canContinue)
             {
                 Assert.True(game.Output.Any(l => l.StartsWith("continued: ")), $"run {k} did not continue the saved game:\n{string.Join('\n', game.Output.Take(5))}");
@@ -155,6 +184,13 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             if (lag > 0) tally.BeforeCommit++;
             tally.LargestLag = Math.Max(tally.LargestLag, lag);
             var landed = entries[^1].Phase;
+            // A kill aimed at a phase that was over by the time it came is tried again, a few times at most.
+            if (Phases.TryGetValue(moment, out var aimed) && landed != aimed)
+            {
+                misses[moment] = misses.GetValueOrDefault(moment) + 1;
+                Assert.True(misses[moment] <= MissesAllowed, $"{MissesAllowed + 1} kills aimed at the {aimed} phase landed after it ({landed})");
+                moments.Insert(k + 1, moment);
+            }
             tally.Moments[landed] = tally.Moments.GetValueOrDefault(landed) + 1;
             tally.Scheduled[moment] = tally.Scheduled.GetValueOrDefault(moment) + 1;
             tally.Kills++;
@@ -181,10 +217,39 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         Moment.Anywhere => "at random moments",
         Moment.RefillVideo => "during a refill video",
         Moment.RetryVideo => "during a retry video",
-        _ => "during an interstitial",
+        Moment.Interstitial => "during an interstitial",
+        _ => $"in the {Phases[m]} phase",
     };
 
     private static string? LastAdLine(GameProcess game) => game.Output.LastOrDefault(l => l.StartsWith("ad: "));
+
+    // Looked at every few milliseconds: a phase of a frame or two lingered over lasts 50 to 100 ms.
+    private static void WaitForPhase(GameProcess game, string journal, string phase, int run)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        var seen = new List<string?>();
+        for (string? now; (now = LastPhase(journal)) != phase;)
+        {
+            if (seen.Count == 0 || seen[^1] != now) seen.Add(now);
+            if (game.ExitedOnItsOwn && game.HasExited) throw new InvalidOperationException($"run {run} exited before the {phase} phase:\n{game.Errors}");
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"run {run} never came to the {phase} phase in two minutes; it went through {string.Join(" ", JournalStore.ReadEntries(journal).Select(e => e.Phase).Distinct())}, seen {string.Join(" ", seen)}");
+            Thread.Sleep(3);
+        }
+    }
+
+    /// <summary>The phase of the journal's last line: what the game was doing at its last frame with writes or a change of phase.</summary>
+    private static string? LastPhase(string journal)
+    {
+        try
+        {
+            using var stream = new FileStream(journal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            stream.Seek(Math.Max(0, stream.Length - 256), SeekOrigin.Begin);
+            var lines = new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            return lines.Length == 0 ? null : lines[^1].Split(' ') is [_, _, var phase] ? phase : null;
+        }
+        catch (IOException) { return null; }
+    }
 
     /// <summary>
     /// A copy of the save, continued headless and played on with every invariant checked, as the player coming back
@@ -214,7 +279,9 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
         if (journal is not null) args.AddRange(["--autoplay-journal", journal]);
         if (moment == Moment.RefillVideo) args.AddRange(["--autoplay-lose", "none"]);
         if (moment == Moment.RetryVideo) args.AddRange(["--autoplay-lose", "timeout"]);
-        if (display is null) args.AddRange(["--headless", "--autoplay-watch-ads", WatchAdsMilliseconds.ToString(CultureInfo.InvariantCulture), "--autoplay-games", moment is null ? "1" : "1000"]);
+        if (display is null && moment is { } m && Phases.TryGetValue(m, out var phase))
+            args.AddRange(["--headless", "--autoplay-watch-ads", WatchAdsMilliseconds.ToString(CultureInfo.InvariantCulture), "--autoplay-linger", phase, "--autoplay-games", "1000"]);
+        else if (display is null) args.AddRange(["--headless", "--autoplay-watch-ads", WatchAdsMilliseconds.ToString(CultureInfo.InvariantCulture), "--autoplay-games", moment is null ? "1" : "1000"]);
         else args.AddRange(["--window", "1280x720", "--autoplay-games", "1000", .. moment is null ? new[] { "--frames", "300" } : []]);
         return args;
     }

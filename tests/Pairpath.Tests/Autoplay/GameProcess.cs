@@ -46,6 +46,7 @@ internal sealed class GameProcess : IDisposable
     public IReadOnlyList<string> Failures => errors.Where(l => l.StartsWith("autoplay: ")).ToArray();
     public string Errors => string.Join('\n', errors);
     public bool ExitedOnItsOwn => !killed;
+    public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
 
     public void WaitFor(Func<bool> ready, TimeSpan limit)

@@ -3,6 +3,7 @@ using Pairpath.Autoplay;
 namespace Pairpath.Tests.Autoplay;
 
 /// <summary>Two copies of the built game on one data folder, and the lock a killed copy leaves behind.</summary>
+[Collection(ChildProcesses.Name)]
 public sealed class SecondCopyTests : IDisposable
 {
     private readonly string dir = Soak.TempDir("second-copy");

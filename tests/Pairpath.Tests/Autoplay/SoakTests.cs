@@ -10,6 +10,7 @@ namespace Pairpath.Tests.Autoplay;
 /// Whole games in a row in the built game's headless host on a real save file: both modes, won and lost both
 /// ways, every screen and button, every invariant every frame, and no memory kept from one game to the next.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
 {
     private readonly string dir = Soak.TempDir("soak");

@@ -19,45 +19,57 @@ public class ItemTests : GameTestBase
         return tile;
     }
 
+    // What the player sees of a glide: the tile closes in on its cell in every frame, never past it and never by a jump
+    // (half a cell in one frame would read as one), lands exactly on it and stops there; a slide of a cell is over
+    // within a quarter of a second, a long one within a quarter of a second a cell.
     [Theory]
-    [InlineData(0f, 1)]     // already there: stops in its first update without moving
-    [InlineData(0.19f, 2)]  // one step reaches it, the next update stops
-    [InlineData(0.02f, 2)]  // exactly 0.02 still counts as moving
-    [InlineData(1f, 6)]     // five steps of 0.2, stopped in the sixth update
-    public void GlidesAtAFixedStepAndStopsOneUpdateAfterArriving(float distance, int updatesToStop)
+    [InlineData(0f)]
+    [InlineData(0.02f)]
+    [InlineData(0.19f)]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    [InlineData(15f)]
+    public void AGlideClosesInOnItsCellEveryFrameAndLandsOnIt(float cells)
     {
-        // From the origin, so that the distance is exactly the one given.
+        var distance = cells * Config.itemWidth;
         var tile = TileAt(Vector3.Zero, distance, 0f);
-
-        for (var n = 1; n < updatesToStop; n++)
+        var frames = 0;
+        var limit = (int)(Math.Max(1f, MathF.Ceiling(cells)) * 15);
+        for (var left = distance; tile.isActive; frames++)
         {
-            var before = tile.transform.position.X;
+            Assert.True(frames <= limit, $"still gliding after {frames} frames, {left} short of its cell");
             game.Host.Frame();
-            Assert.True(tile.isActive, $"stopped after {n} updates");
-            Assert.Equal(Math.Min(Item.Step, distance - before), tile.transform.position.X - before, 5);
+            var now = distance - tile.transform.position.X;
+            Assert.True(now >= 0f, $"past its cell by {-now}");
+            Assert.True(left - now <= Config.itemWidth / 2, $"a jump of {left - now} in one frame");
+            Assert.True(now < left || now == 0f, $"no nearer after frame {frames + 1}: {now} left");
+            left = now;
         }
-        game.Host.Frame();
-
-        Assert.False(tile.isActive);
+        Assert.Equal(new Vector3(distance, 0f, 0f), tile.transform.position);
+        game.Host.Run(3);
         Assert.Equal(new Vector3(distance, 0f, 0f), tile.transform.position);
     }
 
+    // A tile sent elsewhere mid-glide (a second slide before the first is over) turns from where it is, without a jump.
     [Fact]
-    public void ATargetChangedMidGlideRedirectsTheRemainingStepsWithoutAJump()
+    public void ATargetChangedMidGlideTurnsFromWhereTheTileIsWithoutAJump()
     {
-        var tile = TileAt(Vector3.Zero, 1f, 0f);
+        var tile = TileAt(Vector3.Zero, 3 * Config.itemWidth, 0f);
         game.Host.Run(2);
-        Assert.Equal(0.4f, tile.transform.position.X, 5);
+        var at = tile.transform.position;
+        Assert.InRange(at.X, 0.01f, 3 * Config.itemWidth - 0.01f);
 
-        tile.setPosition(0.4f, 1f);
-        Assert.Equal(0.4f, tile.transform.position.X, 5);
-        game.Host.Frame();
-
-        Assert.Equal(0.4f, tile.transform.position.X, 5);
-        Assert.Equal(0.2f, tile.transform.position.Y, 5);
-        game.Host.Run(5);
+        tile.setPosition(at.X, Config.itemHeight);
+        Assert.Equal(at, tile.transform.position);
+        for (var n = 0; n < 60 && tile.isActive; n++)
+        {
+            var before = tile.transform.position;
+            game.Host.Frame();
+            Assert.Equal(at.X, tile.transform.position.X, 5);
+            Assert.True((tile.transform.position - before).Length() <= Config.itemWidth / 2, "a jump on the way to the new cell");
+        }
         Assert.False(tile.isActive);
-        Assert.Equal(new Vector3(0.4f, 1f, 0f), tile.transform.position);
+        Assert.Equal(new Vector3(at.X, Config.itemHeight, 0f), tile.transform.position);
     }
 
     [Fact]

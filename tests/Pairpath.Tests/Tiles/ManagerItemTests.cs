@@ -48,7 +48,20 @@ public class ManagerItemTests : GameTestBase
         Assert.True(game.Scene.Physics.Raycast(game.Scene.Camera.WorldToScreen(Config.CellToWorld(0, 3) + new Vector3(0.3f, -0.4f, 0), game.Scene.ScreenSize), 100f, out var hit));
         Assert.Equal("Item", hit.tag);
         Assert.Same(tile, hit.GetComponent<Item>());
-        Assert.Equal(new Vector2(0.7f, 0.85f), tile.GetComponent<BoxCollider>()!.size);
+        // Where the face is drawn is where a tap takes the tile: near each corner of the face as drawn, and not a
+        // little past its side, on the empty cell beside it.
+        var face = tile.bg.GetComponent<SpriteRenderer>()!;
+        var centre = tile.bg.transform.position;
+        var half = face.size / 2 - new Vector2(0.05f, 0.05f);
+        foreach (var (dx, dy) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+        {
+            var point = centre + new Vector3(dx * half.X, dy * half.Y, 0);
+            Assert.True(game.Scene.Physics.Raycast(game.Scene.Camera.WorldToScreen(point, game.Scene.ScreenSize), 100f, out var corner), $"a tap at {point} missed");
+            Assert.Same(tile, corner.GetComponent<Item>());
+        }
+        var beside = centre + new Vector3(face.size.X / 2 + 0.05f, 0, 0);
+        Assert.False(game.Scene.Physics.Raycast(game.Scene.Camera.WorldToScreen(beside, game.Scene.ScreenSize), 100f, out var off) && off.GetComponent<Item>() is not null,
+            "a tap past the face's side took a tile");
         Assert.Equal("bg", tile.bg.name);
         Assert.Same(tile.transform, tile.bg.transform.parent);
     }
