@@ -127,7 +127,7 @@ public static class Program
     public static readonly StoreOptions StoreOptions = new()
     {
         AppName = AppName,
-        Tables = [Statistics.TableName, HighScores.TableName, History.TableName],
+        Tables = [Statistics.TableName, HighScores.TableName, History.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName],
         TableVersions = new Dictionary<string, long> { [History.TableName] = History.Layout },
         OwnFiles = [PlayerSettingsFile.FileName],
     };

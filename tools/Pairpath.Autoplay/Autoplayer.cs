@@ -333,6 +333,11 @@ public sealed class Autoplayer
         [Screen.HowToPlay] = top => Press("CloseHowToPlayButton", top),
         [Screen.Settings] = OnSettings,
         [Screen.History] = OnHistory,
+        // The daily, designed and own boards are played by hand: the autoplayer leaves them.
+        [Screen.Daily] = top => Press("DailyBackButton", top),
+        [Screen.Boards] = top => Press("BoardsBackButton", top),
+        [Screen.Editor] = top => Press("EditorBackButton", top),
+        [Screen.PuzzleEnd] = top => Press("PuzzleEndBackButton", top),
     };
 
     private Dictionary<Screen, Action<Facing>>? onScreen;

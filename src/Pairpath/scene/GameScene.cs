@@ -27,13 +27,16 @@ public static class GameScene
     public sealed record Options
     {
         public string StoreUrl { get; init; } = "";
-        /// <summary>The data folder the save is in, where the history is exported; none in a scene that has none.</summary>
-        public string? DataFolder { get; init; }
         public string AppId { get; init; } = "pairpath-app";
         public string BannerId { get; init; } = "pairpath-banner";
         public string InterstitialId { get; init; } = "pairpath-interstitial";
         public string RewardedVideoId { get; init; } = "pairpath-rewarded";
         public AdServiceOptions AdOptions { get; init; } = new();
+        /// <summary>
+        /// Where the player's own boards are kept (its own-boards file) and the history is exported; null keeps the
+        /// boards in memory only, and the export says there is no folder.
+        /// </summary>
+        public string? DataFolder { get; init; }
     }
 
     public static void Build(Scene scene, Options? options = null)
@@ -64,6 +67,7 @@ public static class GameScene
         main.AddComponent<Matrix>();
         var control = main.AddComponent<ControlClick>();
         var screenSet = main.AddComponent<ScreenSet>();
+        main.AddComponent<Puzzles.PuzzleSession>().ownBoardsFile = options.DataFolder is { } folder ? Path.Combine(folder, Puzzles.OwnBoards.FileName) : null;
         manager.item = TileTemplate.Create(assets);
 
         // The hint frames first: on a hinted tile that is selected, the selection frame drawn at the same order shows.
