@@ -215,6 +215,30 @@ public static class History
         t.SetLong(k[FShuffles], t.GetLong(CurrentShuffles));
     }
 
+    /// <summary>
+    /// Writes rows into a history table as the games' ends would have, and counts them: a save that has been played a
+    /// while, for a test that must not touch the running game's state (the table is given, no clock or score is read).
+    /// </summary>
+    internal static void WriteRows(IStoreTable t, IReadOnlyList<GameRecord> rows)
+    {
+        foreach (var r in rows)
+        {
+            var k = KeysOf(SlotOf(r.Number));
+            t.SetLong(k[FGame], r.Number);
+            t.SetText(k[FMode], ModeName(r.Extend));
+            t.SetLong(k[FStarted], UnixMs(r.Started));
+            t.SetLong(k[FEnded], UnixMs(r.Ended));
+            t.SetDouble(k[FScore], r.Score);
+            t.SetLong(k[FStage], r.Stage);
+            t.SetText(k[FEnd], EndName(r.End));
+            t.SetDouble(k[FSeconds], r.PlaySeconds);
+            t.SetLong(k[FHints], r.Hints);
+            t.SetLong(k[FUndos], r.Undos);
+            t.SetLong(k[FShuffles], r.Shuffles);
+            if (r.Number > t.GetLong(GamesKey)) t.SetLong(GamesKey, r.Number);
+        }
+    }
+
     /// <summary>The keys of the next row made, and room in the table for it and for every level's times.</summary>
     private static void MakeRoom(IStoreTable t)
     {

@@ -102,17 +102,10 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
     private void SaveAGameToContinue()
     {
         using var store = Program.OpenStore(dir);
-        var was = SavedSettings.Store;
-        SavedSettings.Store = store;
-        History.Hold();
-        for (var n = 0; n < History.Capacity; n++)
-        {
-            History.GameStarted(extend: n % 3 == 0);
-            (ControlClick.score, ControlClick.level) = (100 * n, 1);
-            History.GameEnded(GameEnd.TimeOut);
-            store.EndFrame();
-        }
-        SavedSettings.Store = was;
+        // Straight into the table: this collection runs beside the tests that play the game in this process.
+        var at = new DateTime(2027, 1, 2, 12, 0, 0, DateTimeKind.Utc);
+        History.WriteRows(store.Table(History.TableName), Enumerable.Range(1, History.Capacity)
+            .Select(n => new GameRecord(n, n % 3 == 0, at.AddMinutes(n), at.AddMinutes(n + 5), 100 * n, 1, GameEnd.TimeOut, 290, 0, 0, 0)).ToList());
         store.SetInt(SavedSettings.IsEnd, 1);
         store.SetInt(SavedSettings.Level, 2);
         store.SetInt(SavedSettings.MaxLevel, 7);
