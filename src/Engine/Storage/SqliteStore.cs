@@ -62,6 +62,7 @@ public sealed class SqliteStore : IKeyValueStore
         public volatile bool ResyncWanted;   // the writer has a new file: every value must go to it
         public volatile string? Problem;     // why saving fails, while it does
         public readonly Stack<FrameBatch> Spares = new();
+        public int Slots;                    // how many slots a batch must hold: a batch coming back is made as large
         public long HandedThrough;
         public long ProcessedThrough;
         public long FlushAsked, FlushAnswered;
@@ -101,12 +102,12 @@ public sealed class SqliteStore : IKeyValueStore
         slotTables = new byte[capacity];
         frameWrites = new int[capacity];
         current = new FrameBatch(capacity);
+        gate = new Handoff { Slots = capacity };
         foreach (var row in rows)
         {
             var slot = AddKey(row.Table == 0 ? index : tables[row.Table - 1].Index, row.Table, row.Key);
             values[slot] = row.Value;
         }
-        gate = new Handoff();
         writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{AppNaming.Id(appName)} save writer" };
         writer.Start();
     }
@@ -247,6 +248,13 @@ public sealed class SqliteStore : IKeyValueStore
         Array.Copy(slotTables, grownTables, slotCount);
         slotTables = grownTables;
         current.EnsureCapacity(size);
+        // The spare batches too, and those still with the writer as they come back (Recycle): a batch grown only as it is
+        // handed out would allocate in whatever later frame happens to take it.
+        lock (gate)
+        {
+            gate.Slots = size;
+            foreach (var spare in gate.Spares) spare.EnsureCapacity(size);
+        }
     }
 
     /// <summary>
@@ -467,6 +475,7 @@ public sealed class SqliteStore : IKeyValueStore
     private void Recycle(FrameBatch batch)
     {
         batch.Clear();
+        batch.EnsureCapacity(gate.Slots);
         gate.Spares.Push(batch);
     }
 
