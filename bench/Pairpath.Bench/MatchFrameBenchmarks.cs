@@ -55,6 +55,8 @@ public class MatchFrameBenchmarks
             {
                 DealStuck(shuffles);
                 Match(shuffles);
+                if (shuffles == 1 && History.Read() is not [.., { End: GameEnd.NoShuffles }] || History.Games == 0)
+                    throw new InvalidOperationException("the game's end wrote no row");
                 var grid = match.Manager.mt.mt;
                 if (grid[First.i, 15] != Matrix.Empty || grid[Second.i, 15] != Matrix.Empty || match.Manager.list_item.Count != Config.row * Config.col - 2)
                     throw new InvalidOperationException("the pair did not slide its rows left");
@@ -75,6 +77,14 @@ public class MatchFrameBenchmarks
     [IterationSetup(Target = nameof(OneShuffle))]
     public void StuckBoardEmptyStock() => DealStuck(1);
 
+    /// <summary>The same game with the history not keeping it (as after a reset): its end writes no row, as before there was a history.</summary>
+    [IterationSetup(Target = nameof(OneShuffleNoHistoryRow))]
+    public void StuckBoardEmptyStockNotKept()
+    {
+        DealStuck(1);
+        History.Reset();
+    }
+
     [IterationSetup(Target = nameof(TwelveShuffles))]
     public void StuckBoardElevenLeft() => DealStuck(12);
 
@@ -88,6 +98,9 @@ public class MatchFrameBenchmarks
 
     [Benchmark]
     public void OneShuffle() => Match(1);
+
+    [Benchmark]
+    public void OneShuffleNoHistoryRow() => Match(1);
 
     [Benchmark]
     public void TwelveShuffles() => Match(12);

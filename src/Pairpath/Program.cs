@@ -123,11 +123,12 @@ public static class Program
         },
     };
 
-    /// <summary>The save file's tables beside the progress keys: the statistics and the named high scores.</summary>
+    /// <summary>The save file's tables beside the progress keys: the statistics, the named high scores and the history of games.</summary>
     public static readonly StoreOptions StoreOptions = new()
     {
         AppName = AppName,
-        Tables = [Statistics.TableName, HighScores.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName, UndoHistory.TableName, Relaxed.TableName],
+        Tables = [Statistics.TableName, HighScores.TableName, History.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName, UndoHistory.TableName, Relaxed.TableName],
+        TableVersions = new Dictionary<string, long> { [History.TableName] = History.Layout },
         OwnFiles = [PlayerSettingsFile.FileName],
     };
 

@@ -119,7 +119,7 @@ public sealed class Autoplayer
         Facing.Interstitial, Facing.Video, Screen.Exit, Screen.Top, Screen.NewGame, Screen.Shuffle, Screen.TimeOut,
         Screen.WinGame, Screen.Victory, Screen.Pause, Screen.Ready, Screen.Mode, Screen.Menu, Screen.Play,
         Screen.Statistics, Screen.ResetStatistics, Screen.Name,
-        Screen.Settings, Screen.HowToPlay, Screen.LeaveTimeOut,
+        Screen.Settings, Screen.HowToPlay, Screen.LeaveTimeOut, Screen.History,
     ];
 
     /// <summary>Buttons that every full run should press at least once (the start screen's only when a game was saved).</summary>
@@ -135,6 +135,7 @@ public sealed class Autoplayer
         "ModeStatisticsButton", "MenuStatisticsButton", "StatisticsPauseButton", "BackStatisticsButton",
         "ResetStatisticsButton", "ResetStatisticsOkButton", "ResetStatisticsCancelButton", "NameOkButton", "NameSkipButton",
         "UIGameModeHowToPlayButton", "CloseHowToPlayButton", "UIGameModeSettingsButton", "SettingsMotionButton", "BackSettingsButton",
+        "HistoryButton", "HistoryModeButton", "ExportHistoryButton", "BackHistoryButton",
     ];
 
     /// <summary>Runs one frame of the headless host with the player's input.</summary>
@@ -331,6 +332,7 @@ public sealed class Autoplayer
         [Screen.Play] = _ => OnPlay(),
         [Screen.HowToPlay] = top => Press("CloseHowToPlayButton", top),
         [Screen.Settings] = OnSettings,
+        [Screen.History] = OnHistory,
         // The daily, designed and own boards are played by hand: the autoplayer leaves them.
         [Screen.Daily] = top => Press("DailyBackButton", top),
         [Screen.Boards] = top => Press("BoardsBackButton", top),
@@ -362,8 +364,31 @@ public sealed class Autoplayer
 
     private void OnStatistics(Facing top)
     {
-        if (Tour("statistics: reset", 0.05)) Press("ResetStatisticsButton", top);
+        // The charts first: back from them the statistics are up again, and the reset follows in the same visit.
+        if (Tour("statistics: charts", 0.2)) Press("HistoryButton", top);
+        else if (Tour("statistics: reset", 0.05)) Press("ResetStatisticsButton", top);
         else Press("BackStatisticsButton", top);
+    }
+
+    private bool historyActed;
+
+    /// <summary>The charts: once in a while an export or, now and then, the other mode's; then back to the statistics.</summary>
+    private void OnHistory(Facing top)
+    {
+        if (!historyActed && Tour("history: export", 0.03))
+        {
+            historyActed = true;
+            Press("ExportHistoryButton", top);
+            return;
+        }
+        if (!historyActed && Tour("history: other mode", 0.3))
+        {
+            historyActed = true;
+            Press("HistoryModeButton", top);
+            return;
+        }
+        historyActed = false;
+        Press("BackHistoryButton", top);
     }
 
     /// <summary>A score entered a board: the player types a name and confirms it (a name as the game keeps it must then be on the board), or skips.</summary>

@@ -25,7 +25,7 @@ public sealed class GameInvariants
     public string? Check()
     {
         frame++;
-        return CheckBoard() ?? CheckLeavingTiles() ?? CheckScreens() ?? CheckFlags() ?? CheckAdvertising() ?? CheckStatistics();
+        return CheckBoard() ?? CheckLeavingTiles() ?? CheckScreens() ?? CheckFlags() ?? CheckAdvertising() ?? CheckStatistics() ?? CheckHistory();
     }
 
     private float lastScore;
@@ -55,6 +55,33 @@ public sealed class GameInvariants
             : null;
         (lastScore, lastMatches, lastTiles, lastExtend) = (ControlClick.score, matches, tiles, playing);
         return fault;
+    }
+
+    private long? historyOffset;
+    private int historyVersion = -1;
+
+    /// <summary>
+    /// Every game counted as started has its row once it has ended: the games started, less the rows written, less the
+    /// game in progress that has not ended yet, stay as they were (the games of before the history), or all go to 0 with
+    /// a reset. The newest row reads back whole, and no more rows are kept than the history holds.
+    /// </summary>
+    private string? CheckHistory()
+    {
+        var started = Statistics.Read(extend: false).GamesStarted + Statistics.Read(extend: true).GamesStarted;
+        var games = History.Games;
+        var open = History.Keeping && !History.HasRow ? 1 : 0;
+        var offset = started - games - open;
+        var was = historyOffset;
+        historyOffset = offset;
+        if (was is long before && offset != before && !(offset == 0 && games == 0 && started == 0))
+            return $"{started} games started, {games} in the history and {open} going on: {before} apart before, {offset} now";
+        if (History.Version == historyVersion) return null;
+        historyVersion = History.Version;
+        var rows = History.Read();
+        if (rows.Count > History.Capacity) return $"the history holds {rows.Count} rows";
+        if (games > 0 && (rows.Count == 0 || rows[^1].Number != games)) return $"the newest row of the history, game {games}, does not read back";
+        if (rows.Count != Math.Min(games, History.Capacity)) return $"the history holds {rows.Count} rows of the last {Math.Min(games, History.Capacity)} games";
+        return null;
     }
 
     private string? CheckBoard()

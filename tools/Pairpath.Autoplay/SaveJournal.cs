@@ -8,7 +8,7 @@ namespace Pairpath.Autoplay;
 public static class SaveDigest
 {
     /// <summary>The save file's tables beside the progress keys.</summary>
-    public static readonly string[] Tables = [Statistics.TableName, HighScores.TableName, UndoHistory.TableName, Relaxed.TableName];
+    public static readonly string[] Tables = [Statistics.TableName, HighScores.TableName, History.TableName, UndoHistory.TableName, Relaxed.TableName];
 
     private static readonly string[] IntKeys =
         [SavedSettings.Level, SavedSettings.MaxLevel, SavedSettings.Shuffle, SavedSettings.IsEnd, SavedSettings.SaveHint];
@@ -136,6 +136,7 @@ public sealed class JournalStore : IKeyValueStore
         public void SetDouble(string key, double value) { store.dirty = true; inner.SetDouble(key, value); }
         public void SetText(string key, string value) { store.dirty = true; inner.SetText(key, value); }
         public void Remove(string key) { store.dirty = true; inner.Remove(key); }
+        public void Reserve(int keys) => inner.Reserve(keys);
     }
 
     public void Dispose()

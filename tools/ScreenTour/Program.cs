@@ -33,7 +33,7 @@ var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
-    "statistics", "resetstatistics", "name", "leavetimeout", "daily", "boards", "puzzle-end", "editor",
+    "statistics", "resetstatistics", "name", "leavetimeout", "daily", "boards", "puzzle-end", "editor", "history", "history-extend", "history-empty",
     "tiles-food", "tiles-objects", "table-light", "table-dark", "frames", "ready-slide", "undo", "relaxed",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
@@ -82,7 +82,8 @@ foreach (var screen in wanted)
     }
     if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
     if (screen == "nohints") store.SetInt("SaveHint", -1);
-    if (screen is "statistics" or "resetstatistics" or "top" or "name") Records.Sample(store);
+    if (screen is "statistics" or "resetstatistics" or "top" or "name" or "history" or "history-extend") Records.Sample(store);
+    if (screen is "history" or "history-extend") Records.History(store);
     if (screen.StartsWith("tiles-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.TileSet = screen[6..];
     if (screen.StartsWith("table-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.Table = screen[6..];
 
@@ -124,7 +125,8 @@ internal sealed class Director : Component
         var b = scene.FindComponent<ButtonScript>()!;
         if (frame == 2 && screen == "relaxed") m.ButtonRelaxed();
         else if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics"
-            or "daily" or "boards" or "puzzle-end" or "editor")) m.ButtonClassic();
+            or "daily" or "boards" or "puzzle-end" or "editor")
+            && !screen.StartsWith("history", StringComparison.Ordinal)) m.ButtonClassic();
         var session = main.GetComponent<Pairpath.Puzzles.PuzzleSession>()!;
         session.Now = () => new DateTime(2027, 1, 20, 18, 30, 0);
         if (frame == 2 && screen == "daily") ScreenSet.Of(scene)!.Show(Screen.Daily);
@@ -151,6 +153,9 @@ internal sealed class Director : Component
         if (frame == 2 && screen == "exit") b.ExitButton();
         if (frame == 2 && screen is "statistics" or "resetstatistics") b.StatisticsButton();
         if (frame == 3 && screen == "resetstatistics") b.ResetStatisticsButton();
+        if (frame == 2 && screen.StartsWith("history", StringComparison.Ordinal)) b.StatisticsButton();
+        if (frame == 3 && screen.StartsWith("history", StringComparison.Ordinal)) b.HistoryButton();
+        if (frame == 4 && screen == "history-extend") b.HistoryModeButton();
         if (screen.StartsWith("slide", StringComparison.Ordinal))
         {
             // slideL: level L of Classic, or slideeL of Extend; a few matches, the picture taken mid-glide.
@@ -354,6 +359,50 @@ internal static class Records
         store.SetFloat(SavedSettings.HighScore, 41280f);
         store.SetFloat(SavedSettings.HighScoreExtend, 88940f);
         HighScores.GameStarted();
+        SavedSettings.Store = was;
+    }
+
+    /// <summary>
+    /// A history of some weeks of play ending today: Classic games most days, their scores rising; Extend now and then;
+    /// every way a game can end, and the level times of both modes.
+    /// </summary>
+    public static void History(IKeyValueStore store)
+    {
+        var was = SavedSettings.Store;
+        SavedSettings.Store = store;
+        var random = new Random(11);
+        var now = DateTime.UtcNow;
+        var n = 0;
+        for (var day = 80; day >= 0; day--)
+        {
+            if (random.NextDouble() < 0.35) continue;
+            var games = 1 + random.Next(day < 20 ? 6 : 3);
+            for (var g = 0; g < games; g++, n++)
+            {
+                var extend = n % 4 == 3;
+                var levels = extend ? 12 : 7;
+                var at = now.Date.AddDays(-day).AddHours(9 + g * 1.5 + random.NextDouble()).ToUniversalTime();
+                Pairpath.History.Clock = () => at.AddMinutes(-14);
+                Pairpath.History.GameStarted(extend);
+                Pairpath.History.Played(600 + random.Next(400));
+                var roll = random.NextDouble();
+                var end = roll < 0.25 ? GameEnd.Won : roll < 0.65 ? GameEnd.TimeOut : roll < 0.85 ? GameEnd.NoShuffles : GameEnd.GivenUp;
+                ControlClick.level = end == GameEnd.Won ? levels : 1 + random.Next(levels - 1);
+                ControlClick.score = MathF.Round((ControlClick.level * 5200 + random.Next(4000) + n * 60) / 20f) * 20;
+                Pairpath.History.Clock = () => at;
+                Pairpath.History.GameEnded(end);
+            }
+        }
+        var maxLevel = ManagerItem.maxLevel;
+        foreach (var extend in new[] { false, true })
+        {
+            ManagerItem.maxLevel = extend ? 12 : 7;
+            for (var level = 1; level <= (extend ? 10 : 7); level++)
+                for (var k = 0; k < 4; k++)
+                    Pairpath.History.LevelClearedIn(level, 60 + level * 9 + random.Next(70));
+        }
+        Pairpath.History.Clock = static () => DateTime.UtcNow;
+        (ControlClick.level, ControlClick.score, ManagerItem.maxLevel) = (0, 0, maxLevel);
         SavedSettings.Store = was;
     }
 }

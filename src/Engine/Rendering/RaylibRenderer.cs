@@ -281,6 +281,28 @@ public sealed partial class RaylibRenderer : IDisposable
         SmoothShapes.Fill(outline[..n], color);
     }
 
+    private void DrawPolyline(UiPolyline line, UiRect rect, float alpha, float scale)
+    {
+        var color = ToColor(line.color, alpha);
+        var width = line.width * scale;
+        var points = line.points;
+        if (color.A == 0 || width <= 0 || points.Count < 2) return;
+        Span<Vector2> outline = stackalloc Vector2[2 * (CapSegments + 1)];
+        var origin = new Vector2(rect.X, rect.Y);
+        var extent = new Vector2(rect.W, rect.H);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = origin + points[i - 1] * extent;
+            var b = origin + points[i] * extent;
+            Mix(17); Mix(a); Mix(b); Mix(width); Mix(color);
+            if (recording) continue;
+            var n = SmoothShapes.Capsule(a, b, width, width, CapSegments, outline);
+            if (n == 0) continue;
+            shaders.Use(ShaderSet.Kind.Flat);
+            SmoothShapes.Fill(outline[..n], color);
+        }
+    }
+
     private void DrawUi(Scene scene, int first)
     {
         var ui = scene.Ui;
@@ -294,18 +316,20 @@ public sealed partial class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws one element's picture or box and its text; false when it draws nothing (hidden, no look of its own).</summary>
+    /// <summary>Draws one element's picture or box, its line and its text; false when it draws nothing (hidden, no look of its own).</summary>
     private bool DrawElement(UiSystem ui, UiElement e, float scale)
     {
         if (!e.gameObject.activeInHierarchy) return false;
         var alpha = Math.Clamp(UiSystem.Alpha(e), 0f, 1f);
         if (alpha <= 0) return false;
         var image = e.GetComponent<UiImage>();
+        var line = e.GetComponent<UiPolyline>();
         var text = e.GetComponent<UiText>();
-        if (image is null && text is null) return false;
+        if (image is null && line is null && text is null) return false;
         var rect = ui.ToScreen(e.Rect);
         textBox = default;
         if (image is not null) DrawImage(image, e, rect, alpha, scale);
+        if (line is not null) DrawPolyline(line, rect, alpha, scale);
         if (text is not null) DrawText(text, rect, scale, alpha);
         return true;
     }

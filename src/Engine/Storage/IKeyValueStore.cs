@@ -53,6 +53,12 @@ public interface IStoreTable
 
     /// <summary>The keys that hold a value, in no particular order.</summary>
     IReadOnlyList<string> Keys { get; }
+
+    /// <summary>
+    /// Makes room for <paramref name="keys"/> more keys than the table holds, so that writing them the first time
+    /// allocates nothing: a frame that must stay free of garbage can then add rows that an earlier frame made room for.
+    /// </summary>
+    void Reserve(int keys) { }
 }
 
 /// <summary>A store that lives in memory only; tests and the first moments before a file opens.</summary>
@@ -123,6 +129,8 @@ public sealed class MemoryStore : IKeyValueStore
         }
 
         public IReadOnlyList<string> Keys => rows.Keys.ToArray();
+
+        public void Reserve(int keys) => rows.EnsureCapacity(rows.Count + Math.Max(0, keys));
 
         private void Put(string key, SavedValue value)
         {

@@ -80,7 +80,7 @@ internal sealed class SaveDatabase : IDisposable
     /// companions) and a fresh one is started; nothing readable is written over.
     /// </summary>
     public static SaveDatabase Open(string dataDirectory, string appName, TextWriter log, IReadOnlyList<string> tables, List<StoredRow> rows,
-        StoreFaults? faults = null)
+        StoreFaults? faults = null, IReadOnlyDictionary<string, long>? versions = null)
     {
         var path = Path.Combine(dataDirectory, FileName);
         foreach (var suffix in Companions.Prepend(""))
@@ -139,7 +139,7 @@ internal sealed class SaveDatabase : IDisposable
         {
             try
             {
-                return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty);
+                return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty, versions);
             }
             catch (DamagedTableException e)
             {
@@ -149,7 +149,7 @@ internal sealed class SaveDatabase : IDisposable
                 var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
                 log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({e.Message}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
                 connection = Connect(dataDirectory, path);
-                return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty: true);
+                return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty: true, versions);
             }
         }
         catch (SqliteException e)
@@ -165,7 +165,7 @@ internal sealed class SaveDatabase : IDisposable
     }
 
     private static SaveDatabase Ready(SqliteConnection connection, string dataDirectory, string path, string appName, TextWriter log,
-        IReadOnlyList<string> tables, List<StoredRow> rows, StoreFaults? faults, bool empty)
+        IReadOnlyList<string> tables, List<StoredRow> rows, StoreFaults? faults, bool empty, IReadOnlyDictionary<string, long>? versions)
     {
         // SQLite quietly falls back to read-only; better to say so now than fail every commit.
         if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1)
@@ -178,7 +178,7 @@ internal sealed class SaveDatabase : IDisposable
         ReadRows(connection, StoreTables.Settings, 0, rows);
         for (var t = 0; t < tables.Count; t++)
         {
-            PrepareTable(connection, path, tables[t], appName, log);
+            PrepareTable(connection, path, tables[t], versions is not null && versions.TryGetValue(tables[t], out var v) ? v : null, appName, log);
             ReadRows(connection, tables[t], (byte)(t + 1), rows);
         }
         Compact(connection);
@@ -364,7 +364,7 @@ internal sealed class SaveDatabase : IDisposable
     /// shape the store cannot use, or that refuses writes, is kept in the file under another name and started
     /// afresh, with one line on the log: the settings beside it are not lost for it.
     /// </summary>
-    private static void PrepareTable(SqliteConnection connection, string path, string table, string appName, TextWriter log)
+    private static void PrepareTable(SqliteConnection connection, string path, string table, long? version, string appName, TextWriter log)
     {
         // What holds the table's name: a table, or a view or an index put there by hand, which would stand in its way
         // (CREATE TABLE IF NOT EXISTS takes a view of the name for the table and goes on reading from it).
@@ -379,12 +379,14 @@ internal sealed class SaveDatabase : IDisposable
         if (kind == "table")
         {
             string? problem;
+            var kindAside = "damaged";
             try { problem = SchemaProblem(connection, name!) ?? WriteProblem(connection, name!); }
             // A virtual table of a module this SQLite does not have cannot even be asked for its columns.
             catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError) { problem = $"{table} table cannot be used: {e.Message.TrimEnd('.')}"; }
+            if (problem is null && version is long known && VersionProblem(connection, name!, table, known) is { } newer) (problem, kindAside) = (newer, "newer");
             if (problem is not null)
             {
-                var aside = AsideName(connection, table);
+                var aside = AsideName(connection, table, kindAside);
                 try { Execute(connection, $"ALTER TABLE \"{name}\" RENAME TO \"{aside}\""); }
                 catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
                 {
@@ -422,6 +424,28 @@ internal sealed class SaveDatabase : IDisposable
             log.WriteLine(AppNaming.Message(appName, $"save file {path}: {table} is a {kind}, not a table; kept its definition in {aside} and started {table} afresh"));
         }
         CreateTable(connection, table);
+        if (version is long layout)
+        {
+            using var mark = connection.CreateCommand();
+            mark.CommandText = $"INSERT OR IGNORE INTO \"{table}\"(key, type, value) VALUES ($key, 'int', $value)";
+            mark.Parameters.AddWithValue("$key", StoreOptions.VersionKey);
+            mark.Parameters.AddWithValue("$value", layout);
+            mark.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Null when the table holds no layout (it is then given this one) or one this build reads; else what is wrong.</summary>
+    private static string? VersionProblem(SqliteConnection connection, string name, string table, long known)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT type, value FROM \"{Quoted(name)}\" WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", StoreOptions.VersionKey);
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read()) return null;
+        var (type, value) = (reader.GetValue(0), reader.GetValue(1));
+        if (type is "int" && value is long v && v >= 1)
+            return v <= known ? null : $"{table} table is from a newer version of the game (layout {v}; this one reads up to {known})";
+        return $"{table} table holds a layout this version cannot read ({Convert.ToString(value, CultureInfo.InvariantCulture)})";
     }
 
     // SQLite folds the case of ASCII letters alone in names.
@@ -431,15 +455,15 @@ internal sealed class SaveDatabase : IDisposable
     private static string Quoted(string name) => name.Replace("\"", "\"\"", StringComparison.Ordinal);
 
     /// <summary>A name for a damaged table's copy that nothing in the file has yet.</summary>
-    private static string AsideName(SqliteConnection connection, string table)
+    private static string AsideName(SqliteConnection connection, string table, string kind = "damaged")
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{table}_damaged_{stamp}";
+        var aside = $"{table}_{kind}_{stamp}";
         using var taken = connection.CreateCommand();
         taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name COLLATE NOCASE";
         var n = 1;
         for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
-            taken.Parameters["$name"].Value = aside = $"{table}_damaged_{stamp}_{n}";
+            taken.Parameters["$name"].Value = aside = $"{table}_{kind}_{stamp}_{n}";
         return aside;
     }
 

@@ -29,6 +29,7 @@ public sealed class SqliteStore : IKeyValueStore
     private readonly Dictionary<string, int> index = new();
     private readonly KeyTable[] tables;  // further tables, numbered from 1 in slotTables
     private readonly string[] tableNames;
+    private readonly IReadOnlyDictionary<string, long> tableVersions;
     private SavedValue[] values;
     private long[] writtenInFrame;  // per slot: the frame that last wrote it
     private string[] keys;
@@ -61,6 +62,7 @@ public sealed class SqliteStore : IKeyValueStore
         public volatile bool ResyncWanted;   // the writer has a new file: every value must go to it
         public volatile string? Problem;     // why saving fails, while it does
         public readonly Stack<FrameBatch> Spares = new();
+        public int Slots;                    // how many slots a batch must hold: a batch coming back is made as large
         public long HandedThrough;
         public long ProcessedThrough;
         public long FlushAsked, FlushAnswered;
@@ -80,9 +82,10 @@ public sealed class SqliteStore : IKeyValueStore
     private static readonly TimeSpan IdleTick = TimeSpan.FromSeconds(1);
 
     private SqliteStore(string folder, DataFolderLock folderLock, SaveDatabase database, TextWriter log, string appName, StoreFaults? faults,
-        string[] tableNames, List<StoredRow> rows)
+        string[] tableNames, IReadOnlyDictionary<string, long> tableVersions, List<StoredRow> rows)
     {
         this.tableNames = tableNames;
+        this.tableVersions = tableVersions;
         tables = new KeyTable[tableNames.Length];
         for (var t = 0; t < tables.Length; t++) tables[t] = new KeyTable(this, tableNames[t], (byte)(t + 1));
         this.appName = appName;
@@ -99,12 +102,12 @@ public sealed class SqliteStore : IKeyValueStore
         slotTables = new byte[capacity];
         frameWrites = new int[capacity];
         current = new FrameBatch(capacity);
+        gate = new Handoff { Slots = capacity };
         foreach (var row in rows)
         {
             var slot = AddKey(row.Table == 0 ? index : tables[row.Table - 1].Index, row.Table, row.Key);
             values[slot] = row.Value;
         }
-        gate = new Handoff();
         writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{AppNaming.Id(appName)} save writer" };
         writer.Start();
     }
@@ -139,8 +142,9 @@ public sealed class SqliteStore : IKeyValueStore
             foreach (var entry in Directory.EnumerateFiles(folder))
                 if (Ours(Path.GetFileName(entry)) && RegularFile.Problem(entry, followLinks: false) is null) SaveFiles.Tighten(entry);
             var rows = new List<StoredRow>();
-            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults);
-            return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, rows);
+            var versions = options.TableVersions ?? new Dictionary<string, long>();
+            var database = SaveDatabase.Open(folder, appName, log, tableNames, rows, faults, versions);
+            return new SqliteStore(folder, folderLock, database, log, appName, faults, tableNames, versions, rows);
         }
         catch
         {
@@ -214,25 +218,43 @@ public sealed class SqliteStore : IKeyValueStore
     private int AddKey(Dictionary<string, int> keyIndex, byte table, string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (slotCount == values.Length)
-        {
-            var size = values.Length * 2;
-            Array.Resize(ref values, size);
-            Array.Resize(ref writtenInFrame, size);
-            Array.Resize(ref frameWrites, size);
-            // New arrays rather than a resize in place: batches already handed over keep reading the old ones.
-            var grown = new string[size];
-            Array.Copy(keys, grown, slotCount);
-            keys = grown;
-            var grownTables = new byte[size];
-            Array.Copy(slotTables, grownTables, slotCount);
-            slotTables = grownTables;
-            current.EnsureCapacity(size);
-        }
+        if (slotCount == values.Length) Grow(values.Length * 2);
         keys[slotCount] = key;
         slotTables[slotCount] = table;
         keyIndex.Add(key, slotCount);
         return slotCount++;
+    }
+
+    private void Reserve(Dictionary<string, int> keyIndex, int more)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (more <= 0) return;
+        keyIndex.EnsureCapacity(keyIndex.Count + more);
+        var size = values.Length;
+        while (size < slotCount + more) size *= 2;
+        if (size > values.Length) Grow(size);
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref values, size);
+        Array.Resize(ref writtenInFrame, size);
+        Array.Resize(ref frameWrites, size);
+        // New arrays rather than a resize in place: batches already handed over keep reading the old ones.
+        var grown = new string[size];
+        Array.Copy(keys, grown, slotCount);
+        keys = grown;
+        var grownTables = new byte[size];
+        Array.Copy(slotTables, grownTables, slotCount);
+        slotTables = grownTables;
+        current.EnsureCapacity(size);
+        // The spare batches too, and those still with the writer as they come back (Recycle): a batch grown only as it is
+        // handed out would allocate in whatever later frame happens to take it.
+        lock (gate)
+        {
+            gate.Slots = size;
+            foreach (var spare in gate.Spares) spare.EnsureCapacity(size);
+        }
     }
 
     /// <summary>
@@ -266,6 +288,8 @@ public sealed class SqliteStore : IKeyValueStore
             // A key the table never held has no row to delete.
             if (Index.ContainsKey(key)) store.Set(Index, number, key, SavedValue.Removed);
         }
+
+        public void Reserve(int keys) => store.Reserve(Index, keys);
 
         public IReadOnlyList<string> Keys
         {
@@ -451,6 +475,7 @@ public sealed class SqliteStore : IKeyValueStore
     private void Recycle(FrameBatch batch)
     {
         batch.Clear();
+        batch.EnsureCapacity(gate.Slots);
         gate.Spares.Push(batch);
     }
 
@@ -515,7 +540,7 @@ public sealed class SqliteStore : IKeyValueStore
             SaveFiles.CreateFolder(folder);
             // A copy started meanwhile, which found no lock, has the folder now.
             folderLock ??= DataFolderLock.Acquire(folder, appName);
-            database = SaveDatabase.Open(folder, appName, log, tableNames, new List<StoredRow>(), faults);
+            database = SaveDatabase.Open(folder, appName, log, tableNames, new List<StoredRow>(), faults, tableVersions);
             gate.ResyncWanted = true;
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)

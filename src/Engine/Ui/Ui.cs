@@ -116,6 +116,19 @@ public sealed class UiImage : Component
 }
 
 /// <summary>
+/// A line through points of the element given as fractions of its rectangle ((0, 0) its top left, (1, 1) its bottom
+/// right), so it follows the layout at every size: each stretch a thick segment with round ends, which also round the
+/// joints. Drawn over the element's own picture, if it has one, and under its text. It takes no presses.
+/// </summary>
+public sealed class UiPolyline : Component
+{
+    public readonly List<System.Numerics.Vector2> points = new();
+    /// <summary>Thickness in reference pixels.</summary>
+    public float width = 6f;
+    public Rgba color = Rgba.White;
+}
+
+/// <summary>
 /// Marks an element that takes typing (a name field). While it shows in the top-most open modal, the keys that type
 /// or edit text (letters, digits, Space, Backspace) are its own: no button bound to them fires and they move no focus;
 /// Enter, Esc and the arrows still reach the dialog's buttons. The element reads what was typed from the input itself.

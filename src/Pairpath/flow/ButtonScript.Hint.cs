@@ -55,6 +55,7 @@ public sealed partial class ButtonScript
 
         // Spent in the frame the frames appear, so the save holds the stock from before the hint or after it.
         if (!Relaxed.Playing) SavedProgress.SetHints(HintsLeft - 1); // without limit in relaxed play
+        History.HintUsed();
         ButtonSound();
         PlaceHintFrame(hintBorder1, first);
         PlaceHintFrame(hintBorder2, second);

@@ -36,5 +36,6 @@ public sealed partial class ButtonScript
         SavedSettings.SetInt(SavedSettings.Shuffle, stock);
         ControlClick.isUpdateChange = true;
         Statistics.Unmatched();
+        History.Undone();
     }
 }

@@ -200,6 +200,7 @@ public sealed partial class ButtonScript : Component
     {
         ButtonSound();
         Statistics.Reset();
+        History.Reset();
         Close(Screen.ResetStatistics);
     }
 

@@ -32,6 +32,7 @@ public sealed partial class ManagerItem
         SavedProgress.Score(SavedSettings.HighScoreExtend);
         SavedProgress.Score(SavedSettings.LevelScore);
         Statistics.Hold();
+        History.Hold();
         HighScores.Hold();
         if (SavedProgress.CanContinue)
         {
@@ -122,7 +123,11 @@ public sealed partial class ManagerItem
     private void StartGame(int levels, int shuffles, bool relaxed = false)
     {
         // Before the keys of the new game are written: a game given up for it is told by the store.
-        if (!relaxed) Statistics.GameStarted(IsExtend(levels));
+        if (!relaxed)
+        {
+            Statistics.GameStarted(IsExtend(levels));
+            History.GameStarted(IsExtend(levels));
+        }
         Relaxed.GameStarted(relaxed);
         HighScores.GameStarted();
         BeginPlay(levels, Screen.Mode);

@@ -103,6 +103,9 @@ public static class Controls
     public static readonly Control Statistics = Add("Statistics", "shows the statistics",
         "the choice of mode, the welcome-back screen, the menu and the pause dialog", [Key.T]);
     public static readonly Control ResetStatistics = Add("Reset statistics", "asks before resetting the statistics", "the statistics", [Key.R]);
+    public static readonly Control Charts = Add("Charts", "shows the charts of the games played", "the statistics", [Key.C]);
+    public static readonly Control OtherMode = Add("Other mode", "shows the charts of the other mode", "the charts", [Key.M]);
+    public static readonly Control ExportHistory = Add("Export history", "writes every game of the history to a CSV file in the data folder", "the charts", [Key.X]);
     public static readonly Control HowToPlay = Add("How to play", "shows the rules in pictures", StartScreens, [Key.F1]);
     public static readonly Control Settings = Add("Settings", "opens the Settings", StartScreens + " and the pause dialog", [Key.O]);
     public static readonly Control Rate = Add("Rate", "opens the game's store page", "the menu", [Key.S]);

@@ -49,6 +49,7 @@ public sealed partial class ControlClick
             currentTime -= dt;
             SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
             Statistics.Played(dt);
+            History.Played(dt);
             fillAmount = currentTime / time;
             if (currentTime < 0f) TimeOut();
         }
@@ -91,7 +92,7 @@ public sealed partial class ControlClick
         Statistics.ScoreReached(score);
         soundWin?.GetComponent<AudioSource>()?.Play();
         Screens?.Show(gameWon ? Screen.WinGame : Screen.Victory);
-        if (gameWon) GameOver();
+        if (gameWon) GameOver(GameEnd.Won);
     }
 
     private void TimeOut()
@@ -102,18 +103,19 @@ public sealed partial class ControlClick
         recordHighScore();
         Statistics.GameLost();
         Screens?.Show(Screen.TimeOut);
-        GameOver();
+        GameOver(GameEnd.TimeOut);
     }
 
     /// <summary>
     /// The game has ended (its end panel is up) and its score is final: the statistics and the board take it, and
     /// a score that enters the board asks for the player's name over the panel.
     /// </summary>
-    private void GameOver()
+    private void GameOver(GameEnd how)
     {
         if (Relaxed.Playing) return; // relaxed play enters no board
         var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
         Statistics.ScoreReached(score);
+        History.GameEnded(how);
         var rank = HighScores.Enter(extend, score, level);
         if (rank > 0 && buttons is not null && HighScores.NameWanted(extend)) buttons.AskName(extend, rank);
     }

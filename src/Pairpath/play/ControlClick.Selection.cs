@@ -127,12 +127,14 @@ public sealed partial class ControlClick
                 timeBonus = 0f;
                 SavedSettings.SetInt(SavedSettings.Level, level + 1);
                 Statistics.LevelCleared(level, time - currentTime);
+                History.LevelClearedIn(level, time - currentTime);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
                 // must not leave a game to continue at a level beyond the last. It is won in the same frame.
                 if (level >= ManagerItem.maxLevel)
                 {
                     SavedProgress.CanContinue = false;
                     Statistics.GameWon();
+                    History.GameEnded(GameEnd.Won); // written again with the bonus once it is counted
                 }
             }
             manager.moveItem(a._i, a._j, b._i, b._j);

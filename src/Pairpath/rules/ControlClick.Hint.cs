@@ -48,6 +48,7 @@ public sealed partial class ControlClick
                 else
                 {
                     numChange--;
+                    History.Shuffled();
                     SavedSettings.SetInt(SavedSettings.Shuffle, numChange);
                 }
                 _manager.swapItem();
@@ -72,6 +73,6 @@ public sealed partial class ControlClick
         }
         Statistics.GameLost();
         Screens?.Show(Screen.Shuffle);
-        GameOver();
+        GameOver(GameEnd.NoShuffles);
     }
 }

@@ -32,7 +32,10 @@ public static class GameScene
         public string InterstitialId { get; init; } = "pairpath-interstitial";
         public string RewardedVideoId { get; init; } = "pairpath-rewarded";
         public AdServiceOptions AdOptions { get; init; } = new();
-        /// <summary>Where the player's own boards are kept (its own-boards file); null keeps them in memory only.</summary>
+        /// <summary>
+        /// Where the player's own boards are kept (its own-boards file) and the history is exported; null keeps the
+        /// boards in memory only, and the export says there is no folder.
+        /// </summary>
         public string? DataFolder { get; init; }
     }
 
@@ -95,6 +98,7 @@ public static class GameScene
         buttons.hintBorder1 = hintBorder1;
         buttons.hintBorder2 = hintBorder2;
         buttons.storeUrl = options.StoreUrl;
+        buttons.dataFolder = options.DataFolder;
         buttons.appID = options.AppId;
         buttons.bannerID = options.BannerId;
         buttons.interstitialID = options.InterstitialId;

@@ -56,6 +56,7 @@ internal sealed partial class Screens
         new(Screen.NewGame, "UINewGame", NewGame, Leave: ButtonScript.GiveBackLock),
         new(Screen.Top, "UITop", Top, buttons.EnterTop, buttons.LeaveTop),
         new(Screen.Statistics, "UIStatistics", StatisticsScreen),
+        new(Screen.History, "UIHistory", HistoryScreen),
         new(Screen.ResetStatistics, "UIResetStatistics", ResetStatistics),
         new(Screen.Name, "UIName", NameScreen),
         new(Screen.Settings, "UISettings", SettingsScreen),
@@ -502,8 +503,9 @@ internal sealed partial class Screens
         }
 
         // Clear of the table: a row's height and more between its last line and the buttons.
-        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-240, 350), new Vector2(480, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
-        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(240, 350), new Vector2(360, 84), ButtonStyle.Primary, Controls.Back);
+        Button(card, "ResetStatisticsButton", Strings.Get("stats.reset"), buttons.ResetStatisticsButton, new Vector2(-400, 350), new Vector2(480, 84), ButtonStyle.Secondary, Controls.ResetStatistics);
+        Button(card, "HistoryButton", Strings.Get("stats.history"), buttons.HistoryButton, new Vector2(50, 350), new Vector2(360, 84), ButtonStyle.Secondary, Controls.Charts);
+        Button(card, "BackStatisticsButton", Strings.Get("common.back"), buttons.BackStatisticsButton, new Vector2(440, 350), new Vector2(340, 84), ButtonStyle.Primary, Controls.Back);
     }
 
     private void ResetStatistics(GameObject panel)

@@ -43,5 +43,6 @@ internal static class GameStatics
         Platform.Preferences.Reset();
 
         HighScores.Clock = static () => DateTime.UtcNow;
+        History.Clock = static () => DateTime.UtcNow;
     }
 }

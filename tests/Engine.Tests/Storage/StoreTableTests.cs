@@ -238,6 +238,68 @@ public class StoreTableTests
         Assert.Equal(1L, reopened.Table("stats").GetLong("games"));
     }
 
+    // A versioned table: one a newer build wrote, or whose layout cannot be read, is kept aside as a damaged one is;
+    // one of this layout or of none (made before it had one) is kept and read.
+    [Theory]
+    [InlineData("'int', 2", "newer")]
+    [InlineData("'text', 'two'", "newer")]
+    [InlineData("'int', 1", null)]
+    [InlineData(null, null)]
+    public void AVersionedTableFromANewerBuildIsKeptAsideWithoutLosingTheSettings(string? version, string? aside)
+    {
+        var options = WithTables with { TableVersions = new Dictionary<string, long> { ["stats"] = 1 } };
+        using var folder = new DataFolder();
+        using (var c = DataFolder.Connect(folder.SaveFile))
+        {
+            DataFolder.Execute(c, Schema);
+            DataFolder.Execute(c, "INSERT INTO settings VALUES ('Level', 'int', 5)");
+            DataFolder.Execute(c, "CREATE TABLE stats(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
+            DataFolder.Execute(c, "INSERT INTO stats VALUES ('games', 'int', 9)");
+            if (version is not null) DataFolder.Execute(c, $"INSERT INTO stats VALUES ('version', {version})");
+        }
+
+        using (var store = SqliteStore.Open(folder.Path, options, folder.Log))
+        {
+            Assert.Equal(5, store.GetInt("Level"));
+            Assert.Equal(aside is null ? 9L : 0L, store.Table("stats").GetLong("games"));
+            Assert.Equal(1L, store.Table("stats").GetLong(StoreOptions.VersionKey));
+        }
+
+        Assert.Equal(1, Count(folder, "SELECT count(*) FROM stats WHERE key = 'version' AND type = 'int' AND value = 1"));
+        if (aside is null)
+        {
+            Assert.Empty(folder.LogLines);
+            return;
+        }
+        var line = Assert.Single(folder.LogLines);
+        Assert.Matches(@"stats table .*; kept it as stats_newer_\d{14} and started stats afresh", line);
+        Assert.Equal(1, Count(folder, "SELECT count(*) FROM sqlite_schema WHERE name LIKE 'stats_newer_%'"));
+    }
+
+    // Room made in an earlier frame: the frame that writes the keys the first time allocates nothing, in the file's
+    // store (whose slot arrays would double) and in memory.
+    [Fact]
+    public void KeysARoomWasMadeForAreWrittenWithoutAllocating()
+    {
+        using var folder = new DataFolder();
+        using var sqlite = Open(folder);
+        foreach (var store in new IKeyValueStore[] { sqlite, new MemoryStore() })
+        {
+            var t = store.Table("stats");
+            var keys = Enumerable.Range(0, 3000).Select(n => $"k{n}").ToArray();
+            t.SetLong("warm", 1);
+            store.EndFrame();
+            t.Reserve(keys.Length);
+            store.EndFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var key in keys) t.SetLong(key, 1);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            store.EndFrame();
+            Assert.Equal(0, allocated);
+            Assert.Equal(keys.Length + 1, t.Keys.Count);
+        }
+    }
+
     [Theory]
     [InlineData("Stats")]
     [InlineData("settings")]

@@ -94,9 +94,18 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
     }
 
     // The run starts on the start screen, as a player coming back does.
+    /// <summary>
+    /// A player who has played a while: a game to continue, and the history as full as it gets. The history keeps the
+    /// last 1,000 games by design, so until it is full each game adds its row to what the game holds; from then on a
+    /// game's row takes the place of the oldest, and memory kept from one game to the next is a leak.
+    /// </summary>
     private void SaveAGameToContinue()
     {
         using var store = Program.OpenStore(dir);
+        // Straight into the table: this collection runs beside the tests that play the game in this process.
+        var at = new DateTime(2027, 1, 2, 12, 0, 0, DateTimeKind.Utc);
+        History.WriteRows(store.Table(History.TableName), Enumerable.Range(1, History.Capacity)
+            .Select(n => new GameRecord(n, n % 3 == 0, at.AddMinutes(n), at.AddMinutes(n + 5), 100 * n, 1, GameEnd.TimeOut, 290, 0, 0, 0)).ToList());
         store.SetInt(SavedSettings.IsEnd, 1);
         store.SetInt(SavedSettings.Level, 2);
         store.SetInt(SavedSettings.MaxLevel, 7);
