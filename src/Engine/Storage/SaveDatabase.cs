@@ -141,13 +141,15 @@ internal sealed class SaveDatabase : IDisposable
             {
                 return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty);
             }
-            catch (DamagedTableException e)
+            // A damage the checks before could not see (the integrity check passes a file whose schema SQLite then
+            // cannot rewrite) shows only once the file is used: it is damage all the same, not a reason to refuse to start.
+            catch (Exception e) when (e is DamagedTableException || e is SqliteException { SqliteErrorCode: var rc } && (rc & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
             {
                 // Once, with a fresh file: one that is new has nothing to be damaged.
                 connection.Dispose();
                 rows.Clear();
                 var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
-                log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({e.Message}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
+                log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({e.Message.TrimEnd('.')}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
                 connection = Connect(dataDirectory, path);
                 return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty: true);
             }
