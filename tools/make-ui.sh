@@ -171,4 +171,11 @@ svg sound-off 96 96 <<EOF
 </svg>
 EOF
 
+# The stars a designed board earns: white, tinted when drawn (gold for one won, dark for one not).
+svg star 64 64 <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" width="64" height="64" viewBox="0 0 64 64">
+  <polygon points="32.0,3.0 39.3,22.9 60.5,23.7 43.9,36.9 49.6,57.3 32.0,45.5 14.4,57.3 20.1,36.9 3.5,23.7 24.7,22.9" fill="#fff" stroke="#fff" stroke-width="2" stroke-linejoin="round"/>
+</svg>
+EOF
+
 echo "wrote $(ls "$OUT"/*.png | wc -l) pictures to $OUT"

@@ -69,7 +69,7 @@ public static class Program
         Preferences.Persist = prefs.Save;
         Strings.Use(ChosenLanguage());
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
-        var sceneOptions = SceneOptions(settings);
+        var sceneOptions = SceneOptions(settings) with { DataFolder = dataDir };
         return options.Headless
             ? RunHeadless(options, dataDir, random, sceneOptions, driver)
             : RunWindow(options, dataDir, random, sceneOptions, driver, prefs);
@@ -127,7 +127,7 @@ public static class Program
     public static readonly StoreOptions StoreOptions = new()
     {
         AppName = AppName,
-        Tables = [Statistics.TableName, HighScores.TableName],
+        Tables = [Statistics.TableName, HighScores.TableName, Puzzles.DailyResults.TableName, Puzzles.BoardProgress.TableName, Puzzles.RunStore.TableName],
         OwnFiles = [PlayerSettingsFile.FileName],
     };
 

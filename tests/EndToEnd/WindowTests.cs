@@ -36,7 +36,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
         p.Share(Box.Around(at, 5, 5), colour, tolerance) >= 0.8;
 
     internal static bool ModeChoice(Layout l, Picture p) =>
-        Is(p, l.Ui(-558, 50), Card) && !Is(p, l.Ui(-582, 50), Card) && Is(p, l.Ui(558, 50), Card) && !Is(p, l.Ui(582, 50), Card);
+        Is(p, l.Ui(-778, 50), Card) && !Is(p, l.Ui(-802, 50), Card) && Is(p, l.Ui(778, 50), Card) && !Is(p, l.Ui(802, 50), Card);
 
     /// <summary>The board in play: the HUD column undimmed, so no dialog is over it (probed in its margin, left of its buttons).</summary>
     private static bool InPlay(Layout l, Picture p) => Is(p, l.Hud(-188, 180), Card, 12);
@@ -178,7 +178,7 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
             var w = game.WaitForWindow(album, Patience);
             var l = w.Layout;
             w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
-            w.Click(l.Ui(-300, 170)); // Play Classic
+            w.Click(l.Ui(-540, 170)); // Play Classic
             var board = w.Expect("classic-board", "the Classic board, every tile in place", p => FullBoard(l, p));
             pair = TopRowPair(SaveFile.WaitFor(data, FreshBoard, "a new Classic board", Patience));
             matched = Match(w, data, board, pair);

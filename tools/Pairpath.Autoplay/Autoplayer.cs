@@ -331,6 +331,11 @@ public sealed class Autoplayer
         [Screen.Play] = _ => OnPlay(),
         [Screen.HowToPlay] = top => Press("CloseHowToPlayButton", top),
         [Screen.Settings] = OnSettings,
+        // The daily, designed and own boards are played by hand: the autoplayer leaves them.
+        [Screen.Daily] = top => Press("DailyBackButton", top),
+        [Screen.Boards] = top => Press("BoardsBackButton", top),
+        [Screen.Editor] = top => Press("EditorBackButton", top),
+        [Screen.PuzzleEnd] = top => Press("PuzzleEndBackButton", top),
     };
 
     private Dictionary<Screen, Action<Facing>>? onScreen;

@@ -9,6 +9,7 @@ using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Storage;
 using Pairpath.Scenes;
+using Pairpath.Puzzles;
 using Pairpath.Text;
 
 var check = args.Contains("--check");
@@ -25,7 +26,7 @@ var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
-    "statistics", "resetstatistics", "name", "leavetimeout",
+    "statistics", "resetstatistics", "name", "leavetimeout", "daily", "boards", "puzzle-end", "editor",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
@@ -74,6 +75,7 @@ foreach (var screen in wanted)
     if (screen is "new-record" or "celebration") store.SetFloat("HighScore", 3000);
     if (screen == "nohints") store.SetInt("SaveHint", -1);
     if (screen is "statistics" or "resetstatistics" or "top" or "name") Records.Sample(store);
+    if (screen is "daily" or "boards") Records.Puzzles(store);
     var font = Path.Combine(Fonts.Folder, Fonts.Primary);
     using var host = new WindowHost(new WindowHostOptions
     {
@@ -108,7 +110,27 @@ internal sealed class Director : Component
         var main = scene.MainCameraObject!;
         var m = main.GetComponent<ManagerItem>()!;
         var b = scene.FindComponent<ButtonScript>()!;
-        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics")) m.ButtonClassic();
+        if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics"
+            or "daily" or "boards" or "puzzle-end" or "editor")) m.ButtonClassic();
+        var session = main.GetComponent<Pairpath.Puzzles.PuzzleSession>()!;
+        session.Now = () => new DateTime(2027, 1, 20, 18, 30, 0);
+        if (frame == 2 && screen == "daily") ScreenSet.Of(scene)!.Show(Screen.Daily);
+        if (frame == 2 && screen == "boards") ScreenSet.Of(scene)!.Show(Screen.Boards);
+        if (frame == 2 && screen == "editor") ScreenSet.Of(scene)!.Show(Screen.Editor);
+        if (frame == 3 && screen == "editor")
+        {
+            var heart = session.Designed.listLevel!.First(l => l.levelName == "Heart");
+            var editor = scene.FindComponent<EditorView>()!;
+            editor.Load(new LevelObject { levelName = "My heart", slide = BoardSlide.Up, timeLimit = 240, mt = heart.mt });
+        }
+        if (frame == 2 && screen == "puzzle-end") session.StartDesigned(0, Screen.Boards);
+        if (frame == 60 && screen == "puzzle-end")
+        {
+            // The board cleared with most of its clock left.
+            ControlClick.currentTime = 97f;
+            ControlClick.isWin = true;
+        }
+        if (frame == 62 && screen == "puzzle-end") ScreenSet.Of(scene)!.Show(Screen.Victory);
         if (frame == 2 && screen == "settings") b.SettingsButton();
         if (frame == 2 && screen == "howtoplay") b.HowToPlayButton();
         if (frame == 2 && screen == "newgame") m.ButtonNew();
@@ -233,6 +255,23 @@ internal sealed class Director : Component
 /// <summary>Figures and boards as a player who has played a while would have them, for the pictures.</summary>
 internal static class Records
 {
+    /// <summary>Three weeks of daily boards, most cleared, and the first seven designed boards cleared.</summary>
+    public static void Puzzles(IKeyValueStore store)
+    {
+        var results = new Pairpath.Puzzles.DailyResults(store);
+        var today = new DateOnly(2027, 1, 20);
+        for (var n = 1; n <= 21; n++)
+        {
+            var day = today.AddDays(-n);
+            if (n is 9 or 15 or 16) continue;
+            results.Begin(day);
+            results.Finish(day, cleared: n != 12, seconds: 140 + n * 7 % 130, score: 7200 + n * 130, hints: n % 3, undos: n % 2);
+        }
+        var progress = new Pairpath.Puzzles.BoardProgress(store);
+        var boards = Pairpath.Puzzles.BoardFile.Read(Path.Combine(AppContext.BaseDirectory, "assets", "boards", "boards.txt")).listLevel!;
+        for (var n = 0; n < 7; n++) progress.Cleared(boards[n].levelName, n % 3 + 1);
+    }
+
     public static void Sample(IKeyValueStore store)
     {
         var t = store.Table(Statistics.TableName);

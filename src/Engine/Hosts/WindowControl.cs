@@ -5,12 +5,18 @@ public interface IWindowControl
 {
     /// <summary>The window covers its monitor without borders; setting it switches at once.</summary>
     bool Fullscreen { get; set; }
+
+    /// <summary>The system clipboard's text (null when it holds none); set puts the text there.</summary>
+    string? ClipboardText { get; set; }
 }
 
 /// <summary>The headless host's window: nothing to show, so fullscreen is only a flag.</summary>
 public sealed class NoWindow : IWindowControl
 {
     public bool Fullscreen { get; set; }
+
+    /// <summary>Kept in memory, so a test can copy and paste as a player would.</summary>
+    public string? ClipboardText { get; set; }
 }
 
 /// <summary>

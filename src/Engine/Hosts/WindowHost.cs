@@ -250,6 +250,16 @@ public sealed class WindowHost : IDisposable, IWindowControl
         }
     }
 
+    /// <summary>The system clipboard's text; null when it holds none (or the window is gone).</summary>
+    public string? ClipboardText
+    {
+        get => disposed ? null : RL.GetClipboardText_() is { Length: > 0 } text ? text : null;
+        set
+        {
+            if (!disposed) RL.SetClipboardText(value ?? "");
+        }
+    }
+
     /// <summary>The window's own size and place (while fullscreen, those it goes back to) and whether it is fullscreen.</summary>
     public WindowGeometry Geometry => (fullscreen ? windowed : ReadGeometry()) with { Fullscreen = fullscreen };
 

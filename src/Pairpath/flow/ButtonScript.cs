@@ -86,7 +86,7 @@ public sealed partial class ButtonScript : Component
         exitKeepsLock = false;
     }
 
-    private void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
+    public void ButtonSound() => audioButton?.GetComponent<AudioSource>()?.Play();
 
     /// <summary>
     /// A level waits on the ready screen: <paramref name="from"/> closes, the clock is full at <paramref name="limit"/>
@@ -280,6 +280,15 @@ public sealed partial class ButtonScript : Component
 
     public void ReplayPauseButton()
     {
+        if (scene.MainCameraObject?.GetComponent<Puzzles.PuzzleSession>() is { Playing: not Puzzles.PuzzleSession.Kind.None } session)
+        {
+            // A daily or designed board starts again as it was dealt, not as a random one.
+            ControlClick.isPause = false;
+            ManagerItem.isClick = false;
+            RemoveHint();
+            session.Restart();
+            return;
+        }
         ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
         ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level)); // the pause goes, and gives back its lock
         ControlClick.isReplay = true;

@@ -125,6 +125,15 @@ public sealed class TextScript : Component, ITranslatable
 
     private void ShowStage(bool withMax)
     {
+        if (withMax && Puzzles.PuzzleSession.BoardTitle is { } title)
+        {
+            // A daily, designed or own board is one level of its own: the HUD names it instead of a stage.
+            if (shown && lastA == -1) return;
+            Remember(0, -1, 0);
+            if (label is not null) label.shrinkToFit = true; // a board's name may be longer than a stage
+            Set(title);
+            return;
+        }
         var level = ControlClick.level;
         var max = withMax ? ManagerItem.maxLevel : int.MinValue;
         if (shown && level == lastA && max == lastB) return;

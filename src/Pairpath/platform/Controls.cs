@@ -104,6 +104,26 @@ public static class Controls
     public static readonly Control Settings = Add("Settings", "opens the Settings", StartScreens + " and the pause dialog", [Key.O]);
     public static readonly Control Rate = Add("Rate", "opens the game's store page", "the menu", [Key.S]);
 
+    // The daily board, the designed boards and the board editor.
+    public static readonly Control Daily = Add("Daily", "opens the daily board and its calendar", StartScreens, [Key.D1]);
+    public static readonly Control Boards = Add("Boards", "opens the designed boards", StartScreens, [Key.D2]);
+    public static readonly Control MakeBoard = Add("Make a board", "opens the board editor", StartScreens, [Key.D3]);
+    public static readonly Control CopyResult = Add("Copy result", "puts the day's result on the clipboard", "the daily board and its end", [Key.C]);
+    public static readonly Control PreviousPage = Add("Previous boards", "shows the ten boards before", "the Boards screen", [Key.Minus]);
+    public static readonly Control NextPage = Add("Next boards", "shows the next ten boards", "the Boards screen", [Key.Plus]);
+    public static readonly Control[] BoardSlots = Enumerable.Range(1, 10).Select(n => Add($"Board {n}",
+        $"opens the {Ordinal(n)} board of the page", "the Boards screen", [n == 10 ? Key.D0 : Key.D0 + n])).ToArray();
+    public static readonly Control Paint = Add("Paint", "puts a tile on the cursor's cell, or takes it off", "the board editor",
+        [Key.Space], GamepadButtons.X, onButtons: false);
+    public static readonly Control EditorSlide = Add("Slide", "picks the next way the board slides", "the board editor", [Key.L]);
+    public static readonly Control LessTime = Add("Less time", "takes 15 seconds off the clock", "the board editor", [Key.Minus]);
+    public static readonly Control MoreTime = Add("More time", "adds 15 seconds to the clock", "the board editor", [Key.Plus]);
+    public static readonly Control SaveBoard = Add("Save board", "keeps the board among your own", "the board editor", [Key.K]);
+    public static readonly Control CopyCode = Add("Copy code", "puts the board's share code on the clipboard", "the board editor", [Key.C]);
+    public static readonly Control PasteCode = Add("Paste code", "opens the board of a share code on the clipboard", "the board editor", [Key.V]);
+    public static readonly Control MyBoards = Add("My boards", "opens your next saved board", "the board editor", [Key.B]);
+    public static readonly Control ClearBoard = Add("Clear board", "starts an empty board", "the board editor", [Key.X]);
+
     // The Settings screen.
     public static readonly Control VolumeDown = Add("Volume down", "turns the volume down a step", "the Settings screen", [Key.Minus]);
     public static readonly Control VolumeUp = Add("Volume up", "turns the volume up a step", "the Settings screen", [Key.Plus]);
@@ -115,6 +135,9 @@ public static class Controls
     // Typing a name: the letters are the name's own, this is the one key that edits it.
     public static readonly Control Erase = Add("Erase", "deletes the name's last character (held, it goes on)", "the name question",
         [Key.Backspace], onButtons: false);
+
+    private static string Ordinal(int n) => n switch { 1 => "first", 2 => "second", 3 => "third", 4 => "fourth", 5 => "fifth",
+        6 => "sixth", 7 => "seventh", 8 => "eighth", 9 => "ninth", _ => "tenth" };
 
     /// <summary>Every action, in the order of the table.</summary>
     public static IReadOnlyList<Control> All => all;

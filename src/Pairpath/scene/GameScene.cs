@@ -32,6 +32,8 @@ public static class GameScene
         public string InterstitialId { get; init; } = "pairpath-interstitial";
         public string RewardedVideoId { get; init; } = "pairpath-rewarded";
         public AdServiceOptions AdOptions { get; init; } = new();
+        /// <summary>Where the player's own boards are kept (its own-boards file); null keeps them in memory only.</summary>
+        public string? DataFolder { get; init; }
     }
 
     public static void Build(Scene scene, Options? options = null)
@@ -62,6 +64,7 @@ public static class GameScene
         main.AddComponent<Matrix>();
         var control = main.AddComponent<ControlClick>();
         var screenSet = main.AddComponent<ScreenSet>();
+        main.AddComponent<Puzzles.PuzzleSession>().ownBoardsFile = options.DataFolder is { } folder ? Path.Combine(folder, Puzzles.OwnBoards.FileName) : null;
         manager.item = TileTemplate.Create(assets);
 
         // The hint frames first: on a hinted tile that is selected, the selection frame drawn at the same order shows.

@@ -60,6 +60,10 @@ internal sealed partial class Screens
         new(Screen.Name, "UIName", NameScreen),
         new(Screen.Settings, "UISettings", SettingsScreen),
         new(Screen.HowToPlay, "UIHowToPlay", HowToPlay),
+        new(Screen.Daily, "UIDaily", Daily),
+        new(Screen.Boards, "UIBoards", BoardsScreen),
+        new(Screen.Editor, "UIEditor", Editor),
+        new(Screen.PuzzleEnd, "UIPuzzleEnd", PuzzleEnd),
         new(Screen.Exit, "UIExit", Exit, ButtonScript.TakeLock, buttons.LeaveExit),
     ];
 
@@ -191,6 +195,7 @@ internal sealed partial class Screens
         var half = new Vector2(420, ButtonSize.Y);
         Button(panel, "BeginTopButton", Strings.Get("common.highScores"), buttons.BeginTopButton, new Vector2(-220, 230), half, ButtonStyle.Secondary, Controls.HighScores);
         Button(panel, "BeginStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(220, 230), half, ButtonStyle.Secondary, Controls.Statistics);
+        PuzzleColumn(panel, new Vector2(-615, -10), 340, "Begin");
         Button(panel, "BeginExitButton", Strings.Get("common.exit"), buttons.ExitBeginButton, new Vector2(0, 350), ButtonSize, ButtonStyle.Secondary, Controls.Back);
         CornerButtons(panel);
     }
@@ -201,8 +206,10 @@ internal sealed partial class Screens
         Label(panel, "ModeTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -330), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "ModeSubtitle", Strings.Get("mode.subtitle"), Theme.Body, new Vector2(0, -225), new Vector2(1400, 60), Theme.Muted);
 
-        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Controls.Classic, -300, extend: false);
-        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Controls.Extend, 300, extend: true);
+        var cardSize = new Vector2(500, 400);
+        ModeCard(panel, "Classic", Strings.Get("mode.classic.blurb"), manager.ButtonClassic, Controls.Classic, -540, extend: false, cardSize);
+        ModeCard(panel, "Extend", Strings.Get("mode.extend.blurb"), manager.ButtonExtend, Controls.Extend, 0, extend: true, cardSize);
+        PuzzleCard(panel, new Vector2(540, 50), cardSize);
 
         Button(panel, "ModeTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(-460, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.HighScores);
         Button(panel, "ModeStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 330), new Vector2(420, 90), ButtonStyle.Secondary, Controls.Statistics);
@@ -210,16 +217,16 @@ internal sealed partial class Screens
         CornerButtons(panel);
     }
 
-    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend)
+    private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend, Vector2 size)
     {
-        var card = Card(panel, mode + "Card", new Vector2(540, 400), new Vector2(x, 50));
+        var card = Card(panel, mode + "Card", size, new Vector2(x, 50));
         var id = extend ? "extend" : "classic";
         Label(card, mode + "Name", Strings.Get("mode." + id), Theme.Heading, new Vector2(0, -130), new Vector2(500, 80), Theme.Text);
         Label(card, mode + "Blurb", blurb, Theme.Small, new Vector2(0, -70), new Vector2(500, 44), Theme.Muted);
         Label(card, mode + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(-110, 0), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
         var best = HudLabel(card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, 0), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
         best.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
-        Button(card, mode + "Button", Strings.Get("mode." + id + ".play"), start, new Vector2(0, 120), new Vector2(440, 96), ButtonStyle.Primary, key);
+        Button(card, mode + "Button", Strings.Get("mode." + id + ".play"), start, new Vector2(0, 120), new Vector2(size.X - 100, 96), ButtonStyle.Primary, key);
     }
 
     /// <summary>A dialog over what is beneath: a dimmed, modal layer and a titled card; returns the card.</summary>

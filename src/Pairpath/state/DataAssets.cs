@@ -1,7 +1,9 @@
+using Pairpath.Puzzles;
+
 namespace Pairpath;
 
-// Authored content the game could ship with: designed levels (every board is generated, so nothing reads
-// these) and the named high-score board, which each mode's ten best finished games fill (HighScores).
+// Authored content: the designed boards (assets/boards/boards.txt, read by BoardFile) and the named high-score
+// board, which each mode's ten best finished games fill (HighScores).
 
 public sealed class LevelList
 {
@@ -10,8 +12,21 @@ public sealed class LevelList
 
 public sealed class LevelObject
 {
+    /// <summary>What a cell of <see cref="mt"/> holds where a tile stands; its kind is dealt in pairs at play time.</summary>
+    public const int Tile = 0;
+
     public string levelName = "Level Name Here";
-    public int[] mt = new int[Config.row * Config.col];
+
+    /// <summary>The shape, row-major: <see cref="Tile"/> or <see cref="Matrix.Empty"/> per cell.</summary>
+    public int[] mt = new int[SeededDeal.Cells];
+
+    /// <summary>How the board slides after a match.</summary>
+    public BoardSlide slide = BoardSlide.Still;
+
+    /// <summary>The clock, in whole seconds.</summary>
+    public int timeLimit = BoardFile.DefaultSeconds;
+
+    public int TileCount => mt.Count(v => v != Matrix.Empty);
 }
 
 public sealed class HighScoreBoard

@@ -36,6 +36,7 @@ internal static class GameStatics
         ManagerItem.isHardmode = false;
         ManagerItem.maxLevel = 0;
         ManagerItem.isClick = false;
+        Puzzles.PuzzleSession.BoardTitle = null;
         Platform.Preferences.Reset();
 
         HighScores.Clock = static () => DateTime.UtcNow;

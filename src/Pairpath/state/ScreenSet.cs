@@ -4,7 +4,7 @@ using Pairpath.Engine.Ui;
 namespace Pairpath;
 
 /// <summary>The game's screens. Each is given its panel, and its place in the drawing order, by one line of the scene's table of screens.</summary>
-public enum Screen { None, Play, Menu, Begin, Mode, Ready, Pause, Victory, WinGame, TimeOut, Shuffle, NewGame, Top, Statistics, ResetStatistics, Name, Exit, Settings, HowToPlay, LeaveTimeOut }
+public enum Screen { None, Play, Menu, Begin, Mode, Ready, Pause, Victory, WinGame, TimeOut, Shuffle, NewGame, Top, Statistics, ResetStatistics, Name, Exit, Settings, HowToPlay, LeaveTimeOut, Daily, Boards, Editor, PuzzleEnd }
 
 /// <summary>
 /// The one place a screen is shown or hidden, and so the one record of which screens are up and which of them is the

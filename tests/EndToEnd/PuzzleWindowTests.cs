@@ -1,0 +1,80 @@
+using System.Numerics;
+using Pairpath.Engine.Rendering;
+using Pairpath.Scenes;
+
+namespace EndToEnd;
+
+/// <summary>The board editor in the real window: a board painted with the mouse, kept, shared as a code and back after a restart.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class PuzzleWindowTests(Desktop desktop) : IDisposable
+{
+    private static readonly TimeSpan Patience = GameWindow.Patience;
+    private static readonly (byte, byte, byte) Accent = Rgb(Theme.Accent);
+    private static readonly (byte, byte, byte) Card = Rgb(Theme.Card);
+    private static readonly (byte, byte, byte) Track = Rgb(Theme.Track);
+    private static readonly (byte, byte, byte) Primary = Rgb(Theme.Primary);
+
+    private readonly string temp = Directory.CreateTempSubdirectory("pairpath-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    private static (byte, byte, byte) Rgb(Rgba c) => (c.R, c.G, c.B);
+
+    // The editor's grid: 48 canvas pixels a cell, centred at (-360, -50); its frame's left edge at -750.
+    private static Vector2 Cell(int i, int j) => new(-360 + (j - 7.5f) * 48, -50 + (i - 4) * 48);
+
+    private static Vector2 At(Layout l, Vector2 canvas) => l.Ui(canvas.X, canvas.Y);
+
+    private static bool Editor(Layout l, Picture p) => WindowTests.Is(p, l.Ui(-746, -50), Track, 12);
+
+    private static bool Painted(Layout l, Picture p, bool tiles) =>
+        WindowTests.Is(p, At(l, Cell(4, 7)), tiles ? Accent : Card, 20) && WindowTests.Is(p, At(l, Cell(4, 8)), tiles ? Accent : Card, 20);
+
+    /// <summary>Try it is live (its own colour, not dimmed) once the solver has proved the board.</summary>
+    private static bool Proved(Layout l, Picture p) => WindowTests.Is(p, l.Ui(232, -10), Primary, 24);
+
+    [Fact]
+    public void ABoardMadeInTheEditorIsKeptSharedAsACodeAndComesBackAfterARestart()
+    {
+        var album = new Album(nameof(ABoardMadeInTheEditorIsKeptSharedAsACodeAndComesBackAfterARestart));
+        var data = Path.Combine(temp, "data");
+        var file = Path.Combine(data, "my-boards.txt");
+        using (var game = new Game(desktop, "--window", "1280x720", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice", "the choice of mode", p => WindowTests.ModeChoice(l, p));
+            w.Press("3");
+            w.Expect("editor", "the board editor", p => Editor(l, p) && Painted(l, p, tiles: false));
+            w.Click(At(l, Cell(4, 7)));
+            w.Click(At(l, Cell(4, 8)));
+            w.Expect("painted", "two cells painted and the board proved", p => Painted(l, p, tiles: true) && Proved(l, p));
+            w.Press("k");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(file), Patience), "Save wrote no file of own boards");
+            w.Press("c"); // the share code onto the clipboard
+            w.Press("x");
+            w.Expect("cleared", "the board cleared", p => Painted(l, p, tiles: false));
+            w.Press("v"); // and back from the code
+            w.Expect("pasted", "the board opened from its code", p => Painted(l, p, tiles: true));
+            w.Close();
+            Assert.True(game.WaitForExit(Patience), "closing the window did not end the game");
+        }
+        var kept = Pairpath.Puzzles.BoardFile.Read(file).listLevel!;
+        Assert.Equal(2, Assert.Single(kept).TileCount);
+
+        using (var game = new Game(desktop, "--window", "1280x720", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice-again", "the choice of mode", p => WindowTests.ModeChoice(l, p));
+            w.Press("3");
+            w.Expect("editor-again", "the board editor, empty", p => Editor(l, p) && Painted(l, p, tiles: false));
+            w.Press("b"); // the saved board
+            w.Expect("mine", "the saved board, proved", p => Painted(l, p, tiles: true) && Proved(l, p));
+            w.Press("Return"); // Try it
+            w.Expect("playing", "the board in play", p => WindowTests.Is(p, l.Hud(-188, 180), Card, 12));
+            w.Close();
+            Assert.True(game.WaitForExit(Patience), "closing the window did not end the game");
+        }
+    }
+}
