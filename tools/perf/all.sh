@@ -15,10 +15,11 @@ here=$(cd "$(dirname "$0")" && pwd)
 out=${1:-out/perf} rounds=${2:-7}
 : "${DISPLAY:?all.sh: DISPLAY is not set (start Xvfb first)}"
 mkdir -p "$out"
-echo "commit $(git -C "$here/../.." rev-parse --short HEAD)$(git -C "$here/../.." diff --quiet HEAD -- src bench tools || echo ' with changes'), $(date -u +%Y-%m-%d)" >"$out/run.txt"
+echo "commit $(git -C "$here/../.." rev-parse --short HEAD)$(git -C "$here/../.." diff --quiet HEAD -- src bench tools || echo ' with changes'), $(date -u +%Y-%m-%d), load average at the start $(cut -d' ' -f1 /proc/loadavg) on $(nproc) processors" >"$out/run.txt"
 "$here/publish.sh" aot "$out/aot"
 game="$out/aot/game/Pairpath" base="$out/aot/baseline/Baseline" auto="$out/aot/autoplay/Pairpath.Autoplay"
-part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt"; }
+# A part that fails is said so and left out of the table; the run goes on with the next.
+part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt" || echo "all.sh: $name failed; its row says it was not measured"; }
 part startup "$here/startup.sh" "$out/aot" 31
 part startup-dotnet-run "$here/startup-run.sh" 21
 part cpu-idle-and-level "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
@@ -32,4 +33,5 @@ for size in 1280x720 1920x1080 2560x1440; do
   part "fill-cost-$size" dotnet run -c Release --project "$here/../../bench/FillCost" -- "$rounds" 300 --window "$size"
 done
 part match-frame dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*MatchFrameBenchmarks*' --artifacts "$out/bench"
+echo "load average at the end $(cut -d' ' -f1 /proc/loadavg)" >>"$out/run.txt"
 "$here/bounds.sh" "$out"

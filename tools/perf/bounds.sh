@@ -20,7 +20,8 @@ missing="not measured in this run"
 table=$(mktemp)
 trap 'rm -f "$table"' EXIT
 {
-  run=$(cat "$out/run.txt" 2>/dev/null || echo "commit and date not recorded")
+  run=$(tr '\n' ';' <"$out/run.txt" 2>/dev/null | sed 's/;$//; s/;/; /g' || true)
+  [ -n "$run" ] || run="commit and date not recorded"
   echo "Every row below comes from one run of \`tools/perf/all.sh\` ($run), each against the baseline in the"
   echo "same run; \`tools/perf/bounds.sh\` wrote the table from its output."
   echo
