@@ -77,4 +77,68 @@ public sealed class PuzzleWindowTests(Desktop desktop) : IDisposable
             Assert.True(game.WaitForExit(Patience), "closing the window did not end the game");
         }
     }
+
+    /// <summary>The tiles of the board in play, as its own table in the save holds them.</summary>
+    private static int RunTiles(string data) =>
+        SaveFile.Table(data, "puzzle_run").Count(r => int.TryParse(r.Key, out var n) && n is >= 0 and < 144 && Convert.ToInt64(r.Value) >= 0);
+
+    /// <summary>Plays a plan of the solver's with the mouse, each match once the last one is in the save.</summary>
+    private static void Play(GameWindow w, string data, IReadOnlyList<Pairpath.Puzzles.Match> plan, int tiles)
+    {
+        var l = w.Layout;
+        foreach (var m in plan)
+        {
+            w.Click(l.Cell(m.First.I, m.First.J));
+            w.Click(l.Cell(m.Second.I, m.Second.J));
+            tiles -= 2;
+            var left = tiles;
+            Assert.True(SpinWait.SpinUntil(() => { try { return RunTiles(data) <= left; } catch (Microsoft.Data.Sqlite.SqliteException) { return false; } }, Patience),
+                $"the match of {m.First} and {m.Second} did not happen ({RunTiles(data)} tiles, not {left})");
+            Thread.Sleep(300); // the tiles glide to where the slide put them
+        }
+    }
+
+    private static bool EndCard(Layout l, Picture p) => WindowTests.Is(p, l.Ui(-370, 0), Card) && !WindowTests.Is(p, l.Ui(-390, 0), Card);
+
+    [Fact]
+    public void TheDailyIsPlayedAndCopiedAndADesignedBoardClearedOpensTheNext()
+    {
+        var album = new Album(nameof(TheDailyIsPlayedAndCopiedAndADesignedBoardClearedOpensTheNext));
+        var data = Path.Combine(temp, "data");
+        var today = Pairpath.Puzzles.DailyBoard.DateOf(DateTime.Now);
+        var daily = Pairpath.Puzzles.PuzzleBoards.Daily(today);
+        using var game = new Game(desktop, "--window", "1280x720", "--mute", "--data-dir", data);
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => WindowTests.ModeChoice(l, p));
+        w.Press("1");
+        w.Press("Return"); // Play today's board
+        w.Expect("daily", "today's board in play", p => WindowTests.Is(p, l.Hud(-188, 180), Card, 12));
+        Thread.Sleep(1500); // the board slides in
+        Play(w, data, daily.Result.Plan, 144);
+        w.Expect("daily-end", "the daily's end card", p => EndCard(l, p));
+        w.Press("c");
+        var key = Pairpath.Puzzles.DailyResults.DateKey(today);
+        Assert.True(SpinWait.SpinUntil(() => SaveFile.Table(data, "daily").TryGetValue(key + ".cleared", out var v) && Convert.ToInt64(v) == 1, Patience),
+            "the daily's first attempt was not recorded as cleared");
+        w.Press("Escape"); // back to the daily's calendar
+        w.Press("Escape"); // and to the choice of mode
+        w.Expect("mode-choice-again", "the choice of mode", p => WindowTests.ModeChoice(l, p));
+
+        var boards = Pairpath.Puzzles.BoardFile.Read(Path.Combine(AppContext.BaseDirectory, "assets", "boards", "boards.txt")).listLevel!;
+        var first = Pairpath.Puzzles.PuzzleBoards.Shape(boards[0])!;
+        w.Press("2");
+        w.Press("1"); // the first board of the page
+        w.Expect("designed", "the first designed board in play", p => WindowTests.Is(p, l.Hud(-188, 180), Card, 12));
+        Thread.Sleep(1500);
+        Play(w, data, first.Result.Plan, boards[0].TileCount);
+        w.Expect("designed-end", "the board's end card", p => EndCard(l, p));
+        Assert.True(SpinWait.SpinUntil(() => SaveFile.Table(data, "board_progress").TryGetValue(boards[0].levelName + ".stars", out var v) && Convert.ToInt64(v) >= 1, Patience),
+            "the cleared board earned no stars");
+        w.Press("Return"); // Next board
+        w.Expect("next", "the next board in play", p => WindowTests.Is(p, l.Hud(-188, 180), Card, 12) && !EndCard(l, p));
+        Assert.True(SpinWait.SpinUntil(() => RunTiles(data) == boards[1].TileCount, Patience), "the next board is not the second designed one");
+        w.Close();
+        Assert.True(game.WaitForExit(Patience), "closing the window did not end the game");
+    }
 }
