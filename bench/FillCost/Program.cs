@@ -3,7 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 
 // CPU per frame of a few ways of filling a 1280 x 720 window, each in a window of its own, in turn, ROUNDS times:
-//   FillCost [ROUNDS] [FRAMES] [--window WxH]      (default 5 rounds of 300 frames; the board scales with the height)
+//   FillCost [ROUNDS] [FRAMES] [--window WxH] [--only WAY]   (default 5 rounds of 300 frames; the board scales with
+//   the height; --only WAY measures that way and the baseline's frame alone: fewer windows opened in one process, which
+//   a display now and then refuses after a few)
 // The process's CPU time (every thread, the GL's rasterizer threads too) over the frames, per frame; the frames
 // paced at 60 a second as the game and the baseline pace theirs, with no multisampling, as they open their windows.
 // Prints every round, then the median of each way and its ratio to the baseline's frame.
@@ -19,9 +21,15 @@ if (Array.IndexOf(args, "--window") is var wi and >= 0 && wi + 1 < args.Length &
     (Size.W, Size.H) = (int.Parse(ws), int.Parse(hs));
     args = [.. args[..wi], .. args[(wi + 2)..]];
 }
+string? only = null;
+if (Array.IndexOf(args, "--only") is var oi and >= 0 && oi + 1 < args.Length)
+{
+    only = args[oi + 1];
+    args = [.. args[..oi], .. args[(oi + 2)..]];
+}
 var rounds = args.Length > 0 ? int.Parse(args[0]) : 5;
 var frames = args.Length > 1 ? int.Parse(args[1]) : 300;
-string[] ways = ["clear", "baseline", "copy", "copy-two-thirds", "copy+tiles"];
+string[] ways = only is null ? ["clear", "baseline", "copy", "copy-two-thirds", "copy+tiles"] : ["baseline", only];
 var results = ways.ToDictionary(w => w, _ => new List<double>());
 for (var r = 1; r <= rounds; r++)
 {

@@ -505,6 +505,27 @@ public sealed class WindowTests(Desktop desktop) : IDisposable
     }
 
     [Fact]
+    public void TheHudLooksTheSameOnceItIsDrawnWithTheBackground()
+    {
+        var album = new Album(nameof(TheHudLooksTheSameOnceItIsDrawnWithTheBackground));
+        using var game = new Game(desktop, "--window", "1280x720", "--seed", "7", "--mute", "--data-dir", Path.Combine(temp, "data"));
+        var w = game.WaitForWindow(album, Patience);
+        var l = w.Layout;
+        w.Expect("mode-choice", "the choice of mode", p => ModeChoice(l, p));
+        w.Press("c");
+        var fresh = w.Expect("board-fresh", p => FullBoard(l, p) ? null : "no full board");
+        // A few seconds still, the buttons go into the background layer (and a few drawn frames later it is baked):
+        // their translucent key boxes blended twice, or left out, or out of place would show here.
+        Thread.Sleep(TimeSpan.FromSeconds(8));
+        var settled = w.Expect("board-settled", p => FullBoard(l, p) ? null : "no full board");
+        var buttons = Box.Around(l.Hud(0, 276), 340 * l.Scale, 285 * l.Scale);
+        var changed = settled.Changed(fresh, buttons, tolerance: 6);
+        Assert.True(changed < 0.002, $"{changed:P1} of the HUD's buttons ({buttons}) changed once they stood still");
+        w.Close();
+        QuitsCleanly(game, "closing the window");
+    }
+
+    [Fact]
     public void TheScreenshotOptionWritesTheModeChoiceWhereAsked()
     {
         var album = new Album(nameof(TheScreenshotOptionWritesTheModeChoiceWhereAsked));

@@ -24,15 +24,15 @@ public sealed partial class RaylibRenderer
     /// renderer costs about as much as the rest of the frame; the layer is copied with no blending, and not where
     /// an opaque picture drawn later hides it (the faces of the tiles).
     /// </summary>
-    private int DrawBackground(List<SpriteRenderer> sprites, int first, Camera2D camera, Vector2 screen, RColor clear)
+    private int DrawBackground(List<SpriteRenderer> sprites, int first, int end, Scene scene, RColor clear)
     {
-        var end = first;
-        while (end < sprites.Count && sprites[end].background) end++;
+        var (camera, screen) = (scene.Camera, scene.ScreenSize);
         if (end == first || screen.X < 1 || screen.Y < 1) return first;
 
         void DrawRun()
         {
             for (var i = first; i < end; i++) DrawSprite(sprites[i], camera, screen);
+            DrawStillUi(scene);
         }
 
         // The layer's look is the hash of what drawing the run would draw; the frame's hash takes it in.
@@ -76,6 +76,14 @@ public sealed partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         layerDrawn = true;
+        return end;
+    }
+
+    /// <summary>Where the run of background sprites that starts at <paramref name="first"/> ends.</summary>
+    private static int BackgroundEnd(List<SpriteRenderer> sprites, int first)
+    {
+        var end = first;
+        while (end < sprites.Count && sprites[end].background) end++;
         return end;
     }
 

@@ -34,8 +34,12 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly List<PixelRect> occluders = new(256);
     private readonly BackgroundPieces pieces = new();
     private const double LayerKeptSeconds = 2;
-    /// <summary>A background look is drawn directly this many times in a row before it is worth a layer.</summary>
-    private const int LayerAfterDraws = 12;
+    /// <summary>
+    /// A background look is drawn directly this many times in a row before it is worth a layer: a fade or a window
+    /// dragged to a new size changes the look every frame, while a HUD element going in or out of the layer makes a
+    /// look that lasts, and every frame drawn without the layer costs about twice one drawn with it.
+    /// </summary>
+    private const int LayerAfterDraws = 3;
     private bool layerDrawn;
     private long layerDrawnAt;
     private bool recording;
@@ -133,6 +137,7 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         hash = HashSeed;
         DrawnTogether = 0;
+        anyInLayer = false;
         if (!ReferenceEquals(scene.Ui.FontFallbacks, fallbacksSet) && scene.Ui.FontFallbacks is { } order) fonts.SetFallbacks(order);
         fallbacksSet = scene.Ui.FontFallbacks;
         var screen = scene.ScreenSize;
@@ -150,7 +155,12 @@ public sealed partial class RaylibRenderer : IDisposable
             var firstSprite = LastCovering(sprites, scene.Camera, screen);
             if (firstSprite < 0) Clear(ToColor(clear));
             var next = Math.Max(0, firstSprite);
-            if (firstSprite >= 0) next = DrawBackground(sprites, firstSprite, scene.Camera, screen, ToColor(clear));
+            if (firstSprite >= 0)
+            {
+                var end = BackgroundEnd(sprites, firstSprite);
+                if (end > firstSprite) ChooseStillUi(scene, sprites, end);
+                next = DrawBackground(sprites, firstSprite, end, scene, ToColor(clear));
+            }
             if (drawnWith.Length < sprites.Count) drawnWith = new bool[Math.Max(sprites.Count, 2 * drawnWith.Length)];
             Array.Clear(drawnWith, 0, sprites.Count);
             for (var i = next; i < sprites.Count; i++)
@@ -278,16 +288,26 @@ public sealed partial class RaylibRenderer : IDisposable
         var list = ui.DrawList;
         for (var i = first; i < list.Count; i++)
         {
-            var e = list[i];
-            if (!e.gameObject.activeInHierarchy) continue;
-            var alpha = Math.Clamp(UiSystem.Alpha(e), 0f, 1f);
-            if (alpha <= 0) continue;
-            var rect = ui.ToScreen(e.Rect);
-            var image = e.GetComponent<UiImage>();
-            if (image is not null) DrawImage(image, e, rect, alpha, scale);
-            var text = e.GetComponent<UiText>();
-            if (text is not null) DrawText(text, rect, scale, alpha);
+            // Drawn into the background layer already.
+            if (anyInLayer && i < inLayer.Length && inLayer[i]) continue;
+            DrawElement(ui, list[i], scale);
         }
+    }
+
+    /// <summary>Draws one element's picture or box and its text; false when it draws nothing (hidden, no look of its own).</summary>
+    private bool DrawElement(UiSystem ui, UiElement e, float scale)
+    {
+        if (!e.gameObject.activeInHierarchy) return false;
+        var alpha = Math.Clamp(UiSystem.Alpha(e), 0f, 1f);
+        if (alpha <= 0) return false;
+        var image = e.GetComponent<UiImage>();
+        var text = e.GetComponent<UiText>();
+        if (image is null && text is null) return false;
+        var rect = ui.ToScreen(e.Rect);
+        textBox = default;
+        if (image is not null) DrawImage(image, e, rect, alpha, scale);
+        if (text is not null) DrawText(text, rect, scale, alpha);
+        return true;
     }
 
     private void DrawImage(UiImage image, UiElement e, UiRect rect, float alpha, float scale)
@@ -374,6 +394,7 @@ public sealed partial class RaylibRenderer : IDisposable
             // Whole pixels: glyphs drawn at their atlas size on a pixel grid stay sharp.
             var x = MathF.Round(DrawGeometry.AlignX(rect, measured.X, t.align));
             var y = MathF.Round(rect.Y + (rect.H - measured.Y) / 2);
+            textBox = new UiRect(x, y, measured.X, measured.Y);
             Mix(9); Mix((int)font.Texture.Id); Mix(x); Mix(y); Mix(pixels); Mix(spacing); Mix(color);
             for (var i = 0; i < n; i++) Mix(utf8[i]);
             if (!recording) shaders.Use(ShaderSet.Kind.Default);

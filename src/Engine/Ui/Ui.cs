@@ -32,6 +32,11 @@ public sealed class UiElement : Component
 
     internal int drawIndex;
     internal UiRect rect;
+    /// <summary>The renderer's hash of what the element drew last, and since when (a timestamp) it has drawn that.</summary>
+    internal ulong drawnLook;
+    internal long drawnSince;
+    /// <summary>How many times in a row it changed soon after going into the renderer's layer.</summary>
+    internal int drawnStrikes;
 
     /// <summary>The rectangle in reference pixels, as laid out for the last frame.</summary>
     public UiRect Rect => rect;
