@@ -119,6 +119,22 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
         Assert.True(Directory.GetFiles(outDir, "*-800x500.png").Length >= 15, said);
     }
 
+    /// <summary>
+    /// Every other language on the screens with the most text, in the smallest window: nothing spills or runs into
+    /// anything (the tour of every screen at every size, by hand: docs/translating.md).
+    /// </summary>
+    [Fact]
+    public void EveryLanguageFitsTheWordiestScreensInTheSmallestWindow()
+    {
+        var outDir = Path.Combine(temp, "languages");
+        string[] languages = ["de", "fr", "es", "it", "pt-BR", "pl", "ru", "ja", "zh-Hans", "ko"];
+        string[] screens = ["mode", "begin", "menu", "pause", "timeout", "leavetimeout", "shuffle", "newgame", "settings", "howtoplay", "statistics",
+            "resetstatistics", "top", "name"];
+        var (code, said) = RunTour(["--check", "--jobs", "3", "--lang", string.Join(",", languages), outDir, "800x500", .. screens]);
+        Assert.True(code == 0, $"the screen tour found problems:\n{said}");
+        Assert.Equal(languages.Length * screens.Length, Directory.GetFiles(outDir, "*-800x500-*.png").Length);
+    }
+
     /// <summary>The screen tour on the test display: its exit code and what it said.</summary>
     private (int Code, string Said) RunTour(params string[] args)
     {

@@ -4,6 +4,7 @@
 // A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
 // --check: also measure every text in the game's font and say what spills, overlaps or is too small; exit 1 if any.
 // --lang CODE[,CODE...] or --lang all: the screens in those languages, written as OUTDIR/<screen>-WxH-CODE.png.
+// --jobs N: N pictures at a time, each in its window (default 1).
 using Pairpath;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
@@ -15,6 +16,12 @@ using Pairpath.Text;
 var check = args.Contains("--check");
 args = args.Where(a => a != "--check").ToArray();
 string[]? languages = null;
+var jobs = 1;
+if (Array.IndexOf(args, "--jobs") is var ji and >= 0 && ji + 1 < args.Length)
+{
+    jobs = Math.Max(1, int.Parse(args[ji + 1], System.Globalization.CultureInfo.InvariantCulture));
+    args = [.. args[..ji], .. args[(ji + 2)..]];
+}
 if (Array.IndexOf(args, "--lang") is var li and >= 0 && li + 1 < args.Length)
 {
     languages = args[li + 1] == "all" ? [.. Strings.Languages] : args[li + 1].Split(',');
@@ -38,10 +45,10 @@ Directory.CreateDirectory(outDir);
 if (sizes.Length * wanted.Length * (languages?.Length ?? 1) > 1)
 {
     var failed = 0;
-    foreach (var language in languages?.Select(l => (string?)l) ?? [null])
-    foreach (var (w, h) in sizes)
-    foreach (var screen in wanted)
+    var pictures = from language in languages?.Select(l => (string?)l) ?? [null] from size in sizes from screen in wanted select (language, size, screen);
+    Parallel.ForEach(pictures, new ParallelOptions { MaxDegreeOfParallelism = jobs }, picture =>
     {
+        var (language, (w, h), screen) = picture;
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Director).Assembly.Location);
         if (check) psi.ArgumentList.Add("--check");
@@ -49,8 +56,8 @@ if (sizes.Length * wanted.Length * (languages?.Length ?? 1) > 1)
         foreach (var a in new[] { outDir, $"{w}x{h}", screen }) psi.ArgumentList.Add(a);
         using var child = System.Diagnostics.Process.Start(psi)!;
         child.WaitForExit();
-        if (child.ExitCode != 0) failed++;
-    }
+        if (child.ExitCode != 0) Interlocked.Increment(ref failed);
+    });
     return failed == 0 ? 0 : 1;
 }
 
@@ -81,6 +88,7 @@ foreach (var screen in wanted)
     {
         AppName = Pairpath.Program.AppName,
         Width = w, Height = h, Frames = frames.GetValueOrDefault(screen, 150), Mute = true, FontPath = font,
+        AlwaysFocused = true, // several windows at once (--jobs) take the focus from each other
         ScreenshotPath = Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png"),
     });
     var scene = new Scene(new SceneServices { AppName = Pairpath.Program.AppName, Store = store, Random = new SystemRandomSource(7), Audio = host.Audio });
@@ -295,7 +303,8 @@ internal static class Records
         var was = SavedSettings.Store;
         SavedSettings.Store = store;
         var day = new DateTime(2026, 3, 2, 12, 0, 0, DateTimeKind.Utc);
-        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Ann", "Player", "Bo", "Jo", "Ann"];
+        // Names in several scripts: a combining accent, kanji and kana, Hebrew (read right to left), Cyrillic, hangul.
+        string[] names = ["Zoë", "李雷", "O'Brien", "Maximilian Grün!", "Ωmega", "Rene\u0301e", "さくら", "דנה 2", "Люба", "김하늘"];
         foreach (var (extend, count, top) in new[] { (false, 10, 41280f), (true, 4, 88940f) })
             for (var n = 0; n < count; n++)
             {

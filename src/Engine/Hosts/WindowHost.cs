@@ -45,6 +45,9 @@ public sealed class WindowHostOptions
     public IReadOnlyList<string> IconPaths { get; init; } = [];
     /// <summary>A TrueType font for the UI; without one Raylib's small built-in font stands in.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>The scene is told the window has the focus whatever the window system says (a tool with several windows at once).</summary>
+    public bool AlwaysFocused { get; init; }
     /// <summary>Fonts for the characters <see cref="FontPath"/> lacks (other scripts), the first that has one giving it.</summary>
     public IReadOnlyList<string>? FallbackFontPaths { get; init; }
     public Rgba ClearColor { get; init; } = Rgba.Hex(0x18222E);
@@ -324,7 +327,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
                 var input = devices.Next();
                 if (options.Input is { } replace) input = replace(input);
                 scene.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-                scene.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+                scene.HasFocus = options.AlwaysFocused || (RL.IsWindowFocused() && !RL.IsWindowMinimized());
                 scene.RunFrame(delta, input);
                 options.FrameEnded?.Invoke();
                 Frames++;

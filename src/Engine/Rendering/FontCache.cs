@@ -205,7 +205,7 @@ internal sealed class FontCache : IDisposable
                 value = rune.Value;
                 i += used - 1;
             }
-            if (value < 32 || entry.Has.Contains(value) || lacking.Contains(value)) continue;
+            if (value < 32 || IsSpace(value) || entry.Has.Contains(value) || lacking.Contains(value)) continue;
             missing = true;
             if (into is null) return true;
             into.Add(value);
@@ -302,8 +302,21 @@ internal sealed class FontCache : IDisposable
             RL.MemFree(found);
             missing = still;
         }
+        // Raylib sizes the atlas from the glyphs' widths and rows one size high, which a few wide glyphs of another
+        // script can overflow (it then leaves them out): packed again with taller rows until every glyph is in.
         Raylib_cs.Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, pixels, Padding, 0);
+        Image atlas = default;
+        foreach (var rows in (ReadOnlySpan<float>)[1f, 1.5f, 2.2f, 3.2f, 4.5f])
+        {
+            var rowSize = (int)MathF.Ceiling(pixels * rows);
+            if (rows < 4.5f && !Fits(glyphs, count, rowSize)) continue;
+            if (recs is not null) { RL.MemFree(recs); recs = null; RL.UnloadImage(atlas); }
+            atlas = RL.GenImageFontAtlas(glyphs, &recs, count, rowSize, Padding, 0);
+            // A glyph Raylib could not place comes back with an empty box.
+            var placed = true;
+            for (var i = 0; i < count && placed; i++) placed = glyphs[i].Image.Width == 0 || recs[i].Width > 0;
+            if (placed) break;
+        }
         var font = new RFont
         {
             BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
@@ -311,6 +324,37 @@ internal sealed class FontCache : IDisposable
         };
         RL.UnloadImage(atlas);
         return font;
+    }
+
+    /// <summary>
+    /// The no-break and narrow spaces some languages set between a number's groups of digits: drawn as a space (Raylib
+    /// gives a blank glyph no advance, and the space is the width the eye expects).
+    /// </summary>
+    private static bool IsSpace(int c) => c is 0xA0 or 0x202F or (>= 0x2000 and <= 0x200A);
+
+    /// <summary>Whether Raylib's row packing (GenImageFontAtlas, its first method) places every glyph with rows this high.</summary>
+    private static unsafe bool Fits(GlyphInfo* glyphs, int count, int fontSize)
+    {
+        float totalWidth = 0;
+        for (var i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * Padding;
+        var padded = fontSize + 2 * Padding;
+        var area = totalWidth * padded * 1.2f;
+        var size = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(area)) / MathF.Log(2)));
+        var (width, height) = area < size * size / 2 ? (size, size / 2) : (size, size);
+        int x = Padding, y = Padding;
+        for (var i = 0; i < count; i++)
+        {
+            var w = glyphs[i].Image.Width;
+            if (w > 0 && (x + w > width || y + glyphs[i].Image.Height > height)) return false;
+            x += w + 2 * Padding;
+            if (x >= width - w - 2 * Padding)
+            {
+                x = Padding;
+                y += padded;
+                if (y > height - fontSize - Padding) return i == count - 1;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -331,7 +375,8 @@ internal sealed class FontCache : IDisposable
             rest = rest[used..];
             var shown = status == System.Buffers.OperationStatus.Done
                 && (useDefault ? rune.Value < 0x100 : rune.Value < 32 || last is null || last.Has.Contains(rune.Value));
-            if (shown) n += rune.EncodeToUtf8(utf8[n..]);
+            if (status == System.Buffers.OperationStatus.Done && IsSpace(rune.Value)) utf8[n++] = (byte)' ';
+            else if (shown) n += rune.EncodeToUtf8(utf8[n..]);
             else utf8[n++] = (byte)'?';
         }
         return n;

@@ -370,6 +370,7 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         var text = t.Chars;
         if (text.IsEmpty) return;
+        if (Bidi.HasRightToLeft(text)) text = t.Visual();
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
         var pixels = TextSizes.Pixels(t, uiScale);

@@ -58,6 +58,16 @@ public sealed class UiText : Component
         set => asString = value ?? "";
     }
 
+    // The text in drawing order, made again only when the text changes (Bidi: a right-to-left name).
+    private string? visualOf, visual;
+
+    internal ReadOnlySpan<char> Visual()
+    {
+        var s = text;
+        if (!ReferenceEquals(s, visualOf)) (visualOf, visual) = (s, Rendering.Bidi.Visual(s));
+        return visual;
+    }
+
     /// <summary>What is drawn: the text, or the number set by <see cref="SetNumber"/> without a string made of it.</summary>
     public ReadOnlySpan<char> Chars => asString is not null ? asString.AsSpan() : chars.AsSpan(0, length);
 
@@ -67,10 +77,10 @@ public sealed class UiText : Component
     /// </summary>
     public void SetNumber(long value, string prefix = "", string suffix = "")
     {
-        var need = prefix.Length + 20 + suffix.Length; // a long's digits and its sign
+        var need = prefix.Length + NumberStyle.MaxLength + suffix.Length; // a long's digits, its sign and separators
         if (chars is null || chars.Length < need) chars = new char[Math.Max(need, 24)];
         prefix.CopyTo(chars);
-        value.TryFormat(chars.AsSpan(prefix.Length), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        NumberStyle.TryWrite(value, chars.AsSpan(prefix.Length), out var written);
         suffix.CopyTo(chars.AsSpan(prefix.Length + written));
         length = prefix.Length + written + suffix.Length;
         asString = null;

@@ -46,7 +46,7 @@ public sealed class StatisticsView : Component, ITranslatable
         }
     }
 
-    private static string Count(long n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Count(long n) => NumberStyle.Write(n);
 
     private static string TwoDigits(long n) => n.ToString("00", CultureInfo.InvariantCulture);
 
@@ -96,7 +96,7 @@ public sealed class HighScoresView : Component, ITranslatable
                 rows[mode, rank, 1].text = e is null ? "" : TextScript.Number(e.score);
                 rows[mode, rank, 2].text = e is null ? "" : $"{e.stage}/{levels}";
                 rows[mode, rank, 3].text = e is null || e.date == DateTime.MinValue ? ""
-                    : e.date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                    : Strings.Date(e.date.ToLocalTime());
             }
             if (empty[mode] is { } label) label.text = entries.Count == 0 ? Strings.Get("top.empty") : "";
         }

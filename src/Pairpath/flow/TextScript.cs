@@ -107,7 +107,7 @@ public sealed class TextScript : Component, ITranslatable
 
     /// <summary>Whole numbers as plain digits, never with a point or an exponent.</summary>
     public static string Number(float value) =>
-        IsWhole(value) ? ((long)value).ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
+        IsWhole(value) ? Engine.Ui.NumberStyle.Write((long)value) : value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A value <see cref="Number"/> writes as plain digits.</summary>
     public static bool IsWhole(float value) => float.IsFinite(value) && value == MathF.Floor(value) && MathF.Abs(value) < 1e15f;

@@ -40,7 +40,10 @@ public static class PlayerName
         _ => true,
     };
 
-    /// <summary>The name with what was typed added to its end, character by character, as far as the rules allow.</summary>
+    /// <summary>
+    /// The name with what was typed added to its end, character by character, as far as the rules allow, in composed
+    /// form (NFC): a mark typed after its letter joins it, as one character.
+    /// </summary>
     public static string Append(string name, string typed)
     {
         var text = new StringBuilder(name);
@@ -55,7 +58,7 @@ public static class PlayerName
             text.Append(units[..r.EncodeToUtf16(units)]);
             if (text.Length > MaxUnits || new StringInfo(text.ToString()).LengthInTextElements > MaxLength) text.Length = before;
         }
-        return text.ToString();
+        return Pairpath.Text.Composition.Nfc(text.ToString());
     }
 
     /// <summary>The name without its last character (a letter with its accents goes as one).</summary>

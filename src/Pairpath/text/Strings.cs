@@ -2,6 +2,7 @@ using System.Collections.Frozen;
 using System.Globalization;
 using System.Reflection;
 using System.Resources;
+using Pairpath.Engine.Ui;
 
 namespace Pairpath.Text;
 
@@ -70,13 +71,30 @@ public static class Strings
 
     private static readonly Dictionary<string, (string, string)> around = new(StringComparer.Ordinal);
 
+    /// <summary>A day as the language writes it (format.date, a .NET date pattern of y, M and d).</summary>
+    public static string Date(DateTime day)
+    {
+        try { return day.ToString(Get("format.date"), CultureInfo.InvariantCulture); }
+        catch (FormatException) { return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture); }
+    }
+
     /// <summary>Switches to <paramref name="language"/>; one the game does not carry means English. Returns the one in use.</summary>
+    static Strings() => ApplyFormats();
+
+    // Numbers drawn by labels themselves (UiText.SetNumber) follow the language too.
+    private static void ApplyFormats()
+    {
+        NumberStyle.GroupSeparator = Get("format.thousands");
+        NumberStyle.GroupFrom = int.TryParse(Get("format.groupFrom"), NumberStyles.None, CultureInfo.InvariantCulture, out var from) ? from : 4;
+    }
+
     public static string Use(string? language)
     {
         var code = Languages.Contains(language ?? "") ? language! : English;
         current = code == English ? english : Load(code) ?? english;
         keyOf = KeysOf(english, current == english ? null : current);
         around.Clear();
+        ApplyFormats();
         FontFallbacks = Fonts.FallbacksFor(code);
         Version++;
         Language = code;
@@ -102,9 +120,12 @@ public static class Strings
     private static Dictionary<object, string> KeysOf(FrozenDictionary<string, string> english, FrozenDictionary<string, string>? other)
     {
         var map = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
-        foreach (var (key, text) in english) map[text] = key;
+        // An empty text is every empty label's: it names no key.
+        foreach (var (key, text) in english)
+            if (text.Length > 0) map[text] = key;
         if (other is not null)
-            foreach (var (key, text) in other) map[text] = key;
+            foreach (var (key, text) in other)
+                if (text.Length > 0) map[text] = key;
         return map;
     }
 

@@ -44,12 +44,17 @@ public class HighScoreTests : GameTestBase
     private static string Field(FlowGame game) => game.Scene.Find("NameField")!.GetComponent<UiText>()!.text.TrimEnd('|');
 
     // What the player types into the name field (a key in brackets, else text typed in one frame) and the name kept:
-    // bidirectional overrides, controls, invisible characters, broken surrogates and the replacement mark are left out.
+    // bidirectional overrides, controls, invisible characters, broken surrogates and the replacement mark are left out;
+    // a name is kept composed (NFC): an accent typed after its letter, in the same frame or the next, joins it.
     [Theory]
     [InlineData(new[] { "Zoë", "[Enter]" }, "Zoë")]
     [InlineData(new[] { "Ann", "[Backspace]", "e", "[Enter]" }, "Ane")]
     [InlineData(new[] { "abcdefghijklmnopqrstuvwxyz", "[Enter]" }, "abcdefghijklmnop")]
-    [InlineData(new[] { "e\u0301\u0301le\u0300ve de quinze", "[Enter]" }, "e\u0301\u0301le\u0300ve de quinze")]
+    [InlineData(new[] { "e\u0301\u0301le\u0300ve de quinze", "[Enter]" }, "\u00E9\u0301l\u00E8ve de quinze")]
+    [InlineData(new[] { "Ren", "e", "\u0301", "[Enter]" }, "Ren\u00E9")]
+    [InlineData(new[] { "\u1112\u1161\u11AB", "\u1100\u1173\u11AF", "[Enter]" }, "\uD55C\uAE00")]
+    [InlineData(new[] { "A\u0323\u0302", "[Enter]" }, "\u1EAC")]          // marks in either order make one letter
+    [InlineData(new[] { "A\u0302\u0323", "[Enter]" }, "\u1EAC")]
     [InlineData(new[] { "Ada\u202E\u0007\t\u200Bz<lone>\uFFFD!", "[Enter]" }, "Adaz!")]
     [InlineData(new[] { "\U0001F600 \u674E\u96F7", "[Backspace]", "[Enter]" }, "\U0001F600 \u674E")]
     [InlineData(new[] { "   ", "[Enter]" }, "Player")]

@@ -38,6 +38,22 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(expected, Languages.FromEnvironment(n => vars.GetValueOrDefault(n), Strings.Languages));
     }
 
+    [Theory]
+    [InlineData("en", 41280L, "41280", "2026-03-02")]   // English scores have always been plain digits
+    [InlineData("de", 41280L, "41.280", "02.03.2026")]
+    [InlineData("fr", 41280L, "41\u202F280", "02/03/2026")]
+    [InlineData("es", 4280L, "4280", "02/03/2026")]     // four digits stay whole in Spanish and Polish
+    [InlineData("es", 41280L, "41.280", "02/03/2026")]
+    [InlineData("ru", -1234567L, "-1\u00A0234\u00A0567", "02.03.2026")]
+    [InlineData("ja", 999L, "999", "2026/03/02")]
+    public void NumbersAndDaysAreWrittenInTheLanguagesOwnWay(string language, long number, string written, string day)
+    {
+        Strings.Use(language);
+        var label = new UiText();
+        label.SetNumber(number, "+");
+        Assert.Equal((written, "+" + written, day), (NumberStyle.Write(number), label.text, Strings.Date(new DateTime(2026, 3, 2, 23, 0, 0))));
+    }
+
     [Fact]
     public void EveryLabelFollowsASwitchOfLanguageAndComesBackTheSameInEnglish()
     {
