@@ -5,7 +5,7 @@
 # Installs what it needs on a fresh machine (afl++ from Debian, the SharpFuzz instrumenter as a local dotnet tool),
 # builds the targets once and instruments the game's assemblies, so several targets can run side by side.
 # A crash or hang is copied into $PAIRPATH_FUZZ_DIR/found/TARGET; once mended, keep it in tests/Pairpath.Fuzz/found/TARGET,
-# which the tests replay. Targets: save, save-play, wal, player-settings, build-settings, command-line, name.
+# which the tests replay. Targets: save, save-play, wal, player-settings, build-settings, command-line, name, board-file, share-code.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 target=${1:?usage: tools/fuzz.sh TARGET [SECONDS]}

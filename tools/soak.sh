@@ -41,6 +41,8 @@ fuzz_all() {
         save) what="the bytes of a whole save.db, opened as the game opens it, then read by the progress, statistics and high-score readers" ;;
         save-play) what="the bytes of a whole save.db under the whole game, headless: Continue (or a new game) and 600 frames of play, a pair matched now and then, every invariant checked every frame" ;;
         wal) what="a save.db the game wrote with the bytes as its write-ahead log" ;;
+        board-file) what="a file of designed boards, read, written back and read again" ;;
+        share-code) what="a shared board code as pasted, decoded, encoded and decoded again" ;;
         player-settings) what="the player's settings.json, read, written back and read again" ;;
         build-settings) what="the build's settings.json beside the executable" ;;
         command-line) what="the arguments, one a line, with and without the autoplayer's options" ;;

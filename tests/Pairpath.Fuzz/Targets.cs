@@ -21,6 +21,8 @@ public static class Targets
         ["build-settings"] = BuildSettingsFile,
         ["command-line"] = CommandLine,
         ["name"] = Name,
+        ["board-file"] = DesignedBoards,
+        ["share-code"] = SharedCode,
     };
 
     /// <summary>The bytes of a whole save.db, opened as the game opens it.</summary>
@@ -191,6 +193,42 @@ public static class Targets
         }
     }
 
+    /// <summary>A file of designed boards: its boards, or one line naming the line and board that is wrong; what it read writes back to the same boards.</summary>
+    private static void DesignedBoards(byte[] input)
+    {
+        var text = Encoding.UTF8.GetString(input);
+        Puzzles.LevelListOrProblem(text, out var list, out var problem);
+        if (list is null)
+        {
+            if (problem is null || problem.Contains('\n', StringComparison.Ordinal)) throw new FuzzFault($"refused with no one-line reason: {problem}");
+            return;
+        }
+        var again = Pairpath.Puzzles.BoardFile.Parse(Pairpath.Puzzles.BoardFile.Write(list.listLevel!));
+        if (again.listLevel!.Count != list.listLevel!.Count) throw new FuzzFault("the boards written back read as another number of boards");
+        for (var n = 0; n < list.listLevel.Count; n++)
+        {
+            var (a, b) = (list.listLevel[n], again.listLevel[n]);
+            if (a.levelName != b.levelName || a.slide != b.slide || a.timeLimit != b.timeLimit || !a.mt.SequenceEqual(b.mt))
+                throw new FuzzFault($"board {n + 1} (\"{a.levelName}\") read back as another board");
+        }
+    }
+
+    /// <summary>A shared board code as pasted: its board, or a reason; a board's own code gives it back.</summary>
+    private static void SharedCode(byte[] input)
+    {
+        var code = Encoding.UTF8.GetString(input);
+        var board = Pairpath.Puzzles.ShareCode.TryDecode(code, "pasted", out var problem);
+        if (board is null)
+        {
+            if (string.IsNullOrWhiteSpace(problem)) throw new FuzzFault("refused without a reason");
+            return;
+        }
+        var back = Pairpath.Puzzles.ShareCode.TryDecode(Pairpath.Puzzles.ShareCode.Encode(board), "again", out var again)
+            ?? throw new FuzzFault($"the code of a board it read is refused: {again}");
+        if (back.slide != board.slide || back.timeLimit != board.timeLimit || !back.mt.SequenceEqual(board.mt))
+            throw new FuzzFault("the board's own code gives another board");
+    }
+
     /// <summary>A name typed for the high-score board, stored and read back as the board shows it.</summary>
     private static void Name(byte[] input)
     {
@@ -220,6 +258,15 @@ public static class Targets
     }
 }
 
+internal static class Puzzles
+{
+    public static void LevelListOrProblem(string text, out LevelList? list, out string? problem)
+    {
+        (list, problem) = (null, null);
+        try { list = Pairpath.Puzzles.BoardFile.Parse(text); }
+        catch (Pairpath.Puzzles.BoardFileException e) { problem = e.Message; }
+    }
+}
 /// <summary>A rule of a reader broken by an input.</summary>
 public sealed class FuzzFault(string message) : Exception(message);
 

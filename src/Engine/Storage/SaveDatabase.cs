@@ -141,13 +141,15 @@ internal sealed class SaveDatabase : IDisposable
             {
                 return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty, versions);
             }
-            catch (DamagedTableException e)
+            // A damage the checks before could not see (the integrity check passes a file whose schema SQLite then
+            // cannot rewrite) shows only once the file is used: it is damage all the same, not a reason to refuse to start.
+            catch (Exception e) when (e is DamagedTableException || e is SqliteException { SqliteErrorCode: var rc } && (rc & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
             {
                 // Once, with a fresh file: one that is new has nothing to be damaged.
                 connection.Dispose();
                 rows.Clear();
                 var movedTo = MoveAside(dataDirectory, path, "corrupt", withFile: true);
-                log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({e.Message}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
+                log.WriteLine(AppNaming.Message(appName, $"save file {path} is damaged ({e.Message.TrimEnd('.')}); moved it to {Path.GetFileName(movedTo)} and starting with fresh progress"));
                 connection = Connect(dataDirectory, path);
                 return Ready(connection, dataDirectory, path, appName, log, tables, rows, faults, empty: true, versions);
             }
@@ -371,10 +373,11 @@ internal sealed class SaveDatabase : IDisposable
         string? kind = null, name = null;
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = "SELECT type, name FROM sqlite_schema WHERE type <> 'trigger' AND name = $name COLLATE NOCASE";
+            // A name stored as a blob (a hand edit) still names the table for SQLite, which reads it from the statement.
+            cmd.CommandText = "SELECT type, name FROM sqlite_schema WHERE type <> 'trigger' AND CAST(name AS TEXT) = $name COLLATE NOCASE";
             cmd.Parameters.AddWithValue("$name", table);
             using var reader = cmd.ExecuteReader();
-            if (reader.Read()) (kind, name) = (reader.GetValue(0) as string ?? "", reader.GetValue(1) as string ?? table);
+            if (reader.Read()) (kind, name) = (reader.GetValue(0) as string ?? "", NameOf(reader.GetValue(1)) ?? table);
         }
         if (kind == "table")
         {
@@ -408,7 +411,7 @@ internal sealed class SaveDatabase : IDisposable
                 {
                     // With the triggers of a view, which go when it goes.
                     keep.CommandText = $"INSERT INTO \"{aside}\" SELECT type, name, tbl_name, sql FROM sqlite_schema " +
-                        "WHERE (type = $type AND name = $name) OR (type = 'trigger' AND tbl_name = $name AND $type = 'view')";
+                        "WHERE (type = $type AND CAST(name AS TEXT) = $name) OR (type = 'trigger' AND CAST(tbl_name AS TEXT) = $name AND $type = 'view')";
                     keep.Parameters.AddWithValue("$type", kind);
                     keep.Parameters.AddWithValue("$name", name);
                     keep.ExecuteNonQuery();
@@ -448,6 +451,13 @@ internal sealed class SaveDatabase : IDisposable
         return $"{table} table holds a layout this version cannot read ({Convert.ToString(value, CultureInfo.InvariantCulture)})";
     }
 
+    private static string? NameOf(object value) => value switch
+    {
+        string s => s,
+        byte[] b => System.Text.Encoding.UTF8.GetString(b),
+        _ => null,
+    };
+
     // SQLite folds the case of ASCII letters alone in names.
     private static bool SameName(string a, string b) =>
         a.Length == b.Length && a.Zip(b).All(p => p.First == p.Second || (p.First < 128 && p.Second < 128 && char.ToLowerInvariant(p.First) == char.ToLowerInvariant(p.Second)));
@@ -460,7 +470,7 @@ internal sealed class SaveDatabase : IDisposable
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = $"{table}_{kind}_{stamp}";
         using var taken = connection.CreateCommand();
-        taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = $name COLLATE NOCASE";
+        taken.CommandText = "SELECT count(*) FROM sqlite_schema WHERE CAST(name AS TEXT) = $name COLLATE NOCASE";
         var n = 1;
         for (taken.Parameters.AddWithValue("$name", aside); (long)taken.ExecuteScalar()! > 0; n++)
             taken.Parameters["$name"].Value = aside = $"{table}_{kind}_{stamp}_{n}";
@@ -524,7 +534,7 @@ internal sealed class SaveDatabase : IDisposable
                     entries++;
                     var type = reader.GetValue(1) as string ?? "";
                     // A trigger's name is of its own kind, and never stands in the way of a table.
-                    if (type != "trigger" && reader.GetValue(0) is string name && SameName(name, StoreTables.Settings)) kinds.Add(type);
+                    if (type != "trigger" && NameOf(reader.GetValue(0)) is { } name && SameName(name, StoreTables.Settings)) kinds.Add(type);
                 }
             }
             if (entries == 0)

@@ -237,7 +237,14 @@ public sealed class PlayerSettingsFile
         if (damaged && !force) return;
         var now = Values();
         if (!damaged && now == written) return;
-        var text = Serialize();
+        var text = Serialize(unknown);
+        // A newer version's fields are kept as they were, but never at the cost of a file the next start refuses as too large.
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxBytes)
+        {
+            text = Serialize(null);
+            if (!droppedUnknown) Warn($"the fields it holds that this version does not know take more than {MaxBytes / 1024} KB written out; they are left out");
+            droppedUnknown = true;
+        }
         var temp = $"{Path}.tmp-{Environment.ProcessId}";
         try
         {
@@ -284,7 +291,9 @@ public sealed class PlayerSettingsFile
         Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen,
         Preferences.Language, Preferences.TileSet, Preferences.Table);
 
-    private string Serialize() => JsonSerializer.Serialize(new StoredPlayerSettings
+    private bool droppedUnknown;
+
+    private static string Serialize(Dictionary<string, JsonElement>? unknown) => JsonSerializer.Serialize(new StoredPlayerSettings
     {
         SoundOn = Preferences.SoundOn,
         Volume = Preferences.Volume,

@@ -38,7 +38,9 @@ public static class BoardFile
         var info = new FileInfo(path);
         if (!info.Exists) throw new BoardFileException($"{info.Name}: the file is missing");
         if (info.Length > MaxChars * 4L) throw new BoardFileException($"{info.Name}: the file is too large ({info.Length} bytes)");
-        return Parse(File.ReadAllText(path), info.Name);
+        // Only a regular file: a named pipe in its place would keep the start waiting for ever.
+        try { return Parse(Engine.RegularFile.ReadAllText(path), info.Name); }
+        catch (Engine.NotRegularFileException e) { throw new BoardFileException($"{info.Name}: it is {e.Kind}, not a file"); }
     }
 
     public static LevelList Parse(string text, string source = "boards")
