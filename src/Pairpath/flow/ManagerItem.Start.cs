@@ -128,6 +128,7 @@ public sealed partial class ManagerItem
             Statistics.GameStarted(IsExtend(levels));
             History.GameStarted(IsExtend(levels));
         }
+        else History.SetAside();
         Relaxed.GameStarted(relaxed);
         HighScores.GameStarted();
         BeginPlay(levels, Screen.Mode);

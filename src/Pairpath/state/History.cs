@@ -143,6 +143,19 @@ public static class History
         Version++;
     }
 
+    /// <summary>
+    /// A game that has no row begins (relaxed play): a game that could still be continued is given up for it, and the
+    /// history stops keeping the last one, so the new game's hints, undos and end are not counted on a row of another.
+    /// </summary>
+    public static void SetAside()
+    {
+        var t = Table;
+        if (SavedProgress.CanContinue && Keeping)
+            Write(t, GameEnd.GivenUp, SavedSettings.GetFloat(SavedSettings.Score), SavedSettings.GetInt(SavedSettings.Level));
+        t.SetLong(CurrentStarted, 0);
+        Version++;
+    }
+
     /// <summary>The game ends with the score and stage it has now: won, timed out or out of shuffles.</summary>
     public static void GameEnded(GameEnd how)
     {

@@ -25,6 +25,9 @@ public class HistoryTests : GameTestBase
     [InlineData("ExtendButton restart BeginContinueButton timeout NewGame ClassicButton restart", "Extend time-out 1")]
     [InlineData("ClassicButton win NewGameWinButton ExtendButton timeout MenuTimeOutButton LeaveTimeOutOkButton MenuNewGameButton NewGameOkButton ClassicButton",
         "Classic won 7, Extend time-out 1")]
+    // A relaxed game has no row, and what it does is counted on no other game's.
+    [InlineData("ClassicButton timeout MenuTimeOutButton LeaveTimeOutOkButton MenuNewGameButton NewGameOkButton RelaxedButton win", "Classic time-out 1")]
+    [InlineData("ClassicButton clear MenuVictoryButton MenuNewGameButton NewGameOkButton RelaxedButton win", "Classic given-up 2")]
     public void EveryGameThatEndsHasOneRowOfHowItEnded(string steps, string rows)
     {
         var game = new FlowGame(Store);
