@@ -1,16 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
-using Pairpath.Engine.Ui;
 using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 using RColor = Raylib_cs.Color;
 using RRect = Raylib_cs.Rectangle;
-using RFont = Raylib_cs.Font;
-using RTexture = Raylib_cs.Texture2D;
-using TextureFilter = Raylib_cs.TextureFilter;
-using PixelFormat = Raylib_cs.PixelFormat;
-using RenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace Pairpath.Engine.Rendering;
 
