@@ -103,6 +103,10 @@ public sealed class SqliteStore : IKeyValueStore
         frameWrites = new int[capacity];
         current = new FrameBatch(capacity);
         gate = new Handoff { Slots = capacity };
+        // One batch with the writer, one waiting for it, one filling: all three exist from the start, so a writer that
+        // falls behind for the first time does not make some later frame allocate the third.
+        gate.Spares.Push(new FrameBatch(capacity));
+        gate.Spares.Push(new FrameBatch(capacity));
         foreach (var row in rows)
         {
             var slot = AddKey(row.Table == 0 ? index : tables[row.Table - 1].Index, row.Table, row.Key);
