@@ -113,7 +113,7 @@ public sealed class JournalStore : IKeyValueStore
     }
 
     public void Flush() => inner.Flush();
-    public string? Problem => inner.Problem;
+    public SaveProblem? Problem => inner.Problem;
 
     private readonly Dictionary<string, IStoreTable> tables = new();
 

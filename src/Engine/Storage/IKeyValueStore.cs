@@ -24,8 +24,8 @@ public interface IKeyValueStore : IDisposable
     /// <summary>Waits until everything handed over so far is on disk.</summary>
     void Flush();
 
-    /// <summary>Why saving fails, in a few words for the player (like "the disk is full"); null while it works.</summary>
-    string? Problem => null;
+    /// <summary>Why saving fails (<see cref="SaveProblem.DiskFull"/>...), for the game to say; null while it works.</summary>
+    SaveProblem? Problem => null;
 }
 
 /// <summary>
@@ -101,7 +101,7 @@ public sealed class MemoryStore : IKeyValueStore
     public void Dispose() { }
 
     /// <summary>Set by a test to stand for a store whose saving fails.</summary>
-    public string? Problem { get; set; }
+    public SaveProblem? Problem { get; set; }
 
     /// <summary>Values kept as in the file's store, a number by its bits, so a write costs no boxing.</summary>
     private sealed class MemoryTable(string name, MemoryStore store) : IStoreTable

@@ -60,7 +60,7 @@ public sealed class SqliteStore : IKeyValueStore
     {
         public volatile FrameBatch? Inbox;   // handed over, not yet taken; read without the lock by EndFrame
         public volatile bool ResyncWanted;   // the writer has a new file: every value must go to it
-        public volatile string? Problem;     // why saving fails, while it does
+        public volatile int Problem = -1;    // why saving fails (a SaveProblem), while it does; -1 while it works
         public readonly Stack<FrameBatch> Spares = new();
         public int Slots;                    // how many slots a batch must hold: a batch coming back is made as large
         public long HandedThrough;
@@ -169,8 +169,8 @@ public sealed class SqliteStore : IKeyValueStore
 
     public string FilePath { get; }
 
-    /// <summary>Why saving fails, in a few words for the player (like "the disk is full"); null while it works.</summary>
-    public string? Problem => gate.Problem;
+    /// <summary>Why saving fails (<see cref="SaveProblem.DiskFull"/>...); null while it works.</summary>
+    public SaveProblem? Problem => gate.Problem is var p and >= 0 ? (SaveProblem)p : null;
 
     /// <summary>Every value held, as "table key kind value" lines in a fixed order: to tell whether anything changed.</summary>
     internal IReadOnlyList<string> Describe()
@@ -464,7 +464,7 @@ public sealed class SqliteStore : IKeyValueStore
                 }
             }
             if (carry is not null)
-                log.WriteLine(AppNaming.Message(appName, $"the play since saving stopped could not be saved ({gate.Problem}); {FilePath} holds the game as it was then"));
+                log.WriteLine(AppNaming.Message(appName, $"the play since saving stopped could not be saved ({Problem?.Describe()}); {FilePath} holds the game as it was then"));
         }
         finally
         {
@@ -491,9 +491,9 @@ public sealed class SqliteStore : IKeyValueStore
         {
             if (database is null) return false;  // the folder is gone and could not be made anew; CheckFile tries again
             database.Commit(batch);
-            if (gate.Problem is not null)
+            if (gate.Problem >= 0)
             {
-                gate.Problem = null;
+                gate.Problem = -1;
                 log.WriteLine(AppNaming.Message(appName, $"saving to {FilePath} works again"));
             }
             return true;
@@ -505,21 +505,21 @@ public sealed class SqliteStore : IKeyValueStore
         }
     }
 
-    private void Fail(string reason, string line)
+    private void Fail(SaveProblem reason, string line)
     {
-        if (gate.Problem is null) log.WriteLine(AppNaming.Message(appName, line));
-        gate.Problem = reason;
+        if (gate.Problem < 0) log.WriteLine(AppNaming.Message(appName, line));
+        gate.Problem = (int)reason;
     }
 
-    private static string Reason(Exception e) => e is SqliteException s
+    private static SaveProblem Reason(Exception e) => e is SqliteException s
         ? (s.SqliteErrorCode & 0xFF) switch
         {
-            SqliteFull => "the disk is full",
-            SqliteReadOnly => "the save file is read-only",
-            SqliteIoError => "the disk cannot be written",
-            _ => "the save file cannot be written",
+            SqliteFull => SaveProblem.DiskFull,
+            SqliteReadOnly => SaveProblem.ReadOnly,
+            SqliteIoError => SaveProblem.DiskError,
+            _ => SaveProblem.CannotWrite,
         }
-        : "the save file cannot be written";
+        : SaveProblem.CannotWrite;
 
     private const int SqliteReadOnly = 8, SqliteIoError = 10, SqliteFull = 13;
 
@@ -549,7 +549,7 @@ public sealed class SqliteStore : IKeyValueStore
         }
         catch (Exception e) when (e is StoreUnavailableException or IOException or UnauthorizedAccessException or SqliteException)
         {
-            Fail("the data folder is gone", $"cannot make {FilePath} anew: {e.Message} (will keep trying)");
+            Fail(SaveProblem.FolderGone, $"cannot make {FilePath} anew: {e.Message} (will keep trying)");
         }
     }
 }

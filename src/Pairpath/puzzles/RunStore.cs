@@ -35,7 +35,7 @@ public sealed class RunStore(IKeyValueStore real) : IKeyValueStore
 
     public void Flush() => real.Flush();
 
-    public string? Problem => real.Problem;
+    public SaveProblem? Problem => real.Problem;
 
     public void Dispose() { }
 

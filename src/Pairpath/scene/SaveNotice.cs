@@ -1,4 +1,5 @@
 using Pairpath.Engine;
+using Pairpath.Engine.Storage;
 using Pairpath.Platform;
 using Pairpath.Text;
 
@@ -11,20 +12,28 @@ namespace Pairpath.Scenes;
 /// </summary>
 public sealed class SaveNotice : Component
 {
-    private string? shown;
+    private SaveProblem? shown;
+    private int shownIn = -1;
     private Notice? notice;
 
     public static SaveNotice Create(Scene scene) => scene.CreateObject("SaveNotice").AddComponent<SaveNotice>();
 
     /// <summary>The notice's line, for a store that says why it cannot save.</summary>
-    public static string Text(string problem) => Strings.Format("notice.savingStopped", problem);
+    public static string Text(SaveProblem problem) => Strings.Format("notice.savingStopped", Strings.Get(problem switch
+    {
+        SaveProblem.DiskFull => "save.diskFull",
+        SaveProblem.ReadOnly => "save.readOnly",
+        SaveProblem.DiskError => "save.diskError",
+        SaveProblem.FolderGone => "save.folderGone",
+        _ => "save.cannotWrite",
+    }));
 
     public override void Update()
     {
         var problem = scene.Store.Problem;
-        if (problem == shown) return;
-        shown = problem;
+        if (problem == shown && (problem is null || shownIn == Strings.Version)) return;
+        (shown, shownIn) = (problem, Strings.Version);
         notice?.Close();
-        notice = problem is null ? null : Notices.Show(scene, Text(problem), float.PositiveInfinity);
+        notice = problem is null ? null : Notices.Show(scene, Text(problem.Value), float.PositiveInfinity);
     }
 }

@@ -1,3 +1,5 @@
+using Pairpath.Engine.Storage;
+
 namespace Engine.Tests.Storage;
 
 public class SqliteStoreTests
@@ -186,7 +188,7 @@ public class SqliteStoreTests
         var line = Assert.Single(folder.LogLines);
         Assert.Contains("could not save progress", line);
         Assert.Contains("no such table", line);
-        Assert.Equal("the save file cannot be written", store.Problem);
+        Assert.Equal(SaveProblem.CannotWrite, store.Problem);
 
         DataFolder.Execute(other, "CREATE TABLE settings(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
         store.SetInt("c", 4);

@@ -41,7 +41,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
                 store.Flush();
             }
 
-            Assert.Equal("the disk is full", store.Problem);
+            Assert.Equal(SaveProblem.DiskFull, store.Problem);
             Assert.Equal(2, store.GetInt("Level"));
             Assert.Equal(1, SavedLevel(folder));
 
@@ -80,7 +80,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output)
             PlayFrames(store, level: 2, frames: 30);
             store.Flush();
 
-            Assert.Equal(disk is null ? "the save file is read-only" : "the disk cannot be written", store.Problem);
+            Assert.Equal(disk is null ? SaveProblem.ReadOnly : SaveProblem.DiskError, store.Problem);
             Assert.Equal(2, store.GetInt("Level"));
             Assert.Equal(1, SavedLevel(folder));
             if (disk is null)

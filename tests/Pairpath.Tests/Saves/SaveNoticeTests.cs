@@ -3,10 +3,12 @@ using Pairpath.Engine.Input;
 using Pairpath.Engine.Storage;
 using Pairpath.Engine.Ui;
 using Pairpath.Platform;
+using Pairpath.Scenes;
 using Pairpath.Tests.Support;
 
 namespace Pairpath.Tests.Saves;
 
+[Collection(Pairpath.Tests.Text.LanguageCollection.Name)]
 public sealed class SaveNoticeTests : GameTestBase
 {
     // Shown on whatever screen is up, over no tile and taking no tap, in any shape of window.
@@ -25,7 +27,7 @@ public sealed class SaveNoticeTests : GameTestBase
         var notices = Notices.Of(game.Scene)!;
         Assert.Empty(notices.Shown);
 
-        store.Problem = "the disk is full";
+        store.Problem = SaveProblem.DiskFull;
         game.Host.Run(30);
 
         var notice = Assert.Single(notices.Shown);
@@ -49,5 +51,20 @@ public sealed class SaveNoticeTests : GameTestBase
         store.Problem = null;
         game.Host.Run(30);
         Assert.Empty(notices.Shown);
+    }
+
+    // The store reports a code; each is said in its own words, in the player's language.
+    [Fact]
+    public void EveryReasonIsSaidInItsOwnWordsInTheLanguageOfTheGame()
+    {
+        var problems = Enum.GetValues<SaveProblem>();
+        Assert.All(problems, p => Assert.Equal($"Saving stopped: {p.Describe()}. Play on: it saves again once it can.", SaveNotice.Text(p)));
+        try
+        {
+            Pairpath.Text.Strings.Use("de");
+            Assert.Equal("Speichern angehalten: der Datenträger ist voll. Spiel weiter: Es wird gespeichert, sobald es wieder geht.", SaveNotice.Text(SaveProblem.DiskFull));
+            Assert.Equal(problems.Length, problems.Select(SaveNotice.Text).Distinct().Count());
+        }
+        finally { Pairpath.Text.Strings.Use(Pairpath.Text.Strings.English); }
     }
 }
