@@ -49,18 +49,25 @@ public sealed class Reward(string type, double amount) : EventArgs
     public double Amount { get; } = amount;
 }
 
-/// <summary>The made-up advertisement an ad unit was filled with: a product, a line about it, two colours (0xRRGGBB).</summary>
-public sealed record AdCreative(string Brand, string Tagline, uint Colour, uint Accent)
+/// <summary>
+/// The made-up advertisement an ad unit was filled with: a product, a line about it, two colours (0xRRGGBB). <see cref="Id"/>
+/// names it for an app that shows its lines in the player's language; <see cref="Brand"/> and <see cref="Tagline"/> are
+/// the English ones.
+/// </summary>
+public sealed record AdCreative(string Id, string Brand, string Tagline, uint Colour, uint Accent)
 {
     internal static readonly AdCreative[] Inventory =
     [
-        new("Fennwick Tea", "Steeped slow. Sipped anywhere.", 0x2E7D5B, 0xF2D16B),
-        new("Lumora Lamps", "Warm light for long evenings.", 0x37474F, 0xFFB74D),
-        new("Tidewheel Bikes", "Take the long way home.", 0x00838F, 0xE0F7FA),
-        new("Emberloft Candles", "Smells like a weekend in the woods.", 0x6D4C41, 0xFFCC80),
-        new("Zephyra Runners", "Light on your feet, hard on the miles.", 0xB23A3A, 0xFFE082),
-        new("Quillnote Journals", "Paper that waits for your ideas.", 0x5E3B8C, 0xE1BEE7),
+        new("tea", "Fennwick Tea", "Steeped slow. Sipped anywhere.", 0x2E7D5B, 0xF2D16B),
+        new("lamps", "Lumora Lamps", "Warm light for long evenings.", 0x37474F, 0xFFB74D),
+        new("bikes", "Tidewheel Bikes", "Take the long way home.", 0x00838F, 0xE0F7FA),
+        new("candles", "Emberloft Candles", "Smells like a weekend in the woods.", 0x6D4C41, 0xFFCC80),
+        new("runners", "Zephyra Runners", "Light on your feet, hard on the miles.", 0xB23A3A, 0xFFE082),
+        new("journals", "Quillnote Journals", "Paper that waits for your ideas.", 0x5E3B8C, 0xE1BEE7),
     ];
+
+    /// <summary>Every advertisement the stand-in service shows.</summary>
+    public static IReadOnlyList<AdCreative> All => Inventory;
 }
 
 public enum AdKind { None, Interstitial, Rewarded }

@@ -5,6 +5,7 @@ using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Ui;
 using Pairpath.Platform;
+using Pairpath.Text;
 
 namespace Pairpath.Tests;
 
@@ -204,3 +205,30 @@ public class AdOverlayTests
         Assert.Equal(0f, stage.Overlay.BannerInset);
     }
 }
+
+[Collection(Pairpath.Tests.Text.LanguageCollection.Name)]
+public class AdLanguageTests
+{
+    // The service names its made-up advertisers in English; the overlay shows their lines in the player's language.
+    [Fact]
+    public void AnAdvertisersLinesAreInThePlayersLanguageAndFollowASwitch()
+    {
+        Assert.All(AdCreative.All, c => Assert.Equal((c.Brand, c.Tagline), (Strings.Get($"ad.{c.Id}.brand"), Strings.Get($"ad.{c.Id}.tagline"))));
+        try
+        {
+            Strings.Use("fr");
+            using var stage = new AdStage();
+            stage.Loaded(new BannerView(stage.Ads, "banner", AdSize.SmartBanner, AdPosition.Bottom));
+            stage.Play(0.1);
+            var creative = stage.Ads.Banner.Creative!;
+            string Line(string name) => stage.Scene.Find(name)!.GetComponent<UiText>()!.text;
+            Assert.Equal((Strings.Get($"ad.{creative.Id}.brand"), Strings.Get($"ad.{creative.Id}.tagline")), (Line("AdBannerBrand"), Line("AdBannerTagline")));
+            Assert.NotEqual(creative.Tagline, Line("AdBannerTagline"));
+
+            Translation.Switch(stage.Scene, Strings.English);
+            Assert.Equal((creative.Brand, creative.Tagline), (Line("AdBannerBrand"), Line("AdBannerTagline")));
+        }
+        finally { Strings.Use(Strings.English); }
+    }
+}
+

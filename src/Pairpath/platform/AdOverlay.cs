@@ -59,9 +59,9 @@ public sealed class AdOverlay : Component, ITranslatable
             Background.color = Rgba.Hex(c.Colour);
             Mark.color = Rgba.Hex(c.Accent);
             Letter.color = Rgba.Hex(c.Colour);
-            Letter.text = c.Brand[..1];
-            Brand.text = c.Brand;
-            Tagline.text = c.Tagline;
+            Letter.text = c.Brand[..1]; // the mark stands for a logo, which keeps its letter in every language
+            Brand.Translate($"ad.{c.Id}.brand");
+            Tagline.Translate($"ad.{c.Id}.tagline");
         }
     }
 

@@ -76,11 +76,10 @@ public sealed class LanguageTests : IDisposable
             Assert.Equal(Strings.Get("hud.hintsLeft").Replace("{0}", "5"), Caption(game, "HintButton.Left"));
             if (language == "de")
             {
-                // No label still shows an English text German writes otherwise (an advertiser's own lines aside).
+                // No label still shows an English text German writes otherwise.
                 var german = Texts(game);
                 var germanTexts = Strings.Load("de")!.Values.ToHashSet();
-                var untranslated = english.Where(e => german[e.Key] == e.Value && !germanTexts.Contains(e.Value) && IsText(e.Value)
-                    && !e.Key.Contains("AdBannerBrand") && !e.Key.Contains("AdBannerTagline")).ToList();
+                var untranslated = english.Where(e => german[e.Key] == e.Value && !germanTexts.Contains(e.Value) && IsText(e.Value)).ToList();
                 Assert.Empty(untranslated);
                 Assert.Equal("Weiterspielen", Caption(game, "MenuContinueButton.Caption"));
             }
