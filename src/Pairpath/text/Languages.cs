@@ -10,8 +10,14 @@ namespace Pairpath.Text;
 public static class Languages
 {
     /// <summary>The system's language as one of <paramref name="offered"/>; English when there is none.</summary>
-    public static string FromSystem(IReadOnlyList<string> offered) =>
-        FromEnvironment(Environment.GetEnvironmentVariable, offered) ?? FromPlatform(offered) ?? Strings.English;
+    public static string FromSystem(IReadOnlyList<string> offered) => FromSystem(SystemLocale.Current, offered);
+
+    /// <summary>
+    /// The language <paramref name="system"/> asks for, as one of <paramref name="offered"/>: the locale variables, else
+    /// the platform's own setting (Windows' display language, macOS's preferred languages); English when none is offered.
+    /// </summary>
+    public static string FromSystem(SystemLocale system, IReadOnlyList<string> offered) =>
+        FromEnvironment(system.Environment, offered) ?? FromPlatform(system, offered) ?? Strings.English;
 
     /// <summary>
     /// The language the locale variables ask for, or null when they name none: LC_ALL, else LC_MESSAGES, else LANG
@@ -51,21 +57,24 @@ public static class Languages
         return Offered(language);
     }
 
-    private static string? FromPlatform(IReadOnlyList<string> offered)
+    private static string? FromPlatform(SystemLocale system, IReadOnlyList<string> offered)
     {
         try
         {
-            if (OperatingSystem.IsWindows()) return WindowsLanguage(offered);
-            if (OperatingSystem.IsMacOS()) return MacLanguage(offered);
+            if (system.WindowsUiLanguage?.Invoke() is { } id) return FromWindowsLanguage(id, offered);
+            if (system.PreferredLanguages?.Invoke() is { } preferred) return FromPreferredLanguages(preferred, offered);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException) { }
         return null;
     }
 
-    // Windows: the user's display language, as a language id (its low ten bits the language, the rest the region).
-    private static string? WindowsLanguage(IReadOnlyList<string> offered)
+    /// <summary>
+    /// Windows' display language, a language id (its low ten bits the language, the rest the region), as one of
+    /// <paramref name="offered"/>, or null: Chinese of China and Singapore is simplified, of Taiwan, Hong Kong and Macao
+    /// traditional.
+    /// </summary>
+    public static string? FromWindowsLanguage(int id, IReadOnlyList<string> offered)
     {
-        var id = GetUserDefaultUILanguage();
         var tag = (id & 0x3FF) switch
         {
             0x07 => "de", 0x0C => "fr", 0x0A => "es", 0x10 => "it", 0x16 => "pt", 0x15 => "pl", 0x19 => "ru",
@@ -76,14 +85,29 @@ public static class Languages
         return tag is null ? null : Match(tag, offered);
     }
 
-    [DllImport("kernel32.dll")]
-    private static extern ushort GetUserDefaultUILanguage();
-
-    // macOS: the first of the user's preferred languages the game carries.
-    private static string? MacLanguage(IReadOnlyList<string> offered)
+    /// <summary>
+    /// The first of macOS's preferred languages (tags like "de-DE", "zh-Hans-CN", in the user's order) that is offered,
+    /// or null; English listed before any offered one means English.
+    /// </summary>
+    public static string? FromPreferredLanguages(IEnumerable<string> preferred, IReadOnlyList<string> offered)
     {
+        foreach (var tag in preferred)
+        {
+            if (Match(tag, offered) is { } found) return found;
+            if (tag.StartsWith("en", StringComparison.OrdinalIgnoreCase)) return Strings.English;
+        }
+        return null;
+    }
+
+    /// <summary>Windows: the user's display language id.</summary>
+    internal static int WindowsUiLanguage() => GetUserDefaultUILanguage();
+
+    /// <summary>macOS: the user's preferred languages, most wanted first.</summary>
+    internal static IReadOnlyList<string> MacPreferredLanguages()
+    {
+        var tags = new List<string>();
         var list = CFLocaleCopyPreferredLanguages();
-        if (list == 0) return null;
+        if (list == 0) return tags;
         try
         {
             var buffer = new byte[64];
@@ -92,14 +116,15 @@ public static class Languages
             {
                 var s = CFArrayGetValueAtIndex(list, i);
                 if (s == 0 || !CFStringGetCString(s, buffer, buffer.Length, 0x08000100)) continue; // UTF-8
-                var tag = System.Text.Encoding.UTF8.GetString(buffer, 0, Array.IndexOf(buffer, (byte)0) is var n and >= 0 ? n : buffer.Length);
-                if (Match(tag, offered) is { } found) return found;
-                if (tag.StartsWith("en", StringComparison.Ordinal)) return Strings.English;
+                tags.Add(System.Text.Encoding.UTF8.GetString(buffer, 0, Array.IndexOf(buffer, (byte)0) is var n and >= 0 ? n : buffer.Length));
             }
-            return null;
+            return tags;
         }
         finally { CFRelease(list); }
     }
+
+    [DllImport("kernel32.dll")]
+    private static extern ushort GetUserDefaultUILanguage();
 
     private const string CoreFoundation = "/System/Library/Frameworks/CoreFoundation.framework/CoreFoundation";
     [DllImport(CoreFoundation)] private static extern nint CFLocaleCopyPreferredLanguages();
@@ -107,4 +132,16 @@ public static class Languages
     [DllImport(CoreFoundation)] private static extern nint CFArrayGetValueAtIndex(nint array, nint index);
     [DllImport(CoreFoundation)] [return: MarshalAs(UnmanagedType.U1)] private static extern bool CFStringGetCString(nint s, byte[] buffer, nint size, uint encoding);
     [DllImport(CoreFoundation)] private static extern void CFRelease(nint o);
+}
+
+/// <summary>
+/// Where the system says its language: the environment's variables, and on Windows and macOS the platform's own setting
+/// (null elsewhere). <see cref="Current"/> reads this machine; a test hands in its own.
+/// </summary>
+public sealed record SystemLocale(Func<string, string?> Environment, Func<int>? WindowsUiLanguage = null, Func<IReadOnlyList<string>>? PreferredLanguages = null)
+{
+    public static SystemLocale Current { get; } = new(
+        System.Environment.GetEnvironmentVariable,
+        OperatingSystem.IsWindows() ? Languages.WindowsUiLanguage : null,
+        OperatingSystem.IsMacOS() ? Languages.MacPreferredLanguages : null);
 }

@@ -38,6 +38,45 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(expected, Languages.FromEnvironment(n => vars.GetValueOrDefault(n), Strings.Languages));
     }
 
+    // Windows: the display language's id; macOS: the preferred languages, most wanted first. The locale variables, when a
+    // terminal sets them, come first on either.
+    [Theory]
+    [InlineData("windows", "0x0407", "de")]
+    [InlineData("windows", "0x0C07", "de")]                     // German of Austria
+    [InlineData("windows", "0x0416", "pt-BR")]
+    [InlineData("windows", "0x0816", "pt-BR")]                  // Portugal's Portuguese: Brazil's is the one offered
+    [InlineData("windows", "0x0804", "zh-Hans")]                // China
+    [InlineData("windows", "0x1004", "zh-Hans")]                // Singapore
+    [InlineData("windows", "0x0404", "en")]                     // Taiwan: traditional, not offered
+    [InlineData("windows", "0x0C04", "en")]                     // Hong Kong
+    [InlineData("windows", "0x0412", "ko")]
+    [InlineData("windows", "0x0413", "en")]                     // Dutch, not offered
+    [InlineData("windows", "0x0411 LANG=ru_RU.UTF-8", "ru")]    // the locale variables first
+    [InlineData("mac", "de-DE", "de")]
+    [InlineData("mac", "nl-NL,fr-CA,ja-JP", "fr")]              // the first offered
+    [InlineData("mac", "en-GB,ja-JP", "en")]                    // English wanted before Japanese
+    [InlineData("mac", "zh-Hant-TW,zh-Hans-CN", "zh-Hans")]
+    [InlineData("mac", "zh-Hant-HK,ko-KR", "ko")]
+    [InlineData("mac", "nl-NL,sv-SE", "en")]
+    [InlineData("mac", "", "en")]
+    [InlineData("mac", "ja-JP LC_ALL=C", "en")]                 // the C locale of a terminal: English
+    public void WindowsAndMacSayTheLanguageTheirOwnWay(string platform, string setting, string expected)
+    {
+        var parts = setting.Split(' ');
+        var vars = parts.Skip(1).Select(v => v.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var locale = platform == "windows"
+            ? new SystemLocale(n => vars.GetValueOrDefault(n), WindowsUiLanguage: () => Convert.ToInt32(parts[0], 16))
+            : new SystemLocale(n => vars.GetValueOrDefault(n), PreferredLanguages: () => parts[0].Split(',', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected, Languages.FromSystem(locale, Strings.Languages));
+    }
+
+    [Fact]
+    public void APlatformSettingThatCannotBeReadMeansEnglish()
+    {
+        var locale = new SystemLocale(_ => null, WindowsUiLanguage: () => throw new DllNotFoundException("kernel32.dll"));
+        Assert.Equal(Strings.English, Languages.FromSystem(locale, Strings.Languages));
+    }
+
     [Theory]
     [InlineData("en", 41280L, "41280", "2026-03-02")]   // English scores have always been plain digits
     [InlineData("de", 41280L, "41.280", "02.03.2026")]
