@@ -13,7 +13,8 @@
 #                 else the game uses the system's raylib 5.5; pairpath_VERSION_arm64.deb only with a bundled raylib
 #   win-x64       single file, trimmed, ReadyToRun; the icon, version information and manifest in Pairpath.exe
 #   osx-x64, osx-arm64   the same, inside Pairpath.app (Info.plist, Pairpath.icns); ad-hoc signed only
-# DEB_MAINTAINER="Name <address>" names the .deb's maintainer (default: the Pairpath developers).
+# DEB_MAINTAINER="Name <address>" names the .deb's maintainer. The default address is a placeholder, not a mailbox anyone
+# reads: a packager sets their own.
 # STORE_URL=https://... bakes the store page that "Rate Pairpath" opens into every download (none without it).
 # Each download is checked as far as this machine can: the Linux ones are run (outside the source tree, no SDK on
 # PATH; arm64 headless under qemu), the resources of Pairpath.exe are read back, the bundles' Info.plist and

@@ -29,13 +29,7 @@ if (Array.IndexOf(args, "--lang") is var li and >= 0 && li + 1 < args.Length)
 }
 var outDir = args.Length > 0 ? args[0] : "/tmp/tour";
 var sizes = (args.Length > 1 ? args[1] : "1280x720").Split(',').Select(t => t.Split('x')).Select(p => (W: int.Parse(p[0]), H: int.Parse(p[1]))).ToArray();
-var all = new[]
-{
-    "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
-    "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
-    "statistics", "resetstatistics", "name", "leavetimeout", "daily", "boards", "puzzle-end", "editor", "history", "history-extend", "history-empty",
-    "tiles-food", "tiles-objects", "table-light", "table-dark", "frames", "ready-slide", "undo", "relaxed",
-};
+var all = Tour.Pictures.Select(p => p.Name).ToArray();
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
 var frames = new Dictionary<string, int> { ["ready-slide"] = 188, ["new-record"] = 330, ["celebration"] = 240, ["time-bonus"] = 135 };
 var wanted = args.Length > 2 ? args[2..] : all;
@@ -104,9 +98,11 @@ foreach (var screen in wanted)
     });
     scene.App.UrlOpener = _ => false; // as where no browser is set up
     host.Run(scene);
-    Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png")}");
+    Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png")} ({ScreenSet.Of(scene)!.Current})");
     if (!check) continue;
     var problems = LayoutCheck.Run(scene, host);
+    if (Tour.Shows(screen) is { } expected && ScreenSet.Of(scene)!.Current is var shown && shown != expected)
+        problems.Add($"the picture shows the {shown} screen, not {expected}");
     foreach (var p in problems) Console.WriteLine($"{screen} at {w}x{h}{(only is null ? "" : " in " + only)}: {p}");
     if (problems.Count > 0) return 1;
 }
