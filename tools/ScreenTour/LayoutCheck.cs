@@ -12,8 +12,10 @@ using Pairpath.Scenes;
 /// </summary>
 internal static class LayoutCheck
 {
-    public static List<string> Run(Scene scene, WindowHost host)
+    /// <summary>The problems on the screen; <paramref name="tightest"/> is the text with the least room to spare in its box.</summary>
+    public static List<string> Run(Scene scene, WindowHost host, out (float Room, string Text) tightest)
     {
+        tightest = (float.PositiveInfinity, "");
         var ui = scene.Ui;
         ui.Layout();
         var screen = scene.ScreenSize;
@@ -42,6 +44,7 @@ internal static class LayoutCheck
             if (t.fontSize * scale < Theme.MinTextPixels - 0.01f && screen.X >= 800 && screen.Y >= 500)
                 problems.Add($"{name} is {t.fontSize * scale:0.#} px");
             if (size.X > rect.W + 1) problems.Add($"{name} is {size.X:0} px wide in a {rect.W:0} px box");
+            if (rect.W - size.X < tightest.Room) tightest = (rect.W - size.X, name);
             if (box.X < -0.5f || box.Y < -0.5f || box.X + box.W > screen.X + 0.5f || box.Y + box.H > screen.Y + 0.5f)
                 problems.Add($"{name} leaves the screen");
             if (!Inside(e, "AdBanner") && bannerSeen && BannerTop(scene, screen) is float top && box.Y + box.H > top + 0.5f)

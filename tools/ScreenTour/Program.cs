@@ -2,7 +2,8 @@
 // Each screen runs in its own window at each size: the game's scene is built, a few scripted steps lead to the
 // screen the way a player would get there, and the last frame is written as OUTDIR/<screen>-WxH.png.
 // A window larger than the display needs a display as large (Xvfb -screen 0 2560x1440x24).
-// --check: also measure every text in the game's font and say what spills, overlaps or is too small; exit 1 if any.
+// --check: also measure every text in the game's font and say what spills, overlaps or is too small (exit 1 if any), and
+// which text has the least room to spare in its box.
 // --lang CODE[,CODE...] or --lang all: the screens in those languages, written as OUTDIR/<screen>-WxH-CODE.png.
 // --jobs N: N pictures at a time, each in its window (default 1).
 using Pairpath;
@@ -100,7 +101,8 @@ foreach (var screen in wanted)
     host.Run(scene);
     Console.WriteLine($"{screen}: {Path.Combine(outDir, $"{screen}-{w}x{h}{suffix}.png")} ({ScreenSet.Of(scene)!.Current})");
     if (!check) continue;
-    var problems = LayoutCheck.Run(scene, host);
+    var problems = LayoutCheck.Run(scene, host, out var tightest);
+    Console.WriteLine($"{screen} at {w}x{h}{(only is null ? "" : " in " + only)}: tightest {tightest.Room:0} px, {tightest.Text}");
     if (Tour.Shows(screen) is { } expected && ScreenSet.Of(scene)!.Current is var shown && shown != expected)
         problems.Add($"the picture shows the {shown} screen, not {expected}");
     foreach (var p in problems) Console.WriteLine($"{screen} at {w}x{h}{(only is null ? "" : " in " + only)}: {p}");

@@ -74,7 +74,7 @@ public sealed class DailyView : Component
     {
         shownFor = date;
         var results = session.Results;
-        today.text = Strings.Format("daily.today", DailyBoard.Text(date), SlideText(DailyBoard.SlideOf(date)), PuzzleSession.Clock(DailyBoard.TimeLimitSeconds));
+        today.text = Strings.Format("daily.today", Strings.Date(date.ToDateTime(TimeOnly.MinValue)), SlideText(DailyBoard.SlideOf(date)), PuzzleSession.Clock(DailyBoard.TimeLimitSeconds));
         var mine = results.Read(date);
         var streak = results.Streak(date);
         status.text = Strings.Format("daily.status", streak,
@@ -86,7 +86,7 @@ public sealed class DailyView : Component
         {
             var (d, r) = calendar[n];
             var (box, label, result) = days[n];
-            label.text = d.ToString("ddd d MMM", CultureInfo.InvariantCulture);
+            label.text = Strings.CalendarDay(d);
             (box.color, result.text) = r switch
             {
                 null => (Theme.Card, "\u2013"),

@@ -202,7 +202,7 @@ public sealed class PuzzleSession : Component
         t.SetLong(SecondsKey, board.timeLimit);
         t.SetLong(SlideKey, (long)board.slide);
         t.SetText(NameKey, board.levelName);
-        BoardTitle = kind == Kind.Daily ? Strings.Get("puzzles.daily") + " " + DailyBoard.Text(date) : board.levelName;
+        BoardTitle = kind == Kind.Daily ? Strings.Get("puzzles.daily") + " " + Strings.Date(date.ToDateTime(TimeOnly.MinValue)) : board.levelName;
         var saved = manager.mt.dragLevel;
         manager.BeginBoard(dealt, board.slide, board.timeLimit, timeLeft, score, from);
         manager.mt.dragLevel = saved;

@@ -486,12 +486,13 @@ internal sealed partial class Screens
 
         var grid = first + step * rows.Length + 10;
         Label(card, "StatisticsTimesCaption", Strings.Get("stats.bestTimes"), Theme.Small + 4, new Vector2(labelX, grid), new Vector2(480, 42), Theme.Muted, TextAlign.Left);
-        const float levelX = -400, levelStep = 86, captionX = -565;
+        // The captions, left-aligned, reach to just short of the first level's column: a mode's name is long in some languages.
+        const float levelX = -400, levelStep = 86, captionX = -555, captionW = 190;
         view.times = new UiText[3, ManagerItem.ExtendLevels];
-        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
-        Label(card, "StatisticsRelaxedTimesCaption", Strings.Get("mode.relaxed"), Theme.Small, new Vector2(captionX, grid + 154), new Vector2(170, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsLevelCaption", Strings.Get("stats.level"), Theme.Small, new Vector2(captionX, grid + 40), new Vector2(captionW, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsClassicTimesCaption", Strings.Get("mode.classic"), Theme.Small, new Vector2(captionX, grid + 78), new Vector2(captionW, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsExtendTimesCaption", Strings.Get("mode.extend"), Theme.Small, new Vector2(captionX, grid + 116), new Vector2(captionW, 38), Theme.Muted, TextAlign.Left);
+        Label(card, "StatisticsRelaxedTimesCaption", Strings.Get("mode.relaxed"), Theme.Small, new Vector2(captionX, grid + 154), new Vector2(captionW, 38), Theme.Muted, TextAlign.Left);
         for (var l = 0; l < ManagerItem.ExtendLevels; l++)
         {
             var x = levelX + levelStep * l;

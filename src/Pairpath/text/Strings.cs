@@ -78,6 +78,16 @@ public static class Strings
         catch (FormatException) { return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture); }
     }
 
+    /// <summary>A day on a calendar as the language writes it: its weekday, day and month ("Tue 22 Dec", "12月22日(火)").</summary>
+    public static string CalendarDay(DateOnly day)
+    {
+        var weekdays = Get("format.weekdays").Split(',');
+        var months = Get("format.months").Split(',');
+        var weekday = weekdays.Length == 7 ? weekdays[((int)day.DayOfWeek + 6) % 7] : day.DayOfWeek.ToString()[..3];
+        var month = months.Length == 12 ? months[day.Month - 1] : day.Month.ToString(CultureInfo.InvariantCulture);
+        return Format("format.calendarDay", weekday, day.Day, month);
+    }
+
     /// <summary>Switches to <paramref name="language"/>; one the game does not carry means English. Returns the one in use.</summary>
     static Strings() => ApplyFormats();
 

@@ -77,20 +77,34 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(Strings.English, Languages.FromSystem(locale, Strings.Languages));
     }
 
+    // 2026-03-02 is a Monday; the calendar writes 2026-12-22, a Tuesday.
     [Theory]
-    [InlineData("en", 41280L, "41280", "2026-03-02")]   // English scores have always been plain digits
-    [InlineData("de", 41280L, "41.280", "02.03.2026")]
-    [InlineData("fr", 41280L, "41\u202F280", "02/03/2026")]
-    [InlineData("es", 4280L, "4280", "02/03/2026")]     // four digits stay whole in Spanish and Polish
-    [InlineData("es", 41280L, "41.280", "02/03/2026")]
-    [InlineData("ru", -1234567L, "-1\u00A0234\u00A0567", "02.03.2026")]
-    [InlineData("ja", 999L, "999", "2026/03/02")]
-    public void NumbersAndDaysAreWrittenInTheLanguagesOwnWay(string language, long number, string written, string day)
+    [InlineData("en", 41280L, "41280", "2026-03-02", "Tue 22 Dec")]   // English scores have always been plain digits
+    [InlineData("de", 41280L, "41.280", "02.03.2026", "Di 22. Dez")]
+    [InlineData("fr", 41280L, "41\u202F280", "02/03/2026", "mar. 22 déc.")]
+    [InlineData("es", 4280L, "4280", "02/03/2026", "mar 22 dic")]     // four digits stay whole in Spanish and Polish
+    [InlineData("es", 41280L, "41.280", "02/03/2026", "mar 22 dic")]
+    [InlineData("ru", -1234567L, "-1\u00A0234\u00A0567", "02.03.2026", "вт 22 дек")]
+    [InlineData("ja", 999L, "999", "2026/03/02", "12月22日(火)")]
+    [InlineData("ko", 999L, "999", "2026.03.02", "12월 22일 (화)")]
+    public void NumbersAndDaysAreWrittenInTheLanguagesOwnWay(string language, long number, string written, string day, string calendarDay)
     {
         Strings.Use(language);
         var label = new UiText();
         label.SetNumber(number, "+");
-        Assert.Equal((written, "+" + written, day), (NumberStyle.Write(number), label.text, Strings.Date(new DateTime(2026, 3, 2, 23, 0, 0))));
+        Assert.Equal((written, "+" + written, day, calendarDay),
+            (NumberStyle.Write(number), label.text, Strings.Date(new DateTime(2026, 3, 2, 23, 0, 0)), Strings.CalendarDay(new DateOnly(2026, 12, 22))));
+    }
+
+    [Fact]
+    public void EveryLanguageNamesSevenDaysAndTwelveMonths()
+    {
+        foreach (var language in Strings.Languages)
+        {
+            var texts = Strings.Load(language)!;
+            Assert.True(texts["format.weekdays"].Split(',').Length == 7, $"{language}: format.weekdays");
+            Assert.True(texts["format.months"].Split(',').Length == 12, $"{language}: format.months");
+        }
     }
 
     [Fact]
