@@ -45,8 +45,11 @@ public sealed class Desktop : IDisposable
 
     public Desktop() : this(withOpenGl: true) { }
 
-    /// <summary>A display of its own; without OpenGL it lacks the GLX extension, as a remote or minimal X server may.</summary>
-    internal Desktop(bool withOpenGl)
+    /// <summary>
+    /// A display of its own; without OpenGL it lacks the GLX extension, as a remote or minimal X server may. One of
+    /// another <paramref name="size"/> than the usual is for windows larger than it, and is no test's current display.
+    /// </summary>
+    internal Desktop(bool withOpenGl, (int Width, int Height)? size = null)
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import", "convert" })
             if (!Shell.Exists(tool))
@@ -54,7 +57,8 @@ public sealed class Desktop : IDisposable
 
         // -displayfd makes the server pick a free display and print its number once it is ready for clients.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var (w, h) = size ?? (Width, Height);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{w}x{h}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         if (!withOpenGl) foreach (var a in new[] { "-extension", "GLX" }) psi.ArgumentList.Add(a);
         xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         xvfb.ErrorDataReceived += (_, _) => { };
@@ -66,7 +70,7 @@ public sealed class Desktop : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display within 15 s");
         }
         Display = $":{number}";
-        if (withOpenGl) Current = this;
+        if (withOpenGl && size is null) Current = this;
     }
 
     public string Display { get; }

@@ -179,18 +179,37 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
         Assert.Equal(languages.Length * screens.Length, Directory.GetFiles(outDir, "*-800x500-*.png").Length);
     }
 
+    /// <summary>
+    /// Every other language in the largest window, on the screens with the most text. The tour of every language at
+    /// every size (docs/translating.md) found the most spills at 2560x1440, where the glyphs drawn at their largest
+    /// run a few pixels wider than their boxes scale; the smallest window is the test above.
+    /// </summary>
+    [Fact]
+    public void EveryLanguageFitsTheWordiestScreensInTheLargestWindow()
+    {
+        using var large = new Desktop(withOpenGl: true, (2560, 1440));
+        var outDir = Path.Combine(temp, "languages-large");
+        string[] languages = ["de", "fr", "es", "it", "pt-BR", "pl", "ru", "ja", "zh-Hans", "ko"];
+        string[] screens = ["mode", "nohints", "newgame", "settings", "howtoplay", "statistics", "top", "daily", "boards", "editor", "history"];
+        var (code, said) = RunTour(large.Display, ["--check", "--jobs", "3", "--lang", string.Join(",", languages), outDir, "2560x1440", .. screens]);
+        Assert.True(code == 0, $"the screen tour found problems:\n{said}");
+        Assert.Equal(languages.Length * screens.Length, Directory.GetFiles(outDir, "*-2560x1440-*.png").Length);
+    }
+
     /// <summary>The screen tour on the test display: its exit code and what it said.</summary>
-    private (int Code, string Said) RunTour(params string[] args)
+    private (int Code, string Said) RunTour(params string[] args) => RunTour(desktop.Display, args);
+
+    private (int Code, string Said) RunTour(string display, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(LocateTour());
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = desktop.Display;
+        psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var said = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(5)), "the screen tour did not finish");
+        Assert.True(p.WaitForExit(TimeSpan.FromMinutes(8)), "the screen tour did not finish");
         return (p.ExitCode, said + stderr.Result);
     }
 
