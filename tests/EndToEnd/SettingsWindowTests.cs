@@ -180,7 +180,7 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
     }
 
     /// <summary>
-    /// Every other language in the largest window, on the screens with the most text. The tour of every language at
+    /// Every other language in the largest window, on the screens with the longest texts. The tour of every language at
     /// every size (docs/translating.md) found the most spills at 2560x1440, where the glyphs drawn at their largest
     /// run a few pixels wider than their boxes scale; the smallest window is the test above.
     /// </summary>
@@ -190,8 +190,9 @@ public sealed class SettingsWindowTests(Desktop desktop) : IDisposable
         using var large = new Desktop(withOpenGl: true, (2560, 1440));
         var outDir = Path.Combine(temp, "languages-large");
         string[] languages = ["de", "fr", "es", "it", "pt-BR", "pl", "ru", "ja", "zh-Hans", "ko"];
-        string[] screens = ["mode", "nohints", "newgame", "settings", "howtoplay", "statistics", "top", "daily", "boards", "editor", "history"];
-        var (code, said) = RunTour(large.Display, ["--check", "--jobs", "3", "--lang", string.Join(",", languages), outDir, "2560x1440", .. screens]);
+        // Where texts spilled in a large window, and How to play, the page with the most words.
+        string[] screens = ["mode", "nohints", "howtoplay", "statistics", "daily", "boards", "editor", "top"];
+        var (code, said) = RunTour(large.Display, ["--check", "--jobs", "4", "--lang", string.Join(",", languages), outDir, "2560x1440", .. screens]);
         Assert.True(code == 0, $"the screen tour found problems:\n{said}");
         Assert.Equal(languages.Length * screens.Length, Directory.GetFiles(outDir, "*-2560x1440-*.png").Length);
     }
