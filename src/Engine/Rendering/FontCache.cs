@@ -44,13 +44,17 @@ internal sealed class TextSizes
         return null;
     }
 
-    /// <summary>The texts of the scene, shown or hidden, drawn at <paramref name="pixels"/> on its screen: what that size must hold.</summary>
-    public static IEnumerable<string> At(Scene scene, int pixels)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the characters of the scene's texts, shown or hidden, drawn at
+    /// <paramref name="pixels"/> on its screen: what that size must hold. Reads each text in place (no string made).
+    /// </summary>
+    public static void At(Scene scene, int pixels, List<int> into)
     {
         var scale = scene.Ui.Scale(scene.ScreenSize);
         var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is UiText { IsAlive: true } t && Pixels(t, scale) == pixels) yield return t.Chars.ToString();
+            if (list[i] is UiText { IsAlive: true } t && Pixels(t, scale) == pixels)
+                foreach (var rune in t.Chars.EnumerateRunes()) into.Add(rune.Value);
     }
 }
 
@@ -89,6 +93,7 @@ internal sealed class FontCache : IDisposable
     private readonly string appName;
     private readonly Dictionary<int, Entry> sizes = new();
     private readonly List<int> scratch = new(256);
+    private readonly List<int> prepared = new(256);  // the characters a size loaded ahead is to hold
     private Entry? last;
     private bool useDefault;
     private long clock;
@@ -168,21 +173,16 @@ internal sealed class FontCache : IDisposable
         return (entry.Font, 0);
     }
 
-    /// <summary>Loads a size ahead of its first draw, with every character of the given texts.</summary>
-    public void Prepare(int pixels, IEnumerable<string> texts)
+    /// <summary>Loads a size ahead of its first draw, with every character of the scene's texts drawn at it.</summary>
+    public void Prepare(int pixels, Scene scene)
     {
         if (useDefault || sizes.ContainsKey(pixels)) return;
         var entry = new Entry { Used = ++clock };
-        var chars = new List<int>();
-        foreach (var t in texts) AddRunes(t, chars);
-        if (!Load(pixels, entry, ReadOnlySpan<char>.Empty, chars)) return;
+        prepared.Clear();
+        TextSizes.At(scene, pixels, prepared);
+        if (!Load(pixels, entry, ReadOnlySpan<char>.Empty, prepared)) return;
         if (sizes.Count >= MaxSizes) EvictOldest();
         sizes[pixels] = entry;
-    }
-
-    private static void AddRunes(ReadOnlySpan<char> text, List<int> into)
-    {
-        foreach (var rune in text.EnumerateRunes()) into.Add(rune.Value);
     }
 
     /// <summary>Whether the text holds a character the entry has not been asked for; adds those to <paramref name="into"/>.</summary>

@@ -126,7 +126,7 @@ public sealed partial class RaylibRenderer : IDisposable
     public bool WarmUp(Scene scene)
     {
         if (!fonts.HasRoom || textSizes.Next(scene, fontLoaded, fonts.LetGo) is not int pixels) return false;
-        fonts.Prepare(pixels, TextSizes.At(scene, pixels));
+        fonts.Prepare(pixels, scene);
         return true;
     }
 
