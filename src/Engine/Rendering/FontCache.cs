@@ -310,6 +310,12 @@ internal sealed class FontCache : IDisposable
             for (var i = 0; i < count && placed; i++) placed = glyphs[i].Image.Width == 0 || recs[i].Width > 0;
             if (placed) break;
         }
+        // Raylib makes the atlas a power of two high (or half of one); the rows below the last glyph are never sampled,
+        // and a texture only as high as the glyphs' rows holds a quarter to a half less.
+        var used = 0;
+        for (var i = 0; i < count; i++)
+            if (recs[i].Width > 0) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        if (used > 0 && used < atlas.Height) RL.ImageCrop(ref atlas, new Raylib_cs.Rectangle(0, 0, atlas.Width, used));
         var font = new RFont
         {
             BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
