@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -421,8 +422,19 @@ internal sealed class FontCache : IDisposable
 internal sealed unsafe class FontFace(string path) : IDisposable
 {
     public string Path { get; } = path;
+    private MemoryMappedFile? map;
+    private MemoryMappedViewAccessor? view;
     private byte* data;
     private int length;
+
+    private void Release()
+    {
+        if (data is not null) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        data = null;
+        view?.Dispose();
+        map?.Dispose();
+        (view, map) = (null, null);
+    }
     private bool failed;
     // hhea ascender and descender over the em: Raylib sizes a font by ascender - descender, not by its em.
     private float ascent, span;
@@ -433,15 +445,22 @@ internal sealed unsafe class FontFace(string path) : IDisposable
         if (failed) return false;
         try
         {
-            var bytes = File.ReadAllBytes(Path);
-            if (!Metrics(bytes, out ascent, out span)) throw new InvalidDataException("no head or hhea table");
-            data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.CopyTo(new Span<byte>(data, bytes.Length));
-            length = bytes.Length;
+            // Mapped, not read: rasterising touches the file's tables and the glyphs asked for, a small part of a CJK
+            // font of several megabytes, and only those pages are ever in memory.
+            var size = new FileInfo(Path).Length;
+            if (size is 0 or > int.MaxValue) throw new InvalidDataException("empty or too large");
+            map = MemoryMappedFile.CreateFromFile(Path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = map.CreateViewAccessor(0, size, MemoryMappedFileAccess.Read);
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            data = at + view.PointerOffset;
+            length = (int)size;
+            if (!Metrics(new ReadOnlySpan<byte>(data, length), out ascent, out span)) throw new InvalidDataException("no head or hhea table");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            Release();
             failed = true;
             return false;
         }
@@ -494,8 +513,7 @@ internal sealed unsafe class FontFace(string path) : IDisposable
 
     public void Dispose()
     {
-        if (data is not null) NativeMemory.Free(data);
-        data = null;
+        Release();
     }
 }
 
