@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Compression;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RImage = Raylib_cs.Image;
@@ -12,8 +12,9 @@ namespace Pairpath.Engine.Rendering;
 /// whole inflated file and the whole picture at once, some 12 MiB for a 1920 x 1080 backdrop of which a 16:9 window
 /// shows a fifth: that was the game's peak of memory. Reads 8-bit grey, grey and alpha, RGB and RGBA pictures without
 /// interlacing or a transparent colour (what the game's backdrops are); anything else, or a damaged file, gives false
-/// and the caller decodes it the usual way. The image is Raylib's (freed with UnloadImage), in the format Raylib's
-/// decoder gives the same file.
+/// and the caller decodes it the usual way, as it does where the system has no zlib (the runtime's own would be
+/// linked into the native build, which Debian's packages may not carry). The image is Raylib's (freed with
+/// UnloadImage), in the format Raylib's decoder gives the same file.
 /// </summary>
 internal static class PngRegion
 {
@@ -43,8 +44,9 @@ internal static class PngRegion
             prev = ArrayPool<byte>.Shared.Rent(stride + 1);
             cur = ArrayPool<byte>.Shared.Rent(stride + 1);
             Array.Clear(prev, 0, stride + 1);
-            using (var data = new ZLibStream(new ImageData(file), CompressionMode.Decompress))
+            using (var data = SystemZlib.Inflater(new ImageData(file)))
             {
+                if (data is null) return false;
                 for (var y = 0; y < y1; y++)
                 {
                     if (data.ReadAtLeast(cur.AsSpan(0, stride + 1), stride + 1, throwOnEndOfStream: false) < stride + 1) return false;
@@ -181,6 +183,117 @@ internal static class PngRegion
                 if (n == 0) throw new InvalidDataException("the file ends inside a chunk");
                 count -= n;
             }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>The system's zlib (libz.so.1, every Linux has it), found at run time; none elsewhere.</summary>
+internal static unsafe class SystemZlib
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ZStream
+    {
+        public byte* NextIn;
+        public uint AvailIn;
+        public nuint TotalIn;
+        public byte* NextOut;
+        public uint AvailOut;
+        public nuint TotalOut;
+        public nint Msg, State, Alloc, Free, Opaque;
+        public int DataType;
+        public nuint Adler, Reserved;
+    }
+
+    private static readonly (nint Init, nint Inflate, nint End) Calls = Find();
+
+    private static (nint, nint, nint) Find()
+    {
+        // zlib's unsigned long is 64 bits on 64-bit Unix, which the stream's layout above assumes.
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) || nint.Size != 8) return default;
+        foreach (var name in (ReadOnlySpan<string>)["libz.so.1", "libz.1.dylib", "libz.dylib"])
+            if (NativeLibrary.TryLoad(name, out var lib)
+                && NativeLibrary.TryGetExport(lib, "inflateInit_", out var init)
+                && NativeLibrary.TryGetExport(lib, "inflate", out var inflate)
+                && NativeLibrary.TryGetExport(lib, "inflateEnd", out var end))
+                return (init, inflate, end);
+        return default;
+    }
+
+    /// <summary>A stream of what <paramref name="source"/> inflates to (zlib's format); null without a system zlib.</summary>
+    public static Stream? Inflater(Stream source) => Calls.Init == 0 ? null : new InflateStream(source);
+
+    private sealed class InflateStream : Stream
+    {
+        private const int Z_OK = 0, Z_STREAM_END = 1, Z_BUF_ERROR = -5;
+        private readonly Stream source;
+        private readonly byte* input;
+        private readonly ZStream* z;
+        private bool ended, disposed;
+
+        public InflateStream(Stream source)
+        {
+            this.source = source;
+            input = (byte*)NativeMemory.Alloc(16384);
+            z = (ZStream*)NativeMemory.AllocZeroed((nuint)sizeof(ZStream));
+            var init = (delegate* unmanaged<ZStream*, byte*, int, int>)Calls.Init;
+            // zlib checks only the version's first digit and the stream's size.
+            fixed (byte* version = "1.2.11\0"u8)
+                if (init(z, version, sizeof(ZStream)) != Z_OK)
+                {
+                    Release(started: false);
+                    throw new InvalidDataException("zlib would not start");
+                }
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (ended || buffer.IsEmpty) return 0;
+            var inflate = (delegate* unmanaged<ZStream*, int, int>)Calls.Inflate;
+            fixed (byte* to = buffer)
+            {
+                z->NextOut = to;
+                z->AvailOut = (uint)buffer.Length;
+                while (z->AvailOut > 0)
+                {
+                    if (z->AvailIn == 0)
+                    {
+                        var n = source.Read(new Span<byte>(input, 16384));
+                        if (n == 0) break;
+                        z->NextIn = input;
+                        z->AvailIn = (uint)n;
+                    }
+                    var status = inflate(z, 0);
+                    if (status == Z_STREAM_END) { ended = true; break; }
+                    if (status != Z_OK && status != Z_BUF_ERROR) throw new InvalidDataException("the image data does not inflate");
+                }
+                return buffer.Length - (int)z->AvailOut;
+            }
+        }
+
+        private void Release(bool started)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (started) ((delegate* unmanaged<ZStream*, int>)Calls.End)(z);
+            NativeMemory.Free(z);
+            NativeMemory.Free(input);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            Release(started: true);
+            base.Dispose(disposing);
         }
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
