@@ -21,7 +21,8 @@ public sealed record SolverResult(Verdict Verdict, IReadOnlyList<Match> Plan, lo
 /// now is taken at once with no other choice tried (whatever clears the board can take those pairs first);</item>
 /// <item>where whole rows slide, the matches in the shortest rows go first (see <see cref="ByShortRows"/>);
 /// elsewhere a kind's last pair is tried before anything else;</item>
-/// <item>a pair tapped the other way round is tried only where the slide makes a different board of it;</item>
+/// <item>a pair tapped the other way round is tried only where the slide tells the two cells apart
+/// (<see cref="Rules.TellsCellsApart"/>) and makes a different board of it;</item>
 /// <item>short runs with the order varied, one after another until the work is spent.</item>
 /// </list>
 /// Every depth's board is made once per solver, so a step allocates nothing but the hash set's growth.
@@ -53,10 +54,11 @@ public sealed class Solver
     private readonly int[] kindStart = new int[Kinds + 1];
     private readonly int[] kindFill = new int[Kinds + 1];
     private readonly int[] rowLength = new int[Board.Rows];
+    private readonly bool[] open = new bool[Cells];
 
     private long nodes, limit;
     private SlideKind slide;
-    private bool still, sideways, randomOrder;
+    private bool still, sideways, bothWays, randomOrder;
     private SplitMix64 shuffle;
     private Board probe;
 
@@ -115,6 +117,7 @@ public sealed class Solver
         this.slide = slide;
         still = slide is SlideKind.Still or SlideKind.None;
         sideways = slide is SlideKind.Right or SlideKind.Left;
+        bothWays = Rules.TellsCellsApart(slide);
         // Short runs, the first in the plain order and each later one with it varied, until the work is spent: a
         // search that goes wrong early can spend everything under one bad match, and a restart is the cheap way out
         // of that. Positions found to fail stay known across the runs, so a run that fails at the root is a proof.
@@ -153,7 +156,7 @@ public sealed class Solver
         for (var m = 0; m < count; m++)
         {
             var move = list[m];
-            for (var turn = 0; turn < (still ? 1 : 2); turn++)
+            for (var turn = 0; turn < (bothWays ? 2 : 1); turn++)
             {
                 var (first, second) = turn == 0 ? (move.First, move.Second) : (move.Second, move.First);
                 ref var child = ref boards[depth + 1];
@@ -186,7 +189,10 @@ public sealed class Solver
         for (var n = 0; n < Cells; n++)
         {
             var k = board.KindAt(n);
-            if (k != Board.Empty) cellsOfKind[kindFill[k]++] = (byte)n;
+            if (k == Board.Empty) continue;
+            cellsOfKind[kindFill[k]++] = (byte)n;
+            int i = n / Board.Cols, j = n % Board.Cols;
+            open[n] = board.IsEmpty(i - 1, j) || board.IsEmpty(i + 1, j) || board.IsEmpty(i, j - 1) || board.IsEmpty(i, j + 1);
         }
 
         var list = moves[depth];
@@ -196,14 +202,18 @@ public sealed class Solver
             int from = kindStart[k], to = kindStart[k + 1];
             var kindFirst = count;
             for (var x = from; x < to; x++)
+            {
+                int p = cellsOfKind[x];
                 for (var y = x + 1; y < to && count < MaxMoves; y++)
                 {
-                    Cell a = Cell.At(cellsOfKind[x]), b = Cell.At(cellsOfKind[y]);
+                    int q = cellsOfKind[y];
                     // A line leaves a tile through an empty side unless the two tiles touch: a tile with no empty
                     // side joins only its neighbour, so most of a full board is not worth asking the rules about.
-                    if (!(Open(in board, a) && Open(in board, b)) && Math.Abs(a.I - b.I) + Math.Abs(a.J - b.J) != 1) continue;
+                    if (!(open[p] && open[q]) && !Touch(p, q)) continue;
+                    Cell a = Cell.At(p), b = Cell.At(q);
                     if (Rules.Join(in board, a, b, out _)) list[count++] = new Match(a, b);
                 }
+            }
             if (count == kindFirst) continue;
             if (still && PairsOff(list.AsSpan(kindFirst, count - kindFirst), from, to))
             {
@@ -291,8 +301,8 @@ public sealed class Solver
         }
     }
 
-    private static bool Open(in Board board, Cell c) =>
-        board.IsEmpty(c.I - 1, c.J) || board.IsEmpty(c.I + 1, c.J) || board.IsEmpty(c.I, c.J - 1) || board.IsEmpty(c.I, c.J + 1);
+    // Cells p < q side by side or one above the other.
+    private static bool Touch(int p, int q) => q - p == Board.Cols || q - p == 1 && q % Board.Cols != 0;
 
     /// <summary>Whether the kind's tiles pair off, every pair joinable now, with the first joinable pair among them.</summary>
     private bool PairsOff(ReadOnlySpan<Match> joinable, int from, int to)
