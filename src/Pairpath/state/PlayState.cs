@@ -32,7 +32,9 @@ public sealed class PlayState
     public bool isUpdateChange;
     public bool isReplay;
     public bool isSoundWin;
+    /// <summary>The points the time left has brought since the board was cleared: the bonus counting up, then its total.</summary>
     public float timeBonus;
+    /// <summary>The last end of a level or game (win, time-out, stock used up) stored a new record for its mode.</summary>
     public bool isNewRecord;
 
     public bool isHardmode;
@@ -45,6 +47,9 @@ public sealed class PlayState
 
     /// <summary>The matches of the level that can be taken back (<see cref="UndoHistory"/>), made at the first match.</summary>
     public UndoHistory.Entries? undo;
+
+    /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
+    public bool OnLastLevel => level >= maxLevel;
 
     /// <summary>Where this game's progress is saved.</summary>
     public IKeyValueStore Store = new MemoryStore();
