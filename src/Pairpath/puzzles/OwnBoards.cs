@@ -34,7 +34,7 @@ public sealed class OwnBoards(string? path)
     public bool Save(LevelObject board)
     {
         var at = Boards.FindIndex(b => string.Equals(b.levelName, board.levelName, StringComparison.OrdinalIgnoreCase));
-        if (at < 0 && Boards.Count >= BoardFile.MaxBoards) { Problem = $"at most {BoardFile.MaxBoards} boards can be kept"; return false; }
+        if (at < 0 && Boards.Count >= BoardFile.MaxBoards) { Problem = Text.Strings.Format("editor.full", BoardFile.MaxBoards); return false; }
         var copy = new LevelObject { levelName = board.levelName, slide = board.slide, timeLimit = board.timeLimit, mt = (int[])board.mt.Clone() };
         if (at < 0) Boards.Add(copy);
         else Boards[at] = copy;
