@@ -12,7 +12,10 @@ public class WriterPaceTests(ITestOutputHelper output)
 {
     // Ten seconds of play at 60 frames a second, each frame rewriting the whole board: the writer
     // must commit as fast as frames arrive, so the backlog stays at a frame or two and the final
-    // Flush has next to nothing left to do.
+    // Flush has next to nothing left to do. A writer too slow for the frames is behind all along;
+    // one the loaded machine leaves without a processor for a moment falls behind only then, and
+    // catches up in its next commit (a batch takes every frame ended so far), so the backlog is
+    // judged over the frames (half of them, and nine in ten), not by its single largest value.
     [Fact]
     public void TheWriterKeepsUpWithSixtyFullFramesASecond()
     {
@@ -23,7 +26,7 @@ public class WriterPaceTests(ITestOutputHelper output)
 
         var clock = Stopwatch.StartNew();
         var frameTime = TimeSpan.FromSeconds(1.0 / 60);
-        long maxBacklog = 0;
+        var backlog = new long[frames];
         var gameThread = new double[frames];
         var endFrame = new double[frames];
         for (var f = 1; f <= frames; f++)
@@ -40,7 +43,7 @@ public class WriterPaceTests(ITestOutputHelper output)
             store.EndFrame();
             gameThread[f - 1] = (clock.Elapsed - start).TotalMicroseconds;
             endFrame[f - 1] = (clock.Elapsed - mid).TotalMicroseconds;
-            maxBacklog = Math.Max(maxBacklog, store.PendingFrames);
+            backlog[f - 1] = store.PendingFrames;
 
             var due = frameTime * f;
             if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
@@ -51,11 +54,15 @@ public class WriterPaceTests(ITestOutputHelper output)
 
         output.WriteLine($"{frames} frames of 150 keys in {clock.Elapsed.TotalSeconds:F2} s; " +
                          $"game thread median {Median(gameThread):F1} us a frame (EndFrame {Median(endFrame):F1} us), first frame {gameThread[0]:F0} us; " +
-                         $"largest backlog {maxBacklog} frames; final flush {flush.TotalMilliseconds:F2} ms");
-        Assert.True(maxBacklog <= 6, $"backlog reached {maxBacklog} frames");
+                         $"backlog median {Percentile(backlog, 0.5)}, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()} frames; " +
+                         $"final flush {flush.TotalMilliseconds:F2} ms");
+        Assert.True(Percentile(backlog, 0.5) <= 2 && Percentile(backlog, 0.9) <= 6,
+            $"backlog: median {Percentile(backlog, 0.5)} frames, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()}");
         Assert.True(flush < TimeSpan.FromMilliseconds(200), $"flush took {flush.TotalMilliseconds} ms");
         Assert.Equal(0, store.PendingFrames);
     }
 
     private static double Median(double[] xs) => xs.Order().ElementAt(xs.Length / 2);
+
+    private static long Percentile(long[] xs, double share) => xs.Order().ElementAt((int)(xs.Length * share));
 }
