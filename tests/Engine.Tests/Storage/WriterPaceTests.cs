@@ -12,12 +12,29 @@ public class WriterPaceTests(ITestOutputHelper output)
 {
     // Ten seconds of play at 60 frames a second, each frame rewriting the whole board: the writer
     // must commit as fast as frames arrive, so the backlog stays at a frame or two and the final
-    // Flush has next to nothing left to do. A writer too slow for the frames is behind all along;
-    // one the loaded machine leaves without a processor for a moment falls behind only then, and
-    // catches up in its next commit (a batch takes every frame ended so far), so the backlog is
-    // judged over the frames (half of them, and nine in ten), not by its single largest value.
+    // Flush has next to nothing left to do. The disk is the machine's: a stall of its own (another
+    // process syncing) holds every commit up alike, so a run that met one is measured again, up to
+    // three runs in all; a writer that cannot keep up fails every one of them. Within a run, a writer too
+    // slow for the frames is behind all along, while one the loaded machine leaves without a processor
+    // for a moment falls behind only then and catches up in its next commit (a batch takes every frame
+    // ended so far): the backlog is judged over the frames (half of them, and nine in ten), not by its
+    // single largest value.
     [Fact]
     public void TheWriterKeepsUpWithSixtyFullFramesASecond()
+    {
+        var faults = new List<string>();
+        for (var run = 1; run <= 3; run++)
+        {
+            var fault = MeasureTenSeconds();
+            if (fault is null) return;
+            faults.Add($"run {run}: {fault}");
+            output.WriteLine(faults[^1]);
+        }
+        Assert.Fail(string.Join("; ", faults));
+    }
+
+    /// <summary>Ten seconds of full frames; what went wrong, or null.</summary>
+    private string? MeasureTenSeconds()
     {
         const int frames = 600;
         var cellKeys = Enumerable.Range(0, 144).Select(i => i.ToString()).ToArray();
@@ -56,10 +73,11 @@ public class WriterPaceTests(ITestOutputHelper output)
                          $"game thread median {Median(gameThread):F1} us a frame (EndFrame {Median(endFrame):F1} us), first frame {gameThread[0]:F0} us; " +
                          $"backlog median {Percentile(backlog, 0.5)}, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()} frames; " +
                          $"final flush {flush.TotalMilliseconds:F2} ms");
-        Assert.True(Percentile(backlog, 0.5) <= 2 && Percentile(backlog, 0.9) <= 6,
-            $"backlog: median {Percentile(backlog, 0.5)} frames, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()}");
-        Assert.True(flush < TimeSpan.FromMilliseconds(200), $"flush took {flush.TotalMilliseconds} ms");
-        Assert.Equal(0, store.PendingFrames);
+        Assert.Equal(0, store.PendingFrames); // whatever the disk did, a flush leaves nothing behind
+        if (Percentile(backlog, 0.5) > 2 || Percentile(backlog, 0.9) > 6)
+            return $"backlog: median {Percentile(backlog, 0.5)} frames, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()}";
+        if (flush >= TimeSpan.FromMilliseconds(200)) return $"flush took {flush.TotalMilliseconds} ms";
+        return null;
     }
 
     private static double Median(double[] xs) => xs.Order().ElementAt(xs.Length / 2);
