@@ -48,7 +48,8 @@ public class EditorPadTests : GameTestBase
         Assert.Equal("MoreTime Slide", Walk(DpadRight, DpadUp));
         Pad(A);
         Assert.Equal((165f, BoardSlide.Up), (editor.Board.timeLimit, editor.Board.slide));
-        Assert.Equal("LessTime Save", Walk(DpadDown, DpadDown)); // Try it waits for the solver on the new slide
+        Proved(); // the new slide, asked of the solver again
+        Assert.Equal("LessTime Try Save", Walk(DpadDown, DpadDown, DpadDown));
         Pad(A);
         Assert.Equal(2, Assert.Single(session.Own.Boards).TileCount);
         Assert.Equal("Copy", Walk(DpadDown));
@@ -61,6 +62,8 @@ public class EditorPadTests : GameTestBase
         Pad(A);
         Assert.Equal(0, editor.Board.TileCount);
         Assert.Equal("Back Mine Paste", Walk(DpadRight, DpadRight, DpadUp));
+        // With nothing to try, up and down pass Try it by.
+        Assert.Equal("Copy Save LessTime Save Copy Paste", Walk(DpadUp, DpadUp, DpadUp, DpadDown, DpadDown, DpadDown));
         Pad(A);
         Assert.Equal((2, 165f, BoardSlide.Up), (editor.Board.TileCount, editor.Board.timeLimit, editor.Board.slide));
         Assert.Equal(code, ShareCode.Encode(editor.Board));
