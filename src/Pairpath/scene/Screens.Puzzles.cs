@@ -91,12 +91,12 @@ internal sealed partial class Screens
         }
 
         // Play takes the room its longest caption (continue, practise) needs; in a long language it shrinks to fit.
-        var size = new Vector2(380, 90);
         view.play = Button(panel, "DailyPlayButton", Strings.Get("daily.play"), () => StartDaily(), new Vector2(-450, 330), new Vector2(600, 90), ButtonStyle.Primary, Controls.Confirm);
         view.playCaption = view.play.gameObject.FindChild("DailyPlayButton.Caption")!.GetComponent<UiText>();
         view.playCaption!.shrinkToFit = true;
-        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(100, 330), size, ButtonStyle.Secondary, Controls.CopyResult);
-        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(500, 330), size, ButtonStyle.Secondary, Controls.Back);
+        // Copy result has the longer caption of the two ("Копировать итог"), Back the shorter.
+        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(95, 330), new Vector2(440, 90), ButtonStyle.Secondary, Controls.CopyResult);
+        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(520, 330), new Vector2(330, 90), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void StartDaily()
