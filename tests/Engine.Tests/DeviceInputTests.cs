@@ -141,6 +141,35 @@ public class DeviceInputTests
         Assert.Empty(clicks);
     }
 
+    // A chord needs its modifiers, held as its own key went down (the modifiers travel with each press); a plain key
+    // answers however they are held. The same goes for a button given the chord's action.
+    [Fact]
+    public void AChordNeedsItsModifiersAndAPlainKeyTakesAnyModifiers()
+    {
+        foreach (var withButton in new[] { false, true })
+        {
+            var clicks = new List<string>();
+            var scene = TestControls.Scene();
+            var host = new HeadlessHost(scene);
+            if (withButton) Fixtures.Button(scene, "undo", Centre, Vector2.Zero, clicks).GetComponent<UiButton>()!.actions = [TestControls.Undo];
+            var world = Watch(scene, i => string.Join(" ", TestControls.Table.All.Where(b => i.Fired(b.Action)).Select(b => b.Description)) is { Length: > 0 } s ? s : null);
+            host.Frame();
+
+            host.PressKey(Key.Z);                                         // 2: Z alone is not Ctrl+Z
+            host.PressKey(KeyChord.Ctrl(Key.Z));                          // 3
+            host.PressKey(Key.Z, KeyModifiers.Ctrl | KeyModifiers.Shift); // 4: more held than it names
+            host.PressKey(Key.H, KeyModifiers.Ctrl);                      // 5: the plain hint key with Ctrl down
+            host.Devices.KeyPressed(Key.Z);                               // 6: two presses of one frame keep their own modifiers
+            host.Devices.KeyPressed(Key.H, KeyModifiers.Ctrl);
+            host.Frame();
+
+            // A button given the action takes the chord's presses, and the world sees them no more.
+            Assert.Equal(withButton ? ["Hint@5", "Hint@6"] : ["Undo@3", "Undo@4", "Hint@5", "Hint@6"], world);
+            Assert.Equal(withButton ? ["undo", "undo"] : [], clicks);
+        }
+        Assert.Equal("Ctrl+Shift+Z", new KeyChord(Key.Z, KeyModifiers.Ctrl | KeyModifiers.Shift).ToString());
+    }
+
     [Fact]
     public void GamepadButtonsPressTheScreenButtonsOfTheirActions()
     {

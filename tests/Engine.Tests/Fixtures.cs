@@ -54,11 +54,11 @@ internal static class Fixtures
     }
 }
 
-/// <summary>A game's table of actions, as a game hands one to the engine: a cursor, a confirm and a back, and two of play's own.</summary>
+/// <summary>A game's table of actions, as a game hands one to the engine: a cursor, a confirm and a back, and three of play's own (one a chord).</summary>
 internal static class TestControls
 {
     public static readonly InputAction MoveLeft = new(0), MoveRight = new(1), MoveUp = new(2), MoveDown = new(3),
-        Select = new(4), Confirm = new(5), Back = new(6), Pause = new(7), Hint = new(8);
+        Select = new(4), Confirm = new(5), Back = new(6), Pause = new(7), Hint = new(8), Undo = new(9);
 
     public static readonly InputBindings Table = new(
     [
@@ -71,6 +71,7 @@ internal static class TestControls
         new(Back, "Back", [Key.Escape], GamepadButtons.B, PressesKeyButtons: true),
         new(Pause, "Pause", [Key.P], GamepadButtons.Start),
         new(Hint, "Hint", [Key.H], GamepadButtons.Y),
+        new(Undo, "Undo", [KeyChord.Ctrl(Key.Z)], GamepadButtons.None),
     ], new UiNavigation(MoveLeft, MoveRight, MoveUp, MoveDown, Confirm, Select));
 
     /// <summary>A scene that reads its input through <see cref="Table"/>.</summary>

@@ -31,7 +31,7 @@ public sealed class Autoplayer
     private enum PauseIntent { Resume, Replay, Menu, Statistics }
     private enum StepKind { Idle, Down, Up, Key, Type }
 
-    private readonly record struct Input(StepKind Kind, Vector2 Point, Key Key, Action? After, bool Action, Action? Before = null, string? Text = null);
+    private readonly record struct Input(StepKind Kind, Vector2 Point, KeyChord Key, Action? After, bool Action, Action? Before = null, string? Text = null);
 
     /// <summary>Names a player might type: other scripts, an apostrophe, a symbol, and characters a name never keeps.</summary>
     private static readonly string[] Names = ["Ann", "Zoë", "李雷", "O'Brien", "😀 Bo", "Ada‮evil", "tab	here", "Ωmega"];
@@ -146,7 +146,7 @@ public sealed class Autoplayer
         {
             if (input.PointerDown) host.PointerDown(input.Pointer);
             else if (input.PointerUp) host.PointerUp(input.Pointer);
-            else if (input.KeysPressed is { Length: > 0 } keys) host.PressKey(keys[0]);
+            else if (input.KeysPressed is { Length: > 0 } keys) host.PressKey(keys[0], input.PressModifiers is { } held ? held[0] : KeyModifiers.None);
             else if (input.Text is { } text) host.Type(text);
             else
             {
@@ -191,7 +191,7 @@ public sealed class Autoplayer
                 pointer = current.Point;
                 return new InputSnapshot { Pointer = pointer, PointerUp = true };
             case StepKind.Key:
-                return new InputSnapshot { Pointer = pointer, KeysPressed = [current.Key] };
+                return new InputSnapshot { Pointer = pointer, KeysPressed = [current.Key.Key], PressModifiers = [current.Key.Modifiers] };
             case StepKind.Type:
                 return new InputSnapshot { Pointer = pointer, Text = current.Text };
             default:
@@ -777,7 +777,7 @@ public sealed class Autoplayer
         var centre = scene.Ui.ScreenCenter(e);
         var reachable = ReferenceEquals(scene.Ui.HitTest(centre), e);
         var key = Controls.KeyOf(b);
-        var keyWorks = key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(key), b);
+        var keyWorks = key.Key != Engine.Input.Key.None && ReferenceEquals(scene.Ui.FindKeyButton(key.Key, key.Modifiers), b);
         Remember($"{name} on {top}");
         presses[name] = presses.GetValueOrDefault(name) + 1;
         if (name is "ReplayTimeOutButton" or "NewGameShuffleButton" or "MenuNewGameButton" or "BeginNewGameButton") newGameFrom = top;
@@ -797,7 +797,7 @@ public sealed class Autoplayer
         for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);
     }
 
-    private void Key(Key key, Facing top, Action? after = null)
+    private void Key(KeyChord key, Facing top, Action? after = null)
     {
         steps.Enqueue(new Input(StepKind.Key, pointer, key, after, true));
         for (var n = 0; n < options.Pace; n++) steps.Enqueue(default);

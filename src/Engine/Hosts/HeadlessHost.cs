@@ -81,12 +81,15 @@ public sealed class HeadlessHost
         set => Scene.HasFocus = value;
     }
 
-    /// <summary>Presses a key in the next frame.</summary>
-    public void PressKey(Key key)
+    /// <summary>Presses a key in the next frame, with these modifiers held.</summary>
+    public void PressKey(Key key, KeyModifiers held = KeyModifiers.None)
     {
-        Devices.KeyPressed(key);
+        Devices.KeyPressed(key, held);
         Frame();
     }
+
+    /// <summary>Presses a chord's key with its modifiers held, in the next frame.</summary>
+    public void PressKey(KeyChord chord) => PressKey(chord.Key, chord.Modifiers);
 
     /// <summary>
     /// Types the text as a keyboard does: each character with the key that makes it (a letter, a digit, Space), as fast

@@ -393,9 +393,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
         // Raylib does not say whether a character came before or after a key of the same poll: the characters go first,
         // so the last letters of a name typed quickly before its Enter belong to it.
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) devices.Typed(c);
-        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(WithControl(MapKey((KeyboardKey)k)));
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) devices.KeyPressed(MapKey((KeyboardKey)k), HeldModifiers());
         foreach (var k in RepeatingKeys)
-            if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k));
+            if (RL.IsKeyPressedRepeat(k)) devices.KeyRepeated(MapKey(k), HeldModifiers());
 
         // Raylib gives no position with a button's change, only where the pointer is after the whole poll. A release
         // is taken where the pointer was at the poll before: a hand lifting off a button and moving on within one poll
@@ -426,9 +426,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
     }
 
 
-    /// <summary>Z with a Control key held is its own key, so that the plain letter keeps its meaning.</summary>
-    private static Key WithControl(Key key) =>
-        key == Key.Z && (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) ? Key.CtrlZ : key;
+    /// <summary>The modifier keys down now, left and right alike.</summary>
+    private static KeyModifiers HeldModifiers()
+    {
+        var held = KeyModifiers.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) held |= KeyModifiers.Ctrl;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) held |= KeyModifiers.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) held |= KeyModifiers.Alt;
+        return held;
+    }
 
     internal static Key MapKey(KeyboardKey k) => k switch
     {

@@ -10,8 +10,37 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Left, Right, Up, Down,
     F1, Minus, Plus,
-    /// <summary>Z pressed with a Control key held: the usual chord for taking something back.</summary>
-    CtrlZ,
+}
+
+/// <summary>The modifier keys held with a key: the left and right one of each count alike.</summary>
+[Flags]
+public enum KeyModifiers : byte
+{
+    None = 0,
+    Ctrl = 1 << 0,
+    Shift = 1 << 1,
+    Alt = 1 << 2,
+}
+
+/// <summary>
+/// A key of a binding with the modifiers it needs held (Ctrl+Z is Z with Ctrl). A chord that names no modifiers
+/// answers its key however they are held, so a plain letter still works with Shift or Ctrl down; one that names
+/// some answers only while they all are.
+/// </summary>
+public readonly record struct KeyChord(Key Key, KeyModifiers Modifiers = KeyModifiers.None)
+{
+    public static implicit operator KeyChord(Key key) => new(key);
+
+    public static KeyChord Ctrl(Key key) => new(key, KeyModifiers.Ctrl);
+    public static KeyChord Shift(Key key) => new(key, KeyModifiers.Shift);
+    public static KeyChord Alt(Key key) => new(key, KeyModifiers.Alt);
+
+    /// <summary>Whether a press of the key with these modifiers held plays the chord.</summary>
+    public bool PressedBy(Key key, KeyModifiers held) => key == Key && key != Key.None && (held & Modifiers) == Modifiers;
+
+    public override string ToString() =>
+        (Modifiers.HasFlag(KeyModifiers.Ctrl) ? "Ctrl+" : "") + (Modifiers.HasFlag(KeyModifiers.Alt) ? "Alt+" : "")
+        + (Modifiers.HasFlag(KeyModifiers.Shift) ? "Shift+" : "") + Key;
 }
 
 /// <summary>
@@ -48,8 +77,12 @@ public struct InputSnapshot
     public bool PointerUp;      // went up in this frame
     public bool PointerHeld;
     public Key[]? KeysPressed;  // went down in this frame
+    /// <summary>The modifiers held as each of <see cref="KeysPressed"/> went down, in the same order; null: none with any.</summary>
+    public KeyModifiers[]? PressModifiers;
     /// <summary>Keys held long enough for the system to repeat them, once per repeat in this frame.</summary>
     public Key[]? KeysRepeated;
+    /// <summary>The modifiers held with each of <see cref="KeysRepeated"/>; null: none with any.</summary>
+    public KeyModifiers[]? RepeatModifiers;
     /// <summary>Gamepad buttons that went down in this frame (also when they came up again before it ended).</summary>
     public GamepadButtons PadPressed;
     /// <summary>Gamepad buttons down at the end of this frame.</summary>
@@ -107,7 +140,14 @@ public sealed class InputState
 
     public bool GetMouseButtonDown(int button) => button == 0 && current.PointerDown;
 
+    /// <summary>Whether the key went down in this frame, whatever modifiers were held.</summary>
     public bool GetKeyDown(Key key) => Contains(current.KeysPressed, key);
+
+    /// <summary>The modifiers held as the n-th key of <see cref="KeysPressed"/> went down.</summary>
+    public KeyModifiers PressModifiers(int n) => ModifiersAt(current.PressModifiers, n);
+
+    /// <summary>Whether a key went down in this frame that plays the chord.</summary>
+    public bool IsDown(KeyChord chord) => Played(chord, current.KeysPressed, current.PressModifiers);
 
     public ReadOnlySpan<Key> KeysPressed => current.KeysPressed ?? Array.Empty<Key>();
     public ReadOnlySpan<Key> KeysRepeated => current.KeysRepeated ?? Array.Empty<Key>();
@@ -137,8 +177,9 @@ public sealed class InputState
         var b = Bindings[action];
         foreach (var k in b.Keys)
         {
-            if (IsTaken(k)) continue;
-            if (Contains(current.KeysPressed, k) || (b.Repeats && Contains(current.KeysRepeated, k))) return true;
+            if (IsTaken(k.Key)) continue;
+            if (Played(k, current.KeysPressed, current.PressModifiers)
+                || (b.Repeats && Played(k, current.KeysRepeated, current.RepeatModifiers))) return true;
         }
         return (uint)action.Id < (uint)padAction.Length && padAction[action.Id] && (b.Pad & ~padTaken) != 0;
     }
@@ -147,7 +188,7 @@ public sealed class InputState
     internal void Take(InputAction action)
     {
         var b = Bindings[action];
-        foreach (var k in b.Keys) Take(k);
+        foreach (var k in b.Keys) Take(k.Key);
         padTaken |= b.Pad;
     }
 
@@ -198,6 +239,17 @@ public sealed class InputState
     }
 
     private static ulong KeyBit(Key key) => 1UL << ((int)key & 63);
+
+    private static KeyModifiers ModifiersAt(KeyModifiers[]? modifiers, int n) =>
+        modifiers is not null && (uint)n < (uint)modifiers.Length ? modifiers[n] : KeyModifiers.None;
+
+    private static bool Played(KeyChord chord, Key[]? keys, KeyModifiers[]? modifiers)
+    {
+        if (keys is null) return false;
+        for (var n = 0; n < keys.Length; n++)
+            if (chord.PressedBy(keys[n], ModifiersAt(modifiers, n))) return true;
+        return false;
+    }
 
     private static bool Contains(Key[]? keys, Key key)
     {

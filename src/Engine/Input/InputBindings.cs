@@ -12,11 +12,11 @@ public readonly record struct InputAction(int Id)
 }
 
 /// <summary>
-/// One action's keys and gamepad buttons. <see cref="Repeats"/>: held, it asks again and again.
+/// One action's keys (each with the modifiers it needs) and gamepad buttons. <see cref="Repeats"/>: held, it asks again and again.
 /// <see cref="PressesKeyButtons"/>: its gamepad buttons also press the screen buttons bound directly to its keys
 /// (<see cref="Ui.UiButton.key"/>), so the pad's A reaches every Enter button without each button naming the action.
 /// </summary>
-public sealed record Binding(InputAction Action, string Description, Key[] Keys, GamepadButtons Pad, bool Repeats = false,
+public sealed record Binding(InputAction Action, string Description, KeyChord[] Keys, GamepadButtons Pad, bool Repeats = false,
     bool PressesKeyButtons = false);
 
 /// <summary>

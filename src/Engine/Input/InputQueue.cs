@@ -13,11 +13,13 @@ public sealed class InputQueue
 {
     private enum Kind : byte { Key, Repeat, Down, Up, Text }
 
-    private readonly record struct Event(Kind Kind, Key Key, Vector2 At, int Char = 0);
+    private readonly record struct Event(Kind Kind, Key Key, Vector2 At, int Char = 0, KeyModifiers Modifiers = KeyModifiers.None);
 
     private readonly List<Event> events = new(16);
     private readonly List<Key> keys = new(8);
     private readonly List<Key> repeats = new(8);
+    private readonly List<KeyModifiers> keyModifiers = new(8);
+    private readonly List<KeyModifiers> repeatModifiers = new(8);
     private readonly System.Text.StringBuilder text = new();
     private Vector2 pointer;
     private Vector2 reported;
@@ -29,15 +31,16 @@ public sealed class InputQueue
     /// <summary>Events waiting for a later frame.</summary>
     public int Pending => events.Count;
 
-    public void KeyPressed(Key key)
+    /// <summary>A key went down, with these modifiers held.</summary>
+    public void KeyPressed(Key key, KeyModifiers held = KeyModifiers.None)
     {
-        if (key != Key.None) events.Add(new Event(Kind.Key, key, default));
+        if (key != Key.None) events.Add(new Event(Kind.Key, key, default, 0, held));
     }
 
     /// <summary>The system repeated a held key.</summary>
-    public void KeyRepeated(Key key)
+    public void KeyRepeated(Key key, KeyModifiers held = KeyModifiers.None)
     {
-        if (key != Key.None) events.Add(new Event(Kind.Repeat, key, default));
+        if (key != Key.None) events.Add(new Event(Kind.Repeat, key, default, 0, held));
     }
 
     /// <summary>A character was typed (a Unicode scalar value; anything else is dropped).</summary>
@@ -80,6 +83,9 @@ public sealed class InputQueue
     {
         keys.Clear();
         repeats.Clear();
+        keyModifiers.Clear();
+        repeatModifiers.Clear();
+        var anyModifier = false;
         text.Clear();
         bool down = false, up = false, pointed = false, edited = false;
         var at = reported;
@@ -99,12 +105,13 @@ public sealed class InputQueue
             if (!fits) break;
             switch (e.Kind)
             {
-                case Kind.Key: keys.Add(e.Key); break;
-                case Kind.Repeat: repeats.Add(e.Key); break;
+                case Kind.Key: keys.Add(e.Key); keyModifiers.Add(e.Modifiers); break;
+                case Kind.Repeat: repeats.Add(e.Key); repeatModifiers.Add(e.Modifiers); break;
                 case Kind.Down: down = true; break;
                 case Kind.Text: text.Append(new System.Text.Rune(e.Char)); break;
                 default: up = true; break;
             }
+            anyModifier |= e.Modifiers != KeyModifiers.None;
             if (e.Kind is Kind.Key or Kind.Repeat && e.Key is Key.Backspace or Key.Enter or Key.Escape or Key.Tab) edited = true;
             if (e.Kind is Kind.Down or Kind.Up)
             {
@@ -127,7 +134,9 @@ public sealed class InputQueue
             PointerUp = up,
             PointerHeld = held,
             KeysPressed = keys.Count == 0 ? null : keys.ToArray(),
+            PressModifiers = anyModifier && keys.Count > 0 ? keyModifiers.ToArray() : null,
             KeysRepeated = repeats.Count == 0 ? null : repeats.ToArray(),
+            RepeatModifiers = anyModifier && repeats.Count > 0 ? repeatModifiers.ToArray() : null,
             PadPressed = padPressed,
             PadHeld = padHeld,
             LeftStick = stick,

@@ -378,10 +378,12 @@ public sealed class UiSystem
             Press(input, f);
         }
 
-        foreach (var k in input.KeysPressed)
+        var keys = input.KeysPressed;
+        for (var n = 0; n < keys.Length; n++)
         {
+            var k = keys[n];
             if (input.IsTaken(k)) continue;
-            var b = FindKeyButton(k);
+            var b = FindKeyButton(k, input.PressModifiers(n));
             if (b is null) continue;
             input.Take(k);
             Press(input, b);
@@ -560,10 +562,21 @@ public sealed class UiSystem
         return null;
     }
 
-    private static bool Bound(Binding binding, Key key) => key != Key.None && Array.IndexOf(binding.Keys, key) >= 0;
+    // A button bound straight to a key is pressed by the action's chord of that key alone.
+    private static bool Bound(Binding binding, Key key) => key != Key.None && Array.IndexOf(binding.Keys, new KeyChord(key)) >= 0;
 
-    /// <summary>The top-most reachable button bound to a key: nothing beneath an open modal answers.</summary>
-    public UiButton? FindKeyButton(Key key)
+    private static bool Bound(Binding binding, Key key, KeyModifiers held)
+    {
+        foreach (var chord in binding.Keys)
+            if (chord.PressedBy(key, held)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The top-most reachable button that a press of the key, with these modifiers held, presses: nothing beneath an
+    /// open modal answers. A button bound straight to a key answers it whatever modifiers are held.
+    /// </summary>
+    public UiButton? FindKeyButton(Key key, KeyModifiers held = KeyModifiers.None)
     {
         var floor = ModalIndex();
         for (var i = drawList.Count - 1; i >= 0 && i >= floor; i--)
@@ -574,7 +587,7 @@ public sealed class UiSystem
             if (b is null || !b.interactable || key == Key.None) continue;
             if (b.key == key || b.altKey == key) return b;
             foreach (var a in b.actions)
-                if (Bound(scene.Input.Bindings[a], key)) return b;
+                if (Bound(scene.Input.Bindings[a], key, held)) return b;
         }
         return null;
     }

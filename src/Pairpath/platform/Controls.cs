@@ -10,7 +10,7 @@ namespace Pairpath;
 /// </summary>
 public sealed class Control
 {
-    internal Control(int id, string name, string does, string where, Key[] keys, GamepadButtons pad, bool repeats, bool onButtons,
+    internal Control(int id, string name, string does, string where, KeyChord[] keys, GamepadButtons pad, bool repeats, bool onButtons,
         bool pressesKeyButtons)
     {
         Action = new InputAction(id);
@@ -30,12 +30,18 @@ public sealed class Control
 
     public string Does { get; }
     public string Where { get; }
-    private readonly Key[] keyArray;
+    private readonly KeyChord[] keyArray;
 
-    public IReadOnlyList<Key> Keys => keyArray;
+    /// <summary>Its keys, each with the modifiers it needs held.</summary>
+    public IReadOnlyList<KeyChord> Keys => keyArray;
 
-    /// <summary>Whether the key is one of its keys.</summary>
-    public bool Has(Key key) => Array.IndexOf(keyArray, key) >= 0;
+    /// <summary>Whether a press of the key, with these modifiers held, plays it.</summary>
+    public bool Has(Key key, KeyModifiers held = KeyModifiers.None)
+    {
+        foreach (var k in keyArray)
+            if (k.PressedBy(key, held)) return true;
+        return false;
+    }
     public GamepadButtons Pad { get; }
 
     /// <summary>It presses screen buttons (those that show it show its first key); false for what the game reads itself (the cursor's moves).</summary>
@@ -44,7 +50,7 @@ public sealed class Control
     public Binding Binding { get; }
 
     /// <summary>The key a button shows.</summary>
-    public Key Key => keyArray[0];
+    public KeyChord Key => keyArray[0];
 
     /// <summary>The name of the key a button and the help show.</summary>
     public string KeyName => Controls.KeyName(Key);
@@ -88,7 +94,7 @@ public static class Controls
     public static readonly Control Pause = Add("Pause", "pauses and resumes", "in play", [Key.P], GamepadButtons.Start);
     public static readonly Control Hint = Add("Hint", "frames a pair that can be joined", "in play", [Key.H], GamepadButtons.Y);
     public static readonly Control Undo = Add("Undo", "takes back the last match of the level (for a hint in Classic and Extend)", "in play",
-        [Key.U, Key.Backspace, Key.CtrlZ], GamepadButtons.X);
+        [Key.U, Key.Backspace, KeyChord.Ctrl(Key.Z)], GamepadButtons.X);
     public static readonly Control Sound = Add("Sound", "switches the sound on and off", "in play, the menu and the Settings screen", [Key.M]);
 
     // The start screens, the menu and the level's end.
@@ -154,7 +160,7 @@ public static class Controls
     public static readonly InputBindings Bindings =
         new(all.ConvertAll(c => c.Binding), new UiNavigation(Left.Action, Right.Action, Up.Action, Down.Action, Confirm.Action, Select.Action));
 
-    private static Control Add(string name, string does, string where, Key[] keys, GamepadButtons pad = GamepadButtons.None,
+    private static Control Add(string name, string does, string where, KeyChord[] keys, GamepadButtons pad = GamepadButtons.None,
         bool repeats = false, bool onButtons = true, bool pressesKeyButtons = false)
     {
         var c = new Control(all.Count, name, does, where, keys, pad, repeats, onButtons, pressesKeyButtons);
@@ -166,11 +172,20 @@ public static class Controls
     public static Control? Of(InputAction action) => (uint)action.Id < (uint)all.Count ? all[action.Id] : null;
 
     /// <summary>The key a button shows and answers to: its first control's first key; None for a button without one.</summary>
-    public static Key KeyOf(Engine.Ui.UiButton b) =>
+    public static KeyChord KeyOf(Engine.Ui.UiButton b) =>
         b.actions.Length > 0 && Of(b.actions[0]) is { } c ? c.Key : b.key;
 
-    /// <summary>A key's name as the player's language writes it on a badge.</summary>
-    public static string KeyName(Key key) => KeyName(key, Strings.Get);
+    /// <summary>A key's name, with its modifiers (Ctrl+Z), as the player's language writes it on a badge.</summary>
+    public static string KeyName(KeyChord key) => KeyName(key, Strings.Get);
+
+    private static string KeyName(KeyChord chord, Func<string, string> text)
+    {
+        var name = KeyName(chord.Key, text);
+        if (chord.Modifiers.HasFlag(KeyModifiers.Shift)) name = text("key.shift") + "+" + name;
+        if (chord.Modifiers.HasFlag(KeyModifiers.Alt)) name = text("key.alt") + "+" + name;
+        if (chord.Modifiers.HasFlag(KeyModifiers.Ctrl)) name = text("key.ctrl") + "+" + name;
+        return name;
+    }
 
     private static string KeyName(Key key, Func<string, string> text) => key switch
     {
@@ -179,7 +194,6 @@ public static class Controls
         Key.Space => text("key.space"),
         Key.Minus => "\u2013", // the font has no minus sign; the en dash looks the part
         Key.Plus => "+",
-        Key.CtrlZ => "Ctrl+Z",
         >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
         _ => key.ToString(),
     };
@@ -210,7 +224,7 @@ public static class Controls
     public static string KeyTable()
     {
         var english = Strings.Load(Strings.English)!;
-        string KeyName(Key key) => Controls.KeyName(key, k => english.GetValueOrDefault(k, k));
+        string KeyName(KeyChord key) => Controls.KeyName(key, k => english.GetValueOrDefault(k, k));
         var s = new StringBuilder();
         s.Append("| Keys | Gamepad | What it does | Where |\n|---|---|---|---|\n");
         foreach (var c in all)

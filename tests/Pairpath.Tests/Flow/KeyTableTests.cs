@@ -43,8 +43,8 @@ public partial class KeyTableTests : GameTestBase
             {
                 if (e.GetComponent<UiButton>() is not { interactable: true } b) continue;
                 var key = Controls.KeyOf(b);
-                if (key == Key.None) continue;
-                var pressed = game.Scene.Ui.FindKeyButton(key);
+                if (key.Key == Key.None) continue;
+                var pressed = game.Scene.Ui.FindKeyButton(key.Key, key.Modifiers);
                 if (!ReferenceEquals(pressed, b))
                     faults.Add($"on {screen}, {Controls.KeyName(key)} presses {pressed?.gameObject.name ?? "nothing"}, not {b.gameObject.name}");
             }

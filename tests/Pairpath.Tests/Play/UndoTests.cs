@@ -38,9 +38,11 @@ public class UndoTests : GameTestBase
     [Theory]
     [InlineData(Key.U)]
     [InlineData(Key.Backspace)]
-    [InlineData(Key.CtrlZ)]
+    [InlineData(Key.Z, KeyModifiers.Ctrl)]
+    [InlineData(Key.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)] // more held than the chord names
+    [InlineData(Key.U, KeyModifiers.Shift)]
     [InlineData(Key.None)] // the gamepad's X
-    public void AnUndoTakesTheMatchAndItsSlideBack(Key key)
+    public void AnUndoTakesTheMatchAndItsSlideBack(Key key, KeyModifiers held = KeyModifiers.None)
     {
         using var game = PlayGame.Continue(level: 2, maxLevel: 7, Drops, score: 500);
         var before = (game.Board, Saved(), Matches(false));
@@ -52,7 +54,7 @@ public class UndoTests : GameTestBase
         var clock = ControlClick.currentTime;
 
         if (key == Key.None) game.Host.PressButton(GamepadButtons.X);
-        else game.Key(key);
+        else game.Host.PressKey(key, held);
         game.Settle();
 
         Assert.Equal(before.Item1, game.Board);
@@ -113,8 +115,10 @@ public class UndoTests : GameTestBase
         Assert.Equal((before, 0), (third.Board, UndoHistory.Count));
     }
 
-    // No undo while the level stands still or is not the player's to touch, and none into the level before.
+    // No undo while the level stands still or is not the player's to touch, none into the level before, and none by
+    // the chord's key without its Ctrl.
     [Theory]
+    [InlineData("Z without Ctrl")]
     [InlineData("pause")]
     [InlineData("gliding")]
     [InlineData("next level")]
@@ -140,7 +144,7 @@ public class UndoTests : GameTestBase
             game.Settle();
             after = game.Board;
         }
-        game.Key(Key.U);
+        game.Key(when == "Z without Ctrl" ? Key.Z : Key.U);
         Assert.Equal(after, game.Board);
     }
 

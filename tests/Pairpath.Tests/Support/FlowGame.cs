@@ -113,7 +113,7 @@ public sealed class FlowGame : IDisposable
         Host.ClickObject(button);
     }
 
-    public void Key(Key key) => Host.PressKey(key);
+    public void Key(KeyChord key) => Host.PressKey(key);
 
     /// <summary>Plays of the button sound, under the name its clip was loaded with (the file's name when the file is there).</summary>
     public int ButtonSounds => Audio.PlayCount(Scene.Find("audioButton")!.GetComponent<AudioSource>()!.clip!.Name);

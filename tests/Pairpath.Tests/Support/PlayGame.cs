@@ -118,7 +118,7 @@ public sealed class PlayGame : IDisposable
     /// <summary>Presses a button by name through the pointer.</summary>
     public void Press(string button) => Host.ClickObject(button);
 
-    public void Key(Key key) => Host.PressKey(key);
+    public void Key(KeyChord key) => Host.PressKey(key);
 
     /// <summary>Runs frames until no tile glides and every removed tile is gone.</summary>
     public void Settle(int maxFrames = 300)
