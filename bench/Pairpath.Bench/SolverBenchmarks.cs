@@ -10,8 +10,8 @@ namespace Pairpath.Bench;
 /// <summary>
 /// The time to decide a fresh full deal, per slide: every iteration deals a new board (from a seeded stream, so each
 /// run meets the same deals) and the solver decides it, up to the work limit the daily board uses. The baseline is
-/// one playthrough of the same deal by the hint's pair (the game's own pair search after every slide, until the
-/// board is clear or stuck): what a single attempt with no search at all costs.
+/// <see cref="DealCheck"/> deciding the same deal: the search as it was before rows that slide sideways were
+/// searched shortest row first, kept unchanged because the daily and shaped boards are still dealt by it.
 /// </summary>
 [Config(typeof(Columns))]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 200, invocationCount: 1)]
@@ -27,7 +27,7 @@ public class SolverBenchmarks
     public BoardSlide Slide;
 
     private readonly Solver solver = new();
-    private readonly MoveList moves = new();
+    private readonly DealCheck before = new();
     private SplitMix64 deals;
     private Board board;
 
@@ -38,13 +38,7 @@ public class SolverBenchmarks
     public void Deal() => board = Solver.BoardOf(SeededDeal.Deal(SeededDeal.FullShape(), ref deals));
 
     [Benchmark(Baseline = true)]
-    public int HintPlaythrough()
-    {
-        var b = board;
-        var kind = Solver.KindOf(Slide);
-        while (Rules.FindPair(in b, out var first, out var second)) Rules.Slide(ref b, kind, first, second, moves);
-        return b.TileCount;
-    }
+    public Verdict DecideBefore() => before.Solve(board, Solver.KindOf(Slide), PuzzleBoards.WorkLimit).Verdict;
 
     [Benchmark]
     public Verdict Decide() => solver.Solve(board, Solver.KindOf(Slide), PuzzleBoards.WorkLimit).Verdict;

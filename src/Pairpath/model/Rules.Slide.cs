@@ -92,6 +92,13 @@ public static partial class Rules
     }
 
     /// <summary>
+    /// Whether the slide can make another board of the same two cells handed over the other way round: only the
+    /// slides that close each gap from its outer side tell the first cell from the second.
+    /// </summary>
+    public static bool TellsCellsApart(SlideKind kind) =>
+        (uint)kind < (uint)Shapes.Length ? Shapes[(int)kind].OuterSides : throw new ArgumentOutOfRangeException(nameof(kind));
+
+    /// <summary>
     /// Empties the two removed cells and slides the tiles as <paramref name="kind"/> says. <paramref name="moves"/>
     /// receives every move in the order the tiles move; <paramref name="board"/> is then the board after them.
     /// </summary>

@@ -1,8 +1,10 @@
 namespace Pairpath.Puzzles;
 
 /// <summary>
-/// Where the boards of the daily and of the designed and own boards come from, each a deal the solver has proved
-/// clearable without a shuffle.
+/// Where the boards of the daily and of the designed and own boards come from, each a deal proved clearable without
+/// a shuffle. Which deal is taken is decided by <see cref="DealCheck"/>, the search these boards were first dealt
+/// by, so that a date or a shape keeps its board from one build to the next; a shape none of whose deals it proves
+/// gets a second pass over the same deals with the stronger <see cref="Solver"/>, which only ever adds boards.
 /// </summary>
 public static class PuzzleBoards
 {
@@ -14,8 +16,10 @@ public static class PuzzleBoards
 
     public sealed record Deal(int[] Cells, int Attempt, SolverResult Result);
 
+    [ThreadStatic] private static DealCheck? check;
     [ThreadStatic] private static Solver? solver;
 
+    private static DealCheck Check => check ??= new DealCheck();
     private static Solver Solver => solver ??= new Solver();
 
     private static readonly Dictionary<DateOnly, Deal> dailies = new();
@@ -30,7 +34,7 @@ public static class PuzzleBoards
         foreach (var cells in DailyBoard.Deals(date))
         {
             attempt++;
-            var result = Solver.Solve(cells, slide, WorkLimit);
+            var result = Check.Solve(cells, slide, WorkLimit);
             if (result.Verdict != Verdict.Clearable) continue;
             var deal = new Deal(cells, attempt, result);
             lock (dailies) dailies[date] = deal;
@@ -65,11 +69,18 @@ public static class PuzzleBoards
     private static Deal? FindShapeDeal(LevelObject board, long workLimit)
     {
         var random = new SplitMix64(ShapeSeed(board));
+        var deals = new int[MaxShapeDeals][];
         for (var attempt = 1; attempt <= MaxShapeDeals; attempt++)
         {
-            var cells = SeededDeal.Deal(board.mt, ref random);
-            var result = Solver.Solve(cells, board.slide, workLimit);
+            var cells = deals[attempt - 1] = SeededDeal.Deal(board.mt, ref random);
+            var result = Check.Solve(cells, board.slide, workLimit);
             if (result.Verdict == Verdict.Clearable) return new Deal(cells, attempt, result);
+        }
+        // Boards the first pass finds nothing for had none before, so taking one here changes no board anyone has.
+        for (var attempt = 1; attempt <= MaxShapeDeals; attempt++)
+        {
+            var result = Solver.Solve(deals[attempt - 1], board.slide, workLimit);
+            if (result.Verdict == Verdict.Clearable) return new Deal(deals[attempt - 1], attempt, result);
         }
         return null;
     }

@@ -19,8 +19,11 @@ public sealed record SolverResult(Verdict Verdict, IReadOnlyList<Match> Plan, lo
 /// are kept by a 64-bit Zobrist hash of their cells;</item>
 /// <item>on a board that does not slide a match only ever frees cells, so a kind whose tiles can all be paired off
 /// now is taken at once with no other choice tried (whatever clears the board can take those pairs first);</item>
-/// <item>elsewhere a kind's last pair is tried before anything else, and a pair tapped the other way round is tried
-/// only where the slide makes a different board of it.</item>
+/// <item>where whole rows slide, the matches in the shortest rows go first (see <see cref="ByShortRows"/>);
+/// elsewhere a kind's last pair is tried before anything else;</item>
+/// <item>a pair tapped the other way round is tried only where the slide tells the two cells apart
+/// (<see cref="Rules.TellsCellsApart"/>) and makes a different board of it;</item>
+/// <item>short runs with the order varied, one after another until the work is spent.</item>
 /// </list>
 /// Every depth's board is made once per solver, so a step allocates nothing but the hash set's growth.
 /// </summary>
@@ -32,26 +35,32 @@ public sealed class Solver
     private const int MaxMoves = 512;
     private const int Kinds = Matrix.KindCount;
 
+    // Each run is given this many positions times the next of the Luby sequence (1 1 2 1 1 2 4 ...).
+    private const long RestartNodes = 150;
+
+    // How far a restart's noise may move a match in the order by row length: up to five tiles' worth.
+    private const int RowNoise = 40;
+
     private static readonly ulong[] Zobrist = MakeZobrist();
 
     private readonly Board[] boards = new Board[MaxDepth + 1];
     private readonly Board[] firstChild = new Board[MaxDepth + 1];
     private readonly Match[][] moves = new Match[MaxDepth + 1][];
+    private readonly int[] scores = new int[MaxMoves];
     private readonly HashSet<ulong> failed = new();
     private readonly MoveList slideMoves = new();
     private readonly List<Match> plan = new(MaxDepth);
     private readonly byte[] cellsOfKind = new byte[Cells];
     private readonly int[] kindStart = new int[Kinds + 1];
     private readonly int[] kindFill = new int[Kinds + 1];
+    private readonly int[] rowLength = new int[Board.Rows];
+    private readonly bool[] open = new bool[Cells];
 
     private long nodes, limit;
     private SlideKind slide;
-    private bool still, randomOrder;
+    private bool still, sideways, bothWays, randomOrder;
     private SplitMix64 shuffle;
-
-    // The restarts: this many, each given this many positions times the Luby sequence (1 1 2 1 1 2 4 ...).
-    private const int Restarts = 40;
-    private const long RestartNodes = 150;
+    private Board probe;
 
     private static long Luby(int i)
     {
@@ -107,19 +116,18 @@ public sealed class Solver
         nodes = 0;
         this.slide = slide;
         still = slide is SlideKind.Still or SlideKind.None;
-        // Short runs with the ties broken another way first, then one run with all the work left: a search that
-        // goes wrong early can spend everything under one bad match, and a restart is the cheap way out of that.
-        // Positions found to fail stay known across the runs, so the last run's proof still holds.
+        sideways = slide is SlideKind.Right or SlideKind.Left;
+        bothWays = Rules.TellsCellsApart(slide);
+        // Short runs, the first in the plain order and each later one with it varied, until the work is spent: a
+        // search that goes wrong early can spend everything under one bad match, and a restart is the cheap way out
+        // of that. Positions found to fail stay known across the runs, so a run that fails at the root is a proof.
         var verdict = Verdict.GaveUp;
         shuffle = new SplitMix64(0x5EED);
-        for (var run = 0; verdict == Verdict.GaveUp; run++)
+        for (var run = 0; verdict == Verdict.GaveUp && nodes < limit; run++)
         {
-            var runLimit = run < Restarts ? Math.Min(limit, nodes + RestartNodes * Luby(run + 1)) : limit;
             randomOrder = run > 0;
-            this.limit = runLimit;
+            this.limit = Math.Min(limit, nodes + RestartNodes * Luby(run + 1));
             verdict = Search(0);
-            if (this.limit == limit) break;
-            if (verdict == Verdict.GaveUp) continue;
         }
         if (verdict != Verdict.Clearable) return new SolverResult(verdict, [], nodes);
         plan.Reverse();
@@ -140,14 +148,15 @@ public sealed class Solver
         }
         if (tiles == 0) return Verdict.Clearable;
         if (failed.Contains(hash)) return Verdict.NotClearable;
-        if (++nodes > limit) return Verdict.GaveUp;
+        if (nodes >= limit) return Verdict.GaveUp;
+        nodes++;
 
         var count = Moves(depth, in board);
         var list = moves[depth];
         for (var m = 0; m < count; m++)
         {
             var move = list[m];
-            for (var turn = 0; turn < (still ? 1 : 2); turn++)
+            for (var turn = 0; turn < (bothWays ? 2 : 1); turn++)
             {
                 var (first, second) = turn == 0 ? (move.First, move.Second) : (move.Second, move.First);
                 ref var child = ref boards[depth + 1];
@@ -180,7 +189,10 @@ public sealed class Solver
         for (var n = 0; n < Cells; n++)
         {
             var k = board.KindAt(n);
-            if (k != Board.Empty) cellsOfKind[kindFill[k]++] = (byte)n;
+            if (k == Board.Empty) continue;
+            cellsOfKind[kindFill[k]++] = (byte)n;
+            int i = n / Board.Cols, j = n % Board.Cols;
+            open[n] = board.IsEmpty(i - 1, j) || board.IsEmpty(i + 1, j) || board.IsEmpty(i, j - 1) || board.IsEmpty(i, j + 1);
         }
 
         var list = moves[depth];
@@ -190,14 +202,18 @@ public sealed class Solver
             int from = kindStart[k], to = kindStart[k + 1];
             var kindFirst = count;
             for (var x = from; x < to; x++)
+            {
+                int p = cellsOfKind[x];
                 for (var y = x + 1; y < to && count < MaxMoves; y++)
                 {
-                    Cell a = Cell.At(cellsOfKind[x]), b = Cell.At(cellsOfKind[y]);
+                    int q = cellsOfKind[y];
                     // A line leaves a tile through an empty side unless the two tiles touch: a tile with no empty
                     // side joins only its neighbour, so most of a full board is not worth asking the rules about.
-                    if (!(Open(in board, a) && Open(in board, b)) && Math.Abs(a.I - b.I) + Math.Abs(a.J - b.J) != 1) continue;
+                    if (!(open[p] && open[q]) && !Touch(p, q)) continue;
+                    Cell a = Cell.At(p), b = Cell.At(q);
                     if (Rules.Join(in board, a, b, out _)) list[count++] = new Match(a, b);
                 }
+            }
             if (count == kindFirst) continue;
             if (still && PairsOff(list.AsSpan(kindFirst, count - kindFirst), from, to))
             {
@@ -210,6 +226,11 @@ public sealed class Solver
                 front++;
             }
         }
+        if (sideways)
+        {
+            ByShortRows(in board, list.AsSpan(0, count));
+            return count;
+        }
         if (randomOrder)
         {
             Shuffle(list.AsSpan(0, front));
@@ -221,6 +242,39 @@ public sealed class Solver
             QuietFirst(in board, list.AsSpan(front, count - front));
         }
         return count;
+    }
+
+    /// <summary>
+    /// Where whole rows slide, the matches in the shortest rows first. A row keeps its tiles packed against one side
+    /// and a tile can only be left through an empty cell beside it, so a short row opens the rows above and below it
+    /// to lines; matching in the long rows first leaves a wall of full rows with nothing left to join, the dead end
+    /// most searches of these boards met. Restarts add a little noise, so each run leaves this order somewhere else.
+    /// </summary>
+    private void ByShortRows(in Board board, Span<Match> span)
+    {
+        Array.Clear(rowLength);
+        for (var n = 0; n < Cells; n++)
+            if (board.KindAt(n) != Board.Empty) rowLength[n / Board.Cols]++;
+        if (randomOrder) Shuffle(span);
+        var score = scores.AsSpan(0, span.Length);
+        for (var m = 0; m < span.Length; m++)
+        {
+            var s = -8 * (rowLength[span[m].First.I] + rowLength[span[m].Second.I]);
+            score[m] = randomOrder ? s - shuffle.Below(RowNoise) : s;
+        }
+        // Stable, highest score first.
+        for (var m = 1; m < span.Length; m++)
+        {
+            var (move, s) = (span[m], score[m]);
+            var at = m;
+            for (; at > 0 && score[at - 1] < s; at--)
+            {
+                span[at] = span[at - 1];
+                score[at] = score[at - 1];
+            }
+            span[at] = move;
+            score[at] = s;
+        }
     }
 
     /// <summary>Stable: the matches after which no tile slides go first; they disturb the rest of the board least.</summary>
@@ -238,8 +292,6 @@ public sealed class Solver
         }
     }
 
-    private Board probe;
-
     private void Shuffle(Span<Match> span)
     {
         for (var n = span.Length - 1; n > 0; n--)
@@ -249,8 +301,8 @@ public sealed class Solver
         }
     }
 
-    private static bool Open(in Board board, Cell c) =>
-        board.IsEmpty(c.I - 1, c.J) || board.IsEmpty(c.I + 1, c.J) || board.IsEmpty(c.I, c.J - 1) || board.IsEmpty(c.I, c.J + 1);
+    // Cells p < q side by side or one above the other.
+    private static bool Touch(int p, int q) => q - p == Board.Cols || q - p == 1 && q % Board.Cols != 0;
 
     /// <summary>Whether the kind's tiles pair off, every pair joinable now, with the first joinable pair among them.</summary>
     private bool PairsOff(ReadOnlySpan<Match> joinable, int from, int to)

@@ -132,6 +132,24 @@ public sealed class RulePropertyTests : GameTestBase
         }, iter: Iterations / 2, threads: 1, print: t => $"{t.A} and {t.B} removed from\n{t.Board}");
     }
 
+    // The solver tries a pair the other way round only where the slide says it tells the two cells apart.
+    public static TheoryData<SlideKind> SlidesThatDoNotTellTheCellsApart() =>
+        new(Enum.GetValues<SlideKind>().Where(k => !Rules.TellsCellsApart(k)));
+
+    [Theory]
+    [MemberData(nameof(SlidesThatDoNotTellTheCellsApart))]
+    public void ASlideThatDoesNotTellTheCellsApartMakesOneBoardOfAPairEitherWayRound(SlideKind kind)
+    {
+        var moves = new MoveList();
+        BoardsWithTwoTiles.Sample(t =>
+        {
+            var (there, back) = (t.Board, t.Board);
+            Rules.Slide(ref there, kind, t.A, t.B, moves);
+            Rules.Slide(ref back, kind, t.B, t.A, moves);
+            Assert.True(there == back, $"one way round\n{there}\nthe other\n{back}");
+        }, iter: Iterations / 2, threads: 1, print: t => $"{t.A} and {t.B} removed from\n{t.Board}");
+    }
+
     private static int[] Kinds(in Board board)
     {
         var counts = new int[26];

@@ -100,4 +100,20 @@ public class SolverTests
         var result = new Solver().Solve(board, SlideKind.Down, limit: 3);
         Assert.Equal((Verdict.GaveUp, 0), (result.Verdict, result.Plan.Count));
     }
+
+    // The daily and shaped boards are the first deals DealCheck proves, so it must keep making every choice it
+    // made when the first boards were dealt: these are the positions it counted on four deals then.
+    [Theory]
+    [InlineData(BoardSlide.Right, 0, Verdict.Clearable, 1005)]
+    [InlineData(BoardSlide.Right, 1, Verdict.GaveUp, 60001)]
+    [InlineData(BoardSlide.Left, 1, Verdict.Clearable, 8983)]
+    [InlineData(BoardSlide.Left, 6, Verdict.GaveUp, 60001)]
+    public void TheSearchBoardsAreDealtByCountsWhatItAlwaysCounted(BoardSlide slide, int deal, Verdict verdict, long nodes)
+    {
+        var random = new SplitMix64(SplitMix64.Mix(0x7AB1E, (ulong)deal));
+        var board = Solver.BoardOf(SeededDeal.Deal(SeededDeal.FullShape(), ref random));
+        var result = new DealCheck().Solve(board, Solver.KindOf(slide), PuzzleBoards.WorkLimit);
+        Assert.Equal((verdict, nodes), (result.Verdict, result.Nodes));
+        if (verdict == Verdict.Clearable) Replay(board, Solver.KindOf(slide), result.Plan);
+    }
 }
