@@ -16,7 +16,7 @@ public static class Tour
         ("clock-warning", Screen.Play), ("clock-ticks", Screen.Play), ("wrong-pair", Screen.Play), ("time-bonus", Screen.Play),
         ("new-record", Screen.Victory), ("celebration", Screen.Name), ("notice", Screen.Menu), ("statistics", Screen.Statistics),
         ("resetstatistics", Screen.ResetStatistics), ("name", Screen.Name), ("leavetimeout", Screen.LeaveTimeOut), ("daily", Screen.Daily),
-        ("boards", Screen.Boards), ("puzzle-end", Screen.PuzzleEnd), ("editor", Screen.Editor), ("history", Screen.History),
+        ("boards", Screen.Boards), ("puzzle-end", Screen.PuzzleEnd), ("editor", Screen.Editor), ("editor-pad", Screen.Editor), ("history", Screen.History),
         ("history-extend", Screen.History), ("history-empty", Screen.History), ("tiles-food", Screen.Play), ("tiles-objects", Screen.Play),
         ("table-light", Screen.Play), ("table-dark", Screen.Play), ("frames", Screen.Play), ("ready-slide", Screen.Ready),
         ("undo", Screen.Play), ("relaxed", Screen.Play),
