@@ -197,7 +197,7 @@ public sealed class RulePropertyTests : GameTestBase
     public void AfterAnySequenceOfMatchesTheSavedKeysDescribeTheBoard() =>
         Gen.Select(Gen.Bool, Gen.Int[1, 12], Gen.Int[1, 1_000], Gen.Int[0, 1_000].Array[1, 40]).Sample((classic, level, seed, picks) =>
         {
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             level = classic ? Math.Min(level, 10) : level;
             var game = TestGame.Start(classic, level, Support.Boards.Parse(""), shuffles: 40, seed: seed);
             game.Deal();

@@ -46,7 +46,7 @@ public class DailyPlayTests : GameTestBase
         Assert.Equal(142, game.Tiles);
         // Killed here: nothing more runs. The attempt is begun and the board in its own table.
         game.Dispose();
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
         Assert.Equal(before, Saved());
 
