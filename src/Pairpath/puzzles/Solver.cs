@@ -111,6 +111,7 @@ public sealed class Solver
             if (v != Board.Empty && (uint)v >= Kinds) throw new ArgumentException($"kind {v} is past the picture set", nameof(board));
         }
         boards[0] = board;
+        var tiles = board.TileCount;
         failed.Clear();
         plan.Clear();
         nodes = 0;
@@ -127,25 +128,28 @@ public sealed class Solver
         {
             randomOrder = run > 0;
             this.limit = Math.Min(limit, nodes + RestartNodes * Luby(run + 1));
-            verdict = Search(0);
+            verdict = Search(0, HashOf(in board), tiles);
         }
         if (verdict != Verdict.Clearable) return new SolverResult(verdict, [], nodes);
         plan.Reverse();
         return new SolverResult(verdict, plan.ToArray(), nodes);
     }
 
-    private Verdict Search(int depth)
+    private static ulong HashOf(in Board board)
     {
-        ref var board = ref boards[depth];
         var hash = 0UL;
-        var tiles = 0;
         for (var n = 0; n < Cells; n++)
         {
             var k = board.KindAt(n);
-            if (k == Board.Empty) continue;
-            hash ^= Zobrist[n * Kinds + k];
-            tiles++;
+            if (k != Board.Empty) hash ^= Zobrist[n * Kinds + k];
         }
+        return hash;
+    }
+
+    /// <summary>Searches the position at <paramref name="depth"/>, whose Zobrist hash and number of tiles the caller knows.</summary>
+    private Verdict Search(int depth, ulong hash, int tiles)
+    {
+        ref var board = ref boards[depth];
         if (tiles == 0) return Verdict.Clearable;
         if (failed.Contains(hash)) return Verdict.NotClearable;
         if (nodes >= limit) return Verdict.GaveUp;
@@ -162,9 +166,12 @@ public sealed class Solver
                 ref var child = ref boards[depth + 1];
                 child = board;
                 Rules.Slide(ref child, slide, first, second, slideMoves);
-                if (turn == 0) firstChild[depth] = child;
-                else if (child == firstChild[depth]) break; // the other way round makes the same board
-                var v = Search(depth + 1);
+                if (bothWays)
+                {
+                    if (turn == 0) firstChild[depth] = child;
+                    else if (child == firstChild[depth]) break; // the other way round makes the same board
+                }
+                var v = Search(depth + 1, ChildHash(hash, in board, in child, first, second), tiles - 2);
                 if (v == Verdict.NotClearable) continue;
                 if (v == Verdict.Clearable) plan.Add(new Match(first, second));
                 return v;
@@ -172,6 +179,21 @@ public sealed class Solver
         }
         failed.Add(hash);
         return Verdict.NotClearable;
+    }
+
+    /// <summary>
+    /// The child's hash from its parent's: the two matched tiles leave, and every tile the slide moved (each moves
+    /// once, to the cell it then holds) leaves its old cell for its new one.
+    /// </summary>
+    private ulong ChildHash(ulong hash, in Board parent, in Board child, Cell first, Cell second)
+    {
+        hash ^= Zobrist[first.Index * Kinds + parent.KindAt(first.Index)] ^ Zobrist[second.Index * Kinds + parent.KindAt(second.Index)];
+        foreach (var move in slideMoves)
+        {
+            int from = move.From.Index, to = move.To.Index, k = child.KindAt(to);
+            hash ^= Zobrist[from * Kinds + k] ^ Zobrist[to * Kinds + k];
+        }
+        return hash;
     }
 
     /// <summary>The joinable pairs of this position, best first; a single forced one where that is safe.</summary>
