@@ -50,9 +50,13 @@ public sealed class Solver
     private readonly HashSet<ulong> failed = new();
     private readonly MoveList slideMoves = new();
     private readonly List<Match> plan = new(MaxDepth);
-    private readonly byte[] cellsOfKind = new byte[Cells];
-    private readonly int[] kindStart = new int[Kinds + 1];
-    private readonly int[] kindFill = new int[Kinds + 1];
+    // Each kind's tiles, in cell order, from kindFrom[k] up to kindTo[k]: a slot of Bucket cells per kind, or packed
+    // one kind after another where a kind has more tiles than that.
+    private const int Bucket = 16;
+    private readonly byte[] cellsOfKind = new byte[Kinds * Bucket];
+    private readonly int[] kindFrom = new int[Kinds];
+    private readonly int[] kindTo = new int[Kinds];
+    private readonly int[] kindCount = new int[Kinds];
     private readonly int[] rowLength = new int[Board.Rows];
     private readonly bool[] open = new bool[Cells];
 
@@ -199,29 +203,41 @@ public sealed class Solver
     /// <summary>The joinable pairs of this position, best first; a single forced one where that is safe.</summary>
     private int Moves(int depth, in Board board)
     {
-        // The tiles grouped by kind, in cell order.
-        Array.Clear(kindStart);
+        // The tiles grouped by kind, in cell order, which tiles have an empty side, and the length of every row.
+        var cells = board.KindsPlusOne;
+        Array.Clear(kindCount);
+        Array.Clear(rowLength);
+        var crowded = false;
         for (var n = 0; n < Cells; n++)
         {
-            var k = board.KindAt(n);
-            if (k != Board.Empty) kindStart[k + 1]++;
+            var v = cells[n];
+            if (v == 0) continue;
+            var c = kindCount[v - 1]++;
+            if (c < Bucket) cellsOfKind[(v - 1) * Bucket + c] = (byte)n;
+            else crowded = true;
+            // An empty side: a neighbour's cell is empty, or the tile is on the edge (the ring outside is empty).
+            uint i = (uint)n / Board.Cols, j = (uint)n % Board.Cols;
+            rowLength[i]++;
+            open[n] = i == 0 || i == Board.Rows - 1 || j == 0 || j == Board.Cols - 1
+                || cells[n - Board.Cols] == 0 || cells[n + Board.Cols] == 0 || cells[n - 1] == 0 || cells[n + 1] == 0;
         }
-        for (var k = 0; k < Kinds; k++) kindStart[k + 1] += kindStart[k];
-        Array.Copy(kindStart, kindFill, Kinds + 1);
-        for (var n = 0; n < Cells; n++)
+        if (!crowded)
         {
-            var k = board.KindAt(n);
-            if (k == Board.Empty) continue;
-            cellsOfKind[kindFill[k]++] = (byte)n;
-            int i = n / Board.Cols, j = n % Board.Cols;
-            open[n] = board.IsEmpty(i - 1, j) || board.IsEmpty(i + 1, j) || board.IsEmpty(i, j - 1) || board.IsEmpty(i, j + 1);
+            for (var k = 0; k < Kinds; k++) (kindFrom[k], kindTo[k]) = (k * Bucket, k * Bucket + kindCount[k]);
+        }
+        else
+        {
+            for (int k = 0, at = 0; k < Kinds; k++, at = kindTo[k - 1])
+                (kindFrom[k], kindTo[k], kindCount[k]) = (at, at + kindCount[k], at);
+            for (var n = 0; n < Cells; n++)
+                if (cells[n] != 0) cellsOfKind[kindCount[cells[n] - 1]++] = (byte)n;
         }
 
         var list = moves[depth];
         int front = 0, count = 0;
         for (var k = 0; k < Kinds; k++)
         {
-            int from = kindStart[k], to = kindStart[k + 1];
+            int from = kindFrom[k], to = kindTo[k];
             var kindFirst = count;
             for (var x = from; x < to; x++)
             {
@@ -274,9 +290,7 @@ public sealed class Solver
     /// </summary>
     private void ByShortRows(in Board board, Span<Match> span)
     {
-        Array.Clear(rowLength);
-        for (var n = 0; n < Cells; n++)
-            if (board.KindAt(n) != Board.Empty) rowLength[n / Board.Cols]++;
+        // rowLength holds this board's rows, counted by Moves.
         if (randomOrder) Shuffle(span);
         var score = scores.AsSpan(0, span.Length);
         for (var m = 0; m < span.Length; m++)
