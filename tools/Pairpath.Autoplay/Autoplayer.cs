@@ -549,9 +549,9 @@ public sealed class Autoplayer
         if (g.Plan == Plan.Win || g.Plan == Plan.Timeout && !g.Recovered && g.FirstLoss == Way.Recover)
         {
             // Games that come back retry with a video and skip the level in turn (never past the last one).
-            var skip = g.Plan == Plan.Timeout && timeoutRecoveries % 2 == 1 && !ButtonScript.OnLastLevel;
+            var skip = g.Plan == Plan.Timeout && timeoutRecoveries % 2 == 1 && !PlayState.Current.OnLastLevel;
             if (!skip && WaitForVideo("TryAgainButton", top, () => { g.Recovered = true; timeoutRecoveries++; })) return;
-            if (!ButtonScript.OnLastLevel)
+            if (!PlayState.Current.OnLastLevel)
             {
                 g.Recovered = true;
                 timeoutRecoveries++;

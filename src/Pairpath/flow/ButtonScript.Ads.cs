@@ -102,13 +102,13 @@ public sealed partial class ButtonScript
         isRewardBasedVideo = false;
         if (isShuffle)
         {
-            ControlClick.numChange = 10;
-            SavedSettings.SetInt(SavedSettings.Shuffle, ControlClick.numChange);
+            game.numChange = 10;
+            SavedSettings.SetInt(SavedSettings.Shuffle, game.numChange);
             UndoHistory.Clear(); // what came before the refill would take the stock back with it
             // The stock ran out on a board that may still have no pair; with shuffles in stock again the usual
             // search shuffles until one exists, or the player would be left with nothing to tap.
             var control = scene.MainCameraObject?.GetComponent<ControlClick>();
-            if (control is not null && !ControlClick.isEnd && !control.searchHint()) control.activeSearhHint();
+            if (control is not null && !game.isEnd && !control.searchHint()) control.activeSearhHint();
         }
         RefillHints();
         CreateAndLoadRewardedAd();

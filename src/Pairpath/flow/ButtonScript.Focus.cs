@@ -21,7 +21,7 @@ public sealed partial class ButtonScript
             hadFocus = focused;
             pauseWhileAway = !focused;
         }
-        if (!pauseWhileAway || !IsLevelRunning || ManagerItem.isClick) return;
+        if (!pauseWhileAway || !IsLevelRunning || game.isClick) return;
         pauseWhileAway = false;
         PauseButton();
     }

@@ -34,7 +34,7 @@ public sealed partial class ButtonScript
     /// no advertisement on screen.
     /// </summary>
     public bool IsLevelRunning =>
-        ControlClick.isReady && !ControlClick.isPause && !ControlClick.isWin && !ControlClick.isEnd && !isAway
+        game.isReady && !game.isPause && !game.isWin && !game.isEnd && !isAway
         && Screens is { Current: Screen.Play };
 
     public void HintButton()
@@ -102,7 +102,7 @@ public sealed partial class ButtonScript
 
     private bool HintHolds()
     {
-        if (!ControlClick.isReady || ControlClick.isWin || ControlClick.isEnd || Manager is not { } manager) return false;
+        if (!game.isReady || game.isWin || game.isEnd || Manager is not { } manager) return false;
         return IsListed(manager, hinted1!) && IsListed(manager, hinted2!) && !IsBoardMoving(manager);
     }
 

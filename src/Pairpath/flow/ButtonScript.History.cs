@@ -15,7 +15,7 @@ public sealed partial class ButtonScript
     public void HistoryButton()
     {
         ButtonSound();
-        historyView?.Show(ManagerItem.IsExtend(ManagerItem.maxLevel));
+        historyView?.Show(ManagerItem.IsExtend(game.maxLevel));
         Open(Screen.History);
     }
 

@@ -29,12 +29,12 @@ public sealed partial class ButtonScript
         RemoveHint();
         manager.cc.LetGo();
         manager.LayBoard(board);
-        ControlClick.score = score;
+        game.score = score;
         SavedSettings.SetFloat(SavedSettings.Score, score);
-        ControlClick.isUpdateScore = true;
-        ControlClick.numChange = stock;
+        game.isUpdateScore = true;
+        game.numChange = stock;
         SavedSettings.SetInt(SavedSettings.Shuffle, stock);
-        ControlClick.isUpdateChange = true;
+        game.isUpdateChange = true;
         Statistics.Unmatched();
         History.Undone();
     }

@@ -10,6 +10,11 @@ namespace Pairpath;
 /// <summary>The screens' buttons. Each handler switches panels and sets the shared state the play controller and the tile manager poll.</summary>
 public sealed partial class ButtonScript : Component
 {
+    public ButtonScript(PlayState game) => this.game = game;
+
+    /// <summary>The game whose buttons these are.</summary>
+    public readonly PlayState game;
+
     /// <summary>The name field of the name question (<see cref="Screen.Name"/>).</summary>
     public NameEntry? nameEntry;
     public GameObject? audioButton;
@@ -51,38 +56,38 @@ public sealed partial class ButtonScript : Component
 
     internal void EnterTop()
     {
-        topKeepsLock = ManagerItem.isClick;
-        ManagerItem.isClick = true;
-        ControlClick.isUpdateHighScore = true;
-        ControlClick.isUpdateHighScoreExtend = true;
+        topKeepsLock = game.isClick;
+        game.isClick = true;
+        game.isUpdateHighScore = true;
+        game.isUpdateHighScoreExtend = true;
     }
 
     /// <summary>The lock goes back as the screen beneath had it: taken on Welcome back, which offers to continue.</summary>
     internal void LeaveTop()
     {
-        ManagerItem.isClick = topKeepsLock;
+        game.isClick = topKeepsLock;
         topKeepsLock = false;
     }
 
-    internal static void TakeLock() => ManagerItem.isClick = true;
+    internal void TakeLock() => game.isClick = true;
 
-    internal static void GiveBackLock() => ManagerItem.isClick = false;
+    internal void GiveBackLock() => game.isClick = false;
 
-    internal static void EnterPause()
+    internal void EnterPause()
     {
-        ManagerItem.isClick = true;
-        ControlClick.isPause = true;
+        game.isClick = true;
+        game.isPause = true;
     }
 
-    internal static void LeavePause()
+    internal void LeavePause()
     {
-        ManagerItem.isClick = false;
-        ControlClick.isPause = false;
+        game.isClick = false;
+        game.isPause = false;
     }
 
     internal void LeaveExit()
     {
-        ManagerItem.isClick = exitKeepsLock;
+        game.isClick = exitKeepsLock;
         exitKeepsLock = false;
     }
 
@@ -97,15 +102,15 @@ public sealed partial class ButtonScript : Component
         ButtonSound();
         Show(Screen.Ready);
         Hide(from);
-        ControlClick.time = limit;
-        ControlClick.currentTime = ControlClick.time;
-        ControlClick.fillAmount = 1f;
+        game.time = limit;
+        game.currentTime = game.time;
+        game.fillAmount = 1f;
         // The clock only saves itself while it runs, so the full time is saved at once: a game closed on the ready
         // screen would otherwise continue with the old level's leftover, or below zero after a time-out.
-        SavedSettings.SetFloat(SavedSettings.CurrentTime, ControlClick.currentTime);
-        StoreLevelScore();
-        ControlClick.isReady = false;
-        ControlClick.isNextLevel = true;
+        SavedSettings.SetFloat(SavedSettings.CurrentTime, game.currentTime);
+        StoreLevelScore(game);
+        game.isReady = false;
+        game.isNextLevel = true;
         UndoHistory.Clear(); // a level is taken back to its start, never into the one before
     }
 
@@ -114,16 +119,14 @@ public sealed partial class ButtonScript : Component
     /// it for the next level; every other way into a level (a skip after a time-out, a replay, a new game) writes it as
     /// the level starts, or a retry would bring back a score from some earlier level, or an earlier game.
     /// </summary>
-    internal static void StoreLevelScore() => SavedSettings.SetFloat(SavedSettings.LevelScore, ControlClick.score);
+    internal static void StoreLevelScore(PlayState game) => SavedSettings.SetFloat(SavedSettings.LevelScore, game.score);
 
-    /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
-    public static bool OnLastLevel => ControlClick.level >= ManagerItem.maxLevel;
 
     public void ReadyButton()
     {
         ButtonSound();
         // The level goes live as the ready screen closes, which needs a screen to close.
-        if (Screens?.Panel(Screen.Ready) is { transform.childCount: > 0 }) ControlClick.isReady = true;
+        if (Screens?.Panel(Screen.Ready) is { transform.childCount: > 0 }) game.isReady = true;
         Hide(Screen.Ready);
     }
 
@@ -132,12 +135,12 @@ public sealed partial class ButtonScript : Component
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
         isRewardBasedVideo = false;
-        ControlClick.level = SavedSettings.GetInt(SavedSettings.Level);
-        ControlClick.score = ControlClick.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
+        game.level = SavedSettings.GetInt(SavedSettings.Level);
+        game.score = game.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
         ReadyLevel(Screen.TimeOut, LevelTime.FreshStartSeconds);
-        ControlClick.isReplay = true;
-        ControlClick.isEnd = false;
-        ControlClick.isUpdateScore = true;
+        game.isReplay = true;
+        game.isEnd = false;
+        game.isUpdateScore = true;
         StoreResumedGame();
         RemoveHint();
     }
@@ -152,13 +155,13 @@ public sealed partial class ButtonScript : Component
         Hide(Screen.Shuffle);
         isShuffle = true;
         isRewardBasedVideo = false;
-        ControlClick.isEnd = false;
+        game.isEnd = false;
         SavedProgress.CanContinue = true;
     }
 
     public void TopButton()
     {
-        if (ManagerItem.isClick) return;
+        if (game.isClick) return;
         Open(Screen.Top);
     }
 
@@ -231,13 +234,13 @@ public sealed partial class ButtonScript : Component
 
     public void NextLevelButton()
     {
-        if (OnLastLevel) return; // the game is complete; there is no further level
-        ControlClick.level++;
-        ReadyLevel(Screen.Victory, LevelTime.Limit(ControlClick.level));
-        ControlClick.isWin = false;
-        ControlClick.isSoundWin = false;
-        ControlClick.isUpdateStage = true;
-        SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
+        if (game.OnLastLevel) return; // the game is complete; there is no further level
+        game.level++;
+        ReadyLevel(Screen.Victory, LevelTime.Limit(game.level));
+        game.isWin = false;
+        game.isSoundWin = false;
+        game.isUpdateStage = true;
+        SavedSettings.SetInt(SavedSettings.Level, game.level);
         showInterstitial();
     }
 
@@ -248,16 +251,16 @@ public sealed partial class ButtonScript : Component
         Hide(Screen.Play);
         Hide(Screen.Victory);
         Hide(Screen.WinGame);
-        ControlClick.isWin = false;
-        ControlClick.isReady = false;
+        game.isWin = false;
+        game.isReady = false;
     }
 
     public void PauseButton()
     {
-        if (ManagerItem.isClick) return;
+        if (game.isClick) return;
         // The board is cleared and its bonus is being counted; the victory panel follows in a moment. Leaving from
         // a pause here would skip the win's records and carry the win over onto the next board.
-        if (ControlClick.isWin) return;
+        if (game.isWin) return;
         ButtonSound();
         Open(Screen.Pause);
     }
@@ -271,13 +274,13 @@ public sealed partial class ButtonScript : Component
     public void ReplayVictoryButton()
     {
         // A replay gets a fresh board and can be won again.
-        ReadyLevel(Screen.Victory, LevelTime.Limit(ControlClick.level));
-        ControlClick.isUpdateScore = true;
-        ControlClick.isWin = false;
-        ControlClick.isReplay = true;
-        ControlClick.isSoundWin = false;
+        ReadyLevel(Screen.Victory, LevelTime.Limit(game.level));
+        game.isUpdateScore = true;
+        game.isWin = false;
+        game.isReplay = true;
+        game.isSoundWin = false;
         // The cleared board already saved the next level; this one is played again, and a continue must find it.
-        SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
+        SavedSettings.SetInt(SavedSettings.Level, game.level);
     }
 
     public void ReplayPauseButton()
@@ -285,17 +288,17 @@ public sealed partial class ButtonScript : Component
         if (scene.MainCameraObject?.GetComponent<Puzzles.PuzzleSession>() is { Playing: not Puzzles.PuzzleSession.Kind.None } session)
         {
             // A daily or designed board starts again as it was dealt, not as a random one.
-            ControlClick.isPause = false;
-            ManagerItem.isClick = false;
+            game.isPause = false;
+            game.isClick = false;
             RemoveHint();
             session.Restart();
             return;
         }
-        ControlClick.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
-        ReadyLevel(Screen.Pause, LevelTime.Limit(ControlClick.level)); // the pause goes, and gives back its lock
-        ControlClick.isReplay = true;
-        ControlClick.isUpdateScore = true;
-        ControlClick.isSoundWin = false;
+        game.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
+        ReadyLevel(Screen.Pause, LevelTime.Limit(game.level)); // the pause goes, and gives back its lock
+        game.isReplay = true;
+        game.isUpdateScore = true;
+        game.isSoundWin = false;
         RemoveHint();
     }
 
@@ -305,7 +308,7 @@ public sealed partial class ButtonScript : Component
         Show(Screen.Menu);
         Hide(Screen.Play);
         Hide(Screen.Pause); // and gives back its lock
-        ControlClick.isReady = false;
+        game.isReady = false;
         RemoveHint();
     }
 
@@ -329,8 +332,8 @@ public sealed partial class ButtonScript : Component
         Show(Screen.Menu);
         Hide(Screen.Play);
         Hide(Screen.TimeOut);
-        ControlClick.isEnd = false;
-        ControlClick.isReady = false;
+        game.isEnd = false;
+        game.isReady = false;
         RemoveHint();
     }
 
@@ -342,12 +345,12 @@ public sealed partial class ButtonScript : Component
 
     public void NextLevelTimeOutButton()
     {
-        if (OnLastLevel) return;
-        ControlClick.level++;
-        ReadyLevel(Screen.TimeOut, LevelTime.Limit(ControlClick.level));
-        ControlClick.isEnd = false;
-        ControlClick.isSoundWin = false;
-        ControlClick.isUpdateStage = true;
+        if (game.OnLastLevel) return;
+        game.level++;
+        ReadyLevel(Screen.TimeOut, LevelTime.Limit(game.level));
+        game.isEnd = false;
+        game.isSoundWin = false;
+        game.isUpdateStage = true;
         StoreResumedGame();
     }
 
@@ -359,9 +362,9 @@ public sealed partial class ButtonScript : Component
         Hide(Screen.Victory);
         Hide(Screen.Play);
         Show(Screen.Mode);
-        ControlClick.isWin = false;
-        ControlClick.isReady = false;
-        ManagerItem.isClick = false;
+        game.isWin = false;
+        game.isReady = false;
+        game.isClick = false;
     }
 
     /// <summary>Out of shuffles, the player may also leave for the menu.</summary>
@@ -371,15 +374,15 @@ public sealed partial class ButtonScript : Component
         Show(Screen.Menu);
         Hide(Screen.Play);
         Hide(Screen.Shuffle);
-        ControlClick.isEnd = false;
-        ControlClick.isReady = false;
+        game.isEnd = false;
+        game.isReady = false;
         RemoveHint();
     }
 
     /// <summary>On to the choice of mode: the screen the question was asked over stays behind.</summary>
     public void NewGameOkButton()
     {
-        ManagerItem.isClick = false;
+        game.isClick = false;
         ButtonSound();
         Show(Screen.Mode);
         Hide(Screen.NewGame);
@@ -393,7 +396,7 @@ public sealed partial class ButtonScript : Component
 
     public void ExitButton()
     {
-        if (ManagerItem.isClick) return;
+        if (game.isClick) return;
         Open(Screen.Exit);
     }
 
@@ -403,7 +406,7 @@ public sealed partial class ButtonScript : Component
     /// </summary>
     public void ExitBeginButton()
     {
-        exitKeepsLock = ManagerItem.isClick;
+        exitKeepsLock = game.isClick;
         Open(Screen.Exit);
     }
 
@@ -473,16 +476,16 @@ public sealed partial class ButtonScript : Component
     }
 
     /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
-    private static void StoreResumedGame()
+    private void StoreResumedGame()
     {
         SavedProgress.CanContinue = true;
-        SavedSettings.SetInt(SavedSettings.Level, ControlClick.level);
-        SavedSettings.SetFloat(SavedSettings.Score, ControlClick.score);
+        SavedSettings.SetInt(SavedSettings.Level, game.level);
+        SavedSettings.SetFloat(SavedSettings.Score, game.score);
     }
 
     public override void Update()
     {
-        if (ControlClick.isEnd && !isVideo)
+        if (game.isEnd && !isVideo)
         {
             showInterstitial();
             isVideo = true;

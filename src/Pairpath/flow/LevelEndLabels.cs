@@ -9,7 +9,7 @@ namespace Pairpath;
 /// total (nothing when there was no time left); over the board it shows while the bonus counts up, by showing and
 /// hiding <see cref="shownWhileCounting"/>.
 /// </summary>
-public sealed class TimeBonusLabel : Component, ITranslatable
+public sealed class TimeBonusLabel(PlayState game) : Component, ITranslatable
 {
     /// <summary>Set for the label over the board: the object to show only while the bonus counts.</summary>
     public GameObject? shownWhileCounting;
@@ -24,10 +24,10 @@ public sealed class TimeBonusLabel : Component, ITranslatable
 
     public override void Update()
     {
-        var bonus = ControlClick.timeBonus;
+        var bonus = game.timeBonus;
         if (shownWhileCounting is not null)
         {
-            var counting = ControlClick.isWin && !ControlClick.isSoundWin && bonus > 0f;
+            var counting = game.isWin && !game.isSoundWin && bonus > 0f;
             if (shownWhileCounting.activeSelf != counting) shownWhileCounting.SetActive(counting);
         }
         if (label is null || bonus.Equals(shownBonus)) return;
@@ -43,7 +43,7 @@ public sealed class TimeBonusLabel : Component, ITranslatable
 }
 
 /// <summary>"New record!" on a level's end panel when that end stored a new record for the mode.</summary>
-public sealed class NewRecordBadge : Component
+public sealed class NewRecordBadge(PlayState game) : Component
 {
     public static string Text => Strings.Get("hud.newRecord");
 
@@ -53,6 +53,6 @@ public sealed class NewRecordBadge : Component
 
     public override void Update()
     {
-        if (label is not null) label.text = ControlClick.isNewRecord ? Text : "";
+        if (label is not null) label.text = game.isNewRecord ? Text : "";
     }
 }

@@ -14,20 +14,20 @@ public sealed partial class ManagerItem
     {
         var (classic, level) = PlayAs(slide);
         BeginPlay(classic ? ClassicLevels : ExtendLevels, from);
-        SavedSettings.SetInt(SavedSettings.MaxLevel, maxLevel);
-        ControlClick.level = level;
+        SavedSettings.SetInt(SavedSettings.MaxLevel, game.maxLevel);
+        game.level = level;
         SavedSettings.SetInt(SavedSettings.Level, level);
-        ControlClick.numChange = 0;
+        game.numChange = 0;
         SavedSettings.SetInt(SavedSettings.Shuffle, 0);
-        ControlClick.score = score;
+        game.score = score;
         SavedSettings.SetFloat(SavedSettings.Score, score);
         SavedSettings.SetFloat(SavedSettings.LevelScore, score);
-        ControlClick.isEnd = false;
-        ControlClick.isWin = false;
+        game.isEnd = false;
+        game.isWin = false;
         SavedProgress.CanContinue = true;
-        ControlClick.time = seconds;
-        ControlClick.currentTime = timeLeft;
-        ControlClick.fillAmount = timeLeft / seconds;
+        game.time = seconds;
+        game.currentTime = timeLeft;
+        game.fillAmount = timeLeft / seconds;
         RemoveListItem();
         mt!.mt = new int[Config.row, Config.col];
         for (var n = 0; n < cells.Length; n++)

@@ -37,13 +37,13 @@ public sealed partial class ManagerItem
         if (SavedProgress.CanContinue)
         {
             Show(Screen.Begin);
-            isClick = true;
+            game.isClick = true;
         }
         else
         {
             Show(Screen.Mode);
             Hide(Screen.Begin);
-            isClick = false;
+            game.isClick = false;
         }
     }
 
@@ -52,18 +52,18 @@ public sealed partial class ManagerItem
     /// <summary>A level-start button asked for a fresh board.</summary>
     private void ServeNextLevel()
     {
-        if (!ControlClick.isNextLevel) return;
+        if (!game.isNextLevel) return;
         RemoveListItem();
         mt!.RandomMT();
         addItem();
         showEffect(0);
-        ControlClick.isNextLevel = false;
+        game.isNextLevel = false;
     }
 
     public void ButtonNew()
     {
-        if (isClick) return;
-        isClick = true;
+        if (game.isClick) return;
+        game.isClick = true;
         Screens?.Open(Screen.NewGame, Screen.Begin, Screen.Shuffle);
     }
 
@@ -76,11 +76,11 @@ public sealed partial class ManagerItem
         var levels = SavedProgress.MaxLevel();
         Relaxed.Continued(levels);
         BeginPlay(levels, Screen.Begin);
-        ControlClick.level = SavedProgress.Level(levels);
-        ControlClick.numChange = SavedProgress.Shuffle();
-        ControlClick.score = SavedProgress.Score(SavedSettings.Score);
-        ControlClick.time = LevelTime.ContinueLimit(ControlClick.level);
-        ControlClick.currentTime = SavedProgress.TimeLeft(ControlClick.time);
+        game.level = SavedProgress.Level(levels);
+        game.numChange = SavedProgress.Shuffle();
+        game.score = SavedProgress.Score(SavedSettings.Score);
+        game.time = LevelTime.ContinueLimit(game.level);
+        game.currentTime = SavedProgress.TimeLeft(game.time);
 
         // Tiles of a game still on the board must not stay under the restored one.
         RemoveListItem();
@@ -93,9 +93,9 @@ public sealed partial class ManagerItem
             // times. Tiles leave only in pairs, so that means a damaged or edited file; such a board could
             // never be cleared, and once its pairs were gone the shuffle would spend the whole stock at once.
             if (!damaged) mt.RandomMT();
-            ControlClick.currentTime = ControlClick.time;
-            ControlClick.fillAmount = 1f;
-            ButtonScript.StoreLevelScore(); // the level starts here, and a retry must come back to this score
+            game.currentTime = game.time;
+            game.fillAmount = 1f;
+            ButtonScript.StoreLevelScore(game); // the level starts here, and a retry must come back to this score
             addItem();
             showEffect(0);
             UndoHistory.Clear();
@@ -103,14 +103,14 @@ public sealed partial class ManagerItem
         else
         {
             addItem();
-            UndoHistory.Restore(ControlClick.level, BoardOfTiles(), mt.maxImage);
+            UndoHistory.Restore(game.level, BoardOfTiles(), mt.maxImage);
         }
         // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or the file
         // was edited), and nothing but a match would look for one: shuffle as after a match. A stock stored as used
         // up means the game had ended on it and a refill by video was asked for but never came (the window was
         // closed, or the machine went down, while the video played): the game ends again as it ended then, on the
         // refill offer, rather than run on until its first match ends it.
-        if (ControlClick.numChange < 0 || !cc.searchHint()) cc.activeSearhHint();
+        if (game.numChange < 0 || !cc.searchHint()) cc.activeSearhHint();
     }
 
     public void ButtonClassic() => StartGame(ClassicLevels, 0);
@@ -133,22 +133,22 @@ public sealed partial class ManagerItem
         HighScores.GameStarted();
         BeginPlay(levels, Screen.Mode);
         SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
-        ControlClick.numChange = shuffles;
+        game.numChange = shuffles;
         SavedSettings.SetInt(SavedSettings.Shuffle, shuffles);
         audioButton?.GetComponent<AudioSource>()?.Play();
         RemoveListItem();
-        ControlClick.level = 1;
+        game.level = 1;
         SavedSettings.SetInt(SavedSettings.Level, 1);
-        ControlClick.score = 0;
-        ControlClick.isEnd = false;
+        game.score = 0;
+        game.isEnd = false;
         SavedProgress.CanContinue = true;
         SavedSettings.SetFloat(SavedSettings.Score, 0f);
-        ControlClick.time = LevelTime.FreshStartSeconds;
-        ControlClick.currentTime = LevelTime.FreshStartSeconds;
+        game.time = LevelTime.FreshStartSeconds;
+        game.currentTime = LevelTime.FreshStartSeconds;
         mt!.LevelStart();
         addItem();
         showEffect(0);
-        ButtonScript.StoreLevelScore(); // after the board, which a new game stores right after its "Score"
+        ButtonScript.StoreLevelScore(game); // after the board, which a new game stores right after its "Score"
         UndoHistory.Clear();
     }
 
@@ -159,16 +159,16 @@ public sealed partial class ManagerItem
     /// </summary>
     private void BeginPlay(int levels, Screen from)
     {
-        isClick = false;
-        maxLevel = levels;
+        game.isClick = false;
+        game.maxLevel = levels;
         var extend = IsExtend(levels);
         isClassic = !extend;
         SetHighScoreLabels(extend);
-        ControlClick.isUpdateChange = true;
-        ControlClick.isUpdateStage = true;
-        ControlClick.isUpdateScore = true;
-        ControlClick.isReady = true;
-        ControlClick.isSoundWin = false;
+        game.isUpdateChange = true;
+        game.isUpdateStage = true;
+        game.isUpdateScore = true;
+        game.isReady = true;
+        game.isSoundWin = false;
         Show(Screen.Play);
         Hide(from);
         Hide(Screen.Menu);

@@ -4,7 +4,7 @@ using Pairpath.Engine.Ui;
 namespace Pairpath;
 
 /// <summary>The time bar: fills with the fraction of the level's time that is left.</summary>
-public sealed class ProgressBar : Component
+public sealed class ProgressBar(PlayState game) : Component
 {
     public UiImage? image;
 
@@ -12,6 +12,6 @@ public sealed class ProgressBar : Component
 
     public override void Update()
     {
-        if (image is not null) image.fillAmount = ControlClick.fillAmount;
+        if (image is not null) image.fillAmount = game.fillAmount;
     }
 }

@@ -6,7 +6,7 @@ using Pairpath.Text;
 namespace Pairpath;
 
 /// <summary>One HUD label; <see cref="state"/> picks what it shows and when it refreshes.</summary>
-public sealed class TextScript : Component, ITranslatable
+public sealed class TextScript(PlayState game) : Component, ITranslatable
 {
     public enum State
     {
@@ -37,8 +37,8 @@ public sealed class TextScript : Component, ITranslatable
         {
             case State.time: ShowLevelTime(); break;
             case State.Stage: ShowStage(withMax: false); break;
-            case State.Score: ShowNumber(ControlClick.score); break;
-            case State.Hint: ShowInt(ControlClick.numChange); break;
+            case State.Score: ShowNumber(game.score); break;
+            case State.Hint: ShowInt(game.numChange); break;
             case State.HighScore: ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScore)); break;
         }
     }
@@ -51,34 +51,34 @@ public sealed class TextScript : Component, ITranslatable
                 ShowLevelTime();
                 break;
             case State.Stage:
-                if (ControlClick.isUpdateStage)
+                if (game.isUpdateStage)
                 {
                     ShowStage(withMax: true);
-                    ControlClick.isUpdateStage = false;
+                    game.isUpdateStage = false;
                 }
                 break;
             case State.Score:
-                if (ControlClick.isUpdateScore)
+                if (game.isUpdateScore)
                 {
-                    ShowNumber(ControlClick.score);
-                    ControlClick.isUpdateScore = false;
+                    ShowNumber(game.score);
+                    game.isUpdateScore = false;
                 }
-                else if (ControlClick.isEnd)
+                else if (game.isEnd)
                 {
-                    ShowNumber(ControlClick.score);
+                    ShowNumber(game.score);
                 }
                 break;
             case State.Hint:
-                ShowInt(ControlClick.numChange);
-                ControlClick.isUpdateChange = false;
+                ShowInt(game.numChange);
+                game.isUpdateChange = false;
                 break;
             case State.HighScore:
                 ShowNumber(Record(isExtend));
-                if (isExtend) ControlClick.isUpdateHighScoreExtend = false;
-                else ControlClick.isUpdateHighScore = false;
+                if (isExtend) game.isUpdateHighScoreExtend = false;
+                else game.isUpdateHighScore = false;
                 break;
             case State.ScoreUpdate:
-                ShowNumber(ControlClick.score);
+                ShowNumber(game.score);
                 break;
             case State.StageUpdate:
                 ShowStage(withMax: false);
@@ -90,11 +90,11 @@ public sealed class TextScript : Component, ITranslatable
     /// A mode's record as the labels show it: the stored one, or the score of the game in play in that mode as soon
     /// as it passes it. The stored record itself changes only when a level or the game ends.
     /// </summary>
-    public static float Record(bool extend)
+    public float Record(bool extend)
     {
         var stored = SavedSettings.GetFloat(extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore);
-        var inPlay = ControlClick.level >= 1 && ManagerItem.maxLevel > 0 && ManagerItem.IsExtend(ManagerItem.maxLevel) == extend;
-        return inPlay && ControlClick.score > stored ? ControlClick.score : stored;
+        var inPlay = game.level >= 1 && game.maxLevel > 0 && ManagerItem.IsExtend(game.maxLevel) == extend;
+        return inPlay && game.score > stored ? game.score : stored;
     }
 
     /// <summary>"06 : 00" for 360 s: the level's limit, not the time left.</summary>
@@ -117,7 +117,7 @@ public sealed class TextScript : Component, ITranslatable
 
     private void ShowLevelTime()
     {
-        var t = ControlClick.time;
+        var t = game.time;
         if (shown && t.Equals(lastNumber)) return;
         Remember(t, 0, 0);
         Set(LevelTimeText(t, out minutes, out sec));
@@ -134,11 +134,11 @@ public sealed class TextScript : Component, ITranslatable
             Set(title);
             return;
         }
-        var level = ControlClick.level;
-        var max = withMax ? ManagerItem.maxLevel : int.MinValue;
+        var level = game.level;
+        var max = withMax ? game.maxLevel : int.MinValue;
         if (shown && level == lastA && max == lastB) return;
         Remember(0, level, max);
-        Set(withMax ? Strings.Format("hud.stageOf", level, ManagerItem.maxLevel) : Strings.Format("hud.stage", level));
+        Set(withMax ? Strings.Format("hud.stageOf", level, game.maxLevel) : Strings.Format("hud.stage", level));
     }
 
     private void ShowNumber(float value)

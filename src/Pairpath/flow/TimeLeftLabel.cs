@@ -14,7 +14,7 @@ namespace Pairpath;
 /// the number's backing flashes with the tick unless the player asked for reduced motion. None of it while a cleared
 /// board's time counts into points.
 /// </summary>
-public sealed class TimeLeftLabel : Component
+public sealed class TimeLeftLabel(PlayState game) : Component
 {
     public const float WarningSeconds = 30f;
     public const int TickSeconds = 10;
@@ -53,8 +53,8 @@ public sealed class TimeLeftLabel : Component
 
     public override void Update()
     {
-        var seconds = Seconds(ControlClick.currentTime);
-        var running = ControlClick.isReady && !ControlClick.isPause && !ControlClick.isWin && !ControlClick.isEnd;
+        var seconds = Seconds(game.currentTime);
+        var running = game.isReady && !game.isPause && !game.isWin && !game.isEnd;
         if (seconds != shown)
         {
             // A second that has just gone by in play, not a jump (a new level, a retry, the bonus count).
@@ -68,7 +68,7 @@ public sealed class TimeLeftLabel : Component
         }
 
         flashLeft = Math.Max(0f, flashLeft - scene.Time.deltaTime);
-        var warning = !ControlClick.isWin && ControlClick.currentTime <= WarningSeconds;
+        var warning = !game.isWin && game.currentTime <= WarningSeconds;
         // While the backing flashes the number is light on it, else it would be red on red.
         var flashing = flashLeft > FlashSeconds / 2;
         if (label is not null) label.color = warning && !flashing ? Theme.Warning : Theme.Text;

@@ -9,12 +9,6 @@ public sealed partial class ControlClick
     public GameObject? soundWin;
     public GameObject? soundLose;
 
-    /// <summary>The points the time left has brought since the board was cleared: the bonus counting up, then its total.</summary>
-    public static float timeBonus { get => PlayState.Current.timeBonus; set => PlayState.Current.timeBonus = value; }
-
-    /// <summary>The last end of a level or game (win, time-out, stock used up) stored a new record for its mode.</summary>
-    public static bool isNewRecord { get => PlayState.Current.isNewRecord; set => PlayState.Current.isNewRecord = value; }
-
     /// <summary>While the game is away for an advertisement nothing of the level runs.</summary>
     public ButtonScript? buttons;
 
@@ -23,7 +17,7 @@ public sealed partial class ControlClick
     public override void Update()
     {
         if (buttons is { isAway: true }) return;
-        if (!isReady) return;
+        if (!game.isReady) return;
         var dt = scene.Time.deltaTime;
 
         if (isLine)
@@ -31,14 +25,14 @@ public sealed partial class ControlClick
             timeAddLine += dt;
             if (timeAddLine > 0.1f) RemoveLine();
         }
-        if (isPause) return;
-        if (isWin)
+        if (game.isPause) return;
+        if (game.isWin)
         {
-            if (Relaxed.Playing) currentTime = 0f; // no clock, so no time left to count into points
+            if (Relaxed.Playing) game.currentTime = 0f; // no clock, so no time left to count into points
             WinCountDown(dt);
             return;
         }
-        if (isEnd) return;
+        if (game.isEnd) return;
 
         // Aimed before the clock: the time-out panel that opens in this frame would otherwise catch the ray
         // of a tap the player made while the board was still in view.
@@ -46,34 +40,34 @@ public sealed partial class ControlClick
         if (Relaxed.Playing) Relaxed.Tick(dt); // no clock: the time the level has taken counts up instead
         else
         {
-            currentTime -= dt;
-            SavedSettings.SetFloat(SavedSettings.CurrentTime, currentTime);
+            game.currentTime -= dt;
+            SavedSettings.SetFloat(SavedSettings.CurrentTime, game.currentTime);
             Statistics.Played(dt);
             History.Played(dt);
-            fillAmount = currentTime / time;
-            if (currentTime < 0f) TimeOut();
+            game.fillAmount = game.currentTime / game.time;
+            if (game.currentTime < 0f) TimeOut();
         }
         if (tapped is not null) onClick(tapped);
     }
 
     private void WinCountDown(float dt)
     {
-        if (currentTime > 0f)
+        if (game.currentTime > 0f)
         {
-            currentTime -= Scoring.BonusClockSecondsPerSecond * dt;
-            score += Scoring.BonusFrame;
-            timeBonus += Scoring.BonusFrame;
-            isUpdateScore = true;
-            fillAmount = currentTime / time;
+            game.currentTime -= Scoring.BonusClockSecondsPerSecond * dt;
+            game.score += Scoring.BonusFrame;
+            game.timeBonus += Scoring.BonusFrame;
+            game.isUpdateScore = true;
+            game.fillAmount = game.currentTime / game.time;
             return;
         }
-        if (isSoundWin) return;
-        isSoundWin = true;
-        if (isEnd)
+        if (game.isSoundWin) return;
+        game.isSoundWin = true;
+        if (game.isEnd)
         {
             // The last pair went in the very frame the clock ran out: the cleared board wins, and the
             // time-out panel must not stay on top of the victory panel with a level that cannot run.
-            isEnd = false;
+            game.isEnd = false;
             SavedProgress.CanContinue = true;
             Screens?.Hide(Screen.TimeOut);
             if (Screens?.IsShown(Screen.Name) == true)
@@ -83,13 +77,13 @@ public sealed partial class ControlClick
             }
         }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
-        var gameWon = level >= ManagerItem.maxLevel;
-        if (gameWon) isUpdateHighScore = true;
-        SavedSettings.SetFloat(SavedSettings.Score, score);
-        SavedSettings.SetFloat(SavedSettings.LevelScore, score);
+        var gameWon = game.level >= game.maxLevel;
+        if (gameWon) game.isUpdateHighScore = true;
+        SavedSettings.SetFloat(SavedSettings.Score, game.score);
+        SavedSettings.SetFloat(SavedSettings.LevelScore, game.score);
         if (gameWon) SavedProgress.CanContinue = false;
         recordHighScore();
-        Statistics.ScoreReached(score);
+        Statistics.ScoreReached(game.score);
         soundWin?.GetComponent<AudioSource>()?.Play();
         Screens?.Show(gameWon ? Screen.WinGame : Screen.Victory);
         if (gameWon) GameOver(GameEnd.Won);
@@ -97,7 +91,7 @@ public sealed partial class ControlClick
 
     private void TimeOut()
     {
-        isEnd = true;
+        game.isEnd = true;
         SavedProgress.CanContinue = false;
         soundLose?.GetComponent<AudioSource>()?.Play();
         recordHighScore();
@@ -113,26 +107,26 @@ public sealed partial class ControlClick
     private void GameOver(GameEnd how)
     {
         if (Relaxed.Playing) return; // relaxed play enters no board
-        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
-        Statistics.ScoreReached(score);
+        var extend = ManagerItem.IsExtend(game.maxLevel);
+        Statistics.ScoreReached(game.score);
         History.GameEnded(how);
-        var rank = HighScores.Enter(extend, score, level);
+        var rank = HighScores.Enter(extend, game.score, game.level);
         if (rank > 0 && buttons is not null && HighScores.NameWanted(extend)) buttons.AskName(extend, rank);
     }
 
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>
-    public static void recordHighScore()
+    public void recordHighScore()
     {
-        isNewRecord = false;
+        game.isNewRecord = false;
         if (Relaxed.Playing) return; // relaxed play sets no record
-        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
+        var extend = ManagerItem.IsExtend(game.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        isNewRecord = score > SavedSettings.GetFloat(key);
-        if (!isNewRecord) return;
-        if (extend) isUpdateHighScoreExtend = true;
-        else isUpdateHighScore = true;
-        isUpdateScore = true;
-        isUpdateStage = true;
-        SavedSettings.SetFloat(key, score);
+        game.isNewRecord = game.score > SavedSettings.GetFloat(key);
+        if (!game.isNewRecord) return;
+        if (extend) game.isUpdateHighScoreExtend = true;
+        else game.isUpdateHighScore = true;
+        game.isUpdateScore = true;
+        game.isUpdateStage = true;
+        SavedSettings.SetFloat(key, game.score);
     }
 }

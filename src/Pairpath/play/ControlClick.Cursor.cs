@@ -10,7 +10,7 @@ public sealed partial class ControlClick
     /// The board takes taps and board keys: the level is ready and neither paused, won, over nor away for an
     /// advertisement, and no screen stands over the board.
     /// </summary>
-    public bool BoardLive => isReady && !isPause && !isWin && !isEnd && buttons is not { isAway: true } && BoardOnTop;
+    public bool BoardLive => game.isReady && !game.isPause && !game.isWin && !game.isEnd && buttons is not { isAway: true } && BoardOnTop;
 
     /// <summary>No screen but play is up (a scene without screens has the board alone).</summary>
     private bool BoardOnTop => Screens is not { Current: not (Screen.Play or Screen.None) };

@@ -39,11 +39,11 @@ public sealed partial class ControlClick
         lrd1 = lineRd1?.GetComponent<LineRenderer>();
         lrd2 = lineRd2?.GetComponent<LineRenderer>();
         lrd3 = lineRd3?.GetComponent<LineRenderer>();
-        isReady = false;
-        isPause = false;
-        isWin = false;
-        isEnd = false;
-        isReplay = false;
+        game.isReady = false;
+        game.isPause = false;
+        game.isWin = false;
+        game.isEnd = false;
+        game.isReplay = false;
         click = soundClick?.GetComponent<AudioSource>();
         fusion = soundFusion?.GetComponent<AudioSource>();
         wrong = soundWrong?.GetComponent<AudioSource>();
@@ -108,29 +108,29 @@ public sealed partial class ControlClick
         else
         {
             var manager = _manager!;
-            UndoHistory.Push(manager.BoardOfTiles(), score, numChange); // before anything of the match is written
+            UndoHistory.Push(manager.BoardOfTiles(), game.score, game.numChange); // before anything of the match is written
             manager.removeItem(a._i, a._j);
             manager.removeItem(b._i, b._j);
             mt!.mt[a._i, a._j] = Matrix.Empty;
             mt.mt[b._i, b._j] = Matrix.Empty;
-            if (!ManagerItem.isHardmode) addLine(line_point);
+            if (!game.isHardmode) addLine(line_point);
             fusion?.Play();
             a.removeItem();
             b.removeItem();
-            score += Scoring.Match;
-            SavedSettings.SetFloat(SavedSettings.Score, score);
-            isUpdateScore = true;
+            game.score += Scoring.Match;
+            SavedSettings.SetFloat(SavedSettings.Score, game.score);
+            game.isUpdateScore = true;
             Statistics.Matched();
             if (manager.list_item.Count == 0)
             {
-                isWin = true;
-                timeBonus = 0f;
-                SavedSettings.SetInt(SavedSettings.Level, level + 1);
-                Statistics.LevelCleared(level, time - currentTime);
-                History.LevelClearedIn(level, time - currentTime);
+                game.isWin = true;
+                game.timeBonus = 0f;
+                SavedSettings.SetInt(SavedSettings.Level, game.level + 1);
+                Statistics.LevelCleared(game.level, game.time - game.currentTime);
+                History.LevelClearedIn(game.level, game.time - game.currentTime);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
                 // must not leave a game to continue at a level beyond the last. It is won in the same frame.
-                if (level >= ManagerItem.maxLevel)
+                if (game.level >= game.maxLevel)
                 {
                     SavedProgress.CanContinue = false;
                     Statistics.GameWon();

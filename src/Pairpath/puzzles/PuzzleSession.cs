@@ -10,7 +10,7 @@ namespace Pairpath.Puzzles;
 /// for as long as the board runs, lets the usual level play it, and takes over where the level ends: the result is
 /// recorded, and the board's end screen comes up instead of the mode's. It sits on the main camera object.
 /// </summary>
-public sealed class PuzzleSession : Component
+public sealed class PuzzleSession(PlayState game) : Component
 {
     public enum Kind { None, Daily, Designed, Own }
 
@@ -224,10 +224,10 @@ public sealed class PuzzleSession : Component
             }
             hintShowing = buttons.IsHintShowing;
         }
-        if (ControlClick.isWin && !won)
+        if (game.isWin && !won)
         {
             won = true;
-            leftAtWin = Math.Max(0f, ControlClick.currentTime);
+            leftAtWin = Math.Max(0f, game.currentTime);
         }
         if (screens is null) return;
         if (screens.IsShown(Screen.Victory) || screens.IsShown(Screen.WinGame)) Finish(End.Cleared);
@@ -239,8 +239,8 @@ public sealed class PuzzleSession : Component
     private void Finish(End end)
     {
         var board = Board!;
-        var seconds = end == End.Cleared ? board.timeLimit - leftAtWin : board.timeLimit - Math.Max(0f, ControlClick.currentTime);
-        var score = ControlClick.score;
+        var seconds = end == End.Cleared ? board.timeLimit - leftAtWin : board.timeLimit - Math.Max(0f, game.currentTime);
+        var score = game.score;
         var stars = end == End.Cleared ? BoardProgress.StarsFor(leftAtWin, board.timeLimit) : 0;
         var practice = Playing == Kind.Daily && !FirstAttempt;
         var (kind, date, index, hints, undos) = (Playing, Date, Index, Hints, Undos);
@@ -284,12 +284,12 @@ public sealed class PuzzleSession : Component
         run = null;
         Playing = Kind.None;
         BoardTitle = null;
-        ControlClick.isUpdateStage = true;
-        ControlClick.isReady = false;
-        ControlClick.isWin = false;
-        ControlClick.isEnd = false;
-        ControlClick.isPause = false;
-        ManagerItem.isClick = false;
+        game.isUpdateStage = true;
+        game.isReady = false;
+        game.isWin = false;
+        game.isEnd = false;
+        game.isPause = false;
+        game.isClick = false;
         manager?.RemoveListItem();
         var screens = Screens;
         if (screens is null) return;

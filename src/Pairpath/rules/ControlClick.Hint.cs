@@ -40,16 +40,16 @@ public sealed partial class ControlClick
         {
             var shuffled = false;
             // Relaxed play shuffles without limit (and without end: a board so unlucky stays as the last shuffle left it).
-            for (var free = 0; _manager.list_item.Count > 0 && numChange >= 0 && free < RelaxedShuffles;)
+            for (var free = 0; _manager.list_item.Count > 0 && game.numChange >= 0 && free < RelaxedShuffles;)
             {
                 soundSwap.GetComponent<AudioSource>()!.Play();
-                isUpdateChange = true;
+                game.isUpdateChange = true;
                 if (Relaxed.Playing) free++;
                 else
                 {
-                    numChange--;
+                    game.numChange--;
                     History.Shuffled();
-                    SavedSettings.SetInt(SavedSettings.Shuffle, numChange);
+                    SavedSettings.SetInt(SavedSettings.Shuffle, game.numChange);
                 }
                 _manager.swapItem();
                 shuffled = true;
@@ -59,17 +59,17 @@ public sealed partial class ControlClick
             if (shuffled) _manager.StoreBoard();
         }
 
-        if (numChange >= 0) return;
-        isEnd = true;
+        if (game.numChange >= 0) return;
+        game.isEnd = true;
         SavedProgress.CanContinue = false;
-        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
+        var extend = ManagerItem.IsExtend(game.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        isNewRecord = score > SavedSettings.GetFloat(key);
-        if (isNewRecord)
+        game.isNewRecord = game.score > SavedSettings.GetFloat(key);
+        if (game.isNewRecord)
         {
-            if (extend) isUpdateHighScoreExtend = true;
-            else isUpdateHighScore = true;
-            SavedSettings.SetFloat(key, score);
+            if (extend) game.isUpdateHighScoreExtend = true;
+            else game.isUpdateHighScore = true;
+            SavedSettings.SetFloat(key, game.score);
         }
         Statistics.GameLost();
         Screens?.Show(Screen.Shuffle);

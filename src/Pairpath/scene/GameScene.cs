@@ -63,11 +63,11 @@ public static class GameScene
 
         var main = scene.CreateObject(MainCameraName);
         scene.MainCameraObject = main;
-        var manager = main.AddComponent<ManagerItem>();
+        var manager = main.AddComponent(new ManagerItem(state));
         main.AddComponent<Matrix>();
-        var control = main.AddComponent<ControlClick>();
+        var control = main.AddComponent(new ControlClick(state));
         var screenSet = main.AddComponent<ScreenSet>();
-        main.AddComponent<Puzzles.PuzzleSession>().ownBoardsFile = options.DataFolder is { } folder ? Path.Combine(folder, Puzzles.OwnBoards.FileName) : null;
+        main.AddComponent(new Puzzles.PuzzleSession(state)).ownBoardsFile = options.DataFolder is { } folder ? Path.Combine(folder, Puzzles.OwnBoards.FileName) : null;
         manager.item = TileTemplate.Create(assets);
 
         // The hint frames first: on a hinted tile that is selected, the selection frame drawn at the same order shows.
@@ -93,7 +93,7 @@ public static class GameScene
         var audioButton = SoundObject(scene, "audioButton", "sounds/button.wav");
         manager.audioButton = audioButton;
 
-        var buttons = scene.CreateObject("ButtonScript").AddComponent<ButtonScript>();
+        var buttons = scene.CreateObject("ButtonScript").AddComponent(new ButtonScript(state));
         buttons.audioButton = audioButton;
         buttons.hintBorder1 = hintBorder1;
         buttons.hintBorder2 = hintBorder2;

@@ -13,6 +13,35 @@ internal sealed partial class Screens
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 ButtonSize = new(460, 96);
+    private static readonly Vector2 WideButtonSize = new(560, 96);
+
+    /// <summary>A button of a dialog: its object's name, its caption, what it does and the control it shows.</summary>
+    private readonly record struct ButtonRow(string Name, string Caption, Action Press, Control Key);
+
+    /// <summary>
+    /// A dialog's buttons one under another, the first centred at <paramref name="top"/> in <paramref name="first"/>'s
+    /// style and the others secondary, each <paramref name="step"/> below the one before.
+    /// </summary>
+    private static UiButton[] Column(GameObject card, float top, Vector2 size, ButtonStyle first, params ButtonRow[] rows)
+    {
+        const float step = 110;
+        var made = new UiButton[rows.Length];
+        for (var n = 0; n < rows.Length; n++)
+        {
+            var r = rows[n];
+            made[n] = Button(card, r.Name, r.Caption, r.Press, new Vector2(0, top + step * n), size, n == 0 ? first : ButtonStyle.Secondary, r.Key);
+        }
+        return made;
+    }
+
+    /// <summary>A question's two answers side by side, <paramref name="width"/> wide and <paramref name="gap"/> apart: the yes to the left.</summary>
+    private static void Answers(GameObject card, float y, float width, ButtonRow yes, ButtonRow no, float gap = 20)
+    {
+        var x = (width + gap) / 2;
+        var size = new Vector2(width, 96);
+        Button(card, yes.Name, yes.Caption, yes.Press, new Vector2(-x, y), size, ButtonStyle.Primary, yes.Key);
+        Button(card, no.Name, no.Caption, no.Press, new Vector2(x, y), size, ButtonStyle.Secondary, no.Key);
+    }
 
     /// <summary>The pause card: five buttons under its title, between a banner at the top or the bottom.</summary>
     public const float PauseHeight = 780;
@@ -23,6 +52,9 @@ internal sealed partial class Screens
     private readonly Scene scene;
     private readonly ManagerItem manager;
     private readonly ButtonScript buttons;
+
+    /// <summary>The game these screens show.</summary>
+    private PlayState game => buttons.game;
 
     /// <summary>The clock's tick in the last seconds of a level.</summary>
     public GameObject? soundTick;
@@ -47,13 +79,13 @@ internal sealed partial class Screens
         new(Screen.Begin, "UIGameBegin", GameBegin),
         new(Screen.Mode, "UIGameMode", GameMode),
         new(Screen.Ready, "UIReady", Ready),
-        new(Screen.Pause, "UIPause", Pause, ButtonScript.EnterPause, ButtonScript.LeavePause),
+        new(Screen.Pause, "UIPause", Pause, buttons.EnterPause, buttons.LeavePause),
         new(Screen.Victory, "UIVictory", Victory),
         new(Screen.WinGame, "UIWinGame", WinGame),
         new(Screen.TimeOut, "UITimeOut", TimeOut),
         new(Screen.Shuffle, "UIShuffle", Shuffle),
         new(Screen.LeaveTimeOut, "UILeaveTimeOut", LeaveTimeOut),
-        new(Screen.NewGame, "UINewGame", NewGame, Leave: ButtonScript.GiveBackLock),
+        new(Screen.NewGame, "UINewGame", NewGame, Leave: buttons.GiveBackLock),
         new(Screen.Top, "UITop", Top, buttons.EnterTop, buttons.LeaveTop),
         new(Screen.Statistics, "UIStatistics", StatisticsScreen),
         new(Screen.History, "UIHistory", HistoryScreen),
@@ -65,7 +97,7 @@ internal sealed partial class Screens
         new(Screen.Boards, "UIBoards", BoardsScreen),
         new(Screen.Editor, "UIEditor", Editor),
         new(Screen.PuzzleEnd, "UIPuzzleEnd", PuzzleEnd),
-        new(Screen.Exit, "UIExit", Exit, ButtonScript.TakeLock, buttons.LeaveExit),
+        new(Screen.Exit, "UIExit", Exit, buttons.TakeLock, buttons.LeaveExit),
     ];
 
     private sealed record ScreenDeclaration(Screen Screen, string Panel, Action<GameObject> Build, Action? Enter = null, Action? Leave = null);
@@ -101,12 +133,12 @@ internal sealed partial class Screens
         bg.color = Theme.Card.WithAlpha(225);
         bg.roundness = 0.08f;
 
-        HudLabel(column, "HudStage", TextScript.State.Stage, 56, new Vector2(0, -415), new Vector2(360, 64), Theme.Accent);
+        HudLabel(game, column, "HudStage", TextScript.State.Stage, 56, new Vector2(0, -415), new Vector2(360, 64), Theme.Accent);
         // How this stage slides, under its number.
-        SlideSign.Create(column, "HudSlide", new Vector2(0, -365), new Vector2(330, 40), Theme.Small, 44, Theme.Text);
+        SlideSign.Create(game, column, "HudSlide", new Vector2(0, -365), new Vector2(330, 40), Theme.Small, 44, Theme.Text);
 
         var timeCaption = Label(column, "HudTimeCaption", Strings.Get("hud.timeLimit"), Theme.Small, new Vector2(0, -318), new Vector2(360, 36), Theme.Muted);
-        var limit = HudLabel(column, "HudTime", TextScript.State.time, 50, new Vector2(0, -275), new Vector2(360, 58));
+        var limit = HudLabel(game, column, "HudTime", TextScript.State.time, 50, new Vector2(0, -275), new Vector2(360, 58));
         // The bar, and beside it the time left as a number.
         var track = Element(column, "HudTimeTrack", Center, new Vector2(-75, -222), new Vector2(190, 26));
         var ti = track.AddComponent<UiImage>();
@@ -118,13 +150,13 @@ internal sealed partial class Screens
         fi.color = Theme.TimeBar;
         fi.roundness = 0.5f;
         fi.raycastTarget = false;
-        fill.AddComponent<ProgressBar>();
+        fill.AddComponent(new ProgressBar(game));
         var flash = Element(column, "HudTimeLeftFlash", Center, new Vector2(100, -222), new Vector2(140, 48));
         var fl = flash.AddComponent<UiImage>();
         fl.color = Theme.Warning.WithAlpha(0);
         fl.roundness = 0.5f;
         fl.raycastTarget = false;
-        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -222), new Vector2(140, 48)).gameObject.AddComponent<TimeLeftLabel>();
+        var left = Label(column, "HudTimeLeft", "", 34, new Vector2(100, -222), new Vector2(140, 48)).gameObject.AddComponent(new TimeLeftLabel(game));
         left.bar = fi;
         left.limit = limit.GetComponent<UiText>();
         left.flash = fl;
@@ -139,10 +171,10 @@ internal sealed partial class Screens
         TimeBonusOverBoard(panel);
 
         Label(column, "HudScoreCaption", Strings.Get("hud.score"), Theme.Small, new Vector2(0, -150), new Vector2(360, 36), Theme.Muted);
-        HudLabel(column, "HudScore", TextScript.State.Score, 68, new Vector2(0, -100), new Vector2(360, 76));
+        HudLabel(game, column, "HudScore", TextScript.State.Score, 68, new Vector2(0, -100), new Vector2(360, 76));
 
         Label(column, "HudShuffleCaption", Strings.Get("hud.shuffles"), Theme.Small, new Vector2(0, -36), new Vector2(360, 36), Theme.Muted);
-        var shuffles = HudLabel(column, "HudShuffles", TextScript.State.Hint, 50, new Vector2(0, 8), new Vector2(360, 56));
+        var shuffles = HudLabel(game, column, "HudShuffles", TextScript.State.Hint, 50, new Vector2(0, 8), new Vector2(360, 56));
         relaxedHud.shuffles = shuffles.gameObject;
         relaxedHud.noLimit = Label(column, "HudShufflesNoLimit", Strings.Get("hud.noLimit"), Theme.Small + 6, new Vector2(0, 8), new Vector2(360, 56)).gameObject;
 
@@ -267,7 +299,7 @@ internal sealed partial class Screens
         // The Extend card also offers its levels relaxed, under its own button.
         var (bestY, playY, playHeight) = extend ? (-22f, 50f, 80f) : (0f, 120f, 96f);
         Label(card, mode + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(-110, bestY), new Vector2(200, 50), Theme.Muted, TextAlign.Right);
-        var best = HudLabel(card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, bestY), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
+        var best = HudLabel(game, card, mode + "Best", TextScript.State.HighScore, 44, new Vector2(40, bestY), new Vector2(260, 56), Theme.Accent, TextAlign.Left, isExtend: extend);
         best.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
         var play = Button(card, mode + "Button", Strings.Get("mode." + id + ".play"), start, new Vector2(0, playY), new Vector2(size.X - 100, playHeight), ButtonStyle.Primary, key);
         if (!extend) return;
@@ -296,28 +328,28 @@ internal sealed partial class Screens
     /// The score and the mode's record side by side, and under them the level's time bonus (when there is one) and
     /// "New record!" (when this end set one); returns the record's label object.
     /// </summary>
-    private static GameObject ScoreAndBest(GameObject card, string prefix, TextScript.State score, string bestName, float x, float y, bool bonus)
+    private GameObject ScoreAndBest(GameObject card, string prefix, TextScript.State score, string bestName, float x, float y, bool bonus)
     {
         Label(card, prefix + "ScoreCaption", Strings.Get("common.score"), Theme.Small, new Vector2(-x, y), new Vector2(260, 44), Theme.Muted);
-        HudLabel(card, prefix + "Score", score, 60, new Vector2(-x, y + 55), new Vector2(300, 72));
+        HudLabel(game, card, prefix + "Score", score, 60, new Vector2(-x, y + 55), new Vector2(300, 72));
         Label(card, prefix + "BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(x, y), new Vector2(260, 44), Theme.Muted);
-        var best = HudLabel(card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
+        var best = HudLabel(game, card, bestName, TextScript.State.HighScore, 60, new Vector2(x, y + 55), new Vector2(300, 72), Theme.Accent).gameObject;
         if (bonus) BonusLine(card, prefix, new Vector2(-x, y + 115), new Vector2(330, 40));
         RecordLine(card, prefix, new Vector2(x, y + 115));
         return best;
     }
 
-    private static void BonusLine(GameObject card, string prefix, Vector2 at, Vector2 size)
+    private void BonusLine(GameObject card, string prefix, Vector2 at, Vector2 size)
     {
         var label = Label(card, prefix + "TimeBonus", "", Theme.Small, at, size, Theme.TimeBar);
-        label.gameObject.AddComponent<TimeBonusLabel>().label = label;
+        label.gameObject.AddComponent(new TimeBonusLabel(game)).label = label;
     }
 
-    private static void RecordLine(GameObject card, string prefix, Vector2 at) =>
-        Label(card, prefix + "NewRecord", "", Theme.Small, at, new Vector2(330, 40), Theme.Accent).gameObject.AddComponent<NewRecordBadge>();
+    private void RecordLine(GameObject card, string prefix, Vector2 at) =>
+        Label(card, prefix + "NewRecord", "", Theme.Small, at, new Vector2(330, 40), Theme.Accent).gameObject.AddComponent(new NewRecordBadge(game));
 
     /// <summary>Over the cleared board while its time left counts into points: "Time bonus +N", counting up.</summary>
-    private static void TimeBonusOverBoard(GameObject panel)
+    private void TimeBonusOverBoard(GameObject panel)
     {
         // The board's middle, in canvas pixels from the canvas's middle: the camera keeps 108 of them to a world
         // unit around the centre at every window shape.
@@ -328,7 +360,7 @@ internal sealed partial class Screens
         pi.roundness = 0.5f;
         pi.raycastTarget = false;
         var text = Label(pill, "TimeBonusText", "", 64, Vector2.Zero, new Vector2(740, 110), Theme.Accent);
-        var bonus = holder.AddComponent<TimeBonusLabel>();
+        var bonus = holder.AddComponent(new TimeBonusLabel(game));
         bonus.shownWhileCounting = pill;
         bonus.label = text;
         pill.SetActive(false);
@@ -337,35 +369,37 @@ internal sealed partial class Screens
     private void Ready(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("ready.title"), new Vector2(700, 820));
-        HudLabel(card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -240), new Vector2(600, 90));
+        HudLabel(game, card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -240), new Vector2(600, 90));
         var caption = Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, -170), new Vector2(600, 40), Theme.Muted);
-        var time = HudLabel(card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, -122), new Vector2(600, 70));
+        var time = HudLabel(game, card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, -122), new Vector2(600, 70));
         var relaxed = card.AddComponent<RelaxedHud>();
         (relaxed.clock, relaxed.timeCaption, relaxed.limitKey, relaxed.relaxedKey) = ([time.gameObject], caption, "ready.timeLimit", "ready.noClock");
         // The coming slide: its name, and a few tiles of a board of the card's own showing it.
-        SlideSign.Create(card, "ReadySlide", new Vector2(20, -58), new Vector2(600, 44), Theme.Small + 4, 48, Theme.Text);
-        SlideDemo.Create(scene, card, "ReadySlideDemo", new Vector2(0, 90));
+        SlideSign.Create(game, card, "ReadySlide", new Vector2(20, -58), new Vector2(600, 44), Theme.Small + 4, 48, Theme.Text);
+        SlideDemo.Create(scene, game, card, "ReadySlideDemo", new Vector2(0, 90));
         Button(card, "ReadyButton", Strings.Get("ready.button"), buttons.ReadyButton, new Vector2(0, 310), new Vector2(420, 100), ButtonStyle.Primary, Controls.Confirm);
     }
 
     private void Pause(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("pause.title"), new Vector2(640, PauseHeight));
-        var resume = Button(card, "ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, new Vector2(0, -170), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
-        resume.Also(Controls.Back, Controls.Pause); // the key or button that paused also resumes
-        Button(card, "ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, new Vector2(0, -60), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
-        Button(card, "MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
-        Button(card, "SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Settings);
-        Button(card, "StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Statistics);
+        var column = Column(card, -170, ButtonSize, ButtonStyle.Primary,
+            new("ResumeButton", Strings.Get("pause.resume"), buttons.ResumeButton, Controls.Confirm),
+            new("ReplayPauseButton", Strings.Get("common.replayLevel"), buttons.ReplayPauseButton, Controls.Replay),
+            new("MenuPauseButton", Strings.Get("common.menu"), buttons.MenuPauseButton, Controls.Menu),
+            new("SettingsPauseButton", Strings.Get("common.settings"), buttons.SettingsButton, Controls.Settings),
+            new("StatisticsPauseButton", Strings.Get("common.statistics"), buttons.StatisticsButton, Controls.Statistics));
+        column[0].Also(Controls.Back, Controls.Pause); // the key or button that paused also resumes
     }
 
     private void Victory(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("victory.title"), new Vector2(720, 720));
         manager.HighScoreWin = ScoreAndBest(card, "Victory", TextScript.State.ScoreUpdate, "HighScoreWin", 160, -200, bonus: true);
-        Button(card, "NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, new Vector2(0, 50), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, new Vector2(0, 160), ButtonSize, ButtonStyle.Secondary, Controls.Replay);
-        Button(card, "MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 270), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
+        Column(card, 50, ButtonSize, ButtonStyle.Primary,
+            new("NextLevelButton", Strings.Get("victory.next"), buttons.NextLevelButton, Controls.Confirm),
+            new("ReplayVictoryButton", Strings.Get("common.replayLevel"), buttons.ReplayVictoryButton, Controls.Replay),
+            new("MenuVictoryButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, Controls.Menu));
     }
 
     private void WinGame(GameObject panel)
@@ -377,24 +411,27 @@ internal sealed partial class Screens
         Label(card, "UIWinGameTitle", Strings.Get("win.title"), Theme.Heading, new Vector2(0, -330 + 70), new Vector2(700, 80), Theme.Accent);
         Label(card, "WinGameText", Strings.Get("win.text"), Theme.Body, new Vector2(0, -175), new Vector2(680, 56), Theme.Muted);
         Label(card, "WinGameScoreCaption", Strings.Get("win.finalScore"), Theme.Small, new Vector2(0, -115), new Vector2(680, 44), Theme.Muted);
-        HudLabel(card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
+        HudLabel(game, card, "WinGameScore", TextScript.State.ScoreUpdate, 72, new Vector2(0, -55), new Vector2(680, 84), Theme.Text);
         BonusLine(card, "WinGame", new Vector2(-170, 10), new Vector2(340, 40));
         RecordLine(card, "WinGame", new Vector2(170, 10));
-        Button(card, "NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, new Vector2(0, 100), ButtonSize, ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, new Vector2(0, 210), ButtonSize, ButtonStyle.Secondary, Controls.Menu);
+        Column(card, 100, ButtonSize, ButtonStyle.Primary,
+            new("NewGameWinButton", Strings.Get("common.newGame"), buttons.NewGameWinButton, Controls.Confirm),
+            new("MenuWinButton", Strings.Get("common.menu"), buttons.MenuVictoryButton, Controls.Menu));
     }
 
     private void TimeOut(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("timeout.title"), new Vector2(760, 860));
         manager.HighScoreTimeout = ScoreAndBest(card, "TimeOut", TextScript.State.Score, "HighScoreTimeout", 160, -265, bonus: false);
-        var retry = Button(card, "TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, new Vector2(0, -55), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
-        retry.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        var skip = Button(card, "NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, new Vector2(0, 55), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Skip);
-        skip.gameObject.AddComponent<LastLevelAvailability>();
+        var column = Column(card, -55, WideButtonSize, ButtonStyle.Reward,
+            new("TryAgainButton", Strings.Get("timeout.retry"), buttons.TryAgainButton, Controls.Confirm),
+            new("NextLevelTimeOutButton", Strings.Get("timeout.skip"), buttons.NextLevelTimeOutButton, Controls.Skip));
+        column[0].gameObject.AddComponent<VideoAvailability>().buttons = buttons;
+        column[1].gameObject.AddComponent(new LastLevelAvailability(game));
         Label(card, "SkipCost", SkipCost, Theme.Small, new Vector2(0, 126), new Vector2(720, 38), Theme.Muted);
-        Button(card, "ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, new Vector2(0, 205), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
-        Button(card, "MenuTimeOutButton", Strings.Get("common.menu"), buttons.AskMenuTimeOutButton, new Vector2(0, 315), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
+        Column(card, 205, WideButtonSize, ButtonStyle.Secondary,
+            new("ReplayTimeOutButton", Strings.Get("common.newGame"), buttons.ReplayTimeOutButton, Controls.NewGame),
+            new("MenuTimeOutButton", Strings.Get("common.menu"), buttons.AskMenuTimeOutButton, Controls.Menu));
     }
 
     /// <summary>Leaving a timed-out level for the menu gives up its retry and its skip: asked first.</summary>
@@ -402,26 +439,27 @@ internal sealed partial class Screens
     {
         var card = Dialog(panel, Strings.Get("leaveTimeOut.title"), new Vector2(760, 440));
         Label(card, "LeaveTimeOutText", Strings.Get("leaveTimeOut.text"), Theme.Small + 4, new Vector2(0, -40), new Vector2(700, 56), Theme.Muted);
-        Button(card, "LeaveTimeOutOkButton", Strings.Get("leaveTimeOut.leave"), buttons.MenuTimeOutButton, new Vector2(-170, 100), new Vector2(320, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "LeaveTimeOutCancelButton", Strings.Get("leaveTimeOut.stay"), buttons.LeaveTimeOutCancelButton, new Vector2(170, 100), new Vector2(320, 96), ButtonStyle.Secondary, Controls.Back);
+        Answers(card, 100, 320, new("LeaveTimeOutOkButton", Strings.Get("leaveTimeOut.leave"), buttons.MenuTimeOutButton, Controls.Confirm),
+            new("LeaveTimeOutCancelButton", Strings.Get("leaveTimeOut.stay"), buttons.LeaveTimeOutCancelButton, Controls.Back));
     }
 
     private void Shuffle(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("shuffle.title"), new Vector2(760, 560));
         Label(card, "ShuffleText", Strings.Get("shuffle.text"), Theme.Small + 2, new Vector2(0, -110), new Vector2(700, 50), Theme.Muted);
-        var refill = Button(card, "ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, new Vector2(0, -10), new Vector2(560, 96), ButtonStyle.Reward, Controls.Confirm);
-        refill.gameObject.AddComponent<VideoAvailability>().buttons = buttons;
-        Button(card, "NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, 100), new Vector2(560, 96), ButtonStyle.Secondary, Controls.NewGame);
-        Button(card, "MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, new Vector2(0, 210), new Vector2(560, 96), ButtonStyle.Secondary, Controls.Menu);
+        var column = Column(card, -10, WideButtonSize, ButtonStyle.Reward,
+            new("ShuffleButton", Strings.Get("shuffle.refill"), buttons.ShuffleButton, Controls.Confirm),
+            new("NewGameShuffleButton", Strings.Get("common.newGame"), manager.ButtonNew, Controls.NewGame),
+            new("MenuShuffleButton", Strings.Get("common.menu"), buttons.MenuShuffleButton, Controls.Menu));
+        column[0].gameObject.AddComponent<VideoAvailability>().buttons = buttons;
     }
 
     private void NewGame(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("newGame.title"), new Vector2(800, 440));
         Label(card, "NewGameText", Strings.Get("newGame.text"), Theme.Body, new Vector2(0, -40), new Vector2(660, 56), Theme.Muted);
-        Button(card, "NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, new Vector2(-190, 100), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, new Vector2(190, 100), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
+        Answers(card, 100, 360, new("NewGameOkButton", Strings.Get("common.newGame"), buttons.NewGameOkButton, Controls.Confirm),
+            new("NewGameCancelButton", Strings.Get("common.cancel"), buttons.NewGameCancelButton, Controls.Back));
     }
 
     /// <summary>Each mode's record, and under it the mode's board: rank, name, score, stage reached, date. It fits the smallest canvas.</summary>
@@ -436,7 +474,7 @@ internal sealed partial class Screens
             // Set in from the column's edge, so the Extend heading keeps clear of the Classic record beside it.
             Label(card, $"Top{mode}Caption", Strings.Get(extend ? "mode.extend" : "mode.classic"), Theme.Body + 4, new Vector2(x - 130, -268), new Vector2(400, 60), Theme.Text, TextAlign.Left);
             Label(card, $"Top{mode}BestCaption", Strings.Get("common.best"), Theme.Small, new Vector2(x + 95, -268), new Vector2(120, 60), Theme.Muted, TextAlign.Right);
-            HudLabel(card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 270, -268), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
+            HudLabel(game, card, $"Top{mode}", TextScript.State.HighScore, 48, new Vector2(x + 270, -268), new Vector2(220, 64), Theme.Accent, TextAlign.Right, isExtend: extend);
             const float head = -213, step = 46;
             Label(card, $"Top{mode}HeadRank", Strings.Get("top.rank"), Theme.Small, new Vector2(x - 355, head), new Vector2(50, 44), Theme.Muted, TextAlign.Right);
             Label(card, $"Top{mode}HeadName", Strings.Get("top.name"), Theme.Small, new Vector2(x - 160, head), new Vector2(300, 44), Theme.Muted, TextAlign.Left);
@@ -513,8 +551,8 @@ internal sealed partial class Screens
         var card = Dialog(panel, Strings.Get("reset.title"), new Vector2(800, 460));
         Label(card, "ResetStatisticsText", Strings.Get("reset.text"), Theme.Small + 4, new Vector2(0, -50), new Vector2(740, 50), Theme.Muted);
         Label(card, "ResetStatisticsText2", Strings.Get("reset.text2"), Theme.Small + 4, new Vector2(0, 0), new Vector2(740, 50), Theme.Muted);
-        Button(card, "ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, new Vector2(-185, 120), new Vector2(350, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, new Vector2(185, 120), new Vector2(350, 96), ButtonStyle.Secondary, Controls.Back);
+        Answers(card, 120, 350, new("ResetStatisticsOkButton", Strings.Get("reset.ok"), buttons.ResetStatisticsOkButton, Controls.Confirm),
+            new("ResetStatisticsCancelButton", Strings.Get("common.cancel"), buttons.ResetStatisticsCancelButton, Controls.Back));
     }
 
     /// <summary>A score that enters a board: the player types a name, the last one given already in the field.</summary>
@@ -537,16 +575,16 @@ internal sealed partial class Screens
         entry.field.shrinkToFit = true;
         box.AddComponent<UiTextInput>(); // letters, Space and the like are the name's, not the buttons' or the focus's
         entry.hint = Label(card, "NameHint", Strings.Format("name.hint", PlayerName.MaxLength), Theme.Small, new Vector2(0, 70), new Vector2(820, 44), Theme.Muted);
-        Button(card, "NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, new Vector2(-200, 180), new Vector2(360, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, new Vector2(200, 180), new Vector2(360, 96), ButtonStyle.Secondary, Controls.Back);
+        Answers(card, 180, 360, new("NameOkButton", Strings.Get("common.ok"), buttons.NameOkButton, Controls.Confirm),
+            new("NameSkipButton", Strings.Get("name.skip"), buttons.NameSkipButton, Controls.Back), gap: 40);
     }
 
     private void Exit(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("exit.title"), new Vector2(720, 420));
         Label(card, "ExitText", Strings.Get("exit.text"), Theme.Body, new Vector2(0, -30), new Vector2(660, 56), Theme.Muted);
-        Button(card, "ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, new Vector2(-160, 100), new Vector2(300, 96), ButtonStyle.Primary, Controls.Confirm);
-        Button(card, "ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, new Vector2(160, 100), new Vector2(300, 96), ButtonStyle.Secondary, Controls.Back);
+        Answers(card, 100, 300, new("ExitGameOkButton", Strings.Get("exit.quit"), buttons.ExitGameOkButton, Controls.Confirm),
+            new("ExitGameCancelButton", Strings.Get("common.cancel"), buttons.ExitGameCancelButton, Controls.Back));
     }
 }
 
@@ -714,12 +752,12 @@ internal sealed class RelaxedHud : Component, ITranslatable
 }
 
 /// <summary>No skipping past the mode's last level.</summary>
-internal sealed class LastLevelAvailability : Component
+internal sealed class LastLevelAvailability(PlayState game) : Component
 {
     private UiButton? button;
     public override void Start() => button = GetComponent<UiButton>();
     public override void Update()
     {
-        if (button is not null) button.interactable = !ButtonScript.OnLastLevel;
+        if (button is not null) button.interactable = !game.OnLastLevel;
     }
 }

@@ -13,7 +13,7 @@ namespace Pairpath.Scenes;
 /// moves the rules give for the level's slide; then it starts again. With reduced motion the tiles stand at once on
 /// their new cells. Built once; a level changes only which tiles stand where and how they move.
 /// </summary>
-public sealed class SlideDemo : Component
+public sealed class SlideDemo(PlayState game) : Component
 {
     /// <summary>The part of the board shown: rows and columns round the middle, where the halves of a slide meet.</summary>
     public const int FirstRow = 2, Rows = 4, FirstCol = 5, Cols = 6;
@@ -40,14 +40,14 @@ public sealed class SlideDemo : Component
     public SlideKind Kind { get; private set; }
 
     /// <summary>Builds the picture in <paramref name="parent"/>, centred on <paramref name="at"/>.</summary>
-    public static SlideDemo Create(Scene scene, GameObject parent, string name, Vector2 at)
+    public static SlideDemo Create(Scene scene, PlayState game, GameObject parent, string name, Vector2 at)
     {
         var area = UiFactory.Element(parent, name, new Vector2(0.5f, 0.5f), at, new Vector2(Cols * Cell.X + 16, Rows * Cell.Y + 16));
         var tray = area.AddComponent<UiImage>();
         tray.color = Theme.BoardTray;
         tray.roundness = 0.12f;
         tray.raycastTarget = false;
-        var demo = area.AddComponent<SlideDemo>();
+        var demo = area.AddComponent(new SlideDemo(game));
         var face = scene.Assets.Picture(TileTemplate.FacePicture);
         var unit = Cell.X / TileTemplate.CellSize.X;
         for (var n = 0; n < demo.tiles.Length; n++)
@@ -127,7 +127,7 @@ public sealed class SlideDemo : Component
 
     public override void Update()
     {
-        var level = ControlClick.level;
+        var level = game.level;
         var classic = manager?.isClassic ?? true;
         if (level != shownLevel || classic != shownClassic)
         {

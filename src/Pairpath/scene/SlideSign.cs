@@ -15,7 +15,7 @@ public enum SlideShape { Still, Down, Up, Right, Left, OutToBothSides, TopRightB
 /// that shows is switched on when the level or the mode changes, so a frame in play costs two comparisons and the
 /// screens carry only the pictures of the slides met.
 /// </summary>
-public sealed class SlideSign : Component, ITranslatable
+public sealed class SlideSign(PlayState game) : Component, ITranslatable
 {
     public UiText? label;
     private readonly GameObject?[] pictures = new GameObject?[Enum.GetValues<SlideShape>().Length];
@@ -45,10 +45,10 @@ public sealed class SlideSign : Component, ITranslatable
     public static string Name(SlideShape shape) => Strings.Get(TextKey(shape));
 
     /// <summary>Builds the sign: the arrow pictures in a box of <paramref name="icon"/> size at <paramref name="iconAt"/>, the name in <paramref name="text"/>.</summary>
-    public static SlideSign Create(GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, float iconWidth, Rgba colour)
+    public static SlideSign Create(PlayState game, GameObject parent, string name, Vector2 at, Vector2 size, float fontSize, float iconWidth, Rgba colour)
     {
         var row = UiFactory.Element(parent, name, new Vector2(0.5f, 0.5f), at, size);
-        var sign = row.AddComponent<SlideSign>();
+        var sign = row.AddComponent(new SlideSign(game));
         (sign.iconSize, sign.colour) = (new Vector2(iconWidth, size.Y), colour);
         sign.label = UiFactory.Label(row, name + ".Text", "", fontSize, new Vector2(iconWidth + 10, 0), new Vector2(size.X - iconWidth - 10, size.Y),
             colour, TextAlign.Left, new Vector2(0f, 0.5f));
@@ -121,7 +121,7 @@ public sealed class SlideSign : Component, ITranslatable
 
     public override void Update()
     {
-        var level = ControlClick.level;
+        var level = game.level;
         var classic = manager?.isClassic ?? true;
         if (level == shownLevel && classic == shownClassic) return;
         (shownLevel, shownClassic) = (level, classic);

@@ -72,11 +72,11 @@ public static class UiFactory
     }
 
     /// <summary>A label driven by the HUD: shows a number or text chosen by <paramref name="state"/>.</summary>
-    public static TextScript HudLabel(GameObject parent, string name, TextScript.State state, float fontSize, Vector2 offset, Vector2 size,
+    public static TextScript HudLabel(PlayState game, GameObject parent, string name, TextScript.State state, float fontSize, Vector2 offset, Vector2 size,
         Rgba? color = null, TextAlign align = TextAlign.Center, Vector2? anchor = null, bool isExtend = false)
     {
         var label = Label(parent, name, "", fontSize, offset, size, color, align, anchor);
-        var script = label.gameObject.AddComponent<TextScript>();
+        var script = label.gameObject.AddComponent(new TextScript(game));
         script.state = state;
         script.isExtend = isExtend;
         return script;

@@ -8,6 +8,12 @@ namespace Pairpath;
 /// </summary>
 public sealed partial class ControlClick : Component
 {
+    public ControlClick(PlayState game) => this.game = game;
+
+    /// <summary>The game this component plays: its progress, flags and mode.</summary>
+    public readonly PlayState game;
+
+    // The running game's, for code that is not given one yet (PlayState.Current).
     public static int level { get => PlayState.Current.level; set => PlayState.Current.level = value; }
     public static float score { get => PlayState.Current.score; set => PlayState.Current.score = value; }
     public static float time { get => PlayState.Current.time; set => PlayState.Current.time = value; }
@@ -26,4 +32,6 @@ public sealed partial class ControlClick : Component
     public static bool isUpdateChange { get => PlayState.Current.isUpdateChange; set => PlayState.Current.isUpdateChange = value; }
     public static bool isReplay { get => PlayState.Current.isReplay; set => PlayState.Current.isReplay = value; }
     public static bool isSoundWin { get => PlayState.Current.isSoundWin; set => PlayState.Current.isSoundWin = value; }
+    public static float timeBonus { get => PlayState.Current.timeBonus; set => PlayState.Current.timeBonus = value; }
+    public static bool isNewRecord { get => PlayState.Current.isNewRecord; set => PlayState.Current.isNewRecord = value; }
 }

@@ -8,10 +8,6 @@ internal static class GameStatics
 {
     public static void ResetToProgramStart()
     {
-        Config.row = 9; Config.col = 16; Config.rowHard = 7; Config.colHard = 16;
-        Config.xStart = -6.5f; Config.xEnd = 4.0f; Config.yStart = 3.6f; Config.yEnd = -3.2f;
-        Config.itemWidth = 0; Config.itemHeight = 0; Config.xScale = 0; Config.yScale = 0;
-
         ControlClick.level = 0;
         ControlClick.score = 0;
         ControlClick.time = 0;

@@ -3,15 +3,16 @@ using Pairpath.Engine.Storage;
 namespace Pairpath;
 
 /// <summary>
-/// The state of one running game: its progress, the signals between its parts, its mode and the store it saves to.
-/// The class-wide names the code has always used (<c>ControlClick.level</c>, <c>ManagerItem.maxLevel</c>,
-/// <c>SavedSettings.Store</c> ...) read and write the current game's, so they stay the names to search for; a scene
-/// built by <see cref="Scenes.GameScene.Build"/> makes its game current at the start of each of its frames, so two games
-/// can run side by side in one process, frame by frame in turn on one thread.
+/// The state of one running game: its progress, the signals between its parts, its mode and the store it saves to,
+/// under the names the code has always used. The scene's components that play the game are given it as they are made
+/// (<c>new ControlClick(state)</c>) and read <c>game.level</c>; what is not given one yet (the helpers over the store,
+/// the tests, the tools) reaches the running game through <see cref="Current"/> and the class-wide names
+/// (<c>ControlClick.level</c>, <c>SavedSettings.Store</c> ...), which a scene built by
+/// <see cref="Scenes.GameScene.Build"/> keeps pointing at its own game at the start of each of its frames.
 /// </summary>
 public sealed class PlayState
 {
-    /// <summary>The game the class-wide names stand for now.</summary>
+    /// <summary>The game the class-wide names stand for now: the one whose frame runs, or the last built.</summary>
     public static PlayState Current { get; set; } = new();
 
     public int level;
@@ -32,7 +33,9 @@ public sealed class PlayState
     public bool isUpdateChange;
     public bool isReplay;
     public bool isSoundWin;
+    /// <summary>The points the time left has brought since the board was cleared: the bonus counting up, then its total.</summary>
     public float timeBonus;
+    /// <summary>The last end of a level or game (win, time-out, stock used up) stored a new record for its mode.</summary>
     public bool isNewRecord;
 
     public bool isHardmode;
@@ -45,6 +48,9 @@ public sealed class PlayState
 
     /// <summary>The matches of the level that can be taken back (<see cref="UndoHistory"/>), made at the first match.</summary>
     public UndoHistory.Entries? undo;
+
+    /// <summary>The mode's last level has been reached, so nothing beyond it may be started.</summary>
+    public bool OnLastLevel => level >= maxLevel;
 
     /// <summary>Where this game's progress is saved.</summary>
     public IKeyValueStore Store = new MemoryStore();

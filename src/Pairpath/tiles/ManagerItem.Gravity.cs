@@ -16,7 +16,7 @@ public sealed partial class ManagerItem
     private readonly MoveList slideMoves = new();
 
     /// <summary>Both removed cells are already out of the list, empty in the grid and empty in the store.</summary>
-    public void moveItem(int i1, int j1, int i2, int j2) => Slide(Rules.SlideOf(isClassic, ControlClick.level), i1, j1, i2, j2);
+    public void moveItem(int i1, int j1, int i2, int j2) => Slide(Rules.SlideOf(isClassic, game.level), i1, j1, i2, j2);
 
     // The slides by their given names, each one row of the rules' table; the game goes through moveItem, the tests call them by name.
     public void moveLevel1(int i1, int j1, int i2, int j2) => Slide(SlideKind.Still, i1, j1, i2, j2);

@@ -20,7 +20,7 @@ public class HudTests : GameTestBase
             var o = s.CreateObject("HudStage");
             o.AddComponent<UiElement>();
             o.AddComponent<UiText>();
-            label = o.AddComponent<TextScript>();
+            label = o.AddComponent(new TextScript(PlayState.Current));
             label.state = TextScript.State.Stage;
         });
         var host = new HeadlessHost(scene);

@@ -142,7 +142,7 @@ public sealed class DamagedSaveTests : GameTestBase
         Assert.Equal("0", game.Label(label));
         ManagerItem.maxLevel = key == "HighScore" ? 7 : 12;
         ControlClick.score = 100f;
-        ControlClick.recordHighScore();
+        game.Control.recordHighScore();
         Assert.Equal(100f, store.GetFloat(key));
     }
 

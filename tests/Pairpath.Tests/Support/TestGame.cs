@@ -23,8 +23,8 @@ public sealed class TestGame
 
             var main = s.CreateObject("Main Camera");
             Matrix = main.AddComponent<Matrix>();
-            Manager = main.AddComponent<ManagerItem>();
-            Control = main.AddComponent<ControlClick>();
+            Manager = main.AddComponent(new ManagerItem(PlayState.Current));
+            Control = main.AddComponent(new ControlClick(PlayState.Current));
             s.MainCameraObject = main;
 
             Manager.item = TileTemplate.Create(s.Assets);
