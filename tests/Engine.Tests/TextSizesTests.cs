@@ -46,6 +46,15 @@ public class TextSizesTests
         }
 
         Assert.Equal([64, 24], Drain());
+        // What a size loaded ahead must hold: the characters of its texts, read in place.
+        var chars = new List<int>(64);
+        TextSizes.At(scene, 24, chars);
+        Assert.Equal("scorecaption".Select(c => (int)c), chars);
+        chars.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        TextSizes.At(scene, 64, chars);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("menu title".Select(c => (int)c), chars);
         loaded.Remove(64);
         Assert.Empty(Drain()); // nothing changed that it watches: the scene is not searched again
         letGo++;

@@ -5,8 +5,9 @@
 # and of `dotnet run` (startup.sh, startup-run.sh), CPU and memory idle and in a level (cpu-compare.sh),
 # CPU while the autoplayer plays (cpu-autoplay.sh), the same with every frame drawn in windows of
 # 1280 x 720, 1920 x 1080 and 2560 x 1440, and five minutes of frame times over every slide
-# (frame-pacing.sh), what the plainest drawing of the same picture costs at each of those sizes (bench/FillCost)
-# and the match frame's BenchmarkDotNet figures. Each part's output goes to OUT/NAME.txt and to the terminal;
+# (frame-pacing.sh), what the plainest drawing of the same picture costs at each of those sizes (bench/FillCost),
+# the match frame's and the solver's BenchmarkDotNet figures, and start-up, CPU and memory again with the game in
+# Japanese (the languages' and their fonts' cost). Each part's output goes to OUT/NAME.txt and to the terminal;
 # at the end bounds.sh rewrites the bounds table of docs/performance.md from them, stamped with the commit and
 # the date. About an hour and a half with 7 rounds. Needs $DISPLAY: an Xvfb of your own with a screen of at
 # least 2560 x 1440 (Xvfb -displayfd 1 -screen 0 2560x1440x24), xdotool and sqlite3.
@@ -23,6 +24,9 @@ part() { local name=$1; shift; echo "== $name"; "$@" 2>&1 | tee "$out/$name.txt"
 part startup "$here/startup.sh" "$out/aot" 31
 part startup-dotnet-run "$here/startup-run.sh" 21
 part cpu-idle-and-level "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
+# The languages' cost: the same with the game in Japanese, whose texts come from the CJK fallback font.
+part startup-ja env RUN_ENV=LC_ALL=ja_JP.UTF-8 "$here/startup.sh" "$out/aot" 21
+part cpu-idle-and-level-ja env RUN_ENV=LC_ALL=ja_JP.UTF-8 "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
 part cpu-played "$here/cpu-autoplay.sh" "$auto" "$base" "$rounds" 10
 for size in 1280x720 1920x1080 2560x1440; do
   GAME_ARGS="--draw-every-frame --window $size" BASE_ARGS="--window $size" \
@@ -33,5 +37,6 @@ for size in 1280x720 1920x1080 2560x1440; do
   part "fill-cost-$size" dotnet run -c Release --project "$here/../../bench/FillCost" -- "$rounds" 300 --window "$size"
 done
 part match-frame dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*MatchFrameBenchmarks*' --artifacts "$out/bench"
+part solver dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*SolverBenchmarks*' --artifacts "$out/bench"
 echo "load average at the end $(cut -d' ' -f1 /proc/loadavg)" >>"$out/run.txt"
 "$here/bounds.sh" "$out"

@@ -14,6 +14,9 @@ grep -q '<!-- bounds:begin -->' "$doc" && grep -q '<!-- bounds:end -->' "$doc" \
 last() { [ -f "$out/$1" ] && grep -E "$2" "$out/$1" | tail -n1 || true; }
 # The n-th number on a line.
 num() { awk -v n="$2" '{ c = 0; for (i = 1; i <= NF; i++) { v = $i; gsub(/[^0-9.]/, "", v); if (v ~ /^[0-9]+(\.[0-9]+)?$/ && ++c == n) { print v; exit } } }' <<<"$1"; }
+# A BenchmarkDotNet report (CSV, fields with commas in quotes) as tab-separated fields.
+csv2tsv() { awk '{ o = ""; q = 0; for (i = 1; i <= length($0); i++) { c = substr($0, i, 1)
+  if (c == "\"") { q = !q; continue }; if (c == "," && !q) { o = o "\t"; continue }; o = o c }; print o }' "$1"; }
 verdict() { awk -v r="$1" -v b="$2" 'BEGIN { print (r + 0 <= b + 0) ? "**" r "x**" : r "x (not reached)" }'; }
 missing="not measured in this run"
 
@@ -79,15 +82,43 @@ trap 'rm -f "$table"' EXIT
   csv=$(ls "$out"/bench/results/*MatchFrameBenchmarks-report.csv 2>/dev/null | head -n1 || true)
   if [ -n "$csv" ]; then
     # The costliest benchmark of the match frame, by its mean; BenchmarkDotNet writes units in the cells.
-    worst=$(awk -F',' 'NR == 1 { for (i = 1; i <= NF; i++) { gsub(/"/, "", $i); col[$i] = i }; next }
-      { gsub(/"/, ""); m = $col["Mean"]; u = m; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", m);
+    worst=$(csv2tsv "$csv" | awk -F'\t' 'NR == 1 { for (i = 1; i <= NF; i++) col[$i] = i; next }
+      { m = $col["Mean"]; u = m; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", m);
         us = (u ~ /ms/) ? m * 1000 : (u ~ /ns/) ? m / 1000 : m
         if (us > best) { best = us; line = $col["Method"] " " $col["Allocated"] } }
-      END { printf "%.3f %s\n", best / 1000, line }' "$csv")
+      END { printf "%.3f %s\n", best / 1000, line }')
     ms=${worst%% *}; rest=${worst#* }
     ok=$(awk -v m="$ms" 'BEGIN { print (m < 0.33) ? "yes" : "no" }')
     echo "| the worst match frame (BenchmarkDotNet, \`MatchFrameBenchmarks\`) | < 0.33 ms, 0 B | $([ "$ok" = yes ] && echo "**$ms ms**" || echo "$ms ms (not reached)") ($rest allocated) |"
   else echo "| the worst match frame (BenchmarkDotNet) | < 0.33 ms, 0 B | $missing |"; fi
+
+  csv=$(ls "$out"/bench/results/*SolverBenchmarks-report.csv 2>/dev/null | head -n1 || true)
+  if [ -n "$csv" ]; then
+    # Per slide the 95th percentile of Decide in ms: how many slides keep 95 % of deals under 50 ms, and the worst.
+    read -r under slides worst_ms worst_slide median_ms < <(csv2tsv "$csv" | awk -F'\t' '
+      function ms(v,   u) { u = v; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", v)
+        return (u ~ /ns/) ? v / 1e6 : (u ~ /ms/) ? v : (u ~ /μs|us/) ? v / 1000 : (u ~ /s/) ? v * 1000 : v / 1000 }
+      NR == 1 { for (i = 1; i <= NF; i++) col[$i] = i; next }
+      $col["Method"] == "Decide" { p = ms($col["P95"]); n++; if (p < 50) ok++; if (p > worst) { worst = p; slide = $col["Slide"] }; med[n] = ms($col["Median"]) }
+      END { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (med[j] < med[i]) { t = med[i]; med[i] = med[j]; med[j] = t }
+        printf "%d %d %.1f %s %.2f\n", ok, n, worst, slide, (n % 2) ? med[(n + 1) / 2] : (med[n / 2] + med[n / 2 + 1]) / 2 }')
+    result="$under of $slides slides (worst: $worst_slide, 95th percentile $worst_ms ms; the slides' median time to decide $median_ms ms)"
+    [ "$under" = "$slides" ] && result="**$result**" || result="$result (not reached)"
+    echo "| the solver deciding a fresh full deal, per slide (BenchmarkDotNet, \`SolverBenchmarks\`): 95 % of deals decided in under 50 ms | every slide | $result |"
+  else echo "| the solver deciding a fresh full deal (BenchmarkDotNet, \`SolverBenchmarks\`) | 95 % under 50 ms, every slide | $missing |"; fi
+
+  # The languages and their fonts: the same figures with the game in Japanese (its CJK fallback font in use).
+  l=$(last startup-ja.txt 'median ratio')
+  if [ -n "$l" ]; then
+    echo "| start-up in Japanese (the CJK font with it), the published native build, against the baseline's first frame ($(num "$l" 1) pairs) | ≤ 1.05x | $(verdict "$(num "$l" 4)" 1.05) (game $(num "$l" 2) s, baseline $(num "$l" 3) s; pairs $(num "$l" 5)x to $(num "$l" 6)x) |"
+  else echo "| start-up in Japanese | ≤ 1.05x | $missing |"; fi
+  l=$(last cpu-idle-and-level-ja.txt '^cpu_per_s')
+  r=$(last cpu-idle-and-level-ja.txt '^rss_mib')
+  h=$(last cpu-idle-and-level-ja.txt '^hwm_mib')
+  if [ -n "$l" ] && [ -n "$r" ] && [ -n "$h" ]; then
+    echo "| CPU per wall second in Japanese, idle on the mode choice / in a Classic level | ≤ 1.3x | $(verdict "$(num "$l" 3)" 1.3) / $(verdict "$(num "$l" 5)" 1.3) |"
+    echo "| resident memory in a Classic level in Japanese, VmRSS / VmHWM | ≤ 1.2x | $(verdict "$(num "$r" 5)" 1.2) / $(verdict "$(num "$h" 5)" 1.2) ($(num "$r" 4) / $(num "$h" 4) MiB against $(num "$r" 1) MiB) |"
+  else echo "| CPU and resident memory in Japanese | ≤ 1.3x, ≤ 1.2x | $missing |"; fi
 } >"$table"
 
 awk -v t="$table" '

@@ -5,12 +5,14 @@
 # Classic level running and no input (cpu-mem.sh), each over SECONDS (default 10), ROUNDS times
 # (default 5). Prints every round, then the medians and the ratios game / baseline of the medians.
 # PIN=CPUS in the environment pins every run to those processors (see cpu-mem.sh --pin); GAME_ARGS adds
-# arguments to every start of the game (e.g. --draw-every-frame).
+# arguments to every start of the game (e.g. --draw-every-frame); RUN_ENV="NAME=VALUE ..." starts the game and the
+# baseline through env with those variables (RUN_ENV=LC_ALL=ja_JP.UTF-8: the game in Japanese).
 # Needs $DISPLAY (an Xvfb of your own) and xdotool.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 game=$1 base=$2 rounds=${3:-5} seconds=${4:-10}
 pin=(); [ -n "${PIN:-}" ] && pin=(--pin "$PIN")
+pre=(); [ -n "${RUN_ENV:-}" ] && read -ra pre <<<"env $RUN_ENV"
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
@@ -19,9 +21,9 @@ fresh() { rm -rf "$data/save"; mkdir -p "$data/save"; echo '{"howToPlaySeen": tr
 
 out=$(mktemp)
 for r in $(seq 1 "$rounds"); do
-  rm -rf "$data/save"; b=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$base")
-  fresh; m=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
-  fresh; p=$("$here/cpu-mem.sh" "${pin[@]}" --play --seconds "$seconds" -- "$game" --data-dir "$data/save" ${GAME_ARGS:-})
+  rm -rf "$data/save"; b=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "${pre[@]}" "$base")
+  fresh; m=$("$here/cpu-mem.sh" "${pin[@]}" --seconds "$seconds" -- "${pre[@]}" "$game" --data-dir "$data/save" ${GAME_ARGS:-})
+  fresh; p=$("$here/cpu-mem.sh" "${pin[@]}" --play --seconds "$seconds" -- "${pre[@]}" "$game" --data-dir "$data/save" ${GAME_ARGS:-})
   echo "round $r  baseline $b | mode choice $m | play $p"
   echo "base $b" >>"$out"; echo "menu $m" >>"$out"; echo "play $p" >>"$out"
 done

@@ -4,14 +4,16 @@
 # of each. Prints the median wall time of each and the median of the pairwise ratios game / baseline.
 #   startup.sh PUBLISHED [RUNS]     PUBLISHED: a folder made by publish.sh (game/ and baseline/)
 # Needs $DISPLAY (an Xvfb of your own). The game keeps one data folder over all its runs, as a
-# returning player's.
+# returning player's. RUN_ENV="NAME=VALUE ..." starts both through env with those variables (e.g.
+# RUN_ENV=LC_ALL=ja_JP.UTF-8: the game in Japanese, its CJK font with it).
 set -euo pipefail
 dir=$1 runs=${2:-31}
 : "${DISPLAY:?startup.sh: DISPLAY is not set (start Xvfb first)}"
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-game=("$dir/game/Pairpath" --frames 1 --data-dir "$data/save")
-base=("$dir/baseline/Baseline" --frames 1)
+pre=(); [ -n "${RUN_ENV:-}" ] && read -ra pre <<<"env $RUN_ENV"
+game=("${pre[@]}" "$dir/game/Pairpath" --frames 1 --data-dir "$data/save")
+base=("${pre[@]}" "$dir/baseline/Baseline" --frames 1)
 
 # Wall seconds of one run; a run that fails (Raylib now and then dies in InitWindow under Xvfb) is run again.
 wall() {

@@ -301,6 +301,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         var allocated = GC.GetTotalAllocatedBytes();
         if (allocated - settledAllocated < SettleAfterBytes || now - settledAt < SettleEverySeconds) return;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         settledAllocated = GC.GetTotalAllocatedBytes();
         settledAt = now;
     }

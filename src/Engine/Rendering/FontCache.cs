@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -44,13 +45,17 @@ internal sealed class TextSizes
         return null;
     }
 
-    /// <summary>The texts of the scene, shown or hidden, drawn at <paramref name="pixels"/> on its screen: what that size must hold.</summary>
-    public static IEnumerable<string> At(Scene scene, int pixels)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the characters of the scene's texts, shown or hidden, drawn at
+    /// <paramref name="pixels"/> on its screen: what that size must hold. Reads each text in place (no string made).
+    /// </summary>
+    public static void At(Scene scene, int pixels, List<int> into)
     {
         var scale = scene.Ui.Scale(scene.ScreenSize);
         var list = scene.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is UiText { IsAlive: true } t && Pixels(t, scale) == pixels) yield return t.Chars.ToString();
+            if (list[i] is UiText { IsAlive: true } t && Pixels(t, scale) == pixels)
+                foreach (var rune in t.Chars.EnumerateRunes()) into.Add(rune.Value);
     }
 }
 
@@ -89,6 +94,7 @@ internal sealed class FontCache : IDisposable
     private readonly string appName;
     private readonly Dictionary<int, Entry> sizes = new();
     private readonly List<int> scratch = new(256);
+    private readonly List<int> prepared = new(256);  // the characters a size loaded ahead is to hold
     private Entry? last;
     private bool useDefault;
     private long clock;
@@ -168,21 +174,16 @@ internal sealed class FontCache : IDisposable
         return (entry.Font, 0);
     }
 
-    /// <summary>Loads a size ahead of its first draw, with every character of the given texts.</summary>
-    public void Prepare(int pixels, IEnumerable<string> texts)
+    /// <summary>Loads a size ahead of its first draw, with every character of the scene's texts drawn at it.</summary>
+    public void Prepare(int pixels, Scene scene)
     {
         if (useDefault || sizes.ContainsKey(pixels)) return;
         var entry = new Entry { Used = ++clock };
-        var chars = new List<int>();
-        foreach (var t in texts) AddRunes(t, chars);
-        if (!Load(pixels, entry, ReadOnlySpan<char>.Empty, chars)) return;
+        prepared.Clear();
+        TextSizes.At(scene, pixels, prepared);
+        if (!Load(pixels, entry, ReadOnlySpan<char>.Empty, prepared)) return;
         if (sizes.Count >= MaxSizes) EvictOldest();
         sizes[pixels] = entry;
-    }
-
-    private static void AddRunes(ReadOnlySpan<char> text, List<int> into)
-    {
-        foreach (var rune in text.EnumerateRunes()) into.Add(rune.Value);
     }
 
     /// <summary>Whether the text holds a character the entry has not been asked for; adds those to <paramref name="into"/>.</summary>
@@ -310,6 +311,12 @@ internal sealed class FontCache : IDisposable
             for (var i = 0; i < count && placed; i++) placed = glyphs[i].Image.Width == 0 || recs[i].Width > 0;
             if (placed) break;
         }
+        // Raylib makes the atlas a power of two high (or half of one); the rows below the last glyph are never sampled,
+        // and a texture only as high as the glyphs' rows holds a quarter to a half less.
+        var used = 0;
+        for (var i = 0; i < count; i++)
+            if (recs[i].Width > 0) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        if (used > 0 && used < atlas.Height) RL.ImageCrop(ref atlas, new Raylib_cs.Rectangle(0, 0, atlas.Width, used));
         var font = new RFont
         {
             BaseSize = pixels, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
@@ -415,8 +422,19 @@ internal sealed class FontCache : IDisposable
 internal sealed unsafe class FontFace(string path) : IDisposable
 {
     public string Path { get; } = path;
+    private MemoryMappedFile? map;
+    private MemoryMappedViewAccessor? view;
     private byte* data;
     private int length;
+
+    private void Release()
+    {
+        if (data is not null) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        data = null;
+        view?.Dispose();
+        map?.Dispose();
+        (view, map) = (null, null);
+    }
     private bool failed;
     // hhea ascender and descender over the em: Raylib sizes a font by ascender - descender, not by its em.
     private float ascent, span;
@@ -427,15 +445,22 @@ internal sealed unsafe class FontFace(string path) : IDisposable
         if (failed) return false;
         try
         {
-            var bytes = File.ReadAllBytes(Path);
-            if (!Metrics(bytes, out ascent, out span)) throw new InvalidDataException("no head or hhea table");
-            data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.CopyTo(new Span<byte>(data, bytes.Length));
-            length = bytes.Length;
+            // Mapped, not read: rasterising touches the file's tables and the glyphs asked for, a small part of a CJK
+            // font of several megabytes, and only those pages are ever in memory.
+            var size = new FileInfo(Path).Length;
+            if (size is 0 or > int.MaxValue) throw new InvalidDataException("empty or too large");
+            map = MemoryMappedFile.CreateFromFile(Path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = map.CreateViewAccessor(0, size, MemoryMappedFileAccess.Read);
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            data = at + view.PointerOffset;
+            length = (int)size;
+            if (!Metrics(new ReadOnlySpan<byte>(data, length), out ascent, out span)) throw new InvalidDataException("no head or hhea table");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            Release();
             failed = true;
             return false;
         }
@@ -488,8 +513,7 @@ internal sealed unsafe class FontFace(string path) : IDisposable
 
     public void Dispose()
     {
-        if (data is not null) NativeMemory.Free(data);
-        data = null;
+        Release();
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -161,15 +162,24 @@ internal static class PixelOps
         return result;
     }
 
-    /// <summary>The pixels resampled to a new size (stb's resampler, which weighs colour by alpha).</summary>
-    public static unsafe byte[] Resize(byte[] rgba, int w, int h, int newW, int newH)
+    /// <summary>
+    /// The pixels (the first <paramref name="w"/> x <paramref name="h"/> of <paramref name="rgba"/>) resampled to a new
+    /// size (stb's resampler, which weighs colour by alpha). <paramref name="rented"/>: in an array from the shared
+    /// pool, which the caller returns to it.
+    /// </summary>
+    public static unsafe byte[] Resize(byte[] rgba, int w, int h, int newW, int newH, bool rented = false)
     {
-        if (w == newW && h == newH) return (byte[])rgba.Clone();
+        var length = newW * newH * 4;
+        var result = rented ? ArrayPool<byte>.Shared.Rent(length) : new byte[length];
+        if (w == newW && h == newH)
+        {
+            Buffer.BlockCopy(rgba, 0, result, 0, length);
+            return result;
+        }
         var image = RL.GenImageColor(w, h, default);
-        Marshal.Copy(rgba, 0, (nint)image.Data, rgba.Length);
+        Marshal.Copy(rgba, 0, (nint)image.Data, w * h * 4);
         RL.ImageResize(ref image, newW, newH);
-        var result = new byte[newW * newH * 4];
-        Marshal.Copy((nint)image.Data, result, 0, result.Length);
+        Marshal.Copy((nint)image.Data, result, 0, length);
         RL.UnloadImage(image);
         return result;
     }

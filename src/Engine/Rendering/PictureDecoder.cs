@@ -15,8 +15,12 @@ internal static class PictureDecoder
 
     public static void Prefetch(string path)
     {
-        if (RegularFile.Is(path)) Pending.TryAdd(path, Task.Run(() => RL.LoadImage(path)));
+        if (RegularFile.Is(path)) Pending.TryAdd(path, Task.Run(() => Decode(path)));
     }
+
+    /// <summary>A PNG a row at a time (half the memory of Raylib's decoder at its peak), anything else by Raylib.</summary>
+    private static RImage Decode(string path) =>
+        PngRegion.TryLoad(path, null, out var image, out _, out _) ? image : RL.LoadImage(path);
 
     /// <summary>The decoded picture of a prefetched file, waiting for it if need be; the caller unloads it.</summary>
     public static bool TryTake(string path, out RImage image)

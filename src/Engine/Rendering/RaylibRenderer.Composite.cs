@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -75,17 +76,23 @@ public sealed partial class RaylibRenderer
         // Laid together at the finer of the two pictures' own resolutions, then resampled once to the drawn size.
         var k = MathF.Max(1, MathF.Max(under.Width / layout.UnderSize.X, over.Width / layout.OverSize.X));
         int cw = Math.Max(1, (int)MathF.Round(layout.Size.X * k)), ch = Math.Max(1, (int)MathF.Round(layout.Size.Y * k));
-        var canvas = new byte[cw * ch * 4];
+        // The canvas and the scaled pictures are scratch from the shared pool: at the finer resolution they are large
+        // enough for the large-object heap, where a board's worth of cells (a dozen megabytes) would stay until the
+        // next full collection.
+        var canvas = ArrayPool<byte>.Shared.Rent(cw * ch * 4);
+        Array.Clear(canvas, 0, cw * ch * 4);
         void Lay(PixelImage p, Vector2 at, Vector2 size)
         {
             int w = Math.Max(1, (int)MathF.Round(size.X * k)), h = Math.Max(1, (int)MathF.Round(size.Y * k));
-            var scaled = PixelOps.Resize(p.Rgba, p.Width, p.Height, w, h);
+            var scaled = PixelOps.Resize(p.Rgba, p.Width, p.Height, w, h, rented: true);
             PixelOps.Over(canvas, cw, ch, scaled, w, h, (int)MathF.Round(at.X * k), (int)MathF.Round(at.Y * k));
+            ArrayPool<byte>.Shared.Return(scaled);
         }
         Lay(under, layout.UnderAt, layout.UnderSize);
         Lay(over, layout.OverAt, layout.OverSize);
         int w = Math.Max(1, (int)MathF.Round(layout.Size.X)), h = Math.Max(1, (int)MathF.Round(layout.Size.Y));
         var content = PixelOps.Resize(canvas, cw, ch, w, h);
+        ArrayPool<byte>.Shared.Return(canvas);
         return AddCell(key, content, w, h, out cell);
     }
 

@@ -126,7 +126,7 @@ public sealed partial class RaylibRenderer : IDisposable
     public bool WarmUp(Scene scene)
     {
         if (!fonts.HasRoom || textSizes.Next(scene, fontLoaded, fonts.LetGo) is not int pixels) return false;
-        fonts.Prepare(pixels, TextSizes.At(scene, pixels));
+        fonts.Prepare(pixels, scene);
         return true;
     }
 
@@ -567,15 +567,27 @@ public sealed partial class RaylibRenderer : IDisposable
         if (slot.Broken) return slot.Texture.Id != 0;
         var image = slot.Decoded;
         slot.Decoded = default;
-        if (image.Data == null && slot.Path is { } path) image = RL.LoadImage(path);
-        if (image.Data == null || image.Width != slot.Width || image.Height != slot.Height)
+        int width = image.Width, height = image.Height;
+        var cropped = false;
+        if (image.Data == null && slot.Path is { } path)
+        {
+            // From the file, only the part to be shown is decoded: the whole picture and the file inflated were the
+            // game's peak of memory.
+            cropped = PngRegion.TryLoad(path, region, out image, out width, out height);
+            if (!cropped)
+            {
+                image = RL.LoadImage(path);
+                (width, height) = (image.Width, image.Height);
+            }
+        }
+        if (image.Data == null || width != slot.Width || height != slot.Height)
         {
             if (image.Data != null) RL.UnloadImage(image);
             // The file went or changed under the game: keep drawing what it has, at any size.
             slot.Broken = true;
             return slot.Texture.Id != 0;
         }
-        if (region.W < image.Width || region.H < image.Height)
+        if (!cropped && (region.W < image.Width || region.H < image.Height))
             RL.ImageCrop(ref image, new RRect(region.X, region.Y, region.W, region.H));
         int w = Math.Max(1, (int)MathF.Ceiling(region.W * scale)), h = Math.Max(1, (int)MathF.Ceiling(region.H * scale));
         if (w < image.Width || h < image.Height) RL.ImageResize(ref image, w, h);
