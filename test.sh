@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test of Pairpath. Installs what the tests need on a fresh machine first
-# (Xvfb, xdotool, ImageMagick, Mesa's software GL; a C compiler for the native build of the download,
+# (Xvfb, xdotool, xclip to hand the game a clipboard, ImageMagick, Mesa's software GL; a C compiler for the native build of the download,
 # desktop-file-utils and appstream to check its desktop files, xprop to read the window's icon, lintian for the
 # Debian package), then restores, builds and tests.
 # Ends with one line: "tests: N passed, N failed".
@@ -12,6 +12,7 @@ export LANG=C.UTF-8 LC_ALL= LC_MESSAGES= LANGUAGE=
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v xclip >/dev/null 2>&1 || need+=(xclip)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)

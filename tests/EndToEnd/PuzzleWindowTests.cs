@@ -78,6 +78,86 @@ public sealed class PuzzleWindowTests(Desktop desktop) : IDisposable
         }
     }
 
+    /// <summary>What the display's clipboard holds now, as a program that pastes reads it.</summary>
+    private static string? Clipboard()
+    {
+        try { return Shell.Run("xclip", "-o", "-selection", "clipboard").Trim(); }
+        catch (InvalidOperationException) { return null; } // nothing owns the clipboard
+    }
+
+    /// <summary>
+    /// A board's share code outlives the game that made it: copied, the game closed (and the clipboard with it, as X11
+    /// keeps none of its own), the code handed to the clipboard by another program, the game started again and the code
+    /// pasted: the same cells, slide and clock.
+    /// </summary>
+    [Fact]
+    public void ABoardsCodeOpensTheSameBoardInTheNextRunOfTheGame()
+    {
+        Assert.True(Shell.Exists("xclip"), "xclip is missing: ./test.sh installs it");
+        var album = new Album(nameof(ABoardsCodeOpensTheSameBoardInTheNextRunOfTheGame));
+        var data = Path.Combine(temp, "data");
+        (int I, int J)[] painted = [(1, 2), (1, 3), (6, 11), (7, 11)];
+        bool Shape(Layout l, Picture p) =>
+            painted.All(c => WindowTests.Is(p, At(l, Cell(c.I, c.J)), Accent, 20))
+            && new[] { (4, 7), (1, 4), (7, 12) }.All(c => WindowTests.Is(p, At(l, Cell(c.Item1, c.Item2)), Card, 20));
+        string code;
+        using (var game = new Game(desktop, "--window", "1280x720", "--mute", "--data-dir", data))
+        {
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice", "the choice of mode", p => WindowTests.ModeChoice(l, p));
+            w.Press("3");
+            w.Expect("editor", "the board editor", p => Editor(l, p) && Painted(l, p, tiles: false));
+            foreach (var (i, j) in painted) w.Click(At(l, Cell(i, j)));
+            w.Press("l"); // the next slide
+            w.Press("equal");
+            w.Press("equal"); // + twice: half a minute more
+            w.Expect("painted", "the board painted and proved", p => Shape(l, p) && Proved(l, p));
+            w.Press("c");
+            Assert.True(SpinWait.SpinUntil(() => Clipboard()?.StartsWith("PP1-", StringComparison.Ordinal) == true, Patience),
+                $"Copy code put no code on the clipboard ({Clipboard()})");
+            code = Clipboard()!;
+            w.Close();
+            Assert.True(game.WaitForExit(Patience), "closing the window did not end the game");
+        }
+        Assert.False(File.Exists(Path.Combine(data, Pairpath.Puzzles.OwnBoards.FileName)), "the board was saved: the code is what must bring it back");
+        var sent = Pairpath.Puzzles.ShareCode.TryDecode(code, "sent", out var problem) ?? throw new InvalidOperationException($"the copied code {code} does not read: {problem}");
+        Assert.Equal((Pairpath.Puzzles.BoardSlide.Up, 210f), (sent.slide, sent.timeLimit));
+        Assert.Equal(painted.Select(c => c.I * 16 + c.J), Enumerable.Range(0, 144).Where(n => sent.mt[n] != Pairpath.Matrix.Empty));
+
+        // Another program holds the code on the clipboard now, as a chat window or a browser would.
+        var psi = new System.Diagnostics.ProcessStartInfo("xclip") { RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-quiet", "-selection", "clipboard", "-i" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = desktop.Display;
+        using var holder = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("xclip did not start");
+        try
+        {
+            holder.StandardInput.Write(code);
+            holder.StandardInput.Close();
+            Assert.True(SpinWait.SpinUntil(() => Clipboard() == code, Patience), "xclip did not take the clipboard");
+            using var game = new Game(desktop, "--window", "1280x720", "--mute", "--data-dir", data);
+            var w = game.WaitForWindow(album, Patience);
+            var l = w.Layout;
+            w.Expect("mode-choice-again", "the choice of mode", p => WindowTests.ModeChoice(l, p));
+            w.Press("3");
+            w.Expect("editor-again", "the board editor, empty", p => Editor(l, p) && Painted(l, p, tiles: false) && !Shape(l, p));
+            w.Press("v");
+            w.Expect("pasted", "the board of the code, proved", p => Shape(l, p) && Proved(l, p));
+            w.Press("k"); // kept, to read back exactly what was opened
+            var file = Path.Combine(data, Pairpath.Puzzles.OwnBoards.FileName);
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(file), Patience), "Save wrote no file of own boards");
+            var opened = Assert.Single(Pairpath.Puzzles.BoardFile.Read(file).listLevel!);
+            Assert.Equal((sent.slide, sent.timeLimit), (opened.slide, opened.timeLimit));
+            Assert.Equal(sent.mt, opened.mt);
+            w.Close();
+            Assert.True(game.WaitForExit(Patience), "closing the window did not end the game");
+        }
+        finally
+        {
+            if (!holder.HasExited) holder.Kill();
+        }
+    }
+
     /// <summary>The tiles of the board in play, as its own table in the save holds them.</summary>
     private static int RunTiles(string data) =>
         SaveFile.Table(data, "puzzle_run").Count(r => int.TryParse(r.Key, out var n) && n is >= 0 and < 144 && Convert.ToInt64(r.Value) >= 0);

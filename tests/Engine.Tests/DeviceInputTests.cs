@@ -217,12 +217,29 @@ public class DeviceInputTests
         }
         Assert.Equal(["replay", "menu", "menu", "replay", "help", "replay"], path);
 
+        // A button's own link comes before the nearest one, while the linked button is in reach.
+        var help = scene.Find("help")!;
+        var resume = scene.Find("resume")!.GetComponent<UiButton>()!;
+        help.GetComponent<UiButton>()!.next[2] = resume;
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Up);
+        Assert.Equal("resume", Focus());
+        resume.interactable = false;
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Up);
+        Assert.Equal("help", Focus()); // nothing else lies up from it
+        resume.interactable = true;
+        host.PressKey(Key.Left);
+
         host.PressKey(Key.Enter); // the focus, not the Enter button
         host.MovePointer(new Vector2(5, 5));
         host.Frame();
         Assert.Null(Focus()); // the mouse took over
         host.PressKey(Key.Enter);
         Assert.Equal(["replay", "resume"], clicks);
+        scene.Ui.FocusStart = scene.Find("menu")!.GetComponent<UiButton>();
+        host.PressKey(Key.Up);
+        Assert.Equal("menu", Focus()); // the focus starts where it was told to, before the main button
 
         dialog.SetActive(false);
         host.PressKey(Key.Down); // without a dialog the arrows are the world's

@@ -33,7 +33,7 @@ var all = new[]
 {
     "mode", "begin", "ingame", "hint", "nohints", "ready", "pause", "menu", "victory", "wingame", "timeout", "shuffle", "newgame", "top", "exit",
     "settings", "howtoplay", "interstitial", "video", "clock-warning", "clock-ticks", "wrong-pair", "time-bonus", "new-record", "celebration", "notice",
-    "statistics", "resetstatistics", "name", "leavetimeout", "daily", "boards", "puzzle-end", "editor", "history", "history-extend", "history-empty",
+    "statistics", "resetstatistics", "name", "leavetimeout", "daily", "boards", "puzzle-end", "editor", "editor-pad", "history", "history-extend", "history-empty",
     "tiles-food", "tiles-objects", "table-light", "table-dark", "frames", "ready-slide", "undo", "relaxed",
 };
 // Screens that take longer to reach than the rest: a cleared board's bonus has to count up first.
@@ -125,14 +125,16 @@ internal sealed class Director : Component
         var b = scene.FindComponent<ButtonScript>()!;
         if (frame == 2 && screen == "relaxed") m.ButtonRelaxed();
         else if (frame == 2 && screen is not ("mode" or "begin" or "newgame" or "top" or "exit" or "settings" or "howtoplay" or "statistics" or "resetstatistics"
-            or "daily" or "boards" or "puzzle-end" or "editor")
+            or "daily" or "boards" or "puzzle-end" or "editor" or "editor-pad")
             && !screen.StartsWith("history", StringComparison.Ordinal)) m.ButtonClassic();
         var session = main.GetComponent<Pairpath.Puzzles.PuzzleSession>()!;
         session.Now = () => new DateTime(2027, 1, 20, 18, 30, 0);
         if (frame == 2 && screen == "daily") ScreenSet.Of(scene)!.Show(Screen.Daily);
         if (frame == 2 && screen == "boards") ScreenSet.Of(scene)!.Show(Screen.Boards);
-        if (frame == 2 && screen == "editor") ScreenSet.Of(scene)!.Show(Screen.Editor);
-        if (frame == 3 && screen == "editor")
+        if (frame == 2 && screen is "editor" or "editor-pad") ScreenSet.Of(scene)!.Show(Screen.Editor);
+        // The pad's focus on one of the editor's buttons, off the grid.
+        if (frame == 4 && screen == "editor-pad") scene.Ui.Refocus(scene.Find("EditorSaveButton")!.GetComponent<Pairpath.Engine.Ui.UiButton>()!);
+        if (frame == 3 && screen is "editor" or "editor-pad")
         {
             var heart = session.Designed.listLevel!.First(l => l.levelName == "Heart");
             var editor = scene.FindComponent<EditorView>()!;

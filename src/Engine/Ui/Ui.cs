@@ -148,6 +148,11 @@ public sealed class UiButton : Component
     public InputAction[] actions = [];
     /// <summary>A focus may start here when the screen has no main button; false for a button off to the side (a corner's).</summary>
     public bool startsFocus = true;
+    /// <summary>
+    /// Where the arrows take the focus from here (left, right, up, down), when set and within reach, before the nearest
+    /// button that way: for a row the nearest-button rule passes over, as a pair of small buttons under a wide one.
+    /// </summary>
+    public readonly UiButton?[] next = new UiButton?[4];
     public bool interactable = true;
     public Rgba normalColor = Rgba.Hex(0x3A7BD5);
     public Rgba hoverColor = Rgba.Hex(0x4C8DE6);
@@ -424,7 +429,9 @@ public sealed class UiSystem
             input.Take(action);
             var from = Focused;
             focusShown = true;
-            focused = from is null ? DefaultFocus(floor) : Nearest(from, direction, floor) ?? from;
+            focused = from is null ? DefaultFocus(floor)
+                : from.next[d] is { } linked && Reachable(linked, floor) ? linked
+                : Nearest(from, direction, floor) ?? from;
         }
     }
 
@@ -453,6 +460,12 @@ public sealed class UiSystem
     }
 
     /// <summary>
+    /// Where a focus starts, before the screen's main button, while it is within reach (a grid's cursor cell, so that
+    /// the first move starts from the cell the player left); null for none.
+    /// </summary>
+    public UiButton? FocusStart { get; set; }
+
+    /// <summary>
     /// Puts the keys' focus back on a button, as shown, where a screen that closed had found it (a dialog opened over
     /// it and closed again): the player carries on from the button they left. It counts once its screen is up again.
     /// </summary>
@@ -470,11 +483,12 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The screen's main button (the one Enter presses), else the top-most, left-most button that may start a focus,
+    /// The start set for it, else the screen's main button (the one Enter presses), else the top-most, left-most button that may start a focus,
     /// else the top-most, left-most of all.
     /// </summary>
     private UiButton? DefaultFocus(int floor)
     {
+        if (FocusStart is { } start && Reachable(start, floor)) return start;
         var main = scene.Input.Bindings.Navigation is { } nav ? FindActionButton(nav.Main) : null;
         if (main is not null) return main;
         return FirstButton(floor, starting: true) ?? FirstButton(floor, starting: false);

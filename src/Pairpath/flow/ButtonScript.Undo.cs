@@ -37,5 +37,6 @@ public sealed partial class ButtonScript
         game.isUpdateChange = true;
         Statistics.Unmatched();
         History.Undone();
+        if (scene.MainCameraObject?.GetComponent<Puzzles.PuzzleSession>() is { Playing: not Puzzles.PuzzleSession.Kind.None } session) session.Undone();
     }
 }

@@ -250,24 +250,24 @@ public sealed class PuzzleEndView : Component
 }
 
 /// <summary>
-/// The board editor: cells painted by pointer, keys or pad (each cell is a button), the slide and the clock, the
-/// solver's verdict worked out off the game thread while the player paints, a try, a save, and a share code both ways.
+/// The board editor: cells painted by pointer, keys or pad, the slide and the clock, the solver's verdict worked out
+/// off the game thread while the player paints, a try, a save, and a share code both ways. Each cell is a button on a
+/// modal screen, so the keys' and pad's one focus moves over the grid and on to every control and back; Enter or A
+/// presses what it is on, and Paint (Space, X) paints the cell it is on, or the one it last was on.
 /// </summary>
 public sealed class EditorView : Component
 {
     public PuzzleSession session = null!;
-    public readonly UiImage[] cells = new UiImage[SeededDeal.Cells];
+    public readonly UiButton[] cells = new UiButton[SeededDeal.Cells];
     public UiText count = null!, name = null!, time = null!, verdict = null!, detail = null!;
-    public UiButton slide = null!, tryIt = null!;
-    public UiElement? cursorFrame;
+    public UiButton slide = null!, tryIt = null!, less = null!, save = null!;
 
     private LevelObject board = NewBoard("");
     private int ownAt = -1;
     private bool wasShown;
 
-    /// <summary>The keys' and pad's cell; shown once they move it, hidden when the pointer is used.</summary>
+    /// <summary>The cell the keys' and pad's focus is on, or was on last; the focus starts there.</summary>
     private int cursor = SeededDeal.Cells / 2;
-    private bool cursorShown;
 
     // The verdict: the shape it was asked for, and the answer once it comes.
     private Task<PuzzleBoards.Deal?>? checking;
@@ -327,39 +327,15 @@ public sealed class EditorView : Component
         }
     }
 
-    /// <summary>A click on a cell, or the cursor's keys and Paint, put a tile there or take it off.</summary>
+    /// <summary>The focus on a cell makes it the cursor; Paint paints the cursor's cell and brings the focus back to it.</summary>
     private void Paint()
     {
-        var input = scene.Input;
-        if (input.GetMouseButtonDown(0) && scene.Ui.HitTest(input.mousePosition) is { } hit)
-        {
-            var n = Array.FindIndex(cells, c => ReferenceEquals(c.gameObject, hit.gameObject));
-            if (n >= 0)
-            {
-                cursor = n;
-                cursorShown = false;
-                Toggle(n);
-                return;
-            }
-        }
-        int di = 0, dj = 0;
-        if (input.IsPressed(Controls.Left.Action)) dj--;
-        if (input.IsPressed(Controls.Right.Action)) dj++;
-        if (input.IsPressed(Controls.Up.Action)) di--;
-        if (input.IsPressed(Controls.Down.Action)) di++;
-        if (di != 0 || dj != 0)
-        {
-            var i = Math.Clamp(cursor / SeededDeal.Cols + (cursorShown ? di : 0), 0, SeededDeal.Rows - 1);
-            var j = Math.Clamp(cursor % SeededDeal.Cols + (cursorShown ? dj : 0), 0, SeededDeal.Cols - 1);
-            cursor = i * SeededDeal.Cols + j;
-            cursorShown = true;
-            Refresh();
-        }
-        if (input.IsPressed(Controls.Paint.Action))
-        {
-            cursorShown = true;
-            Toggle(cursor);
-        }
+        var ui = scene.Ui;
+        if (ui.Focused is { } f && Array.IndexOf(cells, f) is >= 0 and var on) cursor = on;
+        ui.FocusStart = cells[cursor];
+        if (!scene.Input.Fired(Controls.Paint.Action)) return;
+        ui.Refocus(cells[cursor]);
+        Toggle(cursor);
     }
 
     private static LevelObject Copy(LevelObject b) =>
@@ -376,6 +352,7 @@ public sealed class EditorView : Component
 
     public void Toggle(int n)
     {
+        cursor = n;
         board.mt[n] = board.mt[n] == Matrix.Empty ? LevelObject.Tile : Matrix.Empty;
         Refresh();
     }
@@ -464,12 +441,10 @@ public sealed class EditorView : Component
         for (var n = 0; n < cells.Length; n++)
         {
             var tile = board.mt[n] != Matrix.Empty;
-            cells[n].color = tile ? Theme.Accent : Theme.Card;
-        }
-        if (cursorFrame is not null)
-        {
-            cursorFrame.gameObject.SetActive(cursorShown);
-            cursorFrame.offset = cells[cursor].GetComponent<UiElement>()!.offset;
+            var c = cells[n];
+            (c.normalColor, c.hoverColor, c.pressedColor) = tile
+                ? (Theme.Accent, Theme.Accent.Scale(1.08f), Theme.Accent.Scale(0.8f))
+                : (Theme.Card, Theme.Card.Scale(1.2f), Theme.Card.Scale(0.8f));
         }
         name.text = board.levelName;
         slide.gameObject.FindChild("EditorSlideButton.Caption")!.GetComponent<UiText>()!.text = DailyView.SlideText(board.slide);
@@ -491,5 +466,6 @@ public sealed class EditorView : Component
                 null => (Strings.Get("editor.checking"), ""),
             };
         tryIt.interactable = Clearable == true;
+        save.next[2] = tryIt.interactable ? tryIt : less; // up from Save: the nearest row that can be pressed
     }
 }

@@ -32,7 +32,7 @@ public sealed class PuzzleSession(PlayState game) : Component
     public int Index { get; private set; } = -1;
     public LevelObject? Board { get; private set; }
     public int Hints { get; private set; }
-    public int Undos { get; set; }
+    public int Undos { get; private set; }
     public Outcome? Last { get; private set; }
 
     /// <summary>The screen the board was opened from, where its end screen goes back to.</summary>
@@ -234,6 +234,14 @@ public sealed class PuzzleSession(PlayState game) : Component
         else if (screens.IsShown(Screen.Shuffle)) Finish(End.NoMoves);
         else if (screens.IsShown(Screen.TimeOut)) Finish(End.TimeUp);
         else if (screens.IsShown(Screen.Menu) && !screens.IsShown(Screen.Play)) Leave(keepRun: true); // left through the pause screen
+    }
+
+    /// <summary>A match was taken back: counted in the frame of the undo, with the board it brought back.</summary>
+    public void Undone()
+    {
+        if (Playing == Kind.None || run is null) return;
+        Undos = Math.Min(Undos + 1, 9999);
+        Real.Table(RunStore.TableName).SetLong(UndosKey, Undos);
     }
 
     private void Finish(End end)

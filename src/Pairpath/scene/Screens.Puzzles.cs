@@ -91,12 +91,12 @@ internal sealed partial class Screens
         }
 
         // Play takes the room its longest caption (continue, practise) needs; in a long language it shrinks to fit.
-        var size = new Vector2(380, 90);
         view.play = Button(panel, "DailyPlayButton", Strings.Get("daily.play"), () => StartDaily(), new Vector2(-450, 330), new Vector2(600, 90), ButtonStyle.Primary, Controls.Confirm);
         view.playCaption = view.play.gameObject.FindChild("DailyPlayButton.Caption")!.GetComponent<UiText>();
         view.playCaption!.shrinkToFit = true;
-        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(100, 330), size, ButtonStyle.Secondary, Controls.CopyResult);
-        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(500, 330), size, ButtonStyle.Secondary, Controls.Back);
+        // Copy result has the longer caption of the two ("Копировать итог"), Back the shorter.
+        Button(panel, "DailyCopyButton", Strings.Get("daily.copy"), () => view.Copy(), new Vector2(95, 330), new Vector2(440, 90), ButtonStyle.Secondary, Controls.CopyResult);
+        Button(panel, "DailyBackButton", Strings.Get("common.back"), () => ClosePuzzleScreen(Screen.Daily), new Vector2(520, 330), new Vector2(330, 90), ButtonStyle.Secondary, Controls.Back);
     }
 
     private void StartDaily()
@@ -180,9 +180,11 @@ internal sealed partial class Screens
 {
     private void Editor(GameObject panel)
     {
-        // Opaque but not modal: the arrows, the stick and the d-pad are the editor's cursor's, as they are the tile
-        // cursor's in play, and the screen beneath is hidden while it shows.
-        var backdrop = Stretch(panel, "UIEditor.Backdrop").AddComponent<UiImage>();
+        // Opaque and modal: the arrows, the stick and the d-pad move one focus over the cells and the controls alike
+        // (each cell is a button), so every control is in reach of the keys and the pad.
+        var back = Stretch(panel, "UIEditor.Backdrop");
+        back.GetComponent<UiElement>()!.modal = true;
+        var backdrop = back.AddComponent<UiImage>();
         backdrop.sprite = scene.Assets.Picture("ui/backdrop.png");
         backdrop.preserveAspect = false;
         Label(panel, "EditorTitle", Strings.Get("editor.title"), Theme.Heading + 10, new Vector2(-360, -440), new Vector2(760, 90), Theme.Accent);
@@ -201,34 +203,42 @@ internal sealed partial class Screens
             int i = n / Board.Cols, j = n % Board.Cols;
             var index = n;
             var at = new Vector2((j - (Board.Cols - 1) / 2f) * cell, (i - (Board.Rows - 1) / 2f) * cell);
-            var image = Element(grid, $"EditorCell{n}", Center, at, new Vector2(cell - 4, cell - 4)).AddComponent<UiImage>();
-            image.roundness = 0.25f;
-            view.cells[n] = image;
+            var o = Element(grid, $"EditorCell{n}", Center, at, new Vector2(cell - 4, cell - 4));
+            o.AddComponent<UiImage>().roundness = 0.25f;
+            var button = o.AddComponent<UiButton>();
+            button.onClick = () => view.Toggle(index);
+            button.startsFocus = false;
+            view.cells[n] = button;
         }
-        var frame = Element(grid, "EditorCursor", Center, Vector2.Zero, new Vector2(cell + 4, cell + 4));
-        var fi = frame.AddComponent<UiImage>();
-        (fi.color, fi.outline, fi.roundness, fi.raycastTarget) = (Theme.Text, 5, 0.25f, false);
-        view.cursorFrame = frame.GetComponent<UiElement>();
-        frame.SetActive(false);
         view.count = Label(panel, "EditorCount", "", Theme.Small, new Vector2(-360, 215), new Vector2(800, 40), Theme.Muted);
 
         const float x = 430;
         var wide = new Vector2(420, 70);
         view.name = Label(panel, "EditorName", "", Theme.Body, new Vector2(x, -340), new Vector2(440, 56));
         view.slide = Button(panel, "EditorSlideButton", "", view.NextSlide, new Vector2(x, -265), wide, ButtonStyle.Secondary, Controls.EditorSlide);
-        Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 155, -180), new Vector2(160, 70), ButtonStyle.Secondary, Controls.LessTime);
+        var less = Button(panel, "EditorLessTimeButton", "\u2013", () => view.ChangeTime(-15), new Vector2(x - 155, -180), new Vector2(160, 70), ButtonStyle.Secondary, Controls.LessTime);
         view.time = Label(panel, "EditorTime", "", Theme.Body, new Vector2(x, -180), new Vector2(140, 56));
-        Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 155, -180), new Vector2(160, 70), ButtonStyle.Secondary, Controls.MoreTime);
+        var more = Button(panel, "EditorMoreTimeButton", "+", () => view.ChangeTime(+15), new Vector2(x + 155, -180), new Vector2(160, 70), ButtonStyle.Secondary, Controls.MoreTime);
         view.verdict = Label(panel, "EditorVerdict", "", Theme.Small, new Vector2(x, -110), new Vector2(440, 40), Theme.Accent);
         view.detail = Label(panel, "EditorVerdictDetail", "", Theme.Small, new Vector2(x, -72), new Vector2(440, 36), Theme.Muted);
         view.tryIt = Button(panel, "EditorTryButton", Strings.Get("editor.try"), view.TryIt, new Vector2(x, -10), wide, ButtonStyle.Primary, Controls.Confirm);
-        Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 70), wide, ButtonStyle.Secondary, Controls.SaveBoard);
+        var save = Button(panel, "EditorSaveButton", Strings.Get("editor.save"), view.Save, new Vector2(x, 70), wide, ButtonStyle.Secondary, Controls.SaveBoard);
+        // The column's one row of two small buttons lies too far aside for the nearest-button rule: up and down go
+        // through it (past Try it while it is out of reach).
+        const int Up = 2, Down = 3;
+        view.slide.next[Down] = less;
+        less.next[Up] = more.next[Up] = view.slide;
+        less.next[Down] = more.next[Down] = view.tryIt;
+        view.tryIt.next[Up] = less;
+        view.save = save;
+        view.less = less;
         Button(panel, "EditorCopyButton", Strings.Get("editor.copy"), view.CopyCode, new Vector2(x, 150), wide, ButtonStyle.Secondary, Controls.CopyCode);
         Button(panel, "EditorPasteButton", Strings.Get("editor.paste"), view.PasteCode, new Vector2(x, 230), wide, ButtonStyle.Secondary, Controls.PasteCode);
 
         var small = new Vector2(340, 78);
-        Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(x, 310), wide, ButtonStyle.Secondary, Controls.MyBoards);
+        var mine = Button(panel, "EditorMineButton", Strings.Get("editor.mine"), view.NextOwn, new Vector2(x, 310), wide, ButtonStyle.Secondary, Controls.MyBoards);
         Button(panel, "EditorClearButton", Strings.Get("editor.clear"), view.Clear, new Vector2(-540, 320), small, ButtonStyle.Secondary, Controls.ClearBoard);
-        Button(panel, "EditorBackButton", Strings.Get("common.back"), CloseEditor, new Vector2(-180, 320), small, ButtonStyle.Secondary, Controls.Back);
+        var backButton = Button(panel, "EditorBackButton", Strings.Get("common.back"), CloseEditor, new Vector2(-180, 320), small, ButtonStyle.Secondary, Controls.Back);
+        backButton.next[1] = mine; // along the bottom row, not up into the grid's corner
     }
 }

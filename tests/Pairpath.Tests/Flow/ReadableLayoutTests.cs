@@ -94,9 +94,10 @@ public class ReadableLayoutTests : GameTestBase
                 if (Overlap(r, pressable[b].Rect)) yield return $"{pressable[a].gameObject.name} overlaps {pressable[b].gameObject.name}";
         }
 
-        // Every button can be pressed by a key too, and shows which in its chip.
+        // Every button can be pressed by a key too, and shows which in its chip; the editor's cells are pressed by Paint
+        // on the cursor, which its how-to line names.
         foreach (var e in pressable)
-            if (Controls.KeyOf(e.GetComponent<UiButton>()!) == Pairpath.Engine.Input.Key.None || e.gameObject.FindChild(e.gameObject.name + ".Key") is null)
+            if (e.transform.parent?.gameObject.name != "EditorGrid" && (Controls.KeyOf(e.GetComponent<UiButton>()!) == Pairpath.Engine.Input.Key.None || e.gameObject.FindChild(e.gameObject.name + ".Key") is null))
                 yield return $"{e.gameObject.name} shows no key";
 
         // The HUD column stands clear of the board's tray.

@@ -82,4 +82,36 @@ public class DailyPlayTests : GameTestBase
         Assert.Equal(before, Saved());
         game.Dispose();
     }
+
+    // An undo in the daily is counted in the frame it takes the match back: a kill just after it neither loses it
+    // nor counts it twice, and the result and its line carry it.
+    [Fact]
+    public void AnUndoIsCountedInTheResultAcrossAKill()
+    {
+        var game = Open();
+        game.Press("DailyButton");
+        game.Press("DailyPlayButton");
+        game.Settle();
+        MatchFirstPairOfPlan(game, Day);
+        game.Key(Pairpath.Engine.Input.Key.U);
+        game.Settle();
+        Assert.Equal((144, 1), (game.Tiles, Session(game).Undos));
+        game.Dispose(); // killed just after the undo
+        GameStatics.ResetToProgramStart();
+        SavedSettings.Store = Store;
+
+        game = Open();
+        game.Press("DailyButton");
+        game.Press("DailyPlayButton");
+        Assert.Equal((144, true, 1), (game.Tiles, Session(game).FirstAttempt, Session(game).Undos));
+        game.LayBoard("A A");
+        game.Tap(0, 0);
+        game.Tap(0, 1);
+        game.RunUntil(() => game.IsShown(Screen.PuzzleEnd), 600);
+        Assert.Equal(1, new DailyResults(Store).Read(Day)!.Undos);
+        Assert.Equal("Hints: 0 · Undos: 1", game.Scene.Find("PuzzleEndHelp")!.GetComponent<Pairpath.Engine.Ui.UiText>()!.text);
+        game.Press("PuzzleEndCopyButton");
+        Assert.EndsWith(", no hints, 1 undo, streak 1", game.Scene.Window.ClipboardText);
+        game.Dispose();
+    }
 }
