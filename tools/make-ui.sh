@@ -128,44 +128,10 @@ svg cursor $CW $CH <<EOF
 </svg>
 EOF
 
-# Backdrop: deep teal to indigo with a gentle light in the middle where the
-# board sits. Rendered small and scaled up; the fine noise hides the banding
-# that an 8-bit dark gradient shows across 1920 px.
-cat > "$tmp/backdrop.svg" <<'EOF'
-<svg xmlns="http://www.w3.org/2000/svg" width="480" height="270" viewBox="0 0 480 270">
-  <defs>
-    <linearGradient id="g" x1="0" y1="0" x2="1" y2="1">
-      <stop offset="0" stop-color="#0f4a52"/>
-      <stop offset="0.55" stop-color="#143a5c"/>
-      <stop offset="1" stop-color="#1e2456"/>
-    </linearGradient>
-    <radialGradient id="glow" cx="0.5" cy="0.48" r="0.6">
-      <stop offset="0" stop-color="#3a8a9a" stop-opacity="0.35"/>
-      <stop offset="1" stop-color="#3a8a9a" stop-opacity="0"/>
-    </radialGradient>
-    <radialGradient id="vignette" cx="0.5" cy="0.5" r="0.75">
-      <stop offset="0.6" stop-color="#000010" stop-opacity="0"/>
-      <stop offset="1" stop-color="#000010" stop-opacity="0.35"/>
-    </radialGradient>
-  </defs>
-  <rect width="480" height="270" fill="url(#g)"/>
-  <rect width="480" height="270" fill="url(#glow)"/>
-  <rect width="480" height="270" fill="url(#vignette)"/>
-</svg>
-EOF
-# Fixed seed keeps the noise, and so the file, identical between runs.
-backdrop() { # NAME: $tmp/NAME.svg to $OUT/NAME.png
-  rsvg-convert -w 480 -h 270 "$tmp/$1.svg" -o "$tmp/$1.png"
-  convert "$tmp/$1.png" -alpha off -filter Triangle -resize 1920x1080! \
-    -seed 7 -attenuate 0.25 +noise Uniform \
-    -depth 8 -strip -define png:exclude-chunks=date,time -define png:compression-level=9 \
-    "PNG24:$OUT/$1.png"
-}
-backdrop backdrop
-
-# The two other tables of the board: a light one (sage to warm stone) and a dark one (charcoal), each with the same
-# light in the middle and the same vignette.
-table() { # NAME FROM MIDDLE TO GLOW GLOW-OPACITY VIGNETTE-OPACITY
+# The tables of the board: a gradient from corner to corner with a gentle light in the middle where the board sits
+# and a vignette. Rendered small and scaled up; the fine noise hides the banding that an 8-bit dark gradient shows
+# across 1920 px. Fixed seed keeps the noise, and so the file, identical between runs.
+table() { # NAME FROM MIDDLE TO GLOW GLOW-OPACITY VIGNETTE-OPACITY: to $OUT/NAME.png
   cat > "$tmp/$1.svg" <<EOF
 <svg xmlns="http://www.w3.org/2000/svg" width="480" height="270" viewBox="0 0 480 270">
   <defs>
@@ -188,8 +154,14 @@ table() { # NAME FROM MIDDLE TO GLOW GLOW-OPACITY VIGNETTE-OPACITY
   <rect width="480" height="270" fill="url(#vignette)"/>
 </svg>
 EOF
-  backdrop "$1"
+  rsvg-convert -w 480 -h 270 "$tmp/$1.svg" -o "$tmp/$1.png"
+  convert "$tmp/$1.png" -alpha off -filter Triangle -resize 1920x1080! \
+    -seed 7 -attenuate 0.25 +noise Uniform \
+    -depth 8 -strip -define png:exclude-chunks=date,time -define png:compression-level=9 \
+    "PNG24:$OUT/$1.png"
 }
+# The backdrop, deep teal to indigo; a light table (sage to warm stone) and a dark one (charcoal).
+table backdrop '#0f4a52' '#143a5c' '#1e2456' '#3a8a9a' 0.35 0.35
 table backdrop-light '#c9d8c5' '#d9ddcb' '#cfc6b2' '#ffffff' 0.45 0.18
 table backdrop-dark '#1a1d22' '#15171c' '#0d0e12' '#3a4250' 0.30 0.40
 

@@ -52,9 +52,11 @@ public sealed class Desktop : IDisposable
             if (!Shell.Exists(tool))
                 throw new InvalidOperationException($"{tool} is not installed; ./test.sh installs what the window tests need");
 
-        // -displayfd makes the server pick a free display and print its number once it is ready for clients.
+        // -displayfd makes the server pick a free display and print its number once it is ready for clients. -noreset:
+        // by default the server resets as its last client leaves, and a game started during the reset (the next test's,
+        // right after one closed) finds the display unreachable; a loaded machine makes that window wide.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         if (!withOpenGl) foreach (var a in new[] { "-extension", "GLX" }) psi.ArgumentList.Add(a);
         xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         xvfb.ErrorDataReceived += (_, _) => { };

@@ -107,7 +107,9 @@ internal sealed class Game : IDisposable
 /// <summary>The game's window: the player's mouse and keyboard on it, and pictures of it.</summary>
 internal sealed class GameWindow(Game game, Desktop desktop, Album album, string id, int left, int top, Layout layout)
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    // Every wait is for something to show or be saved, and ends as soon as it has: the limit only says when to give up.
+    // A loaded machine drawing in software can take well over 15 s for a game's first screen, so it is generous.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     // A quick tap, as a player gives it. Raylib queues key presses itself, and the engine reads the mouse every few
     // milliseconds while a frame waits (and while the GL draws it) and queues what it read, so a press that starts and

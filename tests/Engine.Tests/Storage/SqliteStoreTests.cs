@@ -86,12 +86,11 @@ public class SqliteStoreTests
 
         var watcher = new FileWatcher(folder, "SELECT group_concat(DISTINCT value) FROM settings WHERE key LIKE 'k%'");
 
-        for (var f = 1; f <= frames; f++)
+        var last = watcher.WatchWhile(f =>
         {
             for (var k = 0; k < keyCount; k++) store.SetInt($"k{k}", f);
             store.EndFrame();
-            if (f % 50 == 0) Thread.Sleep(2);  // pauses, so that the watcher sees many commits go by
-        }
+        }, frames, states: 5);
         store.Flush();
         var states = watcher.Stop();
 
@@ -102,7 +101,7 @@ public class SqliteStoreTests
         all.CommandText = "SELECT count(*), min(value), max(value) FROM settings";
         using var r = all.ExecuteReader();
         r.Read();
-        Assert.Equal((keyCount, frames, frames), (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
+        Assert.Equal((keyCount, last, last), (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ internal sealed class FileWatcher
     private readonly CancellationTokenSource stop = new();
     private readonly HashSet<string> seen = new();
     private readonly Thread thread;
+    private volatile int count;
 
     public FileWatcher(DataFolder folder, string sql)
     {
@@ -74,9 +75,30 @@ internal sealed class FileWatcher
             using var c = folder.Connect();
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            while (!stop.IsCancellationRequested) seen.Add((string)cmd.ExecuteScalar()!);
+            while (!stop.IsCancellationRequested)
+                if (seen.Add((string)cmd.ExecuteScalar()!)) count = seen.Count;
         });
         thread.Start();
+    }
+
+    /// <summary>How many distinct answers it has had so far.</summary>
+    public int Count => count;
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> for frames 1, 2, ... until at least <paramref name="frames"/> have run and the
+    /// watcher has seen <paramref name="states"/> states of the file; the number of the last frame. However slowly a
+    /// loaded machine lets the writer and the watcher run, the file is watched over enough commits for the test to mean
+    /// something. A pause every 50 frames lets the watcher see commits go by.
+    /// </summary>
+    public int WatchWhile(Action<int> frame, int frames, int states)
+    {
+        var f = 0;
+        while (f < frames || (count < states && f < 100 * frames))
+        {
+            frame(++f);
+            if (f % 50 == 0) Thread.Sleep(2);
+        }
+        return f;
     }
 
     /// <summary>Stops the reads and returns what they saw.</summary>

@@ -67,11 +67,7 @@ public class StoreTableTests
 
         var watcher = new FileWatcher(folder, "SELECT (SELECT value FROM settings WHERE key = 'n') || ' ' || (SELECT value FROM stats WHERE key = 'n') || ' ' || "
             + "(SELECT CAST(value AS INTEGER) FROM board WHERE key = 'n')");
-        for (var f = 1; f <= frames; f++)
-        {
-            Write(f);
-            if (f % 50 == 0) Thread.Sleep(2);
-        }
+        watcher.WatchWhile(Write, frames, states: 5);
         store.Flush();
         var states = watcher.Stop();
 

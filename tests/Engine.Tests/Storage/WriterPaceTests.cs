@@ -14,7 +14,11 @@ public class WriterPaceTests(ITestOutputHelper output)
     // must commit as fast as frames arrive, so the backlog stays at a frame or two and the final
     // Flush has next to nothing left to do. The disk is the machine's: a stall of its own (another
     // process syncing) holds every commit up alike, so a run that met one is measured again, up to
-    // three runs in all; a writer that cannot keep up fails every one of them.
+    // three runs in all; a writer that cannot keep up fails every one of them. Within a run, a writer too
+    // slow for the frames is behind all along, while one the loaded machine leaves without a processor
+    // for a moment falls behind only then and catches up in its next commit (a batch takes every frame
+    // ended so far): the backlog is judged over the frames (half of them, and nine in ten), not by its
+    // single largest value.
     [Fact]
     public void TheWriterKeepsUpWithSixtyFullFramesASecond()
     {
@@ -39,7 +43,7 @@ public class WriterPaceTests(ITestOutputHelper output)
 
         var clock = Stopwatch.StartNew();
         var frameTime = TimeSpan.FromSeconds(1.0 / 60);
-        long maxBacklog = 0;
+        var backlog = new long[frames];
         var gameThread = new double[frames];
         var endFrame = new double[frames];
         for (var f = 1; f <= frames; f++)
@@ -56,7 +60,7 @@ public class WriterPaceTests(ITestOutputHelper output)
             store.EndFrame();
             gameThread[f - 1] = (clock.Elapsed - start).TotalMicroseconds;
             endFrame[f - 1] = (clock.Elapsed - mid).TotalMicroseconds;
-            maxBacklog = Math.Max(maxBacklog, store.PendingFrames);
+            backlog[f - 1] = store.PendingFrames;
 
             var due = frameTime * f;
             if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
@@ -67,12 +71,16 @@ public class WriterPaceTests(ITestOutputHelper output)
 
         output.WriteLine($"{frames} frames of 150 keys in {clock.Elapsed.TotalSeconds:F2} s; " +
                          $"game thread median {Median(gameThread):F1} us a frame (EndFrame {Median(endFrame):F1} us), first frame {gameThread[0]:F0} us; " +
-                         $"largest backlog {maxBacklog} frames; final flush {flush.TotalMilliseconds:F2} ms");
+                         $"backlog median {Percentile(backlog, 0.5)}, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()} frames; " +
+                         $"final flush {flush.TotalMilliseconds:F2} ms");
         Assert.Equal(0, store.PendingFrames); // whatever the disk did, a flush leaves nothing behind
-        if (maxBacklog > 6) return $"backlog reached {maxBacklog} frames";
+        if (Percentile(backlog, 0.5) > 2 || Percentile(backlog, 0.9) > 6)
+            return $"backlog: median {Percentile(backlog, 0.5)} frames, nine in ten at most {Percentile(backlog, 0.9)}, largest {backlog.Max()}";
         if (flush >= TimeSpan.FromMilliseconds(200)) return $"flush took {flush.TotalMilliseconds} ms";
         return null;
     }
 
     private static double Median(double[] xs) => xs.Order().ElementAt(xs.Length / 2);
+
+    private static long Percentile(long[] xs, double share) => xs.Order().ElementAt((int)(xs.Length * share));
 }

@@ -153,7 +153,7 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
             }
             else
             {
-                game.WaitFor(() => LastAdLine(game) == AdLines[moment], TimeSpan.FromMinutes(2));
+                WaitForFrames(game, journal, () => LastAdLine(game) == AdLines[moment], $"run {k}'s {AdLines[moment]}");
                 // Past the frame that brought it up, whose writes (the refill's "isEnd" 1) are then on disk.
                 Thread.Sleep(TimeSpan.FromMilliseconds(30 + random.Next(100)));
             }
@@ -226,16 +226,54 @@ public sealed class CrashTests(ITestOutputHelper log) : IDisposable
     // Looked at every few milliseconds: a phase of a frame or two lingered over lasts 50 to 100 ms.
     private static void WaitForPhase(GameProcess game, string journal, string phase, int run)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         var seen = new List<string?>();
-        for (string? now; (now = LastPhase(journal)) != phase;)
+        WaitForFrames(game, journal, () =>
         {
+            var now = LastPhase(journal);
             if (seen.Count == 0 || seen[^1] != now) seen.Add(now);
-            if (game.ExitedOnItsOwn && game.HasExited) throw new InvalidOperationException($"run {run} exited before the {phase} phase:\n{game.Errors}");
-            if (DateTime.UtcNow > until)
-                throw new TimeoutException($"run {run} never came to the {phase} phase in two minutes; it went through {string.Join(" ", JournalStore.ReadEntries(journal).Select(e => e.Phase).Distinct())}, seen {string.Join(" ", seen)}");
+            return now == phase;
+        }, $"run {run}'s {phase} phase", () => $"it went through {string.Join(" ", JournalStore.ReadEntries(journal).Select(e => e.Phase).Distinct())}, seen {string.Join(" ", seen)}");
+    }
+
+    /// <summary>Frames a run is given to come to what a kill waits for: four times what the retry video took (a level
+    /// lost on time, some 25,000 frames in).</summary>
+    private const int FramesToWait = 100_000;
+
+    /// <summary>
+    /// Waits until <paramref name="ready"/>, for as many frames as the game has journalled rather than for so many
+    /// seconds: a loaded machine plays fewer frames a second, not fewer frames. Gives up after
+    /// <see cref="FramesToWait"/> frames, or when the game has made no frame for two minutes (hung).
+    /// </summary>
+    private static void WaitForFrames(GameProcess game, string journal, Func<bool> ready, string what, Func<string>? more = null)
+    {
+        var start = LastFrame(journal);
+        var (last, moved) = (start, DateTime.UtcNow);
+        while (!ready())
+        {
+            if (game.HasExited) throw new InvalidOperationException($"the game exited ({game.ExitCode}) before {what}:\n{game.Errors}");
+            var now = LastFrame(journal);
+            if (now != last) (last, moved) = (now, DateTime.UtcNow);
+            var why = now - start > FramesToWait ? $"not within {FramesToWait} frames"
+                : DateTime.UtcNow - moved > TimeSpan.FromMinutes(2) ? $"not come, and no frame made for two minutes (at frame {now})" : null;
+            if (why is not null) throw new TimeoutException($"{what}: {why}{(more is null ? "" : "; " + more())}");
             Thread.Sleep(3);
         }
+    }
+
+    /// <summary>The number of the last frame the journal holds, or -1 before its first.</summary>
+    private static long LastFrame(string journal)
+    {
+        try
+        {
+            using var stream = new FileStream(journal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            stream.Seek(Math.Max(0, stream.Length - 256), SeekOrigin.Begin);
+            var lines = new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // The last line may be still half written: the one before it is whole.
+            for (var n = lines.Length - 1; n >= 0; n--)
+                if (lines[n].Split(' ') is [var f, _, _] && long.TryParse(f, CultureInfo.InvariantCulture, out var frame)) return frame;
+            return -1;
+        }
+        catch (IOException) { return -1; }
     }
 
     /// <summary>The phase of the journal's last line: what the game was doing at its last frame with writes or a change of phase.</summary>

@@ -78,6 +78,23 @@ internal sealed class GameProcess : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Waits for the process to end for as long as it goes on printing: false once it has printed nothing for
+    /// <paramref name="quiet"/>. A long run on a loaded machine takes longer, line by line, than on an idle one; one that
+    /// has hung prints nothing more.
+    /// </summary>
+    public bool WaitForExitWhilePrinting(TimeSpan quiet)
+    {
+        var (lines, since) = (output.Count, Stopwatch.StartNew());
+        while (!process.WaitForExit(TimeSpan.FromSeconds(1)))
+        {
+            if (output.Count != lines) (lines, since) = (output.Count, Stopwatch.StartNew());
+            else if (since.Elapsed > quiet) return false;
+        }
+        process.WaitForExit(); // drains the redirected streams
+        return true;
+    }
+
     public void Dispose()
     {
         try { if (!process.HasExited) process.Kill(); process.WaitForExit(5000); }

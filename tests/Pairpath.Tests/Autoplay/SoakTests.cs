@@ -34,7 +34,8 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
         using var game = GameProcess.Start(
             ["--headless", "--autoplay", "11", "--autoplay-games", games.ToString(CultureInfo.InvariantCulture), "--autoplay-memory", "--data-dir", dir, "--mute"],
             environment: new Dictionary<string, string> { ["DOTNET_TieredCompilation"] = "0" });
-        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(Soak.Pick(3, 20))), "the games did not finish in time");
+        var quiet = TimeSpan.FromMinutes(Soak.Pick(5, 20));
+        Assert.True(game.WaitForExitWhilePrinting(quiet), $"the games stopped: no game ended for {quiet.TotalMinutes} minutes\n{string.Join('\n', game.Output.TakeLast(3))}");
         var output = game.Output;
         foreach (var line in output.Where(l => !l.StartsWith("memory "))) log.WriteLine(line);
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{game.Errors}");
@@ -54,8 +55,9 @@ public sealed partial class SoakTests(ITestOutputHelper log) : IDisposable
         // whatever the game does (the allocator, the page cache), and a leak raises the least of three as well.
         var (start, end) = (Least(output, from), Least(output, games - 2));
         log.WriteLine($"from game {from} to game {games}: managed heap {end.Managed - start.Managed:+0;-0} KB, resident {end.Resident - start.Resident:+0;-0} KB (bound {bound} KB)");
-        Assert.True(end.Managed - start.Managed < bound, $"the managed heap grew from {start.Managed} KB to {end.Managed} KB");
-        Assert.True(end.Resident - start.Resident < bound, $"resident memory grew from {start.Resident} KB to {end.Resident} KB");
+        var each = string.Join(", ", Enumerable.Range(1, games).Select(g => $"{g}: {Memory(output, g)}"));
+        Assert.True(end.Managed - start.Managed < bound, $"the managed heap grew from {start.Managed} KB to {end.Managed} KB; after each game (managed, resident): {each}");
+        Assert.True(end.Resident - start.Resident < bound, $"resident memory grew from {start.Resident} KB to {end.Resident} KB; after each game (managed, resident): {each}");
     }
 
     /// <summary>

@@ -10,7 +10,9 @@ internal sealed class Xvfb : IDisposable
     public Xvfb()
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: the server would otherwise reset as its last client leaves, and the next game to connect during that
+        // reset (a crash test's restart) would find no display.
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         try { server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start"); }
         catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("Xvfb is not installed; ./test.sh installs it", e); }
         server.ErrorDataReceived += (_, _) => { };

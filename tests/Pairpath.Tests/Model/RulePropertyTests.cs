@@ -216,6 +216,166 @@ public sealed class RulePropertyTests : GameTestBase
             }
         }, iter: 60, threads: 1, print: t => $"{(t.Item1 ? "Classic" : "Extend")} level {t.Item2}, seed {t.Item3}, picks {string.Join(" ", t.Item4)}");
 
+    // Play as the player has it: matches, undos and the game closed and continued from its file, in Classic, Extend and
+    // relaxed play, on sparse boards that run out of pairs (so shuffles follow matches, and are undone).
+    // After every step the grid, the tiles and the saved cell keys are one board; an undo brings back the board before
+    // the match it takes back; a continued game shows the board it was closed on and undoes the same way. Each run ends
+    // with the game continued from its file and undone to the level's start.
+    private enum Mode { Classic, Extend, Relaxed }
+
+    private static readonly Gen<(Mode Mode, int Level, int[,] Board, int[] Steps)> Plays =
+        from mode in Gen.Enum<Mode>()
+        from level in Gen.Int[1, ManagerItem.ExtendLevels]
+        from blocks in Gen.Select(Gen.Int[0, Board.Rows - 2], Gen.Int[0, Board.Cols - 2], Gen.Int[0, 25], Gen.Int[1, 25]).Array[1, 4]
+        from fill in Gen.Int[1, 25]
+        from kinds in Gen.Int[1, 26]
+        from cells in Gen.Int[0, 9_999].Array[Board.CellCount]
+        let board = Crossed(WholePairs(Make(cells, fill, kinds)), blocks)
+        where board.TileCount >= 2
+        from steps in Gen.Int[0, 999].Array[1, 30]
+        select (mode, mode == Mode.Classic ? Math.Min(level, ManagerItem.ClassicLevels) : level, board.ToGrid(), steps);
+
+    /// <summary>
+    /// Two pairs laid crossed in a square (X Y over Y X) can never be joined, however the rest of the board lies: once
+    /// the pairs around such squares are gone, the board needs a shuffle.
+    /// </summary>
+    private static Board Crossed(Board board, (int I, int J, int X, int Step)[] blocks)
+    {
+        foreach (var (i, j, x, step) in blocks)
+        {
+            var y = (x + step) % 26;
+            board.Set(i, j, x);
+            board.Set(i, j + 1, y);
+            board.Set(i + 1, j, y);
+            board.Set(i + 1, j + 1, x);
+        }
+        return WholePairs(board);
+    }
+
+    /// <summary>The board with one tile of each kind it holds an odd number of taken away: a board of whole pairs.</summary>
+    private static Board WholePairs(Board board)
+    {
+        var odd = new bool[26];
+        for (var c = 0; c < Board.CellCount; c++)
+            if (board.KindAt(c) is var k and >= 0) odd[k] = !odd[k];
+        for (var c = Board.CellCount - 1; c >= 0; c--)
+            if (board.KindAt(c) is var k and >= 0 && odd[k])
+            {
+                board.Clear(Cell.At(c));
+                odd[k] = false;
+            }
+        return board;
+    }
+
+    // Each step is a number: its remainder by four picks a match (0, 1), an undo (2) or a quit and continue (3), and the
+    // rest of it picks the pair. Numbers shrink toward 0, a match of the first pair.
+    private static string StepName(int step) => (step % 4) switch { 0 or 1 => $"match {step / 4}", 2 => "undo", _ => "continue" };
+
+    private static int undosOfAShuffle;
+
+    [Fact]
+    public void AfterAnySequenceOfMatchesAndUndosTheSavedKeysDescribeTheBoard()
+    {
+        undosOfAShuffle = 0;
+        Plays.Sample(t => Play(t.Mode, t.Level, t.Board, t.Steps), iter: 100, threads: 1,
+            print: t => $"{t.Mode} level {t.Level}, steps {string.Join(", ", t.Steps.Select(StepName))} on\n{Support.Boards.Format(t.Board)}");
+        // The boards are drawn so that shuffles come: a run that never undid one checked less than it claims.
+        Assert.True(undosOfAShuffle > 0, "no undo took back a shuffle");
+    }
+
+    private static void Play(Mode mode, int level, int[,] board, int[] steps)
+    {
+        GameStatics.ResetToProgramStart();
+        var store = new Engine.Storage.MemoryStore();
+        SavedSettings.Store = store;
+        if (mode == Mode.Relaxed) Relaxed.GameStarted(true);
+        SavedProgress.SetHints(ButtonScript.HintStock);
+        var game = PlayGame.Continue(level, mode == Mode.Classic ? ManagerItem.ClassicLevels : ManagerItem.ExtendLevels,
+            Support.Boards.Format(board), shuffles: mode == Mode.Classic ? 0 : ManagerItem.ExtendShuffles);
+        // The boards before each match of the level, last on top, and whether a shuffle followed it.
+        var history = new Stack<(string Board, bool Shuffled)>();
+        try
+        {
+            Check("the game is continued");
+            foreach (var step in steps)
+            {
+                if (!game.Buttons.IsLevelRunning) break; // cleared, out of moves or out of time: the level is over
+                var name = StepName(step);
+                switch (step % 4)
+                {
+                    case 0 or 1:
+                        var pairs = Pairs(Board.FromGrid(game.Grid));
+                        Assert.True(pairs.Count > 0, $"the level runs on a board without a pair:\n{game.Board}");
+                        var (a, b) = pairs[step / 4 % pairs.Count];
+                        var before = game.Board;
+                        var shuffles = game.Plays("soundSwap");
+                        game.Tap(a.I, a.J);
+                        game.Tap(b.I, b.J);
+                        game.Settle();
+                        history.Push((before, game.Plays("soundSwap") > shuffles));
+                        name = $"matching {a} and {b}";
+                        break;
+                    case 2:
+                        Undo(history.Count > 0 ? history.Pop() : (game.Board, false));
+                        break;
+                    default:
+                        game = Reopen(game);
+                        break;
+                }
+                Check($"after {name}");
+            }
+            // A level still in play, continued from the file, undoes to its start as it was played.
+            if (!game.Buttons.IsLevelRunning) return;
+            game = Reopen(game);
+            Check("continued at the end");
+            while (history.Count > 0)
+            {
+                Undo(history.Pop());
+                Check("after an undo of the continued game");
+            }
+        }
+        finally
+        {
+            game.Dispose();
+        }
+
+        void Undo((string Board, bool Shuffled) expected)
+        {
+            if (!ButtonScript.UndoIsFree && ButtonScript.HintsLeft == 0)
+            {
+                SavedProgress.SetHints(ButtonScript.HintStock); // as the video refills them
+                game.Host.Frame(); // the button offers the undo again from its next frame
+            }
+            var hints = ButtonScript.HintsLeft;
+            var taken = UndoHistory.Count > 0;
+            game.Key(Engine.Input.Key.U);
+            game.Settle();
+            Assert.True(expected.Board == game.Board, $"the undo left\n{game.Board}\ninstead of\n{expected.Board}");
+            Assert.Equal(ButtonScript.UndoIsFree || !taken ? hints : hints - 1, ButtonScript.HintsLeft);
+            if (expected.Shuffled) undosOfAShuffle++;
+        }
+
+        void Check(string when)
+        {
+            var fault = TileInvariant.FindFault(game);
+            Assert.True(fault is null, $"{when}: {fault}\n{game.Board}");
+            Assert.True(history.Count == UndoHistory.Count, $"{when}: {UndoHistory.Count} matches to take back, {history.Count} made");
+        }
+
+        PlayGame Reopen(PlayGame closed)
+        {
+            var shown = closed.Board;
+            closed.Dispose();
+            GameStatics.ResetToProgramStart();
+            SavedSettings.Store = store;
+            var next = PlayGame.Launch(fullBoards: false);
+            next.Press("BeginContinueButton");
+            next.Settle();
+            Assert.True(shown == next.Board, $"continued on\n{next.Board}\ninstead of\n{shown}");
+            return next;
+        }
+    }
+
     private static List<(Cell, Cell)> Pairs(in Board board)
     {
         var pairs = new List<(Cell, Cell)>();

@@ -7,12 +7,16 @@ namespace Pairpath.Tests.Support;
 public static class TileInvariant
 {
     /// <summary>The first disagreement found, or null when grid, store, tiles and draw orders all agree.</summary>
-    public static string? FindFault(TestGame game, bool store = true)
+    public static string? FindFault(TestGame game, bool store = true) => FindFault(game.Manager, game.Grid, store);
+
+    /// <inheritdoc cref="FindFault(TestGame, bool)"/>
+    public static string? FindFault(PlayGame game) => FindFault(game.Manager, game.Grid, store: true);
+
+    private static string? FindFault(ManagerItem manager, int[,] grid, bool store)
     {
-        var grid = game.Grid;
-        var stored = game.StoredBoard();
+        var stored = Boards.Stored();
         var onCell = new Item?[Config.row, Config.col];
-        foreach (var tile in game.Manager.list_item)
+        foreach (var tile in manager.list_item)
         {
             if (tile.IsGone()) return $"a destroyed tile is still listed";
             var t = tile.GetComponent<Item>()!;
