@@ -55,7 +55,7 @@ public class MatchFrameBenchmarks
             {
                 DealStuck(shuffles);
                 Match(shuffles);
-                if (shuffles == 1 && History.Read() is not [.., { End: GameEnd.NoShuffles }] || History.Games == 0)
+                if (shuffles == 1 && History.Read(PlayState.Current) is not [.., { End: GameEnd.NoShuffles }] || History.Games(PlayState.Current) == 0)
                     throw new InvalidOperationException("the game's end wrote no row");
                 var grid = match.Manager.mt.mt;
                 if (grid[First.i, 15] != Matrix.Empty || grid[Second.i, 15] != Matrix.Empty || match.Manager.list_item.Count != Config.row * Config.col - 2)
@@ -82,7 +82,7 @@ public class MatchFrameBenchmarks
     public void StuckBoardEmptyStockNotKept()
     {
         DealStuck(1);
-        History.Reset();
+        History.Reset(PlayState.Current);
     }
 
     [IterationSetup(Target = nameof(TwelveShuffles))]

@@ -26,7 +26,7 @@ public class PathFinderBenchmarks
         var random = new Random(7301);
         boards = new int[BoardCount][,];
         pairs = new (int, int, int, int)[BoardCount][];
-        finder = new ControlClick(new PlayState()) { mt = new Matrix() };
+        finder = new ControlClick(new PlayState()) { mt = new Matrix(new PlayState()) };
         line = new List<GridPoint>(4);
         baseline = new TurnsSearch();
         for (var b = 0; b < BoardCount; b++)

@@ -42,7 +42,7 @@ public static class Targets
         using var folder = new Scratch();
         File.WriteAllBytes(folder.Save, input);
         using var store = SqliteStore.Open(folder.Path, Pairpath.Program.StoreOptions, TextWriter.Null);
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         var scene = new Engine.Scene(new Engine.SceneServices { Store = store, Random = new Engine.SystemRandomSource(7), Audio = new Engine.Audio.SilentAudio { KeepsOrder = false } });
         try
         {
@@ -106,15 +106,15 @@ public static class Targets
         SavedSettings.Store = reopened;
         try
         {
-            _ = SavedProgress.CanContinue;
-            _ = SavedProgress.Waiting();
-            _ = SavedProgress.Hints();
-            _ = Statistics.Read(false);
-            _ = Statistics.Read(true);
-            _ = HighScores.Board(false);
-            _ = HighScores.Board(true);
-            _ = HighScores.LastName;
-            HighScores.Hold();
+            _ = SavedProgress.CanContinue(PlayState.Current);
+            _ = SavedProgress.Waiting(PlayState.Current);
+            _ = SavedProgress.Hints(PlayState.Current);
+            _ = Statistics.Read(PlayState.Current, false);
+            _ = Statistics.Read(PlayState.Current, true);
+            _ = HighScores.Board(PlayState.Current, false);
+            _ = HighScores.Board(PlayState.Current, true);
+            _ = HighScores.LastName(PlayState.Current);
+            HighScores.Hold(PlayState.Current);
         }
         finally { SavedSettings.Store = before; }
     }
@@ -247,10 +247,10 @@ public static class Targets
             var table = store.Table(HighScores.TableName);
             table.SetText("Classic.1.Name", name + typed.Length);
             table.SetDouble("Classic.1.Score", 100);
-            HighScores.Name(false, typed);
-            _ = HighScores.LastName;
-            HighScores.Hold();
-            var board = HighScores.Board(false);
+            HighScores.Name(PlayState.Current, false, typed);
+            _ = HighScores.LastName(PlayState.Current);
+            HighScores.Hold(PlayState.Current);
+            var board = HighScores.Board(PlayState.Current, false);
             foreach (var e in board.highScoreBoard!)
                 if (e.name is null || e.name.Length > PlayerName.MaxUnits) throw new FuzzFault("the board holds a name it would not take");
         }

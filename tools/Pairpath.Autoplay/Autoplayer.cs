@@ -405,8 +405,8 @@ public sealed class Autoplayer
         steps.Enqueue(new Input(StepKind.Type, pointer, default, null, true, Text: typed));
         Press("NameOkButton", top, after: () =>
         {
-            var expected = PlayerName.OrFallback(PlayerName.Clean(view.Buttons.nameEntry?.Text), HighScores.LastName);
-            if (!HighScores.Board(extend).highScoreBoard!.Exists(e => e.name == expected))
+            var expected = PlayerName.OrFallback(PlayerName.Clean(view.Buttons.nameEntry?.Text), HighScores.LastName(PlayState.Current));
+            if (!HighScores.Board(PlayState.Current, extend).highScoreBoard!.Exists(e => e.name == expected))
                 Fail($"the name {expected} confirmed for the {(extend ? "Extend" : "Classic")} board is not on it");
         });
     }

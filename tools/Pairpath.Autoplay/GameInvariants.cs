@@ -38,14 +38,14 @@ public sealed class GameInvariants
     {
         foreach (var extend in new[] { false, true })
         {
-            var c = Statistics.Read(extend);
+            var c = Statistics.Read(PlayState.Current, extend);
             var mode = extend ? "Extend" : "Classic";
             if (c.GamesWon > c.GamesStarted) return $"{mode}: {c.GamesWon} games won of {c.GamesStarted} started";
             if (c.CurrentStreak > c.LongestStreak || c.LongestStreak > c.GamesWon)
                 return $"{mode}: streaks {c.CurrentStreak} and {c.LongestStreak} with {c.GamesWon} games won";
         }
         var playing = ManagerItem.IsExtend(ManagerItem.maxLevel);
-        var matches = Statistics.Read(playing).Matches;
+        var matches = Statistics.Read(PlayState.Current, playing).Matches;
         // A match is its 100 points and its two tiles gone in one frame; a score of 100 read back by a continue is none.
         var tiles = view.Manager.list_item.Count;
         var scored = ControlClick.score - lastScore == 100f && lastTiles - tiles == 2;
@@ -67,9 +67,9 @@ public sealed class GameInvariants
     /// </summary>
     private string? CheckHistory()
     {
-        var started = Statistics.Read(extend: false).GamesStarted + Statistics.Read(extend: true).GamesStarted;
-        var games = History.Games;
-        var open = History.Keeping && !History.HasRow ? 1 : 0;
+        var started = Statistics.Read(PlayState.Current, extend: false).GamesStarted + Statistics.Read(PlayState.Current, extend: true).GamesStarted;
+        var games = History.Games(PlayState.Current);
+        var open = History.Keeping(PlayState.Current) && !History.HasRow(PlayState.Current) ? 1 : 0;
         var offset = started - games - open;
         var was = historyOffset;
         historyOffset = offset;
@@ -77,7 +77,7 @@ public sealed class GameInvariants
             return $"{started} games started, {games} in the history and {open} going on: {before} apart before, {offset} now";
         if (History.Version == historyVersion) return null;
         historyVersion = History.Version;
-        var rows = History.Read();
+        var rows = History.Read(PlayState.Current);
         if (rows.Count > History.Capacity) return $"the history holds {rows.Count} rows";
         if (games > 0 && (rows.Count == 0 || rows[^1].Number != games)) return $"the newest row of the history, game {games}, does not read back";
         if (rows.Count != Math.Min(games, History.Capacity)) return $"the history holds {rows.Count} rows of the last {Math.Min(games, History.Capacity)} games";

@@ -295,9 +295,9 @@ internal sealed class Director : Component
                 break;
             case "name":
                 ScreenSet.Of(scene)!.Show(Screen.TimeOut);
-                HighScores.GameStarted();
+                HighScores.GameStarted(PlayState.Current);
                 ControlClick.score = 38400;
-                var rank = HighScores.Enter(extend: false, ControlClick.score, 4);
+                var rank = HighScores.Enter(PlayState.Current, extend: false, ControlClick.score, 4);
                 b.AskName(extend: false, rank);
                 b.nameEntry!.Begin(extend: false, rank, ControlClick.score, "Zoë"); // as if typed
                 break;
@@ -354,13 +354,13 @@ internal static class Records
             for (var n = 0; n < count; n++)
             {
                 HighScores.Clock = () => day.AddDays(-3 * n);
-                HighScores.GameStarted();
-                var rank = HighScores.Enter(extend, MathF.Round(top * (1 - 0.08f * n)), Math.Max(1, (extend ? 12 : 7) - n));
-                HighScores.Name(extend, names[n]);
+                HighScores.GameStarted(PlayState.Current);
+                var rank = HighScores.Enter(PlayState.Current, extend, MathF.Round(top * (1 - 0.08f * n)), Math.Max(1, (extend ? 12 : 7) - n));
+                HighScores.Name(PlayState.Current, extend, names[n]);
             }
         store.SetFloat(SavedSettings.HighScore, 41280f);
         store.SetFloat(SavedSettings.HighScoreExtend, 88940f);
-        HighScores.GameStarted();
+        HighScores.GameStarted(PlayState.Current);
         SavedSettings.Store = was;
     }
 
@@ -385,14 +385,14 @@ internal static class Records
                 var levels = extend ? 12 : 7;
                 var at = now.Date.AddDays(-day).AddHours(9 + g * 1.5 + random.NextDouble()).ToUniversalTime();
                 Pairpath.History.Clock = () => at.AddMinutes(-14);
-                Pairpath.History.GameStarted(extend);
-                Pairpath.History.Played(600 + random.Next(400));
+                Pairpath.History.GameStarted(PlayState.Current, extend);
+                Pairpath.History.Played(PlayState.Current, 600 + random.Next(400));
                 var roll = random.NextDouble();
                 var end = roll < 0.25 ? GameEnd.Won : roll < 0.65 ? GameEnd.TimeOut : roll < 0.85 ? GameEnd.NoShuffles : GameEnd.GivenUp;
                 ControlClick.level = end == GameEnd.Won ? levels : 1 + random.Next(levels - 1);
                 ControlClick.score = MathF.Round((ControlClick.level * 5200 + random.Next(4000) + n * 60) / 20f) * 20;
                 Pairpath.History.Clock = () => at;
-                Pairpath.History.GameEnded(end);
+                Pairpath.History.GameEnded(PlayState.Current, end);
             }
         }
         var maxLevel = ManagerItem.maxLevel;
@@ -401,7 +401,7 @@ internal static class Records
             ManagerItem.maxLevel = extend ? 12 : 7;
             for (var level = 1; level <= (extend ? 10 : 7); level++)
                 for (var k = 0; k < 4; k++)
-                    Pairpath.History.LevelClearedIn(level, 60 + level * 9 + random.Next(70));
+                    Pairpath.History.LevelClearedIn(PlayState.Current, level, 60 + level * 9 + random.Next(70));
         }
         Pairpath.History.Clock = static () => DateTime.UtcNow;
         (ControlClick.level, ControlClick.score, ManagerItem.maxLevel) = (0, 0, maxLevel);

@@ -205,16 +205,9 @@ public sealed class Scene
         return found;
     }
 
-    /// <summary>
-    /// Runs first in every frame, before anything else of it: an application that keeps state of its own beside the
-    /// scene makes this scene's current here, so that two scenes can run in one process, frame by frame in turn.
-    /// </summary>
-    public Action? FrameStarting { get; set; }
-
     /// <summary>One frame of the game loop; <paramref name="rawDelta"/> is capped at 0.1 s.</summary>
     public void RunFrame(float rawDelta, InputSnapshot input)
     {
-        FrameStarting?.Invoke();
         Time.Advance(rawDelta);
         GameThread.Drain();
         Input.Begin(input, Time.deltaTime);

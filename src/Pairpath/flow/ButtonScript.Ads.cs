@@ -103,8 +103,8 @@ public sealed partial class ButtonScript
         if (isShuffle)
         {
             game.numChange = 10;
-            SavedSettings.SetInt(SavedSettings.Shuffle, game.numChange);
-            UndoHistory.Clear(); // what came before the refill would take the stock back with it
+            game.Store.SetInt(SavedSettings.Shuffle, game.numChange);
+            UndoHistory.Clear(game); // what came before the refill would take the stock back with it
             // The stock ran out on a board that may still have no pair; with shuffles in stock again the usual
             // search shuffles until one exists, or the player would be left with nothing to tap.
             var control = scene.MainCameraObject?.GetComponent<ControlClick>();

@@ -24,7 +24,7 @@ public sealed partial class ButtonScript
     private float hintShownFor;
 
     /// <summary>Hints left in the stock, 0 to <see cref="HintStock"/>.</summary>
-    public static int HintsLeft => SavedProgress.Hints();
+    public int HintsLeft => SavedProgress.Hints(game);
 
     /// <summary>The hint frames are on two tiles.</summary>
     public bool IsHintShowing => hinted1 is not null;
@@ -40,7 +40,7 @@ public sealed partial class ButtonScript
     public void HintButton()
     {
         if (!IsLevelRunning) return;
-        if (HintsLeft == 0 && !Relaxed.Playing)
+        if (HintsLeft == 0 && !game.relaxed)
         {
             WatchVideoForHints();
             return;
@@ -54,8 +54,8 @@ public sealed partial class ButtonScript
         if (first is null || second is null) return;
 
         // Spent in the frame the frames appear, so the save holds the stock from before the hint or after it.
-        if (!Relaxed.Playing) SavedProgress.SetHints(HintsLeft - 1); // without limit in relaxed play
-        History.HintUsed();
+        if (!game.relaxed) SavedProgress.SetHints(game, HintsLeft - 1); // without limit in relaxed play
+        History.HintUsed(game);
         ButtonSound();
         PlaceHintFrame(hintBorder1, first);
         PlaceHintFrame(hintBorder2, second);
@@ -79,7 +79,7 @@ public sealed partial class ButtonScript
     {
         if (!isHintVideo) return;
         isHintVideo = false;
-        SavedProgress.SetHints(HintStock);
+        SavedProgress.SetHints(game, HintStock);
     }
 
     /// <summary>

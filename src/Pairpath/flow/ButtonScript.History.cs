@@ -42,7 +42,7 @@ public sealed partial class ButtonScript
         }
         try
         {
-            var path = HistoryExport.Write(dataFolder, History.Read(), History.Clock());
+            var path = HistoryExport.Write(dataFolder, History.Read(game), History.Clock());
             Notices.Show(scene, Strings.Format("history.exported", path), 10f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,10 +9,10 @@ namespace Pairpath;
 public sealed partial class ButtonScript
 {
     /// <summary>What an undo would cost now: nothing (relaxed), a hint, or a video once no hint is left.</summary>
-    public static bool UndoIsFree => Relaxed.Playing;
+    public bool UndoIsFree => game.relaxed;
 
     /// <summary>Whether Undo would take a match back now (the level runs, nothing moves, a match is there to take back).</summary>
-    public bool CanUndo => UndoHistory.Count > 0 && IsLevelRunning && Manager is { } manager && !IsBoardMoving(manager) && !manager.cc.isLine;
+    public bool CanUndo => UndoHistory.Count(game) > 0 && IsLevelRunning && Manager is { } manager && !IsBoardMoving(manager) && !manager.cc.isLine;
 
     public void UndoButton()
     {
@@ -22,21 +22,21 @@ public sealed partial class ButtonScript
             WatchVideoForHints();
             return;
         }
-        if (!UndoHistory.Pop(out var board, out var score, out var stock)) return;
+        if (!UndoHistory.Pop(game, out var board, out var score, out var stock)) return;
         // All of it in this frame: the file holds the board before the undo or after it, with the history to match.
-        if (!UndoIsFree) SavedProgress.SetHints(HintsLeft - 1);
+        if (!UndoIsFree) SavedProgress.SetHints(game, HintsLeft - 1);
         ButtonSound();
         RemoveHint();
         manager.cc.LetGo();
         manager.LayBoard(board);
         game.score = score;
-        SavedSettings.SetFloat(SavedSettings.Score, score);
+        game.Store.SetFloat(SavedSettings.Score, score);
         game.isUpdateScore = true;
         game.numChange = stock;
-        SavedSettings.SetInt(SavedSettings.Shuffle, stock);
+        game.Store.SetInt(SavedSettings.Shuffle, stock);
         game.isUpdateChange = true;
-        Statistics.Unmatched();
-        History.Undone();
+        Statistics.Unmatched(game);
+        History.Undone(game);
         if (scene.MainCameraObject?.GetComponent<Puzzles.PuzzleSession>() is { Playing: not Puzzles.PuzzleSession.Kind.None } session) session.Undone();
     }
 }

@@ -107,11 +107,11 @@ public sealed partial class ButtonScript : Component
         game.fillAmount = 1f;
         // The clock only saves itself while it runs, so the full time is saved at once: a game closed on the ready
         // screen would otherwise continue with the old level's leftover, or below zero after a time-out.
-        SavedSettings.SetFloat(SavedSettings.CurrentTime, game.currentTime);
+        game.Store.SetFloat(SavedSettings.CurrentTime, game.currentTime);
         StoreLevelScore(game);
         game.isReady = false;
         game.isNextLevel = true;
-        UndoHistory.Clear(); // a level is taken back to its start, never into the one before
+        UndoHistory.Clear(game); // a level is taken back to its start, never into the one before
     }
 
     /// <summary>
@@ -119,7 +119,7 @@ public sealed partial class ButtonScript : Component
     /// it for the next level; every other way into a level (a skip after a time-out, a replay, a new game) writes it as
     /// the level starts, or a retry would bring back a score from some earlier level, or an earlier game.
     /// </summary>
-    internal static void StoreLevelScore(PlayState game) => SavedSettings.SetFloat(SavedSettings.LevelScore, game.score);
+    internal static void StoreLevelScore(PlayState game) => game.Store.SetFloat(SavedSettings.LevelScore, game.score);
 
 
     public void ReadyButton()
@@ -135,8 +135,8 @@ public sealed partial class ButtonScript : Component
         if (!isRewardBasedVideo) return;
         UserOptToWatchAd();
         isRewardBasedVideo = false;
-        game.level = SavedSettings.GetInt(SavedSettings.Level);
-        game.score = game.level >= 2 ? SavedSettings.GetFloat(SavedSettings.LevelScore) : 0f;
+        game.level = game.Store.GetInt(SavedSettings.Level);
+        game.score = game.level >= 2 ? game.Store.GetFloat(SavedSettings.LevelScore) : 0f;
         ReadyLevel(Screen.TimeOut, LevelTime.FreshStartSeconds);
         game.isReplay = true;
         game.isEnd = false;
@@ -156,7 +156,7 @@ public sealed partial class ButtonScript : Component
         isShuffle = true;
         isRewardBasedVideo = false;
         game.isEnd = false;
-        SavedProgress.CanContinue = true;
+        SavedProgress.SetCanContinue(game, true);
     }
 
     public void TopButton()
@@ -202,8 +202,8 @@ public sealed partial class ButtonScript : Component
     public void ResetStatisticsOkButton()
     {
         ButtonSound();
-        Statistics.Reset();
-        History.Reset();
+        Statistics.Reset(game);
+        History.Reset(game);
         Close(Screen.ResetStatistics);
     }
 
@@ -212,9 +212,9 @@ public sealed partial class ButtonScript : Component
     /// <summary>The game that just ended is on the board: its player is asked for a name, the last one given offered.</summary>
     public void AskName(bool extend, int rank)
     {
-        HighScores.Asking();
-        var entry = HighScores.Board(extend).highScoreBoard![rank - 1];
-        nameEntry?.Begin(extend, rank, entry.score, HighScores.LastName);
+        HighScores.Asking(game);
+        var entry = HighScores.Board(game, extend).highScoreBoard![rank - 1];
+        nameEntry?.Begin(extend, rank, entry.score, HighScores.LastName(game));
         Open(Screen.Name);
     }
 
@@ -224,7 +224,7 @@ public sealed partial class ButtonScript : Component
         if (nameEntry is not null)
         {
             nameEntry.TakeInput();
-            HighScores.Name(nameEntry.Extend, nameEntry.Text);
+            HighScores.Name(game, nameEntry.Extend, nameEntry.Text);
         }
         Close(Screen.Name);
     }
@@ -240,7 +240,7 @@ public sealed partial class ButtonScript : Component
         game.isWin = false;
         game.isSoundWin = false;
         game.isUpdateStage = true;
-        SavedSettings.SetInt(SavedSettings.Level, game.level);
+        game.Store.SetInt(SavedSettings.Level, game.level);
         showInterstitial();
     }
 
@@ -280,7 +280,7 @@ public sealed partial class ButtonScript : Component
         game.isReplay = true;
         game.isSoundWin = false;
         // The cleared board already saved the next level; this one is played again, and a continue must find it.
-        SavedSettings.SetInt(SavedSettings.Level, game.level);
+        game.Store.SetInt(SavedSettings.Level, game.level);
     }
 
     public void ReplayPauseButton()
@@ -294,7 +294,7 @@ public sealed partial class ButtonScript : Component
             session.Restart();
             return;
         }
-        game.score = SavedSettings.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
+        game.score = game.Store.GetFloat(SavedSettings.Score); // before the start, which stores the level's score
         ReadyLevel(Screen.Pause, LevelTime.Limit(game.level)); // the pause goes, and gives back its lock
         game.isReplay = true;
         game.isUpdateScore = true;
@@ -412,7 +412,7 @@ public sealed partial class ButtonScript : Component
 
     public void ExitGameOkButton()
     {
-        SavedSettings.Store.Flush();
+        game.Store.Flush();
         scene.App.Quit();
     }
 
@@ -478,9 +478,9 @@ public sealed partial class ButtonScript : Component
     /// <summary>A game resumed after a time-out is saved at once (its clock with the ready screen), so closing the window does not lose it.</summary>
     private void StoreResumedGame()
     {
-        SavedProgress.CanContinue = true;
-        SavedSettings.SetInt(SavedSettings.Level, game.level);
-        SavedSettings.SetFloat(SavedSettings.Score, game.score);
+        SavedProgress.SetCanContinue(game, true);
+        game.Store.SetInt(SavedSettings.Level, game.level);
+        game.Store.SetFloat(SavedSettings.Score, game.score);
     }
 
     public override void Update()

@@ -14,7 +14,7 @@ namespace Pairpath;
 /// is switched and when the history changes while it shows, then drawn into elements the screen built. The bars, the
 /// line and the cells grow in over a moment, or stand at once for a player who asked for reduced motion.
 /// </summary>
-public sealed class HistoryView : Component, ITranslatable
+public sealed class HistoryView(PlayState game) : Component, ITranslatable
 {
     public const float GrowSeconds = 0.45f;
 
@@ -68,7 +68,7 @@ public sealed class HistoryView : Component, ITranslatable
     public void Show(bool extend)
     {
         Extend = extend;
-        Data = HistoryCharts.Now();
+        Data = HistoryCharts.Now(game);
         shownVersion = History.Version;
         grown = Preferences.ReducedMotion ? 1f : 0f;
         Fill();

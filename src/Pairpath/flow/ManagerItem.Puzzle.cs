@@ -14,17 +14,17 @@ public sealed partial class ManagerItem
     {
         var (classic, level) = PlayAs(slide);
         BeginPlay(classic ? ClassicLevels : ExtendLevels, from);
-        SavedSettings.SetInt(SavedSettings.MaxLevel, game.maxLevel);
+        game.Store.SetInt(SavedSettings.MaxLevel, game.maxLevel);
         game.level = level;
-        SavedSettings.SetInt(SavedSettings.Level, level);
+        game.Store.SetInt(SavedSettings.Level, level);
         game.numChange = 0;
-        SavedSettings.SetInt(SavedSettings.Shuffle, 0);
+        game.Store.SetInt(SavedSettings.Shuffle, 0);
         game.score = score;
-        SavedSettings.SetFloat(SavedSettings.Score, score);
-        SavedSettings.SetFloat(SavedSettings.LevelScore, score);
+        game.Store.SetFloat(SavedSettings.Score, score);
+        game.Store.SetFloat(SavedSettings.LevelScore, score);
         game.isEnd = false;
         game.isWin = false;
-        SavedProgress.CanContinue = true;
+        SavedProgress.SetCanContinue(game, true);
         game.time = seconds;
         game.currentTime = timeLeft;
         game.fillAmount = timeLeft / seconds;
@@ -33,7 +33,7 @@ public sealed partial class ManagerItem
         for (var n = 0; n < cells.Length; n++)
         {
             mt.mt[n / Config.col, n % Config.col] = cells[n];
-            SavedSettings.SetInt(SavedSettings.cellKey(n / Config.col, n % Config.col), cells[n]);
+            game.Store.SetInt(SavedSettings.cellKey(n / Config.col, n % Config.col), cells[n]);
         }
         addItem();
         showEffect(0);

@@ -24,17 +24,17 @@ public sealed partial class ManagerItem
     /// <summary>First frame: the start screen when a saved game can be continued, else the choice of mode.</summary>
     private void StartFlow()
     {
-        if (SavedSettings.GetInt(SavedSettings.SaveHint) == 0) SavedSettings.SetInt(SavedSettings.SaveHint, 5);
+        if (game.Store.GetInt(SavedSettings.SaveHint) == 0) game.Store.SetInt(SavedSettings.SaveHint, 5);
         // The records are on screen from the first frame and a new record must be able to beat them: a NaN
         // or an infinity from a damaged file would show as such and never be beaten. "LevelScore" is read
         // by a retry, which can come before this game has written it (a level skipped after a time-out).
-        SavedProgress.Score(SavedSettings.HighScore);
-        SavedProgress.Score(SavedSettings.HighScoreExtend);
-        SavedProgress.Score(SavedSettings.LevelScore);
-        Statistics.Hold();
-        History.Hold();
-        HighScores.Hold();
-        if (SavedProgress.CanContinue)
+        SavedProgress.Score(game, SavedSettings.HighScore);
+        SavedProgress.Score(game, SavedSettings.HighScoreExtend);
+        SavedProgress.Score(game, SavedSettings.LevelScore);
+        Statistics.Hold(game);
+        History.Hold(game);
+        HighScores.Hold(game);
+        if (SavedProgress.CanContinue(game))
         {
             Show(Screen.Begin);
             game.isClick = true;
@@ -73,14 +73,14 @@ public sealed partial class ManagerItem
     public void ButtonPlay()
     {
         // The save may be damaged or edited: each value is held to what the game could have written.
-        var levels = SavedProgress.MaxLevel();
-        Relaxed.Continued(levels);
+        var levels = SavedProgress.MaxLevel(game);
+        Relaxed.Continued(game, levels);
         BeginPlay(levels, Screen.Begin);
-        game.level = SavedProgress.Level(levels);
-        game.numChange = SavedProgress.Shuffle();
-        game.score = SavedProgress.Score(SavedSettings.Score);
+        game.level = SavedProgress.Level(game, levels);
+        game.numChange = SavedProgress.Shuffle(game);
+        game.score = SavedProgress.Score(game, SavedSettings.Score);
         game.time = LevelTime.ContinueLimit(game.level);
-        game.currentTime = SavedProgress.TimeLeft(game.time);
+        game.currentTime = SavedProgress.TimeLeft(game, game.time);
 
         // Tiles of a game still on the board must not stay under the restored one.
         RemoveListItem();
@@ -98,12 +98,12 @@ public sealed partial class ManagerItem
             ButtonScript.StoreLevelScore(game); // the level starts here, and a retry must come back to this score
             addItem();
             showEffect(0);
-            UndoHistory.Clear();
+            UndoHistory.Clear(game);
         }
         else
         {
             addItem();
-            UndoHistory.Restore(game.level, BoardOfTiles(), mt.maxImage);
+            UndoHistory.Restore(game, game.level, BoardOfTiles(), mt.maxImage);
         }
         // A stored board need not have a move (the last shuffle of a used-up stock may have left none, or the file
         // was edited), and nothing but a match would look for one: shuffle as after a match. A stock stored as used
@@ -125,31 +125,31 @@ public sealed partial class ManagerItem
         // Before the keys of the new game are written: a game given up for it is told by the store.
         if (!relaxed)
         {
-            Statistics.GameStarted(IsExtend(levels));
-            History.GameStarted(IsExtend(levels));
+            Statistics.GameStarted(game, IsExtend(levels));
+            History.GameStarted(game, IsExtend(levels));
         }
-        else History.SetAside();
-        Relaxed.GameStarted(relaxed);
-        HighScores.GameStarted();
+        else History.SetAside(game);
+        Relaxed.GameStarted(game, relaxed);
+        HighScores.GameStarted(game);
         BeginPlay(levels, Screen.Mode);
-        SavedSettings.SetInt(SavedSettings.MaxLevel, levels);
+        game.Store.SetInt(SavedSettings.MaxLevel, levels);
         game.numChange = shuffles;
-        SavedSettings.SetInt(SavedSettings.Shuffle, shuffles);
+        game.Store.SetInt(SavedSettings.Shuffle, shuffles);
         audioButton?.GetComponent<AudioSource>()?.Play();
         RemoveListItem();
         game.level = 1;
-        SavedSettings.SetInt(SavedSettings.Level, 1);
+        game.Store.SetInt(SavedSettings.Level, 1);
         game.score = 0;
         game.isEnd = false;
-        SavedProgress.CanContinue = true;
-        SavedSettings.SetFloat(SavedSettings.Score, 0f);
+        SavedProgress.SetCanContinue(game, true);
+        game.Store.SetFloat(SavedSettings.Score, 0f);
         game.time = LevelTime.FreshStartSeconds;
         game.currentTime = LevelTime.FreshStartSeconds;
         mt!.LevelStart();
         addItem();
         showEffect(0);
         ButtonScript.StoreLevelScore(game); // after the board, which a new game stores right after its "Score"
-        UndoHistory.Clear();
+        UndoHistory.Clear(game);
     }
 
     /// <summary>

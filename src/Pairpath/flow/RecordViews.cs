@@ -6,7 +6,7 @@ using Pairpath.Text;
 namespace Pairpath;
 
 /// <summary>The figures of the statistics screen, read again whenever they have changed while it shows.</summary>
-public sealed class StatisticsView : Component, ITranslatable
+public sealed class StatisticsView(PlayState game) : Component, ITranslatable
 {
     /// <summary>The figures in the order of <see cref="Rows"/>, one column per mode (Classic, Extend, Relaxed).</summary>
     public UiText[,] cells = new UiText[0, 2];
@@ -33,7 +33,7 @@ public sealed class StatisticsView : Component, ITranslatable
         shownVersion = Statistics.Version;
         for (var mode = 0; mode < 2; mode++)
         {
-            var c = Statistics.Read(extend: mode == 1);
+            var c = Statistics.Read(game, extend: mode == 1);
             string[] figures =
             [
                 Count(c.GamesStarted), Count(c.GamesWon), c.WinRate is double r ? Strings.Format("stats.percent", Math.Round(r * 100)) : Strings.Get("common.none"),
@@ -46,7 +46,7 @@ public sealed class StatisticsView : Component, ITranslatable
         }
         if (cells.GetLength(1) < 3 || times.GetLength(0) < 3) return;
         // Relaxed play counts its games and levels and times its levels; the rest is not its to count.
-        var (games, levels, best) = Relaxed.Read();
+        var (games, levels, best) = Relaxed.Read(game);
         var none = Strings.Get("common.none");
         for (var row = 0; row < cells.GetLength(0); row++)
             cells[row, 2].text = row switch { 0 => Count(games), 4 => Count(levels), _ => none };
@@ -76,7 +76,7 @@ public sealed class StatisticsView : Component, ITranslatable
 }
 
 /// <summary>The two named boards of the high-score screen, read again whenever they have changed while it shows.</summary>
-public sealed class HighScoresView : Component, ITranslatable
+public sealed class HighScoresView(PlayState game) : Component, ITranslatable
 {
     /// <summary>Per mode (Classic, Extend), per rank: the name, score, stage and date labels.</summary>
     public UiText[,,] rows = new UiText[2, 0, 4];
@@ -94,7 +94,7 @@ public sealed class HighScoresView : Component, ITranslatable
         for (var mode = 0; mode < 2; mode++)
         {
             var extend = mode == 1;
-            var entries = HighScores.Board(extend).highScoreBoard!;
+            var entries = HighScores.Board(game, extend).highScoreBoard!;
             var levels = extend ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels;
             for (var rank = 0; rank < rows.GetLength(1); rank++)
             {

@@ -39,7 +39,7 @@ public sealed class TextScript(PlayState game) : Component, ITranslatable
             case State.Stage: ShowStage(withMax: false); break;
             case State.Score: ShowNumber(game.score); break;
             case State.Hint: ShowInt(game.numChange); break;
-            case State.HighScore: ShowNumber(SavedSettings.GetFloat(SavedSettings.HighScore)); break;
+            case State.HighScore: ShowNumber(game.Store.GetFloat(SavedSettings.HighScore)); break;
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class TextScript(PlayState game) : Component, ITranslatable
     /// </summary>
     public float Record(bool extend)
     {
-        var stored = SavedSettings.GetFloat(extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore);
+        var stored = game.Store.GetFloat(extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore);
         var inPlay = game.level >= 1 && game.maxLevel > 0 && ManagerItem.IsExtend(game.maxLevel) == extend;
         return inPlay && game.score > stored ? game.score : stored;
     }

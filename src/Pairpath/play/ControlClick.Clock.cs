@@ -28,7 +28,7 @@ public sealed partial class ControlClick
         if (game.isPause) return;
         if (game.isWin)
         {
-            if (Relaxed.Playing) game.currentTime = 0f; // no clock, so no time left to count into points
+            if (game.relaxed) game.currentTime = 0f; // no clock, so no time left to count into points
             WinCountDown(dt);
             return;
         }
@@ -37,13 +37,13 @@ public sealed partial class ControlClick
         // Aimed before the clock: the time-out panel that opens in this frame would otherwise catch the ray
         // of a tap the player made while the board was still in view.
         var tapped = AimTap() ?? AimCursor();
-        if (Relaxed.Playing) Relaxed.Tick(dt); // no clock: the time the level has taken counts up instead
+        if (game.relaxed) Relaxed.Tick(game, dt); // no clock: the time the level has taken counts up instead
         else
         {
             game.currentTime -= dt;
-            SavedSettings.SetFloat(SavedSettings.CurrentTime, game.currentTime);
-            Statistics.Played(dt);
-            History.Played(dt);
+            game.Store.SetFloat(SavedSettings.CurrentTime, game.currentTime);
+            Statistics.Played(game, dt);
+            History.Played(game, dt);
             game.fillAmount = game.currentTime / game.time;
             if (game.currentTime < 0f) TimeOut();
         }
@@ -68,22 +68,22 @@ public sealed partial class ControlClick
             // The last pair went in the very frame the clock ran out: the cleared board wins, and the
             // time-out panel must not stay on top of the victory panel with a level that cannot run.
             game.isEnd = false;
-            SavedProgress.CanContinue = true;
+            SavedProgress.SetCanContinue(game, true);
             Screens?.Hide(Screen.TimeOut);
             if (Screens?.IsShown(Screen.Name) == true)
             {
                 Screens.Hide(Screen.Name);
-                HighScores.NotAsked(); // the game goes on: asked at its real end
+                HighScores.NotAsked(game); // the game goes on: asked at its real end
             }
         }
         // Clearing the mode's last level completes the game: no level beyond it, nothing left to continue.
         var gameWon = game.level >= game.maxLevel;
         if (gameWon) game.isUpdateHighScore = true;
-        SavedSettings.SetFloat(SavedSettings.Score, game.score);
-        SavedSettings.SetFloat(SavedSettings.LevelScore, game.score);
-        if (gameWon) SavedProgress.CanContinue = false;
+        game.Store.SetFloat(SavedSettings.Score, game.score);
+        game.Store.SetFloat(SavedSettings.LevelScore, game.score);
+        if (gameWon) SavedProgress.SetCanContinue(game, false);
         recordHighScore();
-        Statistics.ScoreReached(game.score);
+        Statistics.ScoreReached(game, game.score);
         soundWin?.GetComponent<AudioSource>()?.Play();
         Screens?.Show(gameWon ? Screen.WinGame : Screen.Victory);
         if (gameWon) GameOver(GameEnd.Won);
@@ -92,10 +92,10 @@ public sealed partial class ControlClick
     private void TimeOut()
     {
         game.isEnd = true;
-        SavedProgress.CanContinue = false;
+        SavedProgress.SetCanContinue(game, false);
         soundLose?.GetComponent<AudioSource>()?.Play();
         recordHighScore();
-        Statistics.GameLost();
+        Statistics.GameLost(game);
         Screens?.Show(Screen.TimeOut);
         GameOver(GameEnd.TimeOut);
     }
@@ -106,27 +106,27 @@ public sealed partial class ControlClick
     /// </summary>
     private void GameOver(GameEnd how)
     {
-        if (Relaxed.Playing) return; // relaxed play enters no board
+        if (game.relaxed) return; // relaxed play enters no board
         var extend = ManagerItem.IsExtend(game.maxLevel);
-        Statistics.ScoreReached(game.score);
-        History.GameEnded(how);
-        var rank = HighScores.Enter(extend, game.score, game.level);
-        if (rank > 0 && buttons is not null && HighScores.NameWanted(extend)) buttons.AskName(extend, rank);
+        Statistics.ScoreReached(game, game.score);
+        History.GameEnded(game, how);
+        var rank = HighScores.Enter(game, extend, game.score, game.level);
+        if (rank > 0 && buttons is not null && HighScores.NameWanted(game, extend)) buttons.AskName(extend, rank);
     }
 
     /// <summary>Stores the score as the mode's record when it beats the stored one.</summary>
     public void recordHighScore()
     {
         game.isNewRecord = false;
-        if (Relaxed.Playing) return; // relaxed play sets no record
+        if (game.relaxed) return; // relaxed play sets no record
         var extend = ManagerItem.IsExtend(game.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        game.isNewRecord = game.score > SavedSettings.GetFloat(key);
+        game.isNewRecord = game.score > game.Store.GetFloat(key);
         if (!game.isNewRecord) return;
         if (extend) game.isUpdateHighScoreExtend = true;
         else game.isUpdateHighScore = true;
         game.isUpdateScore = true;
         game.isUpdateStage = true;
-        SavedSettings.SetFloat(key, game.score);
+        game.Store.SetFloat(key, game.score);
     }
 }

@@ -108,7 +108,7 @@ public sealed partial class ControlClick
         else
         {
             var manager = _manager!;
-            UndoHistory.Push(manager.BoardOfTiles(), game.score, game.numChange); // before anything of the match is written
+            UndoHistory.Push(game, manager.BoardOfTiles(), game.score, game.numChange); // before anything of the match is written
             manager.removeItem(a._i, a._j);
             manager.removeItem(b._i, b._j);
             mt!.mt[a._i, a._j] = Matrix.Empty;
@@ -118,23 +118,23 @@ public sealed partial class ControlClick
             a.removeItem();
             b.removeItem();
             game.score += Scoring.Match;
-            SavedSettings.SetFloat(SavedSettings.Score, game.score);
+            game.Store.SetFloat(SavedSettings.Score, game.score);
             game.isUpdateScore = true;
-            Statistics.Matched();
+            Statistics.Matched(game);
             if (manager.list_item.Count == 0)
             {
                 game.isWin = true;
                 game.timeBonus = 0f;
-                SavedSettings.SetInt(SavedSettings.Level, game.level + 1);
-                Statistics.LevelCleared(game.level, game.time - game.currentTime);
-                History.LevelClearedIn(game.level, game.time - game.currentTime);
+                game.Store.SetInt(SavedSettings.Level, game.level + 1);
+                Statistics.LevelCleared(game, game.level, game.time - game.currentTime);
+                History.LevelClearedIn(game, game.level, game.time - game.currentTime);
                 // The mode's last board is gone: the game is complete, so a quit during the bonus count
                 // must not leave a game to continue at a level beyond the last. It is won in the same frame.
                 if (game.level >= game.maxLevel)
                 {
-                    SavedProgress.CanContinue = false;
-                    Statistics.GameWon();
-                    History.GameEnded(GameEnd.Won); // written again with the bonus once it is counted
+                    SavedProgress.SetCanContinue(game, false);
+                    Statistics.GameWon(game);
+                    History.GameEnded(game, GameEnd.Won); // written again with the bonus once it is counted
                 }
             }
             manager.moveItem(a._i, a._j, b._i, b._j);

@@ -186,12 +186,12 @@ public sealed class PuzzleSession(PlayState game) : Component
         won = false;
         hintShowing = false;
         Last = null;
-        var stock = SavedProgress.Hints();
+        var stock = SavedProgress.Hints(game);
         var resumed = timeLeft < board.timeLimit || score > 0;
         if (!resumed) RunStore.Clear(Real);
         run = new RunStore(Real);
-        SavedSettings.Store = run;
-        SavedProgress.SetHints(stock); // the player's own stock, handed back at the end
+        game.Store = run;
+        SavedProgress.SetHints(game, stock); // the player's own stock, handed back at the end
         var t = Real.Table(RunStore.TableName);
         t.SetLong(KindKey, (long)kind);
         t.SetLong(DateKey, date.DayNumber);
@@ -268,7 +268,7 @@ public sealed class PuzzleSession(PlayState game) : Component
         LastDate = date;
         LastBoard = board;
         // The end card over the screen the board was opened from.
-        Screens?.Show(SavedProgress.CanContinue ? Screen.Begin : Screen.Mode);
+        Screens?.Show(SavedProgress.CanContinue(game) ? Screen.Begin : Screen.Mode);
         if (From != Screen.Mode) Screens?.Show(From);
         Screens?.Show(Screen.PuzzleEnd);
     }
@@ -284,9 +284,9 @@ public sealed class PuzzleSession(PlayState game) : Component
         if (Playing == Kind.None && run is null) return;
         if (run is not null)
         {
-            var stock = SavedProgress.Hints();
-            SavedSettings.Store = run.Real;
-            SavedProgress.SetHints(stock);
+            var stock = SavedProgress.Hints(game);
+            game.Store = run.Real;
+            SavedProgress.SetHints(game, stock);
         }
         if (!keepRun) RunStore.Clear(Real);
         run = null;

@@ -44,12 +44,12 @@ public sealed partial class ControlClick
             {
                 soundSwap.GetComponent<AudioSource>()!.Play();
                 game.isUpdateChange = true;
-                if (Relaxed.Playing) free++;
+                if (game.relaxed) free++;
                 else
                 {
                     game.numChange--;
-                    History.Shuffled();
-                    SavedSettings.SetInt(SavedSettings.Shuffle, game.numChange);
+                    History.Shuffled(game);
+                    game.Store.SetInt(SavedSettings.Shuffle, game.numChange);
                 }
                 _manager.swapItem();
                 shuffled = true;
@@ -61,17 +61,17 @@ public sealed partial class ControlClick
 
         if (game.numChange >= 0) return;
         game.isEnd = true;
-        SavedProgress.CanContinue = false;
+        SavedProgress.SetCanContinue(game, false);
         var extend = ManagerItem.IsExtend(game.maxLevel);
         var key = extend ? SavedSettings.HighScoreExtend : SavedSettings.HighScore;
-        game.isNewRecord = game.score > SavedSettings.GetFloat(key);
+        game.isNewRecord = game.score > game.Store.GetFloat(key);
         if (game.isNewRecord)
         {
             if (extend) game.isUpdateHighScoreExtend = true;
             else game.isUpdateHighScore = true;
-            SavedSettings.SetFloat(key, game.score);
+            game.Store.SetFloat(key, game.score);
         }
-        Statistics.GameLost();
+        Statistics.GameLost(game);
         Screens?.Show(Screen.Shuffle);
         GameOver(GameEnd.NoShuffles);
     }

@@ -54,7 +54,7 @@ public sealed partial class ManagerItem
         foreach (var tile in list_item)
         {
             var it = tile.GetComponent<Item>()!;
-            SavedSettings.SetInt(SavedSettings.cellKey(it._i, it._j), it._idItem);
+            game.Store.SetInt(SavedSettings.cellKey(it._i, it._j), it._idItem);
         }
     }
 

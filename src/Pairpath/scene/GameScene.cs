@@ -37,15 +37,17 @@ public static class GameScene
         /// boards in memory only, and the export says there is no folder.
         /// </summary>
         public string? DataFolder { get; init; }
+        /// <summary>The game the scene plays; null plays a new one.</summary>
+        public PlayState? Game { get; init; }
     }
 
     public static void Build(Scene scene, Options? options = null)
     {
         options ??= new Options();
-        // The scene plays the game current as it is built, and makes it current again at the start of each frame.
-        var state = PlayState.Current;
-        scene.FrameStarting = () => PlayState.Current = state;
-        SavedSettings.Store = scene.Store;
+        // Every part of the scene is handed its game; the class-wide names stand for the last game built (the game under test).
+        var state = options.Game ?? new PlayState();
+        PlayState.Current = state;
+        state.Store = scene.Store;
         scene.Input.Bindings = Controls.Bindings;
         if (!Preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
@@ -64,7 +66,7 @@ public static class GameScene
         var main = scene.CreateObject(MainCameraName);
         scene.MainCameraObject = main;
         var manager = main.AddComponent(new ManagerItem(state));
-        main.AddComponent<Matrix>();
+        main.AddComponent(new Matrix(state));
         var control = main.AddComponent(new ControlClick(state));
         var screenSet = main.AddComponent<ScreenSet>();
         main.AddComponent(new Puzzles.PuzzleSession(state)).ownBoardsFile = options.DataFolder is { } folder ? Path.Combine(folder, Puzzles.OwnBoards.FileName) : null;

@@ -22,7 +22,7 @@ internal sealed partial class Screens
     private void HistoryScreen(GameObject panel)
     {
         var card = Dialog(panel, "", new Vector2(TopWidth, 800));
-        var view = card.AddComponent<HistoryView>();
+        var view = card.AddComponent(new HistoryView(game));
         buttons.historyView = view;
         view.title = card.FindChild(panel.name + "Title")!.GetComponent<UiText>()!;
         view.title.GetComponent<UiElement>()!.size = new Vector2(600, 80);

@@ -60,7 +60,7 @@ internal sealed partial class Screens
         // Opened from a board's end (the board was tried), it goes back to the start screen.
         var screens = ScreenSet.Of(scene);
         if (screens is not null && !screens.IsShown(Screen.Begin) && !screens.IsShown(Screen.Mode))
-            screens.Show(SavedProgress.CanContinue ? Screen.Begin : Screen.Mode);
+            screens.Show(SavedProgress.CanContinue(game) ? Screen.Begin : Screen.Mode);
     }
 
     private void Daily(GameObject panel)

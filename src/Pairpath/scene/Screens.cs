@@ -163,7 +163,7 @@ internal sealed partial class Screens
         left.soundTick = soundTick;
         // A relaxed game has no clock: the time the level has taken stands in the limit's place, and the bar goes.
         var taken = Label(column, "HudTimeTaken", "", 50, new Vector2(0, -275), new Vector2(360, 58));
-        var relaxedHud = column.AddComponent<RelaxedHud>();
+        var relaxedHud = column.AddComponent(new RelaxedHud(game));
         relaxedHud.clock = [limit.gameObject, track, fill, flash, left.gameObject];
         relaxedHud.timeCaption = timeCaption;
         relaxedHud.taken = taken;
@@ -200,7 +200,7 @@ internal sealed partial class Screens
         var left = Label(button.gameObject, "HintButton.Left", "", Theme.Small, new Vector2(24, 21), new Vector2(caption.size.X, 34),
             Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
         left.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
-        var availability = button.gameObject.AddComponent<HintAvailability>();
+        var availability = button.gameObject.AddComponent(new HintAvailability(game));
         availability.buttons = buttons;
         availability.left = left;
     }
@@ -215,7 +215,7 @@ internal sealed partial class Screens
         var cost = Label(button.gameObject, "UndoButton.Cost", "", Theme.Small, new Vector2(24, 21), new Vector2(caption.size.X, 34),
             Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
         cost.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
-        var availability = button.gameObject.AddComponent<UndoAvailability>();
+        var availability = button.gameObject.AddComponent(new UndoAvailability(game));
         availability.buttons = buttons;
         availability.cost = cost;
     }
@@ -229,8 +229,8 @@ internal sealed partial class Screens
         // Seven buttons between the subtitle and a banner along the bottom.
         var size = new Vector2(ButtonSize.X, 80);
         var cont = Button(panel, "MenuContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -200), size, ButtonStyle.Primary, Controls.Confirm);
-        cont.gameObject.AddComponent<ContinueAvailability>();
-        NameTheMode(cont);
+        cont.gameObject.AddComponent(new ContinueAvailability(game));
+        NameTheMode(game, cont);
         Button(panel, "MenuNewGameButton", Strings.Get("common.newGame"), manager.ButtonNew, new Vector2(0, -110), size, ButtonStyle.Secondary, Controls.NewGame);
         Button(panel, "MenuTopButton", Strings.Get("common.highScores"), buttons.TopButton, new Vector2(0, -20), size, ButtonStyle.Secondary, Controls.HighScores);
         Button(panel, "MenuStatisticsButton", Strings.Get("common.statistics"), buttons.StatisticsButton, new Vector2(0, 70), size, ButtonStyle.Secondary, Controls.Statistics);
@@ -248,8 +248,8 @@ internal sealed partial class Screens
         Backdrop(panel);
         Label(panel, "BeginTitle", "Pairpath", Theme.Title + 24, new Vector2(0, -260), new Vector2(1100, 150), Theme.Accent);
         Label(panel, "BeginSubtitle", Strings.Get("begin.subtitle"), Theme.Body, new Vector2(0, -160), new Vector2(1100, 60), Theme.Muted);
-        Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent<SavedGameSummary>();
-        NameTheMode(Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm));
+        Label(panel, "BeginSummary", "", Theme.Small + 4, new Vector2(0, -100), new Vector2(1100, 46), Theme.Text).gameObject.AddComponent(new SavedGameSummary(game));
+        NameTheMode(game, Button(panel, "BeginContinueButton", Strings.Get("common.continue"), manager.ButtonPlay, new Vector2(0, -10), ButtonSize, ButtonStyle.Primary, Controls.Confirm));
         Button(panel, "BeginNewGameButton", Strings.Get("common.newGame"), manager.ButtonReplay, new Vector2(0, 110), ButtonSize, ButtonStyle.Secondary, Controls.NewGame);
         // The records side by side, as on the mode screen.
         var half = new Vector2(420, ButtonSize.Y);
@@ -278,7 +278,7 @@ internal sealed partial class Screens
     }
 
     /// <summary>A Continue button's second line: the mode of the game it brings back, under its caption as the hints left are.</summary>
-    private static void NameTheMode(UiButton button)
+    private static void NameTheMode(PlayState game, UiButton button)
     {
         var name = button.gameObject.name;
         var caption = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
@@ -287,7 +287,7 @@ internal sealed partial class Screens
         var mode = Label(button.gameObject, name + ".Mode", "", Theme.Small, new Vector2(24, 22), new Vector2(caption.size.X, 34),
             Theme.Text.WithAlpha(210), TextAlign.Left, new Vector2(0f, 0.5f));
         mode.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
-        button.gameObject.AddComponent<ContinueCaption>().caption = mode;
+        button.gameObject.AddComponent(new ContinueCaption(game)).caption = mode;
     }
 
     private void ModeCard(GameObject panel, string mode, string blurb, Action start, Control key, float x, bool extend, Vector2 size)
@@ -372,7 +372,7 @@ internal sealed partial class Screens
         HudLabel(game, card, "ReadyStage", TextScript.State.StageUpdate, 72, new Vector2(0, -240), new Vector2(600, 90));
         var caption = Label(card, "ReadyTimeCaption", Strings.Get("ready.timeLimit"), Theme.Small, new Vector2(0, -170), new Vector2(600, 40), Theme.Muted);
         var time = HudLabel(game, card, "ReadyTime", TextScript.State.time, 56, new Vector2(0, -122), new Vector2(600, 70));
-        var relaxed = card.AddComponent<RelaxedHud>();
+        var relaxed = card.AddComponent(new RelaxedHud(game));
         (relaxed.clock, relaxed.timeCaption, relaxed.limitKey, relaxed.relaxedKey) = ([time.gameObject], caption, "ready.timeLimit", "ready.noClock");
         // The coming slide: its name, and a few tiles of a board of the card's own showing it.
         SlideSign.Create(game, card, "ReadySlide", new Vector2(20, -58), new Vector2(600, 44), Theme.Small + 4, 48, Theme.Text);
@@ -466,7 +466,7 @@ internal sealed partial class Screens
     private void Top(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("common.highScores"), new Vector2(TopWidth, 800));
-        var view = card.AddComponent<HighScoresView>();
+        var view = card.AddComponent(new HighScoresView(game));
         view.rows = new UiText[2, HighScores.Size, 4];
         foreach (var (mode, x, extend) in new[] { ("Classic", -385f, false), ("Extend", 385f, true) })
         {
@@ -505,7 +505,7 @@ internal sealed partial class Screens
     private void StatisticsScreen(GameObject panel)
     {
         var card = Dialog(panel, Strings.Get("common.statistics"), new Vector2(1340, 800));
-        var view = card.AddComponent<StatisticsView>();
+        var view = card.AddComponent(new StatisticsView(game));
         const float labelX = -380, classicX = 30, extendX = 250, relaxedX = 470, first = -222, step = 35;
         Label(card, "StatisticsClassicHead", Strings.Get("mode.classic"), Theme.Body, new Vector2(classicX, first - 50), new Vector2(240, 52), Theme.Accent);
         Label(card, "StatisticsExtendHead", Strings.Get("mode.extend"), Theme.Body, new Vector2(extendX, first - 50), new Vector2(240, 52), Theme.Accent);
@@ -589,20 +589,20 @@ internal sealed partial class Screens
 }
 
 /// <summary>Offers "Continue" only while a saved game can be continued.</summary>
-internal sealed class ContinueAvailability : Component
+internal sealed class ContinueAvailability(PlayState game) : Component
 {
     private UiButton? button;
     public override void Start() => button = GetComponent<UiButton>();
     public override void Update()
     {
-        if (button is not null) button.interactable = SavedProgress.CanContinue;
+        if (button is not null) button.interactable = SavedProgress.CanContinue(game);
     }
 }
 
 /// <summary>
 /// A Continue button names the mode of the game it brings back on its second line, read each time its screen comes up.
 /// </summary>
-internal sealed class ContinueCaption : Component, ITranslatable
+internal sealed class ContinueCaption(PlayState game) : Component, ITranslatable
 {
     public UiText? caption;
     private long lastFrame = -2;
@@ -614,9 +614,9 @@ internal sealed class ContinueCaption : Component, ITranslatable
         var frame = scene.Time.frameCount;
         if (frame != lastFrame + 1 && caption is not null)
         {
-            var levels = SavedSettings.GetInt(SavedSettings.MaxLevel);
-            var mode = !ManagerItem.IsExtend(levels) ? "mode.classic" : Relaxed.Saved ? "mode.relaxed" : "mode.extend";
-            caption.text = SavedProgress.CanContinue ? Strings.Get(mode) : "";
+            var levels = game.Store.GetInt(SavedSettings.MaxLevel);
+            var mode = !ManagerItem.IsExtend(levels) ? "mode.classic" : Relaxed.Saved(game) ? "mode.relaxed" : "mode.extend";
+            caption.text = SavedProgress.CanContinue(game) ? Strings.Get(mode) : "";
         }
         lastFrame = frame;
     }
@@ -638,7 +638,7 @@ internal sealed class VideoAvailability : Component
 /// The hint button says how many hints are left; with none left it offers the video that refills them, in the look of
 /// the other video buttons, and answers only once a video has loaded.
 /// </summary>
-internal sealed class HintAvailability : Component, ITranslatable
+internal sealed class HintAvailability(PlayState game) : Component, ITranslatable
 {
     private string[] leftTexts = BuildLeftTexts();
 
@@ -653,7 +653,7 @@ internal sealed class HintAvailability : Component, ITranslatable
     {
         if (button is null || buttons is null) return;
         // Relaxed play has hints without limit: -2 stands for that.
-        var n = Relaxed.Playing ? -2 : ButtonScript.HintsLeft;
+        var n = game.relaxed ? -2 : SavedProgress.Hints(game);
         button.interactable = n != 0 || buttons.isRewardBasedVideo;
         if (n == shown) return;
         shown = n;
@@ -681,7 +681,7 @@ internal sealed class HintAvailability : Component, ITranslatable
 /// refills the hints once none is left (in the look of the other video buttons). It answers only while a match of
 /// the level can be taken back.
 /// </summary>
-internal sealed class UndoAvailability : Component, ITranslatable
+internal sealed class UndoAvailability(PlayState game) : Component, ITranslatable
 {
     private enum Cost { None, Free, Hint, Video }
 
@@ -697,7 +697,7 @@ internal sealed class UndoAvailability : Component, ITranslatable
     public override void Update()
     {
         if (button is null || buttons is null) return;
-        var now = UndoHistory.Count == 0 ? Cost.None : ButtonScript.UndoIsFree ? Cost.Free : ButtonScript.HintsLeft > 0 ? Cost.Hint : Cost.Video;
+        var now = UndoHistory.Count(game) == 0 ? Cost.None : game.relaxed ? Cost.Free : SavedProgress.Hints(game) > 0 ? Cost.Hint : Cost.Video;
         button.interactable = now != Cost.None && (now != Cost.Video || buttons.isRewardBasedVideo);
         if (now == shown) return;
         shown = now;
@@ -718,7 +718,7 @@ internal sealed class UndoAvailability : Component, ITranslatable
 /// left go), and no limit to the shuffles. Switched when the game's mode changes; the time taken is written when its
 /// second changes.
 /// </summary>
-internal sealed class RelaxedHud : Component, ITranslatable
+internal sealed class RelaxedHud(PlayState game) : Component, ITranslatable
 {
     public GameObject[] clock = [];
     public UiText? timeCaption, taken;
@@ -732,7 +732,7 @@ internal sealed class RelaxedHud : Component, ITranslatable
 
     public override void Update()
     {
-        var now = Relaxed.Playing;
+        var now = game.relaxed;
         if (now != relaxed)
         {
             relaxed = now;
@@ -744,7 +744,7 @@ internal sealed class RelaxedHud : Component, ITranslatable
             shownSeconds = -1;
         }
         if (!now || taken is null) return;
-        var seconds = (int)Relaxed.Elapsed;
+        var seconds = (int)game.relaxedElapsed;
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
         taken.text = Relaxed.TimeText(seconds);

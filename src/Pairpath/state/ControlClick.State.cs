@@ -13,7 +13,7 @@ public sealed partial class ControlClick : Component
     /// <summary>The game this component plays: its progress, flags and mode.</summary>
     public readonly PlayState game;
 
-    // The running game's, for code that is not given one yet (PlayState.Current).
+    // The game under test's (PlayState.Current), for the tests, the autoplayer and the tools; the game reads game.*.
     public static int level { get => PlayState.Current.level; set => PlayState.Current.level = value; }
     public static float score { get => PlayState.Current.score; set => PlayState.Current.score = value; }
     public static float time { get => PlayState.Current.time; set => PlayState.Current.time = value; }

@@ -1,40 +1,40 @@
 namespace Pairpath;
 
 /// <summary>
-/// Puts every class-wide field back to its value at program start. The game itself never does this
+/// Puts the game's fields and every class-wide one back to its value at program start. The game itself never does this
 /// (a new game sets only what it needs); tests and the autoplayer start each run from a clean slate.
 /// </summary>
 internal static class GameStatics
 {
-    public static void ResetToProgramStart()
+    public static void ResetToProgramStart(PlayState game)
     {
-        ControlClick.level = 0;
-        ControlClick.score = 0;
-        ControlClick.time = 0;
-        ControlClick.numChange = 10;
-        ControlClick.currentTime = 0;
-        ControlClick.fillAmount = 1;
-        ControlClick.isReady = false;
-        ControlClick.isPause = false;
-        ControlClick.isWin = false;
-        ControlClick.isEnd = false;
-        ControlClick.isNextLevel = false;
-        ControlClick.isUpdateScore = false;
-        ControlClick.isUpdateStage = false;
-        ControlClick.isUpdateHighScore = false;
-        ControlClick.isUpdateHighScoreExtend = false;
-        ControlClick.isUpdateChange = false;
-        ControlClick.isReplay = false;
-        ControlClick.isSoundWin = false;
-        ControlClick.timeBonus = 0;
-        ControlClick.isNewRecord = false;
+        game.level = 0;
+        game.score = 0;
+        game.time = 0;
+        game.numChange = 10;
+        game.currentTime = 0;
+        game.fillAmount = 1;
+        game.isReady = false;
+        game.isPause = false;
+        game.isWin = false;
+        game.isEnd = false;
+        game.isNextLevel = false;
+        game.isUpdateScore = false;
+        game.isUpdateStage = false;
+        game.isUpdateHighScore = false;
+        game.isUpdateHighScoreExtend = false;
+        game.isUpdateChange = false;
+        game.isReplay = false;
+        game.isSoundWin = false;
+        game.timeBonus = 0;
+        game.isNewRecord = false;
 
-        ManagerItem.isHardmode = false;
-        ManagerItem.maxLevel = 0;
-        ManagerItem.isClick = false;
-        UndoHistory.Forget();
-        PlayState.Current.relaxed = false;
-        PlayState.Current.relaxedElapsed = 0;
+        game.isHardmode = false;
+        game.maxLevel = 0;
+        game.isClick = false;
+        UndoHistory.Forget(game);
+        game.relaxed = false;
+        game.relaxedElapsed = 0;
         Puzzles.PuzzleSession.BoardTitle = null;
         Platform.Preferences.Reset();
 

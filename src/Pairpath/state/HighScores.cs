@@ -30,7 +30,7 @@ public static class HighScores
     /// <summary>Moves on at every change, so a screen showing the boards knows when to read them again.</summary>
     public static int Version { get; private set; }
 
-    private static IStoreTable Table => SavedSettings.Store.Table(TableName);
+    private static IStoreTable Table(PlayState game) => game.Store.Table(TableName);
 
     private static readonly string[] Fields = ["Name", "Score", "Stage", "Date", "Game"];
     private const int NameField = 0, ScoreField = 1, GameField = 4;
@@ -53,10 +53,10 @@ public static class HighScores
     private static string Key(bool extend, int rank, int field) => Keys[extend ? 1 : 0, rank, field];
 
     /// <summary>The rank of the entry of the game in progress, or 0 when it has none.</summary>
-    private static int RankOf(IStoreTable t, bool extend, long game)
+    private static int RankOf(IStoreTable t, bool extend, long number)
     {
         for (var rank = 1; rank <= Size; rank++)
-            if (t.Contains(Key(extend, rank, ScoreField)) && t.GetLong(Key(extend, rank, GameField)) == game) return rank;
+            if (t.Contains(Key(extend, rank, ScoreField)) && t.GetLong(Key(extend, rank, GameField)) == number) return rank;
         return 0;
     }
 
@@ -65,21 +65,21 @@ public static class HighScores
         !t.Contains(Key(extend, Size, ScoreField)) || score > t.GetDouble(Key(extend, Size, ScoreField));
 
     /// <summary>The last name a player gave, or "" when none has been.</summary>
-    public static string LastName => PlayerName.Clean(Table.GetText(LastNameKey)) is var n && !PlayerName.IsPlaceholder(n) ? n : "";
+    public static string LastName(PlayState game) => PlayerName.Clean(Table(game).GetText(LastNameKey)) is var n && !PlayerName.IsPlaceholder(n) ? n : "";
 
-    private static long CurrentGame => Table.GetLong(GameKey);
+    private static long CurrentGame(PlayState game) => Table(game).GetLong(GameKey);
 
     /// <summary>A new game begins: it gets a number of its own.</summary>
-    public static void GameStarted()
+    public static void GameStarted(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         t.SetLong(GameKey, t.GetLong(GameKey) + 1);
     }
 
     /// <summary>A mode's board as the file holds it, best first.</summary>
-    public static HighScoreBoard Board(bool extend)
+    public static HighScoreBoard Board(PlayState game, bool extend)
     {
-        var t = Table;
+        var t = Table(game);
         var entries = new List<hsComponent>();
         for (var rank = 1; rank <= Size; rank++)
         {
@@ -102,16 +102,16 @@ public static class HighScores
     /// The game in progress has ended with this score at this stage: it enters the board, or raises its entry there.
     /// Returns the entry's rank from 1, or 0 when the game is not on the board.
     /// </summary>
-    public static int Enter(bool extend, float score, int stage)
+    public static int Enter(PlayState game, bool extend, float score, int stage)
     {
-        var t = Table;
-        var game = CurrentGame;
-        var rank = RankOf(t, extend, game);
+        var t = Table(game);
+        var number = CurrentGame(game);
+        var rank = RankOf(t, extend, number);
         if (rank > 0 && !(score > t.GetDouble(Key(extend, rank, ScoreField)))) return rank;
         if (!(score > 0 && score <= SavedProgress.MaxScore)) return rank;
         if (rank == 0 && !Makes(t, extend, score)) return 0;
 
-        var entries = Board(extend).highScoreBoard!;
+        var entries = Board(game, extend).highScoreBoard!;
         var mine = rank - 1;
 
         hsComponent entry;
@@ -122,7 +122,7 @@ public static class HighScores
         }
         else
         {
-            entry = new hsComponent { game = game, name = PlayerName.OrFallback("", LastName) };
+            entry = new hsComponent { game = number, name = PlayerName.OrFallback("", LastName(game)) };
         }
         entry.score = score;
         entry.stage = stage;
@@ -130,7 +130,7 @@ public static class HighScores
         var at = Place(entries, score);
         if (at >= Size) return 0;
         entries.Insert(at, entry);
-        Write(extend, entries);
+        Write(game, extend, entries);
         return at + 1;
     }
 
@@ -143,40 +143,40 @@ public static class HighScores
     }
 
     /// <summary>Whether the player of the game in progress should be asked for a name: it is on the board, and has not been asked.</summary>
-    public static bool NameWanted(bool extend)
+    public static bool NameWanted(PlayState game, bool extend)
     {
-        var game = CurrentGame;
-        var t = Table;
-        var asked = t.Contains(AskedKey) && t.GetLong(AskedKey) == game;
-        return !asked && RankOf(t, extend, game) > 0;
+        var number = CurrentGame(game);
+        var t = Table(game);
+        var asked = t.Contains(AskedKey) && t.GetLong(AskedKey) == number;
+        return !asked && RankOf(t, extend, number) > 0;
     }
 
     /// <summary>The player of the game in progress is being asked for a name; a game is asked once.</summary>
-    public static void Asking() => Table.SetLong(AskedKey, CurrentGame);
+    public static void Asking(PlayState game) => Table(game).SetLong(AskedKey, CurrentGame(game));
 
     /// <summary>The player asked for a name has not been answered after all (the game went on before the question could be seen).</summary>
-    public static void NotAsked()
+    public static void NotAsked(PlayState game)
     {
-        if (Table.Contains(AskedKey) && Table.GetLong(AskedKey) == CurrentGame) Table.Remove(AskedKey);
+        if (Table(game).Contains(AskedKey) && Table(game).GetLong(AskedKey) == CurrentGame(game)) Table(game).Remove(AskedKey);
     }
 
     /// <summary>
     /// Names the entry of the game in progress with what the player typed; a name is kept as the next one's
     /// suggestion. Nothing usable typed (or the field's placeholder) keeps the last name given, or the default name.
     /// </summary>
-    public static void Name(bool extend, string typed)
+    public static void Name(PlayState game, bool extend, string typed)
     {
         var name = PlayerName.Clean(typed);
         if (PlayerName.IsPlaceholder(name)) name = "";
-        var rank = RankOf(Table, extend, CurrentGame);
-        if (rank > 0) Table.SetText(Key(extend, rank, NameField), PlayerName.OrFallback(name, LastName));
-        if (name.Length > 0) Table.SetText(LastNameKey, name);
+        var rank = RankOf(Table(game), extend, CurrentGame(game));
+        if (rank > 0) Table(game).SetText(Key(extend, rank, NameField), PlayerName.OrFallback(name, LastName(game)));
+        if (name.Length > 0) Table(game).SetText(LastNameKey, name);
         Version++;
     }
 
-    private static void Write(bool extend, List<hsComponent> entries)
+    private static void Write(PlayState game, bool extend, List<hsComponent> entries)
     {
-        var t = Table;
+        var t = Table(game);
         for (var rank = 1; rank <= Size; rank++)
         {
             if (rank > entries.Count)
@@ -200,11 +200,11 @@ public static class HighScores
     /// within the score's range, its name keeps what a name may hold (the default when nothing is left), its stage
     /// lies within the mode; the entries are put in order and closed up. A board put right is written back at once.
     /// </summary>
-    public static void Hold()
+    public static void Hold(PlayState game)
     {
         foreach (var extend in new[] { false, true })
         {
-            var t = Table;
+            var t = Table(game);
             var stored = new List<hsComponent>();
             var changed = false;
             for (var rank = 1; rank <= Size; rank++)
@@ -233,13 +233,13 @@ public static class HighScores
             // Best first; of equal scores the one that was higher in the file stays higher.
             var ordered = stored.Select((e, n) => (e, n)).OrderByDescending(p => p.e.score).ThenBy(p => p.n).Select(p => p.e).ToList();
             changed |= !ordered.SequenceEqual(stored);
-            if (changed) Write(extend, ordered);
+            if (changed) Write(game, extend, ordered);
         }
-        var last = Table.GetText(LastNameKey);
+        var last = Table(game).GetText(LastNameKey);
         if (last is not null && (PlayerName.Clean(last) != last || PlayerName.IsPlaceholder(last)))
         {
-            if (PlayerName.Clean(last) is { Length: > 0 } clean && !PlayerName.IsPlaceholder(clean)) Table.SetText(LastNameKey, clean);
-            else Table.Remove(LastNameKey);
+            if (PlayerName.Clean(last) is { Length: > 0 } clean && !PlayerName.IsPlaceholder(clean)) Table(game).SetText(LastNameKey, clean);
+            else Table(game).Remove(LastNameKey);
         }
         Version++;
     }

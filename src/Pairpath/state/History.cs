@@ -49,7 +49,7 @@ public static class History
     /// <summary>The clock the start and the end of a game are taken from (UTC).</summary>
     public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
-    private static IStoreTable Table => SavedSettings.Store.Table(TableName);
+    private static IStoreTable Table(PlayState game) => game.Store.Table(TableName);
 
     // The number of the newest row: rows Games - Capacity + 1 to Games are kept.
     private const string GamesKey = "Games";
@@ -117,21 +117,21 @@ public static class History
     private static int RoomNeeded => Fields.Length + 3 * (ManagerItem.ClassicLevels + ManagerItem.ExtendLevels);
 
     /// <summary>The number of the newest row; 0 before the first game ended.</summary>
-    public static long Games => Math.Max(0, Table.GetLong(GamesKey));
+    public static long Games(PlayState game) => Math.Max(0, Table(game).GetLong(GamesKey));
 
     /// <summary>A game is being kept: it will have a row when it ends.</summary>
-    public static bool Keeping => Table.GetLong(CurrentStarted) > 0;
+    public static bool Keeping(PlayState game) => Table(game).GetLong(CurrentStarted) > 0;
 
     /// <summary>The game being kept has ended at least once (and may go on): it has its row.</summary>
-    public static bool HasRow => Keeping && Table.GetLong(CurrentRow) > 0;
+    public static bool HasRow(PlayState game) => Keeping(game) && Table(game).GetLong(CurrentRow) > 0;
 
     /// <summary>A new game of the mode begins; called before its keys are written, while the store still holds the last game.</summary>
-    public static void GameStarted(bool extend)
+    public static void GameStarted(PlayState game, bool extend)
     {
-        var t = Table;
+        var t = Table(game);
         // A game that could still be continued is given up for this one: it ends here, as the store last had it.
-        if (SavedProgress.CanContinue && Keeping)
-            Write(t, GameEnd.GivenUp, SavedSettings.GetFloat(SavedSettings.Score), SavedSettings.GetInt(SavedSettings.Level));
+        if (SavedProgress.CanContinue(game) && Keeping(game))
+            Write(game, t, GameEnd.GivenUp, game.Store.GetFloat(SavedSettings.Score), game.Store.GetInt(SavedSettings.Level));
         t.SetLong(CurrentStarted, Math.Max(1, UnixMs(Clock())));
         t.SetLong(CurrentMode, extend ? 1 : 0);
         t.SetDouble(CurrentSeconds, 0);
@@ -139,7 +139,7 @@ public static class History
         t.SetLong(CurrentUndos, 0);
         t.SetLong(CurrentShuffles, 0);
         t.SetLong(CurrentRow, 0);
-        MakeRoom(t);
+        MakeRoom(game, t);
         Version++;
     }
 
@@ -147,55 +147,55 @@ public static class History
     /// A game that has no row begins (relaxed play): a game that could still be continued is given up for it, and the
     /// history stops keeping the last one, so the new game's hints, undos and end are not counted on a row of another.
     /// </summary>
-    public static void SetAside()
+    public static void SetAside(PlayState game)
     {
-        var t = Table;
-        if (SavedProgress.CanContinue && Keeping)
-            Write(t, GameEnd.GivenUp, SavedSettings.GetFloat(SavedSettings.Score), SavedSettings.GetInt(SavedSettings.Level));
+        var t = Table(game);
+        if (SavedProgress.CanContinue(game) && Keeping(game))
+            Write(game, t, GameEnd.GivenUp, game.Store.GetFloat(SavedSettings.Score), game.Store.GetInt(SavedSettings.Level));
         t.SetLong(CurrentStarted, 0);
         Version++;
     }
 
     /// <summary>The game ends with the score and stage it has now: won, timed out or out of shuffles.</summary>
-    public static void GameEnded(GameEnd how)
+    public static void GameEnded(PlayState game, GameEnd how)
     {
-        var t = Table;
-        if (!Keeping) return;
-        Write(t, how, ControlClick.score, ControlClick.level);
+        var t = Table(game);
+        if (!Keeping(game)) return;
+        Write(game, t, how, game.score, game.level);
         Version++;
     }
 
     /// <summary>A frame of the running clock.</summary>
-    public static void Played(float seconds)
+    public static void Played(PlayState game, float seconds)
     {
         if (!(seconds > 0)) return;
-        var t = Table;
-        if (!Keeping) return;
+        var t = Table(game);
+        if (!Keeping(game)) return;
         t.SetDouble(CurrentSeconds, t.GetDouble(CurrentSeconds) + seconds);
     }
 
     /// <summary>A hint was taken from the stock.</summary>
-    public static void HintUsed() => Count(CurrentHints);
+    public static void HintUsed(PlayState game) => Count(game, CurrentHints);
 
     /// <summary>A match was taken back. The undo calls this once for every match it takes back.</summary>
-    public static void Undone() => Count(CurrentUndos);
+    public static void Undone(PlayState game) => Count(game, CurrentUndos);
 
     /// <summary>A shuffle was taken from the stock.</summary>
-    public static void Shuffled() => Count(CurrentShuffles);
+    public static void Shuffled(PlayState game) => Count(game, CurrentShuffles);
 
-    private static void Count(string key)
+    private static void Count(PlayState game, string key)
     {
-        var t = Table;
-        if (!Keeping) return;
+        var t = Table(game);
+        if (!Keeping(game)) return;
         t.SetLong(key, Math.Min(t.GetLong(key) + 1, Statistics.MaxCount));
     }
 
     /// <summary>A board of the mode being played is cleared, <paramref name="seconds"/> of its clock used.</summary>
-    public static void LevelClearedIn(int level, float seconds)
+    public static void LevelClearedIn(PlayState game, int level, float seconds)
     {
-        var extend = ManagerItem.IsExtend(ManagerItem.maxLevel);
+        var extend = ManagerItem.IsExtend(game.maxLevel);
         if (level < 1 || level > Levels(extend) || seconds is not (> 0f and <= SavedProgress.MaxTimeLeft)) return;
-        var t = Table;
+        var t = Table(game);
         var m = extend ? 1 : 0;
         t.SetLong(LevelCleared[m, level], Math.Min(t.GetLong(LevelCleared[m, level]) + 1, Statistics.MaxCount));
         t.SetDouble(LevelSeconds[m, level], t.GetDouble(LevelSeconds[m, level]) + seconds);
@@ -204,12 +204,12 @@ public static class History
         Version++;
     }
 
-    private static void Write(IStoreTable t, GameEnd how, float score, int stage)
+    private static void Write(PlayState game, IStoreTable t, GameEnd how, float score, int stage)
     {
         var row = t.GetLong(CurrentRow);
         if (row <= 0)
         {
-            row = Games + 1;
+            row = Games(game) + 1;
             t.SetLong(GamesKey, row);
             t.SetLong(CurrentRow, row);
         }
@@ -253,9 +253,9 @@ public static class History
     }
 
     /// <summary>The keys of the next row made, and room in the table for it and for every level's times.</summary>
-    private static void MakeRoom(IStoreTable t)
+    private static void MakeRoom(PlayState game, IStoreTable t)
     {
-        KeysOf(SlotOf(Games + 1));
+        KeysOf(SlotOf(Games(game) + 1));
         t.Reserve(RoomNeeded);
     }
 
@@ -265,9 +265,9 @@ public static class History
     /// row still to come, so that the store does not grow from one game to the next: a history that keeps the last
     /// 1,000 games costs its memory once, at start, rather than a step now and then in play.
     /// </summary>
-    public static void Hold()
+    public static void Hold(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         var games = t.GetLong(GamesKey);
         if (games < 0 || games > Statistics.MaxCount)
         {
@@ -285,19 +285,19 @@ public static class History
     }
 
     /// <summary>Every row and every level time gone; the game in progress is not kept any more.</summary>
-    public static void Reset()
+    public static void Reset(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         foreach (var key in t.Keys)
             if (key != StoreOptions.VersionKey) t.Remove(key);
         Version++;
     }
 
     /// <summary>The rows the file holds, oldest first; a row that play could not have written (a hand edit) is left out.</summary>
-    public static List<GameRecord> Read()
+    public static List<GameRecord> Read(PlayState game)
     {
-        var t = Table;
-        var games = Games;
+        var t = Table(game);
+        var games = Games(game);
         var rows = new List<GameRecord>((int)Math.Min(games, Capacity));
         for (var n = Math.Max(1, games - Capacity + 1); n <= games; n++)
             if (ReadRow(t, n) is { } row) rows.Add(row);
@@ -328,9 +328,9 @@ public static class History
     }
 
     /// <summary>Of every board of a mode cleared with a time (since the last reset), per level from 1: the best and the average, or null.</summary>
-    public static (double? Best, double? Average)[] LevelTimes(bool extend)
+    public static (double? Best, double? Average)[] LevelTimes(PlayState game, bool extend)
     {
-        var t = Table;
+        var t = Table(game);
         var m = extend ? 1 : 0;
         var times = new (double?, double?)[Levels(extend)];
         for (var l = 1; l <= times.Length; l++)

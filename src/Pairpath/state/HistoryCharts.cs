@@ -39,8 +39,8 @@ public static class HistoryCharts
     public const int Weeks = 12;
 
     /// <summary>The charts of the history as it is now, days counted in the player's time zone.</summary>
-    public static ChartData Now() =>
-        Build(History.Read(), History.LevelTimes, DateOnly.FromDateTime(History.Clock().ToLocalTime()), TimeZoneInfo.Local);
+    public static ChartData Now(PlayState game) =>
+        Build(History.Read(game), extend => History.LevelTimes(game, extend), DateOnly.FromDateTime(History.Clock().ToLocalTime()), TimeZoneInfo.Local);
 
     /// <param name="rows">The history's rows, oldest first.</param>
     /// <param name="times">Per mode, the best and the average time of every level.</param>

@@ -10,7 +10,7 @@ public sealed partial class ManagerItem : Component
     /// <summary>The game this component plays: its progress, flags and mode.</summary>
     public readonly PlayState game;
 
-    // The running game's, for code that is not given one yet (PlayState.Current).
+    // The game under test's (PlayState.Current), for the tests, the autoplayer and the tools; the game reads game.*.
     public static bool isHardmode { get => PlayState.Current.isHardmode; set => PlayState.Current.isHardmode = value; }
     public static int maxLevel { get => PlayState.Current.maxLevel; set => PlayState.Current.maxLevel = value; }
     public static bool isClick { get => PlayState.Current.isClick; set => PlayState.Current.isClick = value; }

@@ -6,7 +6,7 @@ namespace Pairpath;
 /// The board grid, the one record of which kind lies on which cell, and the three ways of making it:
 /// a new random board for a new level or a new game, and the restore of a saved board.
 /// </summary>
-public sealed partial class Matrix : Component
+public sealed partial class Matrix(PlayState game) : Component
 {
     /// <summary>What an empty cell holds, in the grid and in its stored cell key.</summary>
     public const int Empty = -1;
@@ -72,7 +72,7 @@ public sealed partial class Matrix : Component
         var usable = true;
         for (var n = 0; n < cells; n++)
         {
-            var value = SavedSettings.GetInt(SavedSettings.cellKey(n));
+            var value = game.Store.GetInt(SavedSettings.cellKey(n));
             mt[n / Config.col, n % Config.col] = value;
             if (value >= maxImage) usable = false;
         }
@@ -95,7 +95,7 @@ public sealed partial class Matrix : Component
             {
                 dragLevel = true;
                 mt[i, j] = Empty;
-                SavedSettings.SetInt(SavedSettings.cellKey(i, j), Empty);
+                game.Store.SetInt(SavedSettings.cellKey(i, j), Empty);
             }
             else
             {
@@ -121,7 +121,7 @@ public sealed partial class Matrix : Component
         var p = list_point[index];
         int i = (int)p.x, j = (int)p.y;
         mt[i, j] = random_maxItem_tmp;
-        SavedSettings.SetInt(SavedSettings.cellKey(i, j), random_maxItem_tmp);
+        game.Store.SetInt(SavedSettings.cellKey(i, j), random_maxItem_tmp);
         list_point.RemoveAt(index);
     }
 

@@ -5,14 +5,12 @@ namespace Pairpath;
 /// <summary>
 /// The state of one running game: its progress, the signals between its parts, its mode and the store it saves to,
 /// under the names the code has always used. The scene's components that play the game are given it as they are made
-/// (<c>new ControlClick(state)</c>) and read <c>game.level</c>; what is not given one yet (the helpers over the store,
-/// the tests, the tools) reaches the running game through <see cref="Current"/> and the class-wide names
-/// (<c>ControlClick.level</c>, <c>SavedSettings.Store</c> ...), which a scene built by
-/// <see cref="Scenes.GameScene.Build"/> keeps pointing at its own game at the start of each of its frames.
+/// (<c>new ControlClick(state)</c>) and read <c>game.level</c>; the helpers over the store are handed it by their caller
+/// (<c>Statistics.Matched(game)</c>). Nothing in the game reads <see cref="Current"/>.
 /// </summary>
 public sealed class PlayState
 {
-    /// <summary>The game the class-wide names stand for now: the one whose frame runs, or the last built.</summary>
+    /// <summary>The game under test, for the tests, the autoplayer and the tools: the last one <see cref="Scenes.GameScene.Build"/> built.</summary>
     public static PlayState Current { get; set; } = new();
 
     public int level;

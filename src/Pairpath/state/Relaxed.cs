@@ -19,21 +19,7 @@ public static class Relaxed
     /// <summary>The longest a level's time taken is kept as, in seconds (a little under 100 hours).</summary>
     public const float MaxElapsed = 359_999f;
 
-    /// <summary>The game in play is a relaxed one.</summary>
-    public static bool Playing
-    {
-        get => PlayState.Current.relaxed;
-        set => PlayState.Current.relaxed = value;
-    }
-
-    /// <summary>Seconds the level in play has taken so far.</summary>
-    public static float Elapsed
-    {
-        get => PlayState.Current.relaxedElapsed;
-        private set => PlayState.Current.relaxedElapsed = value;
-    }
-
-    private static IStoreTable Table => SavedSettings.Store.Table(TableName);
+    private static IStoreTable Table(PlayState game) => game.Store.Table(TableName);
 
     // Each second's text made once, when first shown: a frame of play makes no string.
     private static readonly string?[] timeTexts = new string?[100 * 60];
@@ -51,67 +37,67 @@ public static class Relaxed
     }
 
     /// <summary>The time the saved relaxed game's level has taken.</summary>
-    public static float SavedElapsed => Table.GetDouble(ElapsedKey) is >= 0 and <= MaxElapsed and var e ? (float)e : 0f;
+    public static float SavedElapsed(PlayState game) => Table(game).GetDouble(ElapsedKey) is >= 0 and <= MaxElapsed and var e ? (float)e : 0f;
 
     /// <summary>The saved game is a relaxed one (and so can only be continued as one).</summary>
-    public static bool Saved => Table.GetLong(GameKey) == 1;
+    public static bool Saved(PlayState game) => Table(game).GetLong(GameKey) == 1;
 
     /// <summary>A new game begins, relaxed or not: told to the file in the frame its keys are written.</summary>
-    public static void GameStarted(bool relaxed)
+    public static void GameStarted(PlayState game, bool relaxed)
     {
-        Playing = relaxed;
-        var t = Table;
+        game.relaxed = relaxed;
+        var t = Table(game);
         t.SetLong(GameKey, relaxed ? 1 : 0);
         if (relaxed) t.SetLong(GamesKey, Math.Min(t.GetLong(GamesKey) + 1, Statistics.MaxCount));
-        LevelStarts();
+        LevelStarts(game);
     }
 
     /// <summary>The saved game is continued: relaxed if the file says so and it has the Extend levels.</summary>
-    public static void Continued(int levels)
+    public static void Continued(PlayState game, int levels)
     {
-        Playing = Saved && ManagerItem.IsExtend(levels);
-        var e = Table.GetDouble(ElapsedKey);
-        Elapsed = Playing && e is >= 0 and <= MaxElapsed ? (float)e : 0f;
+        game.relaxed = Saved(game) && ManagerItem.IsExtend(levels);
+        var e = Table(game).GetDouble(ElapsedKey);
+        game.relaxedElapsed = game.relaxed && e is >= 0 and <= MaxElapsed ? (float)e : 0f;
     }
 
     /// <summary>A level starts: its time taken from nought.</summary>
-    public static void LevelStarts()
+    public static void LevelStarts(PlayState game)
     {
-        Elapsed = 0;
-        if (Playing) Table.SetDouble(ElapsedKey, 0);
+        game.relaxedElapsed = 0;
+        if (game.relaxed) Table(game).SetDouble(ElapsedKey, 0);
     }
 
     /// <summary>A frame of play: the level's time taken goes up, and is kept with the frame.</summary>
-    public static void Tick(float seconds)
+    public static void Tick(PlayState game, float seconds)
     {
         if (!(seconds > 0)) return;
-        Elapsed = Math.Min(MaxElapsed, Elapsed + seconds);
-        Table.SetDouble(ElapsedKey, Elapsed);
+        game.relaxedElapsed = Math.Min(MaxElapsed, game.relaxedElapsed + seconds);
+        Table(game).SetDouble(ElapsedKey, game.relaxedElapsed);
     }
 
     /// <summary>A relaxed board is cleared: counted, and its time kept when it is the level's best.</summary>
-    public static void LevelCleared(int level)
+    public static void LevelCleared(PlayState game, int level)
     {
-        var t = Table;
+        var t = Table(game);
         t.SetLong(LevelsKey, Math.Min(t.GetLong(LevelsKey) + 1, Statistics.MaxCount));
-        if (level < 1 || level > BestTimeKeys.Length || !(Elapsed > 0)) return;
+        if (level < 1 || level > BestTimeKeys.Length || !(game.relaxedElapsed > 0)) return;
         var key = BestTimeKeys[level - 1];
         var best = t.GetDouble(key);
-        if (!(best > 0) || Elapsed < best) t.SetDouble(key, Elapsed);
+        if (!(best > 0) || game.relaxedElapsed < best) t.SetDouble(key, game.relaxedElapsed);
     }
 
     /// <summary>The relaxed figures: games started, levels cleared, the best time of every level (null where none).</summary>
-    public static (long Games, long Levels, double?[] BestTimes) Read()
+    public static (long Games, long Levels, double?[] BestTimes) Read(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         var times = BestTimeKeys.Select(k => t.GetDouble(k) is > 0 and <= MaxElapsed and var s ? s : (double?)null).ToArray();
         return (Math.Clamp(t.GetLong(GamesKey), 0, Statistics.MaxCount), Math.Clamp(t.GetLong(LevelsKey), 0, Statistics.MaxCount), times);
     }
 
     /// <summary>The relaxed figures back to nothing (with the other modes' statistics); the saved game stays what it is.</summary>
-    public static void Reset()
+    public static void Reset(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         t.Remove(GamesKey);
         t.Remove(LevelsKey);
         foreach (var k in BestTimeKeys) t.Remove(k);

@@ -21,42 +21,41 @@ internal static class SavedProgress
     /// A game can be continued from the start screen: the saved "isEnd" holds exactly 1. It is cleared when a game
     /// ends (a time-out, a used-up stock, the last level cleared), the opposite sense of <see cref="ControlClick.isEnd"/>.
     /// </summary>
-    public static bool CanContinue
-    {
-        get => SavedSettings.GetInt(SavedSettings.IsEnd) == 1;
-        set => SavedSettings.SetInt(SavedSettings.IsEnd, value ? 1 : 0);
-    }
+    public static bool CanContinue(PlayState game) => game.Store.GetInt(SavedSettings.IsEnd) == 1;
+
+    /// <summary>Stores whether the saved game can be continued (<see cref="CanContinue"/>).</summary>
+    public static void SetCanContinue(PlayState game, bool value) => game.Store.SetInt(SavedSettings.IsEnd, value ? 1 : 0);
 
     /// <summary>The mode's number of levels by the 8-or-more rule: 12 for Extend, else 7.</summary>
-    public static int MaxLevel()
+    public static int MaxLevel(PlayState game)
     {
-        var stored = SavedSettings.GetInt(SavedSettings.MaxLevel);
-        return Keep(SavedSettings.MaxLevel, stored, ManagerItem.IsExtend(stored) ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels);
+        var stored = game.Store.GetInt(SavedSettings.MaxLevel);
+        return Keep(game, SavedSettings.MaxLevel, stored, ManagerItem.IsExtend(stored) ? ManagerItem.ExtendLevels : ManagerItem.ClassicLevels);
     }
 
     /// <summary>The level, 1 to the mode's last.</summary>
-    public static int Level(int maxLevel)
+    public static int Level(PlayState game, int maxLevel)
     {
-        var stored = SavedSettings.GetInt(SavedSettings.Level);
-        return Keep(SavedSettings.Level, stored, Math.Clamp(stored, 1, maxLevel));
+        var stored = game.Store.GetInt(SavedSettings.Level);
+        return Keep(game, SavedSettings.Level, stored, Math.Clamp(stored, 1, maxLevel));
     }
 
     /// <summary>The shuffle stock, -1 (used up: the continued game ends at once, on the refill offer) to a full Extend stock.</summary>
-    public static int Shuffle()
+    public static int Shuffle(PlayState game)
     {
-        var stored = SavedSettings.GetInt(SavedSettings.Shuffle);
-        return Keep(SavedSettings.Shuffle, stored, Math.Clamp(stored, -1, ManagerItem.ExtendShuffles));
+        var stored = game.Store.GetInt(SavedSettings.Shuffle);
+        return Keep(game, SavedSettings.Shuffle, stored, Math.Clamp(stored, -1, ManagerItem.ExtendShuffles));
     }
 
     /// <summary>
     /// A score or a record, as play makes them (<see cref="Scoring.CanBeScored"/>): from 0 to <see cref="MaxScore"/> it
     /// is taken down to the step below it (1210 to 1200), anything else becomes 0.
     /// </summary>
-    public static float Score(string key)
+    public static float Score(PlayState game, string key)
     {
-        var stored = SavedSettings.GetFloat(key);
+        var stored = game.Store.GetFloat(key);
         var sound = stored is >= 0f and <= MaxScore ? MathF.Floor(stored / Scoring.Step) * Scoring.Step : 0f;
-        if (!sound.Equals(stored)) SavedSettings.SetFloat(key, sound);
+        if (!sound.Equals(stored)) game.Store.SetFloat(key, sound);
         return sound;
     }
 
@@ -65,9 +64,9 @@ internal static class SavedProgress
     /// limit. NaN would stop the time-out for good and a huge number would as good as stop it; no time left
     /// cannot have been saved by a running game, which times out at once and then cannot be continued.
     /// </summary>
-    public static float TimeLeft(float limit)
+    public static float TimeLeft(PlayState game, float limit)
     {
-        var stored = SavedSettings.GetFloat(SavedSettings.CurrentTime);
+        var stored = game.Store.GetFloat(SavedSettings.CurrentTime);
         return stored is > 0f and <= MaxTimeLeft ? stored : limit;
     }
 
@@ -78,14 +77,14 @@ internal static class SavedProgress
     /// The saved game as a continue will find it: each value held as the continue holds it, and the time a board that
     /// cannot be played (the cleared one, or a damaged one) restarts with: the level's full limit.
     /// </summary>
-    public static WaitingGame Waiting()
+    public static WaitingGame Waiting(PlayState game)
     {
-        var levels = MaxLevel();
-        var level = Level(levels);
+        var levels = MaxLevel(game);
+        var level = Level(game, levels);
         var limit = LevelTime.ContinueLimit(level);
         var kinds = new int[Config.row * Config.col];
-        for (var n = 0; n < kinds.Length; n++) kinds[n] = SavedSettings.GetInt(SavedSettings.cellKey(n));
-        return new WaitingGame(levels, level, Score(SavedSettings.Score), CanBePlayed(kinds) ? TimeLeft(limit) : limit);
+        for (var n = 0; n < kinds.Length; n++) kinds[n] = game.Store.GetInt(SavedSettings.cellKey(n));
+        return new WaitingGame(levels, level, Score(game, SavedSettings.Score), CanBePlayed(kinds) ? TimeLeft(game, limit) : limit);
     }
 
     /// <summary>
@@ -113,19 +112,19 @@ internal static class SavedProgress
     public const int NoHintsLeft = -1;
 
     /// <summary>The hints left, 0 to a full stock: the stored count, or none for <see cref="NoHintsLeft"/>.</summary>
-    public static int Hints()
+    public static int Hints(PlayState game)
     {
-        var stored = SavedSettings.GetInt(SavedSettings.SaveHint);
-        return Math.Max(0, Keep(SavedSettings.SaveHint, stored, Math.Clamp(stored, NoHintsLeft, ButtonScript.HintStock)));
+        var stored = game.Store.GetInt(SavedSettings.SaveHint);
+        return Math.Max(0, Keep(game, SavedSettings.SaveHint, stored, Math.Clamp(stored, NoHintsLeft, ButtonScript.HintStock)));
     }
 
     /// <summary>Stores the hints left, 0 to a full stock.</summary>
-    public static void SetHints(int left) =>
-        SavedSettings.SetInt(SavedSettings.SaveHint, left > 0 ? Math.Min(left, ButtonScript.HintStock) : NoHintsLeft);
+    public static void SetHints(PlayState game, int left) =>
+        game.Store.SetInt(SavedSettings.SaveHint, left > 0 ? Math.Min(left, ButtonScript.HintStock) : NoHintsLeft);
 
-    private static int Keep(string key, int stored, int sound)
+    private static int Keep(PlayState game, string key, int stored, int sound)
     {
-        if (sound != stored) SavedSettings.SetInt(key, sound);
+        if (sound != stored) game.Store.SetInt(key, sound);
         return sound;
     }
 }

@@ -4,7 +4,7 @@ namespace Pairpath;
 
 /// <summary>
 /// The saved progress: integers and single-precision numbers under text keys. Reads come from memory;
-/// a key never written reads 0. The scene points it at the engine's store when it loads.
+/// a key never written reads 0. The game reads and writes its own <see cref="PlayState.Store"/> under these keys.
 /// </summary>
 public static class SavedSettings
 {
@@ -21,7 +21,7 @@ public static class SavedSettings
 
     private static string[] cellKeys = BuildCellKeys(9 * 16);
 
-    /// <summary>The current game's store (<see cref="PlayState.Store"/>).</summary>
+    /// <summary>The store of the game under test (<see cref="PlayState.Current"/>), for the tests and the tools; the game writes <c>game.Store</c>.</summary>
     public static IKeyValueStore Store { get => PlayState.Current.Store; set => PlayState.Current.Store = value; }
 
     /// <summary>Key of board cell (i, j): the decimal text of i x col + j.</summary>
@@ -39,6 +39,7 @@ public static class SavedSettings
     /// <summary>Key of the n-th cell in row-major order.</summary>
     public static string cellKey(int n) => cellKey(n / Config.col, n % Config.col);
 
+    // The game under test's, as Store.
     public static int GetInt(string key) => Store.GetInt(key);
     public static float GetFloat(string key) => Store.GetFloat(key);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);

@@ -55,15 +55,15 @@ public static class Statistics
     /// <summary>Moves on at every change, so a screen showing the figures knows when to read them again.</summary>
     public static int Version { get; private set; }
 
-    private static IStoreTable Table => SavedSettings.Store.Table(TableName);
+    private static IStoreTable Table(PlayState game) => game.Store.Table(TableName);
 
     private static Keys Of(bool extend) => extend ? Extend : Classic;
 
-    private static Keys Playing => Of(ManagerItem.IsExtend(ManagerItem.maxLevel));
+    private static Keys Playing(PlayState game) => Of(ManagerItem.IsExtend(game.maxLevel));
 
-    public static Counts Read(bool extend)
+    public static Counts Read(PlayState game, bool extend)
     {
-        var t = Table;
+        var t = Table(game);
         var k = Of(extend);
         var times = k.BestTime.Select(key => t.GetDouble(key) is > 0 and var s ? s : (double?)null).ToArray();
         return new Counts(t.GetLong(k.GamesStarted), t.GetLong(k.GamesWon), (float)t.GetDouble(k.BestScore), t.GetLong(k.LevelsCleared),
@@ -71,11 +71,11 @@ public static class Statistics
     }
 
     /// <summary>A new game of the mode begins; called before its keys are written, while the store still holds the last game.</summary>
-    public static void GameStarted(bool extend)
+    public static void GameStarted(PlayState game, bool extend)
     {
-        var t = Table;
+        var t = Table(game);
         // A game that could still be continued is given up for this one: it was not won.
-        if (SavedProgress.CanContinue && !Relaxed.Saved) t.SetLong(Of(ManagerItem.IsExtend(SavedSettings.GetInt(SavedSettings.MaxLevel))).CurrentStreak, 0);
+        if (SavedProgress.CanContinue(game) && !Relaxed.Saved(game)) t.SetLong(Of(ManagerItem.IsExtend(game.Store.GetInt(SavedSettings.MaxLevel))).CurrentStreak, 0);
         var k = Of(extend);
         Add(t, k.GamesStarted, 1);
         t.SetLong(Counted, 1);
@@ -83,44 +83,44 @@ public static class Statistics
         Version++;
     }
 
-    public static void Matched()
+    public static void Matched(PlayState game)
     {
-        if (Relaxed.Playing) return; // relaxed play keeps figures of its own
-        Add(Table, Playing.Matches, 1);
+        if (game.relaxed) return; // relaxed play keeps figures of its own
+        Add(Table(game), Playing(game).Matches, 1);
         Version++;
     }
 
     /// <summary>A match was taken back.</summary>
-    public static void Unmatched()
+    public static void Unmatched(PlayState game)
     {
-        if (Relaxed.Playing) return;
-        var t = Table;
-        var key = Playing.Matches;
+        if (game.relaxed) return;
+        var t = Table(game);
+        var key = Playing(game).Matches;
         if (t.GetLong(key) > 0) Add(t, key, -1);
         Version++;
     }
 
     /// <summary>A frame of the running clock.</summary>
-    public static void Played(float seconds)
+    public static void Played(PlayState game, float seconds)
     {
-        if (!(seconds > 0) || Relaxed.Playing) return;
-        var t = Table;
-        var key = Playing.PlaySeconds;
+        if (!(seconds > 0) || game.relaxed) return;
+        var t = Table(game);
+        var key = Playing(game).PlaySeconds;
         t.SetDouble(key, t.GetDouble(key) + seconds);
         Version++;
     }
 
     /// <summary>A board is cleared, <paramref name="seconds"/> of its clock used.</summary>
-    public static void LevelCleared(int level, float seconds)
+    public static void LevelCleared(PlayState game, int level, float seconds)
     {
-        if (Relaxed.Playing)
+        if (game.relaxed)
         {
-            Relaxed.LevelCleared(level);
+            Relaxed.LevelCleared(game, level);
             Version++;
             return;
         }
-        var t = Table;
-        var k = Playing;
+        var t = Table(game);
+        var k = Playing(game);
         Add(t, k.LevelsCleared, 1);
         if (level >= 1 && level <= k.Levels && seconds is > 0f and <= SavedProgress.MaxTimeLeft)
         {
@@ -132,11 +132,11 @@ public static class Statistics
     }
 
     /// <summary>The mode's last board is cleared: the game is won.</summary>
-    public static void GameWon()
+    public static void GameWon(PlayState game)
     {
-        var t = Table;
-        if (t.GetLong(Counted) != 1 || Relaxed.Playing) return;
-        var k = Playing;
+        var t = Table(game);
+        if (t.GetLong(Counted) != 1 || game.relaxed) return;
+        var k = Playing(game);
         Add(t, k.GamesWon, 1);
         var streak = t.GetLong(StreakBefore) + 1;
         t.SetLong(k.CurrentStreak, streak);
@@ -146,29 +146,29 @@ public static class Statistics
     }
 
     /// <summary>The game ends unwon: time ran out, or no pair was left with the stock used up.</summary>
-    public static void GameLost()
+    public static void GameLost(PlayState game)
     {
-        if (Relaxed.Playing) return;
-        Table.SetLong(Playing.CurrentStreak, 0);
+        if (game.relaxed) return;
+        Table(game).SetLong(Playing(game).CurrentStreak, 0);
         Version++;
     }
 
     /// <summary>A level or a game ended with this score.</summary>
-    public static void ScoreReached(float score)
+    public static void ScoreReached(PlayState game, float score)
     {
-        if (Relaxed.Playing) return;
-        var t = Table;
-        var key = Playing.BestScore;
+        if (game.relaxed) return;
+        var t = Table(game);
+        var key = Playing(game).BestScore;
         if (score > t.GetDouble(key) && score <= SavedProgress.MaxScore) t.SetDouble(key, score);
         Version++;
     }
 
     /// <summary>Every figure of both modes back to nothing; the game in progress is not counted any more.</summary>
-    public static void Reset()
+    public static void Reset(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         foreach (var key in t.Keys.ToArray()) t.Remove(key);
-        Relaxed.Reset();
+        Relaxed.Reset(game);
         Version++;
     }
 
@@ -177,9 +177,9 @@ public static class Statistics
     /// <see cref="MaxCount"/>, no more games won than started, no streak longer than the games won, a whole score
     /// within the score's range, times that a level's clock allows. A value put right is written back at once.
     /// </summary>
-    public static void Hold()
+    public static void Hold(PlayState game)
     {
-        var t = Table;
+        var t = Table(game);
         foreach (var k in new[] { Classic, Extend })
         {
             var started = KeepCount(t, k.GamesStarted, long.MaxValue);

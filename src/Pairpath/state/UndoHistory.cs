@@ -41,42 +41,35 @@ public static class UndoHistory
         internal int count;
     }
 
-    private static Entries Game => PlayState.Current.undo ??= new Entries();
-
-    private static Board[] boards => Game.boards;
-    private static float[] scores => Game.scores;
-    private static int[] shuffles => Game.shuffles;
+    private static Entries Of(PlayState game) => game.undo ??= new Entries();
 
     /// <summary>Matches that can be taken back now.</summary>
-    public static int Count
-    {
-        get => PlayState.Current.undo?.count ?? 0;
-        private set => Game.count = value;
-    }
+    public static int Count(PlayState game) => game.undo?.count ?? 0;
 
-    private static IStoreTable Table => SavedSettings.Store.Table(TableName);
+    private static IStoreTable Table(PlayState game) => game.Store.Table(TableName);
 
     /// <summary>Nothing in memory, as at program start (the file is left as it is).</summary>
-    internal static void Forget() => PlayState.Current.undo = null;
+    internal static void Forget(PlayState game) => game.undo = null;
 
     /// <summary>A level starts, or a game ends: nothing to take back.</summary>
-    public static void Clear()
+    public static void Clear(PlayState game)
     {
-        Count = 0;
-        var t = Table;
+        Of(game).count = 0;
+        var t = Table(game);
         if (t.GetLong(CountKey) != 0 || !t.Contains(CountKey)) t.SetLong(CountKey, 0);
-        t.SetLong(LevelKey, ControlClick.level);
+        t.SetLong(LevelKey, game.level);
     }
 
     /// <summary>A match is about to be made on <paramref name="before"/>: kept, in memory and in the frame's writes.</summary>
-    public static void Push(in Board before, float score, int shuffleStock)
+    public static void Push(PlayState game, in Board before, float score, int shuffleStock)
     {
-        if (Count >= Capacity) return;
-        var n = Count;
-        boards[n] = before;
-        scores[n] = score;
-        shuffles[n] = shuffleStock;
-        var t = Table;
+        var e = Of(game);
+        if (e.count >= Capacity) return;
+        var n = e.count;
+        e.boards[n] = before;
+        e.scores[n] = score;
+        e.shuffles[n] = shuffleStock;
+        var t = Table(game);
         Span<long> words = stackalloc long[OrderWords];
         PackKinds(before, words[..KindWords]);
         for (var w = 0; w < KindWords; w++) t.SetLong(KindKeys[n][w], words[w]);
@@ -84,21 +77,22 @@ public static class UndoHistory
         for (var w = 0; w < OrderWords; w++) t.SetLong(OrderKeys[n][w], words[w]);
         t.SetDouble(ScoreKeys[n], score);
         t.SetLong(ShuffleKeys[n], shuffleStock);
-        Count = n + 1;
-        t.SetLong(CountKey, Count);
+        e.count = n + 1;
+        t.SetLong(CountKey, e.count);
     }
 
     /// <summary>The last match taken back: its entry, which leaves the history in the same frame.</summary>
-    public static bool Pop(out Board before, out float score, out int shuffleStock)
+    public static bool Pop(PlayState game, out Board before, out float score, out int shuffleStock)
     {
-        if (Count == 0)
+        if (Count(game) == 0)
         {
             (before, score, shuffleStock) = (default, 0, 0);
             return false;
         }
-        var n = --Count;
-        (before, score, shuffleStock) = (boards[n], scores[n], shuffles[n]);
-        Table.SetLong(CountKey, Count);
+        var e = game.undo!;
+        var n = --e.count;
+        (before, score, shuffleStock) = (e.boards[n], e.scores[n], e.shuffles[n]);
+        Table(game).SetLong(CountKey, e.count);
         return true;
     }
 
@@ -107,14 +101,15 @@ public static class UndoHistory
     /// comes back if it is of that level and every entry reads as a board of whole pairs that holds more tiles than the
     /// one after it; otherwise the game goes on with nothing to take back.
     /// </summary>
-    public static void Restore(int level, in Board board, int kinds)
+    public static void Restore(PlayState game, int level, in Board board, int kinds)
     {
-        Count = 0;
-        var t = Table;
+        var e = Of(game);
+        e.count = 0;
+        var t = Table(game);
         var stored = t.GetLong(CountKey);
         if (t.GetLong(LevelKey) != level || stored is <= 0 or > Capacity)
         {
-            Clear();
+            Clear(game);
             return;
         }
         Span<long> words = stackalloc long[OrderWords];
@@ -127,16 +122,16 @@ public static class UndoHistory
             UnpackOrder(ref b, words);
             if (b.TileCount != tilesAfter + 2 || !SavedProgress.CanBePlayed(b.ToGrid().Cast<int>(), kinds))
             {
-                Clear();
+                Clear(game);
                 return;
             }
             tilesAfter = b.TileCount;
-            boards[n] = b;
+            e.boards[n] = b;
             var score = t.GetDouble(ScoreKeys[n]);
-            scores[n] = score is >= 0 and <= SavedProgress.MaxScore ? (float)score : 0f;
-            shuffles[n] = (int)Math.Clamp(t.GetLong(ShuffleKeys[n]), 0, ManagerItem.ExtendShuffles);
+            e.scores[n] = score is >= 0 and <= SavedProgress.MaxScore ? (float)score : 0f;
+            e.shuffles[n] = (int)Math.Clamp(t.GetLong(ShuffleKeys[n]), 0, ManagerItem.ExtendShuffles);
         }
-        Count = (int)stored;
+        e.count = (int)stored;
     }
 
     private static void PackKinds(in Board b, Span<long> words)

@@ -43,8 +43,8 @@ public sealed partial class ManagerItem
         }
         Cell first = new(i1, j1), second = new(i2, j2);
         var reversed = kind is SlideKind.FromAboveAndBelowReversed or SlideKind.FromBothSidesReversed;
-        SavedSettings.SetInt(SavedSettings.cellKey((reversed ? second : first).Index), Matrix.Empty);
-        SavedSettings.SetInt(SavedSettings.cellKey((reversed ? first : second).Index), Matrix.Empty);
+        game.Store.SetInt(SavedSettings.cellKey((reversed ? second : first).Index), Matrix.Empty);
+        game.Store.SetInt(SavedSettings.cellKey((reversed ? first : second).Index), Matrix.Empty);
 
         var board = ReadTiles();
         Rules.Slide(ref board, kind, first, second, slideMoves);
@@ -64,10 +64,10 @@ public sealed partial class ManagerItem
     }
 
     /// <summary>A tile moves to another cell: its saved cells, its fields and its draw order follow, and it glides there.</summary>
-    private static void Relocate(Item t, Move m)
+    private void Relocate(Item t, Move m)
     {
-        SavedSettings.SetInt(SavedSettings.cellKey(m.From.Index), Matrix.Empty);
-        SavedSettings.SetInt(SavedSettings.cellKey(m.To.Index), t._idItem);
+        game.Store.SetInt(SavedSettings.cellKey(m.From.Index), Matrix.Empty);
+        game.Store.SetInt(SavedSettings.cellKey(m.To.Index), t._idItem);
         t._i = m.To.I;
         t._j = m.To.J;
         if (m.Vertical) t._y = Config.yStart - m.To.I * Config.itemHeight;

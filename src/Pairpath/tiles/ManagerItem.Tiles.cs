@@ -56,7 +56,7 @@ public sealed partial class ManagerItem
     /// <summary>Forgets the tile of cell (i, j) and stores the cell as empty; the caller destroys the tile and clears the grid.</summary>
     public void removeItem(int _i, int _j)
     {
-        SavedSettings.SetInt(SavedSettings.cellKey(_i, _j), Matrix.Empty);
+        game.Store.SetInt(SavedSettings.cellKey(_i, _j), Matrix.Empty);
         for (var n = 0; n < list_item.Count; n++)
         {
             var it = list_item[n].GetComponent<Item>()!;

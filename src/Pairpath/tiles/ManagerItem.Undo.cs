@@ -26,7 +26,7 @@ public sealed partial class ManagerItem
         }
         for (var i = 0; i < Config.row; i++)
             for (var j = 0; j < Config.col; j++)
-                SavedSettings.SetInt(SavedSettings.cellKey(i, j), mt.mt[i, j]);
+                game.Store.SetInt(SavedSettings.cellKey(i, j), mt.mt[i, j]);
     }
 
     private static int Index(Engine.GameObject tile)

@@ -19,7 +19,7 @@ internal sealed class AutoplayRig : IDisposable
 
     public AutoplayRig(AutoplayOptions options, IKeyValueStore? store = null, AdServiceOptions? ads = null, int width = 1280, int height = 720)
     {
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         Store = store ?? new MemoryStore();
         Scene = new Scene(new SceneServices { Store = Store, Random = new SystemRandomSource(options.Seed), Audio = new SilentAudio { KeepsOrder = false } });
         // Videos that load in a few milliseconds: waiting for them is not what these tests measure.

@@ -11,7 +11,7 @@ internal static class BoardFixture
         Matrix matrix = null!;
         scene.Load(s =>
         {
-            matrix = s.CreateObject("Main Camera").AddComponent<Matrix>();
+            matrix = s.CreateObject("Main Camera").AddComponent(new Matrix(PlayState.Current));
             matrix.maxImage = maxImage;
         });
         return matrix;

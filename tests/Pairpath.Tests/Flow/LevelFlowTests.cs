@@ -21,7 +21,7 @@ public class LevelFlowTests : GameTestBase
     private static FlowGame Restart(FlowGame old, IKeyValueStore store)
     {
         old.Dispose();
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         return new FlowGame(store);
     }
 

@@ -117,13 +117,13 @@ public class PauseTests : GameTestBase
     {
         using var game = Playing();
         game.LoadAds();
-        SavedProgress.SetHints(0);
+        SavedProgress.SetHints(PlayState.Current, 0);
         game.Key(Key.H);
         Assert.Equal(AdKind.Rewarded, game.AdOnScreen);
         LoseFocus(game);
         Assert.False(ControlClick.isPause); // the video holds the level already
 
         game.CloseAd();
-        Assert.Equal(("Play Pause", 5), (game.Shown, ButtonScript.HintsLeft));
+        Assert.Equal(("Play Pause", 5), (game.Shown, SavedProgress.Hints(PlayState.Current)));
     }
 }

@@ -21,7 +21,7 @@ public class ReadableLayoutTests : GameTestBase
     {
         FlowGame Game()
         {
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             var store = new MemoryStore();
             SavedSettings.Store = store;
             var g = new FlowGame(store);

@@ -31,7 +31,7 @@ public class BoardModelEquivalenceTests : GameTestBase
         {
             var grid = RandomGrid(random, kinds: n % 2 == 0 ? 4 : 26);
             var board = Board.FromGrid(grid);
-            var finder = new ControlClick(new PlayState()) { mt = new Matrix { mt = grid } };
+            var finder = new ControlClick(new PlayState()) { mt = new Matrix(new PlayState()) { mt = grid } };
             var cells = Occupied(grid);
             if (cells.Count < 2) continue;
             for (var k = 0; k < 80; k++)
@@ -60,7 +60,7 @@ public class BoardModelEquivalenceTests : GameTestBase
         {
             // Full boards of many kinds are often stuck; sparse ones of few kinds rarely.
             var grid = RandomGrid(random, kinds: n % 3 == 0 ? 3 : 26, density: n % 4 == 0 ? 1.0 : null);
-            var finder = new ControlClick(new PlayState()) { mt = new Matrix { mt = grid } };
+            var finder = new ControlClick(new PlayState()) { mt = new Matrix(new PlayState()) { mt = grid } };
             var old = finder.search(new List<GridPoint>());
             var board = Board.FromGrid(grid);
             var found = Rules.FindPair(board, out var first, out var second);
@@ -98,7 +98,7 @@ public class BoardModelEquivalenceTests : GameTestBase
         var moves = new MoveList();
         for (var round = 0; round < 60; round++)
         {
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             var grid = RandomGrid(random, kinds: 26);
             // Below zero the stock never shuffles, so only the slide moves tiles; the shuffles here are asked for.
             var game = TestGame.Start(classic, level, grid, shuffles: -1);

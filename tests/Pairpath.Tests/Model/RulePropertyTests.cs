@@ -197,7 +197,7 @@ public sealed class RulePropertyTests : GameTestBase
     public void AfterAnySequenceOfMatchesTheSavedKeysDescribeTheBoard() =>
         Gen.Select(Gen.Bool, Gen.Int[1, 12], Gen.Int[1, 1_000], Gen.Int[0, 1_000].Array[1, 40]).Sample((classic, level, seed, picks) =>
         {
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             level = classic ? Math.Min(level, 10) : level;
             var game = TestGame.Start(classic, level, Support.Boards.Parse(""), shuffles: 40, seed: seed);
             game.Deal();
@@ -285,11 +285,11 @@ public sealed class RulePropertyTests : GameTestBase
 
     private static void Play(Mode mode, int level, int[,] board, int[] steps)
     {
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         var store = new Engine.Storage.MemoryStore();
         SavedSettings.Store = store;
-        if (mode == Mode.Relaxed) Relaxed.GameStarted(true);
-        SavedProgress.SetHints(ButtonScript.HintStock);
+        if (mode == Mode.Relaxed) Relaxed.GameStarted(PlayState.Current, true);
+        SavedProgress.SetHints(PlayState.Current, ButtonScript.HintStock);
         var game = PlayGame.Continue(level, mode == Mode.Classic ? ManagerItem.ClassicLevels : ManagerItem.ExtendLevels,
             Support.Boards.Format(board), shuffles: mode == Mode.Classic ? 0 : ManagerItem.ExtendShuffles);
         // The boards before each match of the level, last on top, and whether a shuffle followed it.
@@ -341,17 +341,17 @@ public sealed class RulePropertyTests : GameTestBase
 
         void Undo((string Board, bool Shuffled) expected)
         {
-            if (!ButtonScript.UndoIsFree && ButtonScript.HintsLeft == 0)
+            if (!PlayState.Current.relaxed && SavedProgress.Hints(PlayState.Current) == 0)
             {
-                SavedProgress.SetHints(ButtonScript.HintStock); // as the video refills them
+                SavedProgress.SetHints(PlayState.Current, ButtonScript.HintStock); // as the video refills them
                 game.Host.Frame(); // the button offers the undo again from its next frame
             }
-            var hints = ButtonScript.HintsLeft;
-            var taken = UndoHistory.Count > 0;
+            var hints = SavedProgress.Hints(PlayState.Current);
+            var taken = UndoHistory.Count(PlayState.Current) > 0;
             game.Key(Engine.Input.Key.U);
             game.Settle();
             Assert.True(expected.Board == game.Board, $"the undo left\n{game.Board}\ninstead of\n{expected.Board}");
-            Assert.Equal(ButtonScript.UndoIsFree || !taken ? hints : hints - 1, ButtonScript.HintsLeft);
+            Assert.Equal(PlayState.Current.relaxed || !taken ? hints : hints - 1, SavedProgress.Hints(PlayState.Current));
             if (expected.Shuffled) undosOfAShuffle++;
         }
 
@@ -359,14 +359,14 @@ public sealed class RulePropertyTests : GameTestBase
         {
             var fault = TileInvariant.FindFault(game);
             Assert.True(fault is null, $"{when}: {fault}\n{game.Board}");
-            Assert.True(history.Count == UndoHistory.Count, $"{when}: {UndoHistory.Count} matches to take back, {history.Count} made");
+            Assert.True(history.Count == UndoHistory.Count(PlayState.Current), $"{when}: {UndoHistory.Count(PlayState.Current)} matches to take back, {history.Count} made");
         }
 
         PlayGame Reopen(PlayGame closed)
         {
             var shown = closed.Board;
             closed.Dispose();
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             SavedSettings.Store = store;
             var next = PlayGame.Launch(fullBoards: false);
             next.Press("BeginContinueButton");

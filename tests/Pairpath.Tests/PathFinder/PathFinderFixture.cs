@@ -3,7 +3,7 @@ namespace Pairpath.Tests.PathFinder;
 /// <summary>A play controller reading the given grid, and a fewest-turns search to hold the finder to.</summary>
 internal static class PathFinderFixture
 {
-    public static ControlClick Finder(int[,] grid) => new(new PlayState()) { mt = new Matrix { mt = grid } };
+    public static ControlClick Finder(int[,] grid) => new(new PlayState()) { mt = new Matrix(new PlayState()) { mt = grid } };
 
     /// <summary>
     /// Fewest turns of any path from one cell to the other through empty cells, the ring just outside the

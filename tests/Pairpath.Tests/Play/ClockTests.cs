@@ -154,7 +154,7 @@ public class ClockTests : GameTestBase
         }
 
         // Closed and opened again: a completed game is nothing to continue.
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         using var again = PlayGame.Launch();
         Assert.Equal(gameWon, again.Shows(Screen.Mode));
         Assert.Equal(!gameWon, again.Shows(Screen.Begin));

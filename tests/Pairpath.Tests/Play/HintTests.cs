@@ -84,7 +84,7 @@ public class HintTests : GameTestBase
             case "time out": game.RunOutOfTime(); break;
             case "menu": game.Press("PauseButton"); game.Press("MenuPauseButton"); break;
             case "advertisement": game.LoadAds(); game.Buttons.showInterstitial(); game.Host.Frame(); break;
-            case "stock 0, no video": SavedProgress.SetHints(0); game.Host.Frame(); break;
+            case "stock 0, no video": SavedProgress.SetHints(PlayState.Current, 0); game.Host.Frame(); break;
         }
     }
 
@@ -160,7 +160,7 @@ public class HintTests : GameTestBase
     public void WithNoHintLeftTheButtonOffersAVideoThatRefillsFiveAsItCloses()
     {
         using var game = Playing();
-        SavedProgress.SetHints(1);
+        SavedProgress.SetHints(PlayState.Current, 1);
         game.Key(Key.H);
         game.Host.Run(130);
 
@@ -203,7 +203,7 @@ public class HintTests : GameTestBase
         // Once a shuffle refill was asked for, every later video's closing refills the shuffles as well, the hint
         // video's too; the hints are refilled because the hint button asked.
         game.LoadAds();
-        SavedProgress.SetHints(0);
+        SavedProgress.SetHints(PlayState.Current, 0);
         ControlClick.numChange = 3;
         game.Key(Key.H);
         game.CloseAd();
@@ -239,7 +239,7 @@ public class HintTests : GameTestBase
             game.Host.Frame();
             Assert.Equal((4, "4 left"), (Stored, Left(game)));
 
-            SavedProgress.SetHints(0);
+            SavedProgress.SetHints(PlayState.Current, 0);
             game.LoadAds();
             game.Key(Key.H);
             Assert.Equal(AdKind.Rewarded, game.AdOnScreen);

@@ -15,7 +15,7 @@ public class RelaxedTests : GameTestBase
     {
         using var game = PlayGame.Launch();
         game.Key(Key.R);
-        Assert.True(Relaxed.Playing);
+        Assert.True(PlayState.Current.relaxed);
         Assert.Equal((12, "TIME TAKEN", "No limit"), (ManagerItem.maxLevel, Text(game, "HudTimeCaption"), Text(game, "HudShufflesNoLimit")));
         var limit = ControlClick.currentTime;
         game.Host.Run(150);
@@ -25,7 +25,7 @@ public class RelaxedTests : GameTestBase
             A . B
             A . B
             """);
-        SavedProgress.SetHints(0);
+        SavedProgress.SetHints(PlayState.Current, 0);
         game.Key(Key.H);
         Assert.True(game.Buttons.IsHintShowing, "no hint without limit");
         game.Tap(0, 0);
@@ -42,9 +42,9 @@ public class RelaxedTests : GameTestBase
         game.Host.Run(300);
         Assert.Equal((200f, 0f), (ControlClick.score, ControlClick.timeBonus)); // the two matches after the undo, no bonus
         Assert.Equal((0f, 0f), (SavedSettings.GetFloat(SavedSettings.HighScore), SavedSettings.GetFloat(SavedSettings.HighScoreExtend)));
-        var (games, levels, times) = Relaxed.Read();
+        var (games, levels, times) = Relaxed.Read(PlayState.Current);
         Assert.Equal((1L, 1L, true), (games, levels, times[0] is > 2.0));
-        Assert.Equal((0L, 0L), (Statistics.Read(extend: true).GamesStarted, Statistics.Read(extend: true).Matches));
+        Assert.Equal((0L, 0L), (Statistics.Read(PlayState.Current, extend: true).GamesStarted, Statistics.Read(PlayState.Current, extend: true).Matches));
     }
 
     // Out of pairs, a relaxed board shuffles without spending the stock, and the game goes on.
@@ -74,14 +74,14 @@ public class RelaxedTests : GameTestBase
             first.Key(Key.R);
             first.Host.Run(70);
         }
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
         using (var second = PlayGame.Launch(fullBoards: false))
         {
             Assert.StartsWith("Relaxed · Stage 1/12 · Score 0 · 00 : 01", Text(second, "BeginSummary"));
             Assert.Equal("Relaxed", Text(second, "BeginContinueButton.Mode"));
             second.Press("BeginContinueButton");
-            Assert.True(Relaxed.Playing);
+            Assert.True(PlayState.Current.relaxed);
             second.Key(Key.Escape);
             second.Press("MenuPauseButton");
             second.Host.Frame();
@@ -89,7 +89,7 @@ public class RelaxedTests : GameTestBase
             second.Press("MenuNewGameButton");
             second.Press("NewGameOkButton");
             second.Key(Key.C);
-            Assert.False(Relaxed.Playing || Relaxed.Saved);
+            Assert.False(PlayState.Current.relaxed || Relaxed.Saved(PlayState.Current));
         }
     }
 }

@@ -156,7 +156,7 @@ public class StartAndContinueTests : GameTestBase
         }
         Assert.Equal(3, Store.GetInt(SavedSettings.Level));
 
-        GameStatics.ResetToProgramStart(); // the window is closed and opened again
+        GameStatics.ResetToProgramStart(PlayState.Current); // the window is closed and opened again
         using var game = PlayGame.Launch();
         game.Press("BeginContinueButton");
 

@@ -9,35 +9,37 @@ using Rules = Pairpath.Model.Rules;
 public class TwoGamesTests : GameTestBase
 {
     [Fact]
-    public void TwoGamesInOneProcessKeepTheirOwnBoardScoreAndSavedKeys()
+    public void TwoGamesSteppedFrameByFrameInTurnEachPlayAsIfAlone()
     {
         var before = PlayState.Current;
         try
         {
-            using var first = NewClassicGame(seed: 1, out var firstState);
-            using var second = NewClassicGame(seed: 2, out var secondState);
-            Assert.NotEqual(first.Board, second.Board);
+            // Each game alone first: what it shows and saves with nothing else running.
+            var alone1 = Played(Start(seed: 1), matches: 3);
+            var alone2 = Played(Start(seed: 2), matches: 6);
 
-            // Frame by frame in turn: one match in the first game, two in the second, and again.
-            for (var round = 0; round < 3; round++)
+            using var first = Start(seed: 1);
+            using var second = Start(seed: 2);
+            var (firstState, secondState) = (first.Control.game, second.Control.game);
+            Assert.NotSame(firstState, secondState);
+            var underTest = PlayState.Current; // the last built; nothing in a frame makes either game current
+
+            // One frame of the first, one of the second, and so on: nothing of either may leak into the other.
+            using var a = Plays(first, matches: 3).GetEnumerator();
+            using var b = Plays(second, matches: 6).GetEnumerator();
+            bool moreA = true, moreB = true;
+            while (moreA || moreB)
             {
-                Assert.True(TapPair(first));
-                Assert.True(TapPair(second));
-                Assert.True(TapPair(second));
+                moreA = moreA && a.MoveNext();
+                moreB = moreB && b.MoveNext();
             }
 
-            Assert.Equal(300f, firstState.score);
-            Assert.Equal(600f, secondState.score);
-            foreach (var (game, state) in new[] { (first, firstState), (second, secondState) })
-            {
-                Assert.Equal(1, state.level);
-                Assert.Equal(7, state.maxLevel);
-                Assert.Equal(state.score, state.Store.GetFloat(SavedSettings.Score));
-                PlayState.Current = state;
-                Assert.Equal(Boards.Format(game.Grid), Boards.Format(Boards.Stored()));
-            }
-            Assert.Equal(Board.CellCount - 6, first.TileCount);
-            Assert.Equal(Board.CellCount - 12, second.TileCount);
+            Assert.Same(underTest, PlayState.Current);
+            Assert.Equal((300f, 600f), (firstState.score, secondState.score));
+            Assert.Equal(alone1, Outcome(first));
+            Assert.Equal(alone2, Outcome(second));
+            Assert.NotEqual(Outcome(first).Board, Outcome(second).Board);
+            Assert.Equal((3L, 6L), (Statistics.Read(firstState, extend: false).Matches, Statistics.Read(secondState, extend: false).Matches));
         }
         finally
         {
@@ -45,22 +47,52 @@ public class TwoGamesTests : GameTestBase
         }
     }
 
-    private static PlayGame NewClassicGame(int seed, out PlayState state)
+    private sealed record Result(string Board, string Stored, string Writes, float Score, int Level, long Matches);
+
+    private static PlayGame Start(int seed) => PlayGame.Launch(new RecordingStore(new MemoryStore()), seed: seed);
+
+    private static Result Played(PlayGame game, int matches)
     {
-        state = PlayState.Current = new PlayState();
-        var game = PlayGame.Launch(new MemoryStore(), seed: seed);
-        game.Press("ClassicButton");
-        game.Settle();
-        return game;
+        using (game)
+        {
+            foreach (var _ in Plays(game, matches)) { }
+            return Outcome(game);
+        }
     }
 
-    // The hint's pair of this game's own board, tapped.
-    private static bool TapPair(PlayGame game)
+    private static Result Outcome(PlayGame game)
     {
-        if (!Rules.FindPair(Board.FromGrid(game.Grid), out var a, out var b)) return false;
-        game.Tap(a.I, a.J);
-        game.Tap(b.I, b.J);
-        game.Settle();
-        return true;
+        var state = game.Control.game;
+        var stored = new int[Board.Rows, Board.Cols];
+        for (var n = 0; n < Board.CellCount; n++) stored[n / Board.Cols, n % Board.Cols] = state.Store.GetInt(SavedSettings.cellKey(n));
+        return new Result(Boards.Format(game.Grid), Boards.Format(stored), string.Join(' ', ((RecordingStore)game.Store).Written),
+            state.Store.GetFloat(SavedSettings.Score), state.Store.GetInt(SavedSettings.Level), Statistics.Read(state, extend: false).Matches);
+    }
+
+    // A Classic game begun and its hint's pairs tapped, one frame a step: the caller runs the next frame of another game in between.
+    private static IEnumerable<int> Plays(PlayGame game, int matches)
+    {
+        var host = game.Host;
+        var button = game.Scene.Ui.ScreenCenter(game.Find("ClassicButton").GetComponent<Pairpath.Engine.Ui.UiElement>()!);
+        host.PointerDown(button);
+        yield return 0;
+        host.PointerUp(button);
+        yield return 0;
+        for (var m = 0; m <= matches; m++)
+        {
+            for (var n = 0; n < 7 || (n < 300 && game.Tiles.Any(t => t.isActive)); n++)
+            {
+                host.Frame();
+                yield return 0;
+            }
+            if (m == matches || !Rules.FindPair(Board.FromGrid(game.Grid), out var p, out var q)) yield break;
+            foreach (var cell in new[] { p, q })
+            {
+                game.TapDown(cell.I, cell.J);
+                yield return 0;
+                game.Release();
+                yield return 0;
+            }
+        }
     }
 }

@@ -31,7 +31,7 @@ public class UndoTests : GameTestBase
         return keys;
     }
 
-    private static long Matches(bool extend) => Statistics.Read(extend).Matches;
+    private static long Matches(bool extend) => Statistics.Read(PlayState.Current, extend).Matches;
 
     // Any of the undo's keys and the pad's X take the match back: the board, its slide, the score, the stock and the
     // match count as before it, every saved key as it was; the clock runs on, and a hint is spent.
@@ -46,7 +46,7 @@ public class UndoTests : GameTestBase
     {
         using var game = PlayGame.Continue(level: 2, maxLevel: 7, Drops, score: 500);
         var before = (game.Board, Saved(), Matches(false));
-        var hints = ButtonScript.HintsLeft;
+        var hints = SavedProgress.Hints(PlayState.Current);
         game.Tap(0, 0);
         game.Tap(2, 0);
         game.Settle();
@@ -59,7 +59,7 @@ public class UndoTests : GameTestBase
 
         Assert.Equal(before.Item1, game.Board);
         Assert.Equal(before.Item2, Saved());
-        Assert.Equal((500f, before.Item3, hints - 1), (ControlClick.score, Matches(false), ButtonScript.HintsLeft));
+        Assert.Equal((500f, before.Item3, hints - 1), (ControlClick.score, Matches(false), SavedProgress.Hints(PlayState.Current)));
         Assert.True(ControlClick.currentTime < clock, "the clock was turned back");
         Assert.Equal(4, game.TileCount);
     }
@@ -78,9 +78,9 @@ public class UndoTests : GameTestBase
         game.Key(Key.U);
         game.Settle();
         Assert.Equal((board, 12, 12), (game.Board, ControlClick.numChange, SavedSettings.GetInt(SavedSettings.Shuffle)));
-        var hints = ButtonScript.HintsLeft;
+        var hints = SavedProgress.Hints(PlayState.Current);
         game.Key(Key.U); // nothing left to take back: costs nothing
-        Assert.Equal((board, hints), (game.Board, ButtonScript.HintsLeft));
+        Assert.Equal((board, hints), (game.Board, SavedProgress.Hints(PlayState.Current)));
     }
 
     // The history is saved with the game: a game closed (or killed) after a match undoes it when continued, and one
@@ -96,23 +96,23 @@ public class UndoTests : GameTestBase
             first.Tap(2, 0);
             first.Settle();
         }
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
         using (var second = PlayGame.Launch(fullBoards: false))
         {
             second.Press("BeginContinueButton");
             second.Settle();
-            Assert.Equal(1, UndoHistory.Count);
+            Assert.Equal(1, UndoHistory.Count(PlayState.Current));
             second.Key(Key.U);
             second.Settle();
             Assert.Equal(before, second.Board);
         }
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
         using var third = PlayGame.Launch(fullBoards: false);
         third.Press("BeginContinueButton");
         third.Settle();
-        Assert.Equal((before, 0), (third.Board, UndoHistory.Count));
+        Assert.Equal((before, 0), (third.Board, UndoHistory.Count(PlayState.Current)));
     }
 
     // No undo while the level stands still or is not the player's to touch, none into the level before, and none by
@@ -160,7 +160,7 @@ public class UndoTests : GameTestBase
         game.Tap(2, 0);
         game.Settle();
         var after = Boards.Format(game.Matrix.mt);
-        SavedProgress.SetHints(0);
+        SavedProgress.SetHints(PlayState.Current, 0);
         game.LoadAds();
         game.Key(Key.U);
         Assert.Equal(Pairpath.Ads.AdKind.Rewarded, game.AdOnScreen);

@@ -46,7 +46,7 @@ public class DailyPlayTests : GameTestBase
         Assert.Equal(142, game.Tiles);
         // Killed here: nothing more runs. The attempt is begun and the board in its own table.
         game.Dispose();
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
         Assert.Equal(before, Saved());
 
@@ -97,7 +97,7 @@ public class DailyPlayTests : GameTestBase
         game.Settle();
         Assert.Equal((144, 1), (game.Tiles, Session(game).Undos));
         game.Dispose(); // killed just after the undo
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
 
         game = Open();

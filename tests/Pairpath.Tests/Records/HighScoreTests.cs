@@ -12,7 +12,7 @@ public class HighScoreTests : GameTestBase
 {
     /// <summary>The board of a mode as "game:score" best first.</summary>
     private static string Board(bool extend = false) =>
-        string.Join(" ", HighScores.Board(extend).highScoreBoard!.Select(e => $"{e.game}:{e.score}"));
+        string.Join(" ", HighScores.Board(PlayState.Current, extend).highScoreBoard!.Select(e => $"{e.game}:{e.score}"));
 
     // One finished game per score, numbered from 1; the ranks they got (0: not on the board) and the board after.
     [Theory]
@@ -24,8 +24,8 @@ public class HighScoreTests : GameTestBase
         var got = new List<int>();
         foreach (var score in scores.Split(' ').Select(float.Parse))
         {
-            HighScores.GameStarted();
-            got.Add(HighScores.Enter(extend: false, score, stage: 1));
+            HighScores.GameStarted(PlayState.Current);
+            got.Add(HighScores.Enter(PlayState.Current, extend: false, score, stage: 1));
         }
         Assert.Equal((ranks, board, ""), (string.Join(" ", got), Board(), Board(extend: true)));
     }
@@ -69,7 +69,7 @@ public class HighScoreTests : GameTestBase
             if (step is ['[', .. var key, ']']) game.Key(Enum.Parse<Key>(key == "Esc" ? "Escape" : key));
             else game.Host.Type(step.Replace("<lone>", "\uD800")); // a lone surrogate cannot travel in an attribute
         }
-        var entry = Assert.Single(HighScores.Board(extend: false).highScoreBoard!);
+        var entry = Assert.Single(HighScores.Board(PlayState.Current, extend: false).highScoreBoard!);
         Assert.Equal((kept, 100f, 1), (entry.name, entry.score, entry.stage));
         Assert.Equal("Play TimeOut", game.Shown);
     }
@@ -84,14 +84,14 @@ public class HighScoreTests : GameTestBase
             game.Press("MenuTimeOutButton");
             game.Press("LeaveTimeOutOkButton");
         }
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         using (var game = GameOverWithAScore())
         {
             Assert.Equal("Zoë", Field(game));
             game.Key(Key.Escape);
         }
-        Assert.Equal("Zoë Zoë", string.Join(" ", HighScores.Board(extend: false).highScoreBoard!.Select(e => e.name)));
-        Assert.Equal("Zoë", HighScores.LastName);
+        Assert.Equal("Zoë Zoë", string.Join(" ", HighScores.Board(PlayState.Current, extend: false).highScoreBoard!.Select(e => e.name)));
+        Assert.Equal("Zoë", HighScores.LastName(PlayState.Current));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class HighScoreTests : GameTestBase
         game.LeaveNoPair();
 
         Assert.Equal("Play Shuffle", game.Shown);
-        var entry = Assert.Single(HighScores.Board(extend: false).highScoreBoard!);
+        var entry = Assert.Single(HighScores.Board(PlayState.Current, extend: false).highScoreBoard!);
         Assert.True(ControlClick.score > first);
         Assert.Equal(("Ann", ControlClick.score), (entry.name, entry.score));
         Assert.Equal(ControlClick.score, SavedSettings.GetFloat(SavedSettings.HighScore));
@@ -164,7 +164,7 @@ public class HighScoreTests : GameTestBase
                 game.Host.Type(name);
                 game.Key(Key.Enter);
             }
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             using (var store = Program.OpenStore(dir))
             using (var game = new FlowGame(store, fullBoards: false))
             {
@@ -211,7 +211,7 @@ public class HighScoreTests : GameTestBase
         using var game = new FlowGame(Store, fullBoards: false);
 
         Assert.Equal(["Bob:900:7", "Player:500:2", "Ann:300:3", "Player:200:1"],
-            HighScores.Board(extend: false).highScoreBoard!.Select(e => $"{e.name}:{e.score}:{e.stage}"));
-        Assert.Equal("", HighScores.LastName);
+            HighScores.Board(PlayState.Current, extend: false).highScoreBoard!.Select(e => $"{e.name}:{e.score}:{e.stage}"));
+        Assert.Equal("", HighScores.LastName(PlayState.Current));
     }
 }

@@ -13,11 +13,11 @@ public class HistoryChartsTests : GameTestBase
     private static void Play(bool extend, float score, int stage, GameEnd end, DateTime endedUtc)
     {
         History.Clock = () => endedUtc.AddMinutes(-10);
-        History.GameStarted(extend);
-        History.Played(stage * 1.5f);
+        History.GameStarted(PlayState.Current, extend);
+        History.Played(PlayState.Current, stage * 1.5f);
         History.Clock = () => endedUtc;
         (ControlClick.score, ControlClick.level) = (score, stage);
-        History.GameEnded(end);
+        History.GameEnded(PlayState.Current, end);
     }
 
     /// <summary>
@@ -38,14 +38,14 @@ public class HistoryChartsTests : GameTestBase
         Play(true, 8000, 9, GameEnd.GivenUp, new DateTime(2027, 1, 6, 21, 0, 0, DateTimeKind.Utc)); // 23:00 there: today
         Play(true, 9000, 12, GameEnd.Won, new DateTime(2027, 1, 6, 22, 30, 0, DateTimeKind.Utc)); // 00:30 tomorrow there
         ManagerItem.maxLevel = ManagerItem.ClassicLevels;
-        foreach (var (level, seconds) in new[] { (1, 60f), (1, 90f), (2, 100f) }) History.LevelClearedIn(level, seconds);
+        foreach (var (level, seconds) in new[] { (1, 60f), (1, 90f), (2, 100f) }) History.LevelClearedIn(PlayState.Current, level, seconds);
     }
 
     [Fact]
     public void TheChartsOfAKnownHistory()
     {
         Fixture();
-        var charts = HistoryCharts.Build(History.Read(), History.LevelTimes, Today, TwoHoursEast);
+        var charts = HistoryCharts.Build(History.Read(PlayState.Current), extend => History.LevelTimes(PlayState.Current, extend), Today, TwoHoursEast);
 
         var classic = charts.Classic;
         Assert.Equal(50, classic.Scores.Count);
@@ -100,7 +100,7 @@ public class HistoryChartsTests : GameTestBase
     [Fact]
     public void AnEmptyHistoryHasNothingToChart()
     {
-        var charts = HistoryCharts.Build(History.Read(), History.LevelTimes, Today, TimeZoneInfo.Utc);
+        var charts = HistoryCharts.Build(History.Read(PlayState.Current), extend => History.LevelTimes(PlayState.Current, extend), Today, TimeZoneInfo.Utc);
         foreach (var mode in new[] { charts.Classic, charts.Extend })
             Assert.Equal((false, false, false, -1), (mode.HasScores, mode.HasTimes, mode.HasEnds, mode.Best));
         Assert.False(charts.HasDays);
@@ -135,7 +135,7 @@ public class HistoryChartsTests : GameTestBase
                 read.Add(new GameRecord(long.Parse(f[0], c), f[1] == "Extend", Time(f[2]), Time(f[3]), float.Parse(f[4], c), int.Parse(f[5], c),
                     Enum.GetValues<GameEnd>().Single(e => History.EndName(e) == f[6]), double.Parse(f[7], c), long.Parse(f[8], c), long.Parse(f[9], c), long.Parse(f[10], c)));
             }
-            Assert.Equal(History.Read(), read);
+            Assert.Equal(History.Read(PlayState.Current), read);
         }
         finally
         {

@@ -7,7 +7,7 @@ namespace Pairpath.Tests.Records;
 /// <summary>The history of games: which ends make a row and what it holds, the frame that writes it, the last 1,000 kept.</summary>
 public class HistoryTests : GameTestBase
 {
-    private static string Rows() => string.Join(", ", History.Read().Select(r => $"{History.ModeName(r.Extend)} {History.EndName(r.End)} {r.Stage}"));
+    private static string Rows() => string.Join(", ", History.Read(PlayState.Current).Select(r => $"{History.ModeName(r.Extend)} {History.EndName(r.End)} {r.Stage}"));
 
     // Steps as in the screen journeys; restart closes the game and starts it again on the same store.
     [Theory]
@@ -43,7 +43,7 @@ public class HistoryTests : GameTestBase
                 else if (step == "restart")
                 {
                     game.Dispose();
-                    GameStatics.ResetToProgramStart();
+                    GameStatics.ResetToProgramStart(PlayState.Current);
                     game = new FlowGame(Store);
                 }
                 else ScreenFlowTests.Play(game, step);
@@ -69,11 +69,11 @@ public class HistoryTests : GameTestBase
         History.Clock = () => start.AddMinutes(5);
         game.LeaveNoPair(); // the stock set to 0: the one shuffle still made ends the game
 
-        var row = Assert.Single(History.Read());
+        var row = Assert.Single(History.Read(PlayState.Current));
         Assert.Equal((1L, true, start, start.AddMinutes(5), ControlClick.score, 1, GameEnd.NoShuffles), (row.Number, row.Extend, row.Started, row.Ended, row.Score, row.Stage, row.End));
         Assert.Equal((1L, 0L, 1L), (row.Hints, row.Undos, row.Shuffles));
         // The clock's own seconds, as the statistics count them: the 180 frames, and those of laying the last board.
-        Assert.Equal(Statistics.Read(extend: true).PlaySeconds, row.PlaySeconds, 1e-9);
+        Assert.Equal(Statistics.Read(PlayState.Current, extend: true).PlaySeconds, row.PlaySeconds, 1e-9);
         Assert.InRange(row.PlaySeconds, 180 / 60.0, 300 / 60.0);
     }
 
@@ -119,13 +119,13 @@ public class HistoryTests : GameTestBase
             using (var store = Program.OpenStore(dir))
             {
                 SavedSettings.Store = store;
-                History.Hold();
+                History.Hold(PlayState.Current);
                 for (var n = 1; n <= 1003; n++)
                 {
-                    History.GameStarted(extend: n % 2 == 0);
+                    History.GameStarted(PlayState.Current, extend: n % 2 == 0);
                     ControlClick.score = n * 100;
                     ControlClick.level = 1;
-                    History.GameEnded(GameEnd.TimeOut);
+                    History.GameEnded(PlayState.Current, GameEnd.TimeOut);
                     store.EndFrame();
                     if (n != 1000) continue;
                     store.Flush();
@@ -135,8 +135,8 @@ public class HistoryTests : GameTestBase
             using (var reopened = Program.OpenStore(dir))
             {
                 SavedSettings.Store = reopened;
-                History.Hold();
-                var rows = History.Read();
+                History.Hold(PlayState.Current);
+                var rows = History.Read(PlayState.Current);
                 Assert.Equal((1000, 4L, 1003L, 100_300f), (rows.Count, rows[0].Number, rows[^1].Number, rows[^1].Score));
             }
             Assert.Equal(rowsAt1000, Count(dir));
@@ -153,17 +153,17 @@ public class HistoryTests : GameTestBase
     {
         for (var n = 1; n <= 3; n++)
         {
-            History.GameStarted(extend: false);
+            History.GameStarted(PlayState.Current, extend: false);
             ControlClick.level = n;
-            History.GameEnded(GameEnd.TimeOut);
+            History.GameEnded(PlayState.Current, GameEnd.TimeOut);
         }
         var t = Store.Table(History.TableName);
         t.SetText("001.Mode", "Bonus");
         t.SetLong("Games", -7);
-        History.Hold();
+        History.Hold(PlayState.Current);
 
         Assert.Equal("Classic time-out 1, Classic time-out 3", Rows());
-        Assert.Equal(3L, History.Games);
+        Assert.Equal(3L, History.Games(PlayState.Current));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class HistoryTests : GameTestBase
         game.Buttons.ResetStatisticsOkButton();
         game.RunOutOfTime();
 
-        Assert.Equal(("", 0L, false), (Rows(), History.Games, History.Keeping));
+        Assert.Equal(("", 0L, false), (Rows(), History.Games(PlayState.Current), History.Keeping(PlayState.Current)));
     }
 
     // A history the game cannot read is kept in the file under another name and begun afresh; the game in progress is
@@ -213,12 +213,12 @@ public class HistoryTests : GameTestBase
                 cmd.CommandText = change;
                 cmd.ExecuteNonQuery();
             }
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             using (var store = Program.OpenStore(dir))
             using (var game = new FlowGame(store))
             {
                 Assert.Equal((Screen.Begin, 12, 1200f), (game.Current, SavedSettings.GetInt(SavedSettings.MaxLevel), SavedSettings.GetFloat(SavedSettings.Score)));
-                Assert.Equal(("", false), (Rows(), History.Keeping));
+                Assert.Equal(("", false), (Rows(), History.Keeping(PlayState.Current)));
                 game.Press("BeginNewGameButton");
                 game.Press("NewGameOkButton");
                 game.Press("ClassicButton");

@@ -12,7 +12,7 @@ public class StatisticsTests : GameTestBase
 {
     private static string Figures(bool extend)
     {
-        var c = Statistics.Read(extend);
+        var c = Statistics.Read(PlayState.Current, extend);
         return $"{c.GamesStarted} {c.GamesWon} {c.CurrentStreak} {c.LongestStreak}";
     }
 
@@ -47,7 +47,7 @@ public class StatisticsTests : GameTestBase
                     continue;
                 }
                 game.Dispose();
-                GameStatics.ResetToProgramStart();
+                GameStatics.ResetToProgramStart(PlayState.Current);
                 game = new FlowGame(Store, fullBoards: false);
             }
             Assert.Equal((classic, extend), (Figures(extend: false), Figures(extend: true)));
@@ -68,14 +68,14 @@ public class StatisticsTests : GameTestBase
         game.Host.Run(300); // paused: no play time
         game.Press("ResumeButton");
         game.ClearBoard();
-        var first = Statistics.Read(extend: false);
+        var first = Statistics.Read(PlayState.Current, extend: false);
         game.Host.Run(200); // the victory panel: no play time either
         var level1 = first.BestTimes[0]!.Value;
 
         Assert.Equal((1L, 1L), (first.Matches, first.LevelsCleared));
         Assert.InRange(level1, 120 / 60.0, 200 / 60.0); // the 300 paused frames would make it over 7 s
         Assert.InRange(Math.Abs(level1 - first.PlaySeconds), 0, 0.01);
-        Assert.Equal(first.PlaySeconds, Statistics.Read(extend: false).PlaySeconds);
+        Assert.Equal(first.PlaySeconds, Statistics.Read(PlayState.Current, extend: false).PlaySeconds);
         Assert.Null(first.BestTimes[1]);
 
         // The same level played again: a slower clear keeps the best time, a quicker one takes its place.
@@ -85,9 +85,9 @@ public class StatisticsTests : GameTestBase
             game.Press("ReadyButton");
             game.Host.Run(frames);
             game.ClearBoard();
-            Assert.InRange(Statistics.Read(extend: false).BestTimes[0]!.Value, low, high);
+            Assert.InRange(Statistics.Read(PlayState.Current, extend: false).BestTimes[0]!.Value, low, high);
         }
-        var c = Statistics.Read(extend: false);
+        var c = Statistics.Read(PlayState.Current, extend: false);
         Assert.Equal((3L, 3L), (c.Matches, c.LevelsCleared));
     }
 
@@ -115,14 +115,14 @@ public class StatisticsTests : GameTestBase
         Assert.Equal(("0", "–", "0 s", "–"), (Shown(game, "StatisticsClassicGameswon"), Shown(game, "StatisticsClassicWinrate"),
             Shown(game, "StatisticsClassicPlaytime"), Shown(game, "StatisticsClassicTime1")));
         Assert.Equal(record, SavedSettings.GetFloat(SavedSettings.HighScore));
-        Assert.Single(HighScores.Board(extend: false).highScoreBoard!);
+        Assert.Single(HighScores.Board(PlayState.Current, extend: false).highScoreBoard!);
 
         // The game in progress began before the reset: winning it now makes no game won of none started.
         game.Key(Key.Escape);
         game.Press("ResumeButton");
         game.WinGame();
         Assert.Equal("0 0 0 0", Figures(extend: false));
-        Assert.Equal(1L, Statistics.Read(extend: false).LevelsCleared);
+        Assert.Equal(1L, Statistics.Read(PlayState.Current, extend: false).LevelsCleared);
     }
 
     private static string Shown(FlowGame game, string label)

@@ -15,7 +15,7 @@ public sealed class SavedGame
 
     public SavedGame(IKeyValueStore store, int seed = 1)
     {
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = store;
         Audio = new SilentAudio();
         Scene = new Scene(new SceneServices { Store = store, Random = new SystemRandomSource(seed), Audio = Audio, Assets = SharedAssets });

@@ -15,10 +15,10 @@ public static class FullBoards
         foreach (var extend in new[] { false, true })
             for (var n = 0; n < HighScores.Size; n++)
             {
-                HighScores.GameStarted();
-                HighScores.Enter(extend, SavedProgress.MaxScore, 1);
+                HighScores.GameStarted(PlayState.Current);
+                HighScores.Enter(PlayState.Current, extend, SavedProgress.MaxScore, 1);
             }
-        HighScores.GameStarted(); // a game of its own for the saved game a test may continue
+        HighScores.GameStarted(PlayState.Current); // a game of its own for the saved game a test may continue
         SavedSettings.Store = was;
     }
 }

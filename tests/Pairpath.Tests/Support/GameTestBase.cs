@@ -9,7 +9,7 @@ public abstract class GameTestBase
 
     protected GameTestBase()
     {
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         SavedSettings.Store = Store;
     }
 }

@@ -22,7 +22,7 @@ public sealed class TestGame
             s.CreateObject("Config").AddComponent<Config>();
 
             var main = s.CreateObject("Main Camera");
-            Matrix = main.AddComponent<Matrix>();
+            Matrix = main.AddComponent(new Matrix(PlayState.Current));
             Manager = main.AddComponent(new ManagerItem(PlayState.Current));
             Control = main.AddComponent(new ControlClick(PlayState.Current));
             s.MainCameraObject = main;

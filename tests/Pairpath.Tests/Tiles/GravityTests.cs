@@ -208,7 +208,7 @@ public class GravityTests : GameTestBase
         var (before, first, second, after) = BeforeAndAfter(picture);
         foreach (var classic in mode == "both" ? new[] { true, false } : [mode == "Classic"])
         {
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             var game = TestGame.Start(classic, level, WithKeeper(before), shuffles: 0);
 
             game.Remove(first.i, first.j, second.i, second.j);
@@ -298,7 +298,7 @@ public class GravityTests : GameTestBase
         foreach (var level in Enumerable.Range(1, classic ? 10 : 12))
             for (var round = 0; round < 3; round++)
             {
-                GameStatics.ResetToProgramStart();
+                GameStatics.ResetToProgramStart(PlayState.Current);
                 // A large stock, so that shuffles happen and the game goes on through them.
                 var game = TestGame.Start(classic, level, Boards.Parse(""), shuffles: 40, seed: level * 10 + round);
                 game.Deal();
@@ -335,7 +335,7 @@ public class GravityTests : GameTestBase
             for (var i = 0; i < Config.row; i++)
                 for (var j = 0; j < Config.col; j++)
                     if (random.NextDouble() < density) grid[i, j] = random.Next(26);
-            GameStatics.ResetToProgramStart();
+            GameStatics.ResetToProgramStart(PlayState.Current);
             // Below zero the stock never shuffles, so only the slide moves tiles.
             var game = TestGame.Start(true, 1, grid, shuffles: -1);
             var slide = typeof(ManagerItem).GetMethod(variant)!.CreateDelegate<Action<int, int, int, int>>(game.Manager);

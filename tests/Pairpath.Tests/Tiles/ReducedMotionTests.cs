@@ -16,7 +16,7 @@ public class ReducedMotionTests : GameTestBase
     /// </summary>
     private (bool Dealt, bool Slid, string Board, string Saved, float Score) Play(bool reduced)
     {
-        GameStatics.ResetToProgramStart();
+        GameStatics.ResetToProgramStart(PlayState.Current);
         var store = new Engine.Storage.MemoryStore();
         SavedSettings.Store = store;
         Preferences.ReducedMotion = reduced;
