@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -101,6 +102,10 @@ public struct Board : IEquatable<Board>
         kinds[to] = k;
         order[to] = o;
     }
+
+    /// <summary>Each cell's kind + 1 in row-major order, 0 for an empty cell: for the scans that read every cell.</summary>
+    [UnscopedRef]
+    internal readonly ReadOnlySpan<int> KindsPlusOne => kinds;
 
     internal void SetKindAt(int index, int kind) => kinds[index] = kind + 1;
 

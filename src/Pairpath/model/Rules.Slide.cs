@@ -125,22 +125,44 @@ public static partial class Rules
         Span<Gaps> gaps = stackalloc Gaps[parts.Length];
         for (var p = 0; p < parts.Length; p++) gaps[p] = Gaps.For(shape, p, a, b);
 
-        // One pass over the tiles in list order; a tile goes into the first list that takes it.
-        Span<byte> cells = stackalloc byte[Board.CellCount];
-        Span<byte> listOf = stackalloc byte[Board.CellCount];
-        var count = board.TilesInOrder(cells);
+        // Only tiles on a removed cell's row or column can move: those are gathered (at most two lines per
+        // direction), each goes into the first list that takes it, and the ones taken are put in list order.
+        Span<byte> cells = stackalloc byte[2 * (Board.Cols + Board.Rows)];
+        Span<byte> listOf = stackalloc byte[2 * (Board.Cols + Board.Rows)];
         var taken = 0;
-        for (var t = 0; t < count; t++)
+        bool rows = false, columns = false;
+        foreach (var part in parts)
         {
-            var c = Cell.At(cells[t]);
-            for (var p = 0; p < parts.Length; p++)
+            if (part.Vertical) columns = true;
+            else rows = true;
+        }
+        if (rows)
+        {
+            Take(ref board, parts, gaps, a.I * Board.Cols, 1, Board.Cols, cells, listOf, ref taken, -1);
+            if (b.I != a.I) Take(ref board, parts, gaps, b.I * Board.Cols, 1, Board.Cols, cells, listOf, ref taken, -1);
+        }
+        if (columns)
+        {
+            // A cell on a row already gathered is not gathered twice.
+            var skip = rows ? a.I : -1;
+            var skip2 = rows ? b.I : -1;
+            Take(ref board, parts, gaps, a.J, Board.Cols, Board.Rows, cells, listOf, ref taken, skip, skip2);
+            if (b.J != a.J) Take(ref board, parts, gaps, b.J, Board.Cols, Board.Rows, cells, listOf, ref taken, skip, skip2);
+        }
+        // The tile list's order: by place, and where tiles share a place (set cell by cell in the middle of play), by
+        // row-major cell, as Board.TilesInOrder puts them.
+        for (var t = 1; t < taken; t++)
+        {
+            var (c, l) = (cells[t], listOf[t]);
+            var key = board.PlaceAt(c) << 8 | c;
+            var at = t;
+            for (; at > 0 && (board.PlaceAt(cells[at - 1]) << 8 | cells[at - 1]) > key; at--)
             {
-                var k = gaps[p].ListOf(parts[p], c.I, c.J);
-                if (k < 0) continue;
-                cells[taken] = cells[t];
-                listOf[taken++] = (byte)(3 * p + k);
-                break;
+                cells[at] = cells[at - 1];
+                listOf[at] = listOf[at - 1];
             }
+            cells[at] = c;
+            listOf[at] = l;
         }
 
         for (var p = 0; p < parts.Length; p++)
@@ -160,6 +182,26 @@ public static partial class Rules
                     for (var t = 0; t < taken; t++)
                         if (listOf[t] == list) MoveTile(ref board, part, step, cells[t], moves);
                 }
+            }
+        }
+    }
+
+    /// <summary>The tiles of one line (<paramref name="length"/> cells from <paramref name="start"/> by <paramref name="stride"/>) that a part's list takes.</summary>
+    private static void Take(ref Board board, Part[] parts, ReadOnlySpan<Gaps> gaps, int start, int stride, int length,
+        Span<byte> cells, Span<byte> listOf, ref int taken, int skipRow, int skipRow2 = -1)
+    {
+        for (int x = 0, n = start; x < length; x++, n += stride)
+        {
+            if (board.KindAt(n) == Board.Empty) continue;
+            int i = n / Board.Cols, j = n % Board.Cols;
+            if (stride != 1 && (i == skipRow || i == skipRow2)) continue;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var k = gaps[p].ListOf(parts[p], i, j);
+                if (k < 0) continue;
+                cells[taken] = (byte)n;
+                listOf[taken++] = (byte)(3 * p + k);
+                break;
             }
         }
     }

@@ -50,9 +50,13 @@ public sealed class Solver
     private readonly HashSet<ulong> failed = new();
     private readonly MoveList slideMoves = new();
     private readonly List<Match> plan = new(MaxDepth);
-    private readonly byte[] cellsOfKind = new byte[Cells];
-    private readonly int[] kindStart = new int[Kinds + 1];
-    private readonly int[] kindFill = new int[Kinds + 1];
+    // Each kind's tiles, in cell order, from kindFrom[k] up to kindTo[k]: a slot of Bucket cells per kind, or packed
+    // one kind after another where a kind has more tiles than that.
+    private const int Bucket = 16;
+    private readonly byte[] cellsOfKind = new byte[Kinds * Bucket];
+    private readonly int[] kindFrom = new int[Kinds];
+    private readonly int[] kindTo = new int[Kinds];
+    private readonly int[] kindCount = new int[Kinds];
     private readonly int[] rowLength = new int[Board.Rows];
     private readonly bool[] open = new bool[Cells];
 
@@ -111,6 +115,7 @@ public sealed class Solver
             if (v != Board.Empty && (uint)v >= Kinds) throw new ArgumentException($"kind {v} is past the picture set", nameof(board));
         }
         boards[0] = board;
+        var tiles = board.TileCount;
         failed.Clear();
         plan.Clear();
         nodes = 0;
@@ -127,25 +132,28 @@ public sealed class Solver
         {
             randomOrder = run > 0;
             this.limit = Math.Min(limit, nodes + RestartNodes * Luby(run + 1));
-            verdict = Search(0);
+            verdict = Search(0, HashOf(in board), tiles);
         }
         if (verdict != Verdict.Clearable) return new SolverResult(verdict, [], nodes);
         plan.Reverse();
         return new SolverResult(verdict, plan.ToArray(), nodes);
     }
 
-    private Verdict Search(int depth)
+    private static ulong HashOf(in Board board)
     {
-        ref var board = ref boards[depth];
         var hash = 0UL;
-        var tiles = 0;
         for (var n = 0; n < Cells; n++)
         {
             var k = board.KindAt(n);
-            if (k == Board.Empty) continue;
-            hash ^= Zobrist[n * Kinds + k];
-            tiles++;
+            if (k != Board.Empty) hash ^= Zobrist[n * Kinds + k];
         }
+        return hash;
+    }
+
+    /// <summary>Searches the position at <paramref name="depth"/>, whose Zobrist hash and number of tiles the caller knows.</summary>
+    private Verdict Search(int depth, ulong hash, int tiles)
+    {
+        ref var board = ref boards[depth];
         if (tiles == 0) return Verdict.Clearable;
         if (failed.Contains(hash)) return Verdict.NotClearable;
         if (nodes >= limit) return Verdict.GaveUp;
@@ -162,9 +170,12 @@ public sealed class Solver
                 ref var child = ref boards[depth + 1];
                 child = board;
                 Rules.Slide(ref child, slide, first, second, slideMoves);
-                if (turn == 0) firstChild[depth] = child;
-                else if (child == firstChild[depth]) break; // the other way round makes the same board
-                var v = Search(depth + 1);
+                if (bothWays)
+                {
+                    if (turn == 0) firstChild[depth] = child;
+                    else if (child == firstChild[depth]) break; // the other way round makes the same board
+                }
+                var v = Search(depth + 1, ChildHash(hash, in board, in child, first, second), tiles - 2);
                 if (v == Verdict.NotClearable) continue;
                 if (v == Verdict.Clearable) plan.Add(new Match(first, second));
                 return v;
@@ -174,32 +185,59 @@ public sealed class Solver
         return Verdict.NotClearable;
     }
 
+    /// <summary>
+    /// The child's hash from its parent's: the two matched tiles leave, and every tile the slide moved (each moves
+    /// once, to the cell it then holds) leaves its old cell for its new one.
+    /// </summary>
+    private ulong ChildHash(ulong hash, in Board parent, in Board child, Cell first, Cell second)
+    {
+        hash ^= Zobrist[first.Index * Kinds + parent.KindAt(first.Index)] ^ Zobrist[second.Index * Kinds + parent.KindAt(second.Index)];
+        foreach (var move in slideMoves)
+        {
+            int from = move.From.Index, to = move.To.Index, k = child.KindAt(to);
+            hash ^= Zobrist[from * Kinds + k] ^ Zobrist[to * Kinds + k];
+        }
+        return hash;
+    }
+
     /// <summary>The joinable pairs of this position, best first; a single forced one where that is safe.</summary>
     private int Moves(int depth, in Board board)
     {
-        // The tiles grouped by kind, in cell order.
-        Array.Clear(kindStart);
+        // The tiles grouped by kind, in cell order, which tiles have an empty side, and the length of every row.
+        var cells = board.KindsPlusOne;
+        Array.Clear(kindCount);
+        Array.Clear(rowLength);
+        var crowded = false;
         for (var n = 0; n < Cells; n++)
         {
-            var k = board.KindAt(n);
-            if (k != Board.Empty) kindStart[k + 1]++;
+            var v = cells[n];
+            if (v == 0) continue;
+            var c = kindCount[v - 1]++;
+            if (c < Bucket) cellsOfKind[(v - 1) * Bucket + c] = (byte)n;
+            else crowded = true;
+            // An empty side: a neighbour's cell is empty, or the tile is on the edge (the ring outside is empty).
+            uint i = (uint)n / Board.Cols, j = (uint)n % Board.Cols;
+            rowLength[i]++;
+            open[n] = i == 0 || i == Board.Rows - 1 || j == 0 || j == Board.Cols - 1
+                || cells[n - Board.Cols] == 0 || cells[n + Board.Cols] == 0 || cells[n - 1] == 0 || cells[n + 1] == 0;
         }
-        for (var k = 0; k < Kinds; k++) kindStart[k + 1] += kindStart[k];
-        Array.Copy(kindStart, kindFill, Kinds + 1);
-        for (var n = 0; n < Cells; n++)
+        if (!crowded)
         {
-            var k = board.KindAt(n);
-            if (k == Board.Empty) continue;
-            cellsOfKind[kindFill[k]++] = (byte)n;
-            int i = n / Board.Cols, j = n % Board.Cols;
-            open[n] = board.IsEmpty(i - 1, j) || board.IsEmpty(i + 1, j) || board.IsEmpty(i, j - 1) || board.IsEmpty(i, j + 1);
+            for (var k = 0; k < Kinds; k++) (kindFrom[k], kindTo[k]) = (k * Bucket, k * Bucket + kindCount[k]);
+        }
+        else
+        {
+            for (int k = 0, at = 0; k < Kinds; k++, at = kindTo[k - 1])
+                (kindFrom[k], kindTo[k], kindCount[k]) = (at, at + kindCount[k], at);
+            for (var n = 0; n < Cells; n++)
+                if (cells[n] != 0) cellsOfKind[kindCount[cells[n] - 1]++] = (byte)n;
         }
 
         var list = moves[depth];
         int front = 0, count = 0;
         for (var k = 0; k < Kinds; k++)
         {
-            int from = kindStart[k], to = kindStart[k + 1];
+            int from = kindFrom[k], to = kindTo[k];
             var kindFirst = count;
             for (var x = from; x < to; x++)
             {
@@ -252,9 +290,7 @@ public sealed class Solver
     /// </summary>
     private void ByShortRows(in Board board, Span<Match> span)
     {
-        Array.Clear(rowLength);
-        for (var n = 0; n < Cells; n++)
-            if (board.KindAt(n) != Board.Empty) rowLength[n / Board.Cols]++;
+        // rowLength holds this board's rows, counted by Moves.
         if (randomOrder) Shuffle(span);
         var score = scores.AsSpan(0, span.Length);
         for (var m = 0; m < span.Length; m++)
