@@ -66,7 +66,7 @@ public static class Program
         // Read only, before the saved game is opened (which creates it): a folder with neither is a player's very first
         // run. The window's size and place come from here, so it is read before the window opens.
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
-        Preferences.Persist = prefs.Save;
+        Preferences.Player.Persist = prefs.Save;
         Strings.Use(ChosenLanguage());
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings) with { DataFolder = dataDir };
@@ -160,14 +160,14 @@ public static class Program
                 AppName = AppName,
                 Input = driver is null ? null : driver.NextInput,
                 FrameEnded = driver is null ? null : driver.FrameEnded,
-                Width = storedSize ? Preferences.WindowWidth : options.Width,
-                Height = storedSize ? Preferences.WindowHeight : options.Height,
-                X = storedSize ? Preferences.WindowX : null,
-                Y = storedSize ? Preferences.WindowY : null,
+                Width = storedSize ? Preferences.Player.WindowWidth : options.Width,
+                Height = storedSize ? Preferences.Player.WindowHeight : options.Height,
+                X = storedSize ? Preferences.Player.WindowX : null,
+                Y = storedSize ? Preferences.Player.WindowY : null,
                 FitToMonitor = storedSize,
                 MinWidth = Preferences.MinWindowWidth,
                 MinHeight = Preferences.MinWindowHeight,
-                Fullscreen = options.Fullscreen || (storedSize && Preferences.Fullscreen),
+                Fullscreen = options.Fullscreen || (storedSize && Preferences.Player.Fullscreen),
                 Mute = options.Mute,
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
@@ -240,7 +240,7 @@ public static class Program
 
     /// <summary>The language chosen in Settings when this version carries it, else the system's.</summary>
     internal static string ChosenLanguage() =>
-        Preferences.Language is { } chosen && Strings.Languages.Contains(chosen) ? chosen : Languages.FromSystem(Strings.Languages);
+        Preferences.Player.Language is { } chosen && Strings.Languages.Contains(chosen) ? chosen : Languages.FromSystem(Strings.Languages);
 
     /// <summary>The game's own font once it ships under assets/fonts; until then a common system font.</summary>
     private static string? FindFont()

@@ -148,11 +148,11 @@ public static class Targets
             if (back.ToString().Length > 0) throw new FuzzFault($"the file the game wrote reads as damaged: {back}");
             if (Snapshot() != read) throw new FuzzFault($"the settings came back as {Snapshot()}, not {read}");
         }
-        finally { Preferences.Reset(); }
+        finally { Preferences.Player.Reset(); }
     }
 
-    private static string Snapshot() => string.Join(",", Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
-        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen);
+    private static string Snapshot() => string.Join(",", Preferences.Player.SoundOn, Preferences.Player.Volume, Preferences.Player.Fullscreen, Preferences.Player.CursorAlways,
+        Preferences.Player.ReducedMotion, Preferences.Player.WindowWidth, Preferences.Player.WindowHeight, Preferences.Player.WindowX, Preferences.Player.WindowY, Preferences.Player.HowToPlaySeen);
 
     /// <summary>The build's settings.json beside the executable: its values, or one message naming what is wrong.</summary>
     private static void BuildSettingsFile(byte[] input)

@@ -79,8 +79,8 @@ foreach (var screen in wanted)
     if (screen == "nohints") store.SetInt("SaveHint", -1);
     if (screen is "statistics" or "resetstatistics" or "top" or "name" or "history" or "history-extend") Records.Sample(store);
     if (screen is "history" or "history-extend") Records.History(store);
-    if (screen.StartsWith("tiles-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.TileSet = screen[6..];
-    if (screen.StartsWith("table-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.Table = screen[6..];
+    if (screen.StartsWith("tiles-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.Player.TileSet = screen[6..];
+    if (screen.StartsWith("table-", StringComparison.Ordinal)) Pairpath.Platform.Preferences.Player.Table = screen[6..];
 
     if (screen is "daily" or "boards") Records.Puzzles(store);
     var font = Path.Combine(Fonts.Folder, Fonts.Primary);

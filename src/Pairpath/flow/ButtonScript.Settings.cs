@@ -22,18 +22,18 @@ public sealed partial class ButtonScript
         Close(Screen.Settings);
     }
 
-    public void VolumeDownButton() => SetVolume(Preferences.Volume - Preferences.VolumeStep);
+    public void VolumeDownButton() => SetVolume(game.Preferences.Volume - Preferences.VolumeStep);
 
-    public void VolumeUpButton() => SetVolume(Preferences.Volume + Preferences.VolumeStep);
+    public void VolumeUpButton() => SetVolume(game.Preferences.Volume + Preferences.VolumeStep);
 
     /// <summary>The new loudness, with the button sound at it so the player hears what was chosen.</summary>
     private void SetVolume(int percent)
     {
         percent = Math.Clamp(percent, 0, 100);
-        if (percent == Preferences.Volume) return;
-        Preferences.Volume = percent;
+        if (percent == game.Preferences.Volume) return;
+        game.Preferences.Volume = percent;
         scene.Audio.Volume = percent / 100f;
-        Preferences.Changed();
+        game.Preferences.Changed();
         ButtonSound();
     }
 
@@ -51,40 +51,40 @@ public sealed partial class ButtonScript
         ButtonSound();
         var on = !scene.Window.Fullscreen;
         scene.Window.Fullscreen = on;
-        Preferences.Fullscreen = on;
-        Preferences.Changed();
+        game.Preferences.Fullscreen = on;
+        game.Preferences.Changed();
     }
 
     public void CursorAlwaysButton()
     {
         ButtonSound();
-        Preferences.CursorAlways = !Preferences.CursorAlways;
-        Preferences.Changed();
+        game.Preferences.CursorAlways = !game.Preferences.CursorAlways;
+        game.Preferences.Changed();
     }
 
     public void ReducedMotionButton()
     {
         ButtonSound();
-        Preferences.ReducedMotion = !Preferences.ReducedMotion;
-        Preferences.Changed();
+        game.Preferences.ReducedMotion = !game.Preferences.ReducedMotion;
+        game.Preferences.Changed();
     }
 
     /// <summary>The next set of tile pictures, on the board and everywhere else at once.</summary>
     public void TileSetButton()
     {
         ButtonSound();
-        Preferences.TileSet = Scenes.Looks.Next(Scenes.Looks.TileSetNames, Scenes.Looks.CurrentTileSet.Name);
+        game.Preferences.TileSet = Scenes.Looks.Next(Scenes.Looks.TileSetNames, Scenes.Looks.TileSetOf(game.Preferences).Name);
         Scenes.Looks.Of(scene)?.Apply();
-        Preferences.Changed();
+        game.Preferences.Changed();
     }
 
     /// <summary>The next table under the board, at once.</summary>
     public void TableButton()
     {
         ButtonSound();
-        Preferences.Table = Scenes.Looks.Next(Scenes.Looks.TableNames, Scenes.Looks.CurrentTable.Name);
+        game.Preferences.Table = Scenes.Looks.Next(Scenes.Looks.TableNames, Scenes.Looks.TableOf(game.Preferences).Name);
         Scenes.Looks.Of(scene)?.Apply();
-        Preferences.Changed();
+        game.Preferences.Changed();
     }
 
     /// <summary>The next language the game carries, in every screen at once, and kept as the player's choice.</summary>
@@ -95,8 +95,8 @@ public sealed partial class ButtonScript
         var at = 0;
         while (at < all.Count && all[at] != Strings.Language) at++;
         var next = all[(at + 1) % all.Count];
-        Preferences.Language = Translation.Switch(scene, next);
-        Preferences.Changed();
+        game.Preferences.Language = Translation.Switch(scene, next);
+        game.Preferences.Changed();
     }
 
     public void HowToPlayButton()

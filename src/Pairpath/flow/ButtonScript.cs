@@ -433,8 +433,8 @@ public sealed partial class ButtonScript : Component
             if (image is not null) image.sprite = soundOff;
             scene.Audio.ResumeAll();
         }
-        Preferences.SoundOn = isSound;
-        Preferences.Changed();
+        game.Preferences.SoundOn = isSound;
+        game.Preferences.Changed();
     }
 
     /// <summary>

@@ -70,7 +70,7 @@ public sealed class HistoryView(PlayState game) : Component, ITranslatable
         Extend = extend;
         Data = HistoryCharts.Now(game);
         shownVersion = History.Version;
-        grown = Preferences.ReducedMotion ? 1f : 0f;
+        grown = game.Preferences.ReducedMotion ? 1f : 0f;
         Fill();
     }
 
@@ -82,7 +82,7 @@ public sealed class HistoryView(PlayState game) : Component, ITranslatable
             return;
         }
         if (grown >= 1f) return;
-        grown = Preferences.ReducedMotion ? 1f : Math.Min(1f, grown + scene.Time.deltaTime / GrowSeconds);
+        grown = game.Preferences.ReducedMotion ? 1f : Math.Min(1f, grown + scene.Time.deltaTime / GrowSeconds);
         Fill();
     }
 

@@ -61,7 +61,7 @@ public sealed class TimeLeftLabel(PlayState game) : Component
             if (running && seconds == shown - 1 && seconds is >= 1 and <= TickSeconds)
             {
                 tick?.Play();
-                if (!Preferences.ReducedMotion) flashLeft = FlashSeconds;
+                if (!game.Preferences.ReducedMotion) flashLeft = FlashSeconds;
             }
             shown = seconds;
             if (label is not null) label.text = Text(seconds);

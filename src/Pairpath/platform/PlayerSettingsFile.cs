@@ -59,8 +59,8 @@ public sealed class PlayerSettingsFile
 
     private void Read(bool firstRun)
     {
-        Preferences.Reset();
-        Preferences.HowToPlaySeen = !firstRun;
+        Preferences.Player.Reset();
+        Preferences.Player.HowToPlaySeen = !firstRun;
         var text = ReadText(out var problem);
         if (problem is not null)
         {
@@ -97,23 +97,23 @@ public sealed class PlayerSettingsFile
 
         var wrong = new List<string>();
         JsonElement? Take(string name) => fields.Remove(name, out var v) ? v : null;
-        Preferences.SoundOn = Flag(Take("soundOn"), "soundOn", Preferences.SoundOn, wrong);
-        Preferences.Volume = Whole(Take("volume"), "volume", 0, 100, Preferences.DefaultVolume, wrong) ?? Preferences.DefaultVolume;
-        Preferences.Fullscreen = Flag(Take("fullscreen"), "fullscreen", false, wrong);
-        Preferences.CursorAlways = Flag(Take("cursorAlways"), "cursorAlways", false, wrong);
-        Preferences.ReducedMotion = Flag(Take("reducedMotion"), "reducedMotion", false, wrong);
-        Preferences.HowToPlaySeen = Flag(Take("howToPlaySeen"), "howToPlaySeen", true, wrong);
-        Preferences.TileSet = OneOf(Take("tileSet"), "tileSet", Scenes.Looks.TileSetNames, Preferences.DefaultTileSet, wrong);
-        Preferences.Table = OneOf(Take("table"), "table", Scenes.Looks.TableNames, Preferences.DefaultTable, wrong);
-        Preferences.WindowWidth = Whole(Take("windowWidth"), "windowWidth", Preferences.MinWindowWidth, MaxWindowSize, Preferences.DefaultWindowWidth, wrong)
+        Preferences.Player.SoundOn = Flag(Take("soundOn"), "soundOn", Preferences.Player.SoundOn, wrong);
+        Preferences.Player.Volume = Whole(Take("volume"), "volume", 0, 100, Preferences.DefaultVolume, wrong) ?? Preferences.DefaultVolume;
+        Preferences.Player.Fullscreen = Flag(Take("fullscreen"), "fullscreen", false, wrong);
+        Preferences.Player.CursorAlways = Flag(Take("cursorAlways"), "cursorAlways", false, wrong);
+        Preferences.Player.ReducedMotion = Flag(Take("reducedMotion"), "reducedMotion", false, wrong);
+        Preferences.Player.HowToPlaySeen = Flag(Take("howToPlaySeen"), "howToPlaySeen", true, wrong);
+        Preferences.Player.TileSet = OneOf(Take("tileSet"), "tileSet", Scenes.Looks.TileSetNames, Preferences.DefaultTileSet, wrong);
+        Preferences.Player.Table = OneOf(Take("table"), "table", Scenes.Looks.TableNames, Preferences.DefaultTable, wrong);
+        Preferences.Player.WindowWidth = Whole(Take("windowWidth"), "windowWidth", Preferences.MinWindowWidth, MaxWindowSize, Preferences.DefaultWindowWidth, wrong)
             ?? Preferences.DefaultWindowWidth;
-        Preferences.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
+        Preferences.Player.WindowHeight = Whole(Take("windowHeight"), "windowHeight", Preferences.MinWindowHeight, MaxWindowSize, Preferences.DefaultWindowHeight, wrong)
             ?? Preferences.DefaultWindowHeight;
-        Preferences.Language = LanguageCode(Take("language"), wrong);
+        Preferences.Player.Language = LanguageCode(Take("language"), wrong);
         var x = Whole(Take("windowX"), "windowX", -MaxPosition, MaxPosition, null, wrong);
         var y = Whole(Take("windowY"), "windowY", -MaxPosition, MaxPosition, null, wrong);
         // A place is a pair: half of one is no place.
-        (Preferences.WindowX, Preferences.WindowY) = x is not null && y is not null ? (x, y) : ((int?)null, (int?)null);
+        (Preferences.Player.WindowX, Preferences.Player.WindowY) = x is not null && y is not null ? (x, y) : ((int?)null, (int?)null);
         // What is left is a newer version's: kept as it is.
         unknown = fields.Count > 0 ? fields : null;
         if (wrong.Count == 0)
@@ -223,12 +223,12 @@ public sealed class PlayerSettingsFile
     {
         if (width >= Preferences.MinWindowWidth && height >= Preferences.MinWindowHeight && width <= MaxWindowSize && height <= MaxWindowSize)
         {
-            Preferences.WindowWidth = width;
-            Preferences.WindowHeight = height;
+            Preferences.Player.WindowWidth = width;
+            Preferences.Player.WindowHeight = height;
         }
         var placed = x is int px && y is int py && Math.Abs(px) <= MaxPosition && Math.Abs(py) <= MaxPosition;
-        (Preferences.WindowX, Preferences.WindowY) = placed ? (x, y) : ((int?)null, (int?)null);
-        Preferences.Fullscreen = fullscreen;
+        (Preferences.Player.WindowX, Preferences.Player.WindowY) = placed ? (x, y) : ((int?)null, (int?)null);
+        Preferences.Player.Fullscreen = fullscreen;
         Write(force: false);
     }
 
@@ -287,27 +287,27 @@ public sealed class PlayerSettingsFile
     private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
         int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string? Language, string TileSet, string Table);
 
-    private static Snapshot Values() => new(Preferences.SoundOn, Preferences.Volume, Preferences.Fullscreen, Preferences.CursorAlways,
-        Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen,
-        Preferences.Language, Preferences.TileSet, Preferences.Table);
+    private static Snapshot Values() => new(Preferences.Player.SoundOn, Preferences.Player.Volume, Preferences.Player.Fullscreen, Preferences.Player.CursorAlways,
+        Preferences.Player.ReducedMotion, Preferences.Player.WindowWidth, Preferences.Player.WindowHeight, Preferences.Player.WindowX, Preferences.Player.WindowY, Preferences.Player.HowToPlaySeen,
+        Preferences.Player.Language, Preferences.Player.TileSet, Preferences.Player.Table);
 
     private bool droppedUnknown;
 
     private static string Serialize(Dictionary<string, JsonElement>? unknown) => JsonSerializer.Serialize(new StoredPlayerSettings
     {
-        SoundOn = Preferences.SoundOn,
-        Volume = Preferences.Volume,
-        Fullscreen = Preferences.Fullscreen,
-        CursorAlways = Preferences.CursorAlways,
-        ReducedMotion = Preferences.ReducedMotion,
-        WindowWidth = Preferences.WindowWidth,
-        WindowHeight = Preferences.WindowHeight,
-        WindowX = Preferences.WindowX,
-        WindowY = Preferences.WindowY,
-        HowToPlaySeen = Preferences.HowToPlaySeen,
-        Language = Preferences.Language,
-        TileSet = Preferences.TileSet,
-        Table = Preferences.Table,
+        SoundOn = Preferences.Player.SoundOn,
+        Volume = Preferences.Player.Volume,
+        Fullscreen = Preferences.Player.Fullscreen,
+        CursorAlways = Preferences.Player.CursorAlways,
+        ReducedMotion = Preferences.Player.ReducedMotion,
+        WindowWidth = Preferences.Player.WindowWidth,
+        WindowHeight = Preferences.Player.WindowHeight,
+        WindowX = Preferences.Player.WindowX,
+        WindowY = Preferences.Player.WindowY,
+        HowToPlaySeen = Preferences.Player.HowToPlaySeen,
+        Language = Preferences.Player.Language,
+        TileSet = Preferences.Player.TileSet,
+        Table = Preferences.Player.Table,
         Unknown = unknown,
     }, PlayerSettingsJson.Default.StoredPlayerSettings) + "\n";
 }

@@ -5,8 +5,15 @@ namespace Pairpath.Platform;
 /// settings.json (<see cref="PlayerSettingsFile"/>) before the scene is built; the Settings screen and the sound switch
 /// change them and call <see cref="Changed"/>, which keeps them.
 /// </summary>
-public static class Preferences
+/// <remarks>
+/// One object, given to the scene (and through its game to the components that read a preference); <see cref="Player"/>
+/// is this run's, which the program fills and hands over and tests and tools reach as "the player's".
+/// </remarks>
+public sealed class Preferences
 {
+    /// <summary>This run's player's preferences: the ones the program loads and gives the scene it builds.</summary>
+    public static Preferences Player { get; set; } = new();
+
     /// <summary>
     /// No movement that is only decoration: the wrong pair's shake, the last seconds' pulse of the clock, the
     /// celebration after the last level; and the tiles stand on their cells at once instead of gliding there (a slide,
@@ -14,40 +21,40 @@ public static class Preferences
     /// is play's (it ends by taking down the selection frames), so it neither grows nor shortens. What play shows and
     /// allows is the same; colour cues stay.
     /// </summary>
-    public static bool ReducedMotion { get; set; }
+    public bool ReducedMotion { get; set; }
 
     /// <summary>
     /// Sound on when a game starts; the sound switch sets it. <c>--mute</c> silences one run without changing it. What
     /// sounds right now is the audio's own state (<c>scene.Audio.Paused</c>), which the effects read.
     /// </summary>
-    public static bool SoundOn { get; set; } = true;
+    public bool SoundOn { get; set; } = true;
 
     /// <summary>The loudness of every sound, in percent (0 to 100), in steps of <see cref="VolumeStep"/> on the Settings screen.</summary>
-    public static int Volume { get; set; } = DefaultVolume;
+    public int Volume { get; set; } = DefaultVolume;
 
     public const int DefaultVolume = 100;
     public const int VolumeStep = 10;
 
     /// <summary>The window starts fullscreen (the fullscreen key and the Settings screen switch it; the window's state at exit is kept).</summary>
-    public static bool Fullscreen { get; set; }
+    public bool Fullscreen { get; set; }
 
     /// <summary>The tile cursor shows whenever the board is in play, not only after a board key.</summary>
-    public static bool CursorAlways { get; set; }
+    public bool CursorAlways { get; set; }
 
     /// <summary>The pictures on the tiles: the name of one of the game's tile sets (<c>Looks.TileSets</c>).</summary>
-    public static string TileSet { get; set; } = DefaultTileSet;
+    public string TileSet { get; set; } = DefaultTileSet;
 
     /// <summary>The table the board lies on: the name of one of the game's tables (<c>Looks.Tables</c>).</summary>
-    public static string Table { get; set; } = DefaultTable;
+    public string Table { get; set; } = DefaultTable;
 
     public const string DefaultTileSet = "animals";
     public const string DefaultTable = "standard";
 
     /// <summary>The window's size when not fullscreen, and where it stood (null: where the system puts it).</summary>
-    public static int WindowWidth { get; set; } = DefaultWindowWidth;
-    public static int WindowHeight { get; set; } = DefaultWindowHeight;
-    public static int? WindowX { get; set; }
-    public static int? WindowY { get; set; }
+    public int WindowWidth { get; set; } = DefaultWindowWidth;
+    public int WindowHeight { get; set; } = DefaultWindowHeight;
+    public int? WindowX { get; set; }
+    public int? WindowY { get; set; }
 
     public const int DefaultWindowWidth = 1280;
     public const int DefaultWindowHeight = 720;
@@ -60,22 +67,22 @@ public static class Preferences
     /// The How to play page has been shown. False only on a player's very first run (no settings and no saved game in
     /// the data folder), where the page opens by itself once.
     /// </summary>
-    public static bool HowToPlaySeen { get; set; } = true;
+    public bool HowToPlaySeen { get; set; } = true;
 
     /// <summary>
     /// The language the player chose in Settings (a code such as "de" or "pt-BR"); null to follow the system's. A
     /// code this version does not carry is kept as it is and the system's language is used.
     /// </summary>
-    public static string? Language { get; set; }
+    public string? Language { get; set; }
 
     /// <summary>Keeps the preferences as they are now; the program sets it to write the player's settings.json.</summary>
-    public static Action? Persist { get; set; }
+    public Action? Persist { get; set; }
 
     /// <summary>The player changed a preference: it is kept at once.</summary>
-    public static void Changed() => Persist?.Invoke();
+    public void Changed() => Persist?.Invoke();
 
     /// <summary>Back to the defaults, as at program start.</summary>
-    public static void Reset()
+    public void Reset()
     {
         ReducedMotion = false;
         SoundOn = true;

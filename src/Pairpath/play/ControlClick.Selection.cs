@@ -145,7 +145,7 @@ public sealed partial class ControlClick
     }
 
     /// <summary>The second tile of a refused pair says so (the mismatch sound plays as the pair is released).</summary>
-    private void ShowWrongPair(Item second) => second.ShowMismatch(shake: !Preferences.ReducedMotion, wrongBorder);
+    private void ShowWrongPair(Item second) => second.ShowMismatch(shake: !game.Preferences.ReducedMotion, wrongBorder);
 
     private bool OnBoard(Item tile)
     {

@@ -30,8 +30,8 @@ public sealed class TileCursor : Component
     /// <summary>Show the cursor whenever the board is in play, whatever the mouse does (a player's setting).</summary>
     public bool AlwaysShown
     {
-        get => Preferences.CursorAlways;
-        set => Preferences.CursorAlways = value;
+        get => control?.game.Preferences.CursorAlways ?? false;
+        set { if (control is not null) control.game.Preferences.CursorAlways = value; }
     }
 
     /// <summary>The keyboard or gamepad has been used on the board since the mouse last moved.</summary>

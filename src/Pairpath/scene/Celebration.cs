@@ -21,6 +21,10 @@ public sealed class Celebration : Component
     public Picture[] pictures = [];
 
     private readonly List<Piece> pieces = new(Pieces);
+    /// <summary>The player's preferences the rain follows (reduced motion: none).</summary>
+    public Preferences? preferences;
+    private bool ReducedMotion => preferences?.ReducedMotion ?? false;
+
     private readonly Random random = new(2024); // decoration only: the game's own random source stays untouched
     private long lastFrame = -2;
     private float elapsed = Seconds;
@@ -56,7 +60,7 @@ public sealed class Celebration : Component
     {
         if (pieces.Count == 0) Build();
         var width = scene.Ui.CanvasSize(scene.ScreenSize).X;
-        elapsed = Preferences.ReducedMotion ? Seconds : 0f;
+        elapsed = ReducedMotion ? Seconds : 0f;
         for (var n = 0; n < pieces.Count; n++)
         {
             var p = pieces[n];
@@ -65,7 +69,7 @@ public sealed class Celebration : Component
             p.Sway = 20f + (float)random.NextDouble() * 40f;
             p.Phase = (float)random.NextDouble() * MathF.Tau;
             p.Element.offset = p.Start;
-            p.Element.gameObject.SetActive(!Preferences.ReducedMotion);
+            p.Element.gameObject.SetActive(!ReducedMotion);
             pieces[n] = p;
         }
     }

@@ -39,6 +39,8 @@ public static class GameScene
         public string? DataFolder { get; init; }
         /// <summary>The game the scene plays; null plays a new one.</summary>
         public PlayState? Game { get; init; }
+        /// <summary>The player's preferences the scene follows; null: this run's player's (<see cref="Preferences.Player"/>).</summary>
+        public Preferences? Preferences { get; init; }
     }
 
     public static void Build(Scene scene, Options? options = null)
@@ -48,10 +50,11 @@ public static class GameScene
         var state = options.Game ?? new PlayState();
         PlayState.Current = state;
         state.Store = scene.Store;
+        var preferences = state.Preferences = options.Preferences ?? Preferences.Player;
         scene.Input.Bindings = Controls.Bindings;
-        if (!Preferences.SoundOn) scene.Audio.PauseAll();
+        if (!preferences.SoundOn) scene.Audio.PauseAll();
         var assets = scene.Assets;
-        scene.Audio.Volume = Preferences.Volume / 100f;
+        scene.Audio.Volume = preferences.Volume / 100f;
         Translation.Fit(scene);
         // Below the window size that fits the whole canvas, the canvas keeps its text readable and shows less around it.
         scene.Ui.MinScale = Theme.MinTextPixels / Theme.Small;
@@ -61,6 +64,7 @@ public static class GameScene
 
         // Backdrop and the tray the board sits on, behind every tile: the player's table.
         var looks = scene.CreateObject("Looks").AddComponent<Looks>();
+        looks.preferences = preferences;
         looks.IsTable(Backdrop(scene.CreateObject("Backdrop"), assets, -1000), Tray(scene.CreateObject("BoardTray"), -500));
 
         var main = scene.CreateObject(MainCameraName);

@@ -37,9 +37,9 @@ public sealed class Looks : Component
     public static readonly IReadOnlyList<string> TableNames = Array.ConvertAll(Tables, t => t.Name);
 
     /// <summary>The tile set the preferences name; the first one for a name the game does not know.</summary>
-    public static TileSetLook CurrentTileSet => Array.Find(TileSets, t => t.Name == Preferences.TileSet) ?? TileSets[0];
+    public static TileSetLook TileSetOf(Preferences preferences) => Array.Find(TileSets, t => t.Name == preferences.TileSet) ?? TileSets[0];
 
-    public static TableLook CurrentTable => Array.Find(Tables, t => t.Name == Preferences.Table) ?? Tables[0];
+    public static TableLook TableOf(Preferences preferences) => Array.Find(Tables, t => t.Name == preferences.Table) ?? Tables[0];
 
     /// <summary>The set or table after <paramref name="name"/>, round to the first after the last.</summary>
     public static string Next(IReadOnlyList<string> names, string name) => names[(IndexOf(names, name) + 1) % names.Count];
@@ -52,6 +52,11 @@ public sealed class Looks : Component
     }
 
     public static Looks? Of(Scene scene) => scene.FindComponent<Looks>();
+
+    /// <summary>The player's preferences whose set and table this scene shows.</summary>
+    public Preferences preferences = Preferences.Player;
+    private TileSetLook CurrentTileSet => TileSetOf(preferences);
+    private TableLook CurrentTable => TableOf(preferences);
 
     private readonly List<(UiImage Image, int Kind)> pictures = new();
     private readonly List<SpriteRenderer> backdrops = new();

@@ -21,7 +21,7 @@ internal sealed partial class Screens
     private void HowToPlay(GameObject panel)
     {
         Backdrop(panel);
-        panel.AddComponent<FirstRunPage>();
+        panel.AddComponent<FirstRunPage>().preferences = buttons.game.Preferences;
         Label(panel, "HowToPlayTitle", Strings.Get("common.howToPlay"), Theme.Heading, new Vector2(0, -452), new Vector2(900, 70), Theme.Accent);
 
         var join = HelpCard(panel, "HelpJoin", "join", new Vector2(-510, -235));
@@ -330,11 +330,13 @@ internal static class HowToPlayPictures
 /// </summary>
 internal sealed class FirstRunPage : Component
 {
+    public Preferences? preferences;
+
     public override void Start()
     {
-        if (Preferences.HowToPlaySeen) return;
+        if (preferences is null || preferences.HowToPlaySeen) return;
         ScreenSet.Of(scene)?.Open(Screen.HowToPlay);
-        Preferences.HowToPlaySeen = true;
-        Preferences.Changed();
+        preferences.HowToPlaySeen = true;
+        preferences.Changed();
     }
 }

@@ -109,16 +109,16 @@ internal sealed class SettingsView : Component, ITranslatable
         if (buttons is null) return;
         Set(sound, buttons.isSound);
         Set(fullscreen, scene.Window.Fullscreen);
-        Set(cursor, Preferences.CursorAlways);
-        Set(motion, Preferences.ReducedMotion);
+        Set(cursor, buttons.game.Preferences.CursorAlways);
+        Set(motion, buttons.game.Preferences.ReducedMotion);
         if (language is not null && shownLanguage != Strings.Language)
         {
             shownLanguage = Strings.Language;
             language.text = Strings.NativeName(shownLanguage);
         }
-        if (tiles is not null) tiles.text = Strings.Get(Looks.CurrentTileSet.TextKey);
-        if (table is not null) table.text = Strings.Get(Looks.CurrentTable.TextKey);
-        var v = Preferences.Volume;
+        if (tiles is not null) tiles.text = Strings.Get(Looks.TileSetOf(buttons.game.Preferences).TextKey);
+        if (table is not null) table.text = Strings.Get(Looks.TableOf(buttons.game.Preferences).TextKey);
+        var v = buttons.game.Preferences.Volume;
         if (v == shownVolume) return;
         shownVolume = v;
         if (volume is not null) volume.text = Strings.Format("settings.volumeValue", v);

@@ -406,7 +406,9 @@ internal sealed partial class Screens
     {
         // The tiles rain behind the card: the rain is laid before it.
         Dim(panel);
-        Stretch(panel, "Celebration").AddComponent<Celebration>().pictures = scene.Assets.LoadAll(Looks.CurrentTileSet.Folder);
+        var rain = Stretch(panel, "Celebration").AddComponent<Celebration>();
+        rain.preferences = buttons.game.Preferences;
+        rain.pictures = scene.Assets.LoadAll(Looks.TileSetOf(buttons.game.Preferences).Folder);
         var card = Card(panel, "UIWinGameCard", new Vector2(760, 660), color: Theme.Card.WithAlpha(255)); // no tile shows through
         Label(card, "UIWinGameTitle", Strings.Get("win.title"), Theme.Heading, new Vector2(0, -330 + 70), new Vector2(700, 80), Theme.Accent);
         Label(card, "WinGameText", Strings.Get("win.text"), Theme.Body, new Vector2(0, -175), new Vector2(680, 56), Theme.Muted);

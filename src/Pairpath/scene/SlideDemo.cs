@@ -175,7 +175,7 @@ public sealed class SlideDemo(PlayState game) : Component
         if (frameB is not null && frameB.activeSelf != framed) frameB.SetActive(framed);
         // The pair fades while it is taken, and stays away until the next round.
         var pairAlpha = t < Show ? 1f : t < Show + Take ? 1f - (t - Show) / Take : 0f;
-        var glide = Preferences.ReducedMotion ? (t < Show + Take ? 0f : 1f) : Math.Clamp((t - Show - Take) / Glide, 0f, 1f);
+        var glide = game.Preferences.ReducedMotion ? (t < Show + Take ? 0f : 1f) : Math.Clamp((t - Show - Take) / Glide, 0f, 1f);
         glide = glide * glide * (3 - 2 * glide); // eased
         for (var n = 0; n < tiles.Length; n++)
         {

@@ -36,7 +36,7 @@ internal static class GameStatics
         game.relaxed = false;
         game.relaxedElapsed = 0;
         Puzzles.PuzzleSession.BoardTitle = null;
-        Platform.Preferences.Reset();
+        Platform.Preferences.Player.Reset();
 
         HighScores.Clock = static () => DateTime.UtcNow;
         History.Clock = static () => DateTime.UtcNow;

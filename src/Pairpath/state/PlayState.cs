@@ -52,4 +52,7 @@ public sealed class PlayState
 
     /// <summary>Where this game's progress is saved.</summary>
     public IKeyValueStore Store = new MemoryStore();
+
+    /// <summary>The player's preferences the game follows, given with the scene (<see cref="Scenes.GameScene.Options"/>).</summary>
+    public Platform.Preferences Preferences = Platform.Preferences.Player;
 }

@@ -24,6 +24,8 @@ public sealed class Item : Component
     public float _y;
     public bool isActive;
     public GameObject bg = null!;
+    /// <summary>The player's preferences the tile follows (reduced motion: no glide), given by the manager that lays it.</summary>
+    public Platform.Preferences? preferences;
 
     /// <summary>How long a tile shows that it made a wrong pair.</summary>
     public const float MismatchSeconds = 0.35f;
@@ -145,7 +147,7 @@ public sealed class Item : Component
         var p = transform.position;
         var target = new Vector3(_x, _y, 0f);
         var distance = Vector3.Distance(p, target);
-        transform.position = distance <= Step || Preferences.ReducedMotion ? target : p + (target - p) * (Step / distance);
+        transform.position = distance <= Step || (preferences?.ReducedMotion ?? false) ? target : p + (target - p) * (Step / distance);
     }
 
     public bool check() => Vector3.Distance(transform.position, new Vector3(_x, _y, 0f)) < ArriveDistance;

@@ -18,7 +18,7 @@ public sealed partial class ManagerItem
     public override void Awake()
     {
         mt = GetComponent<Matrix>()!;
-        _sprite = scene.Assets.LoadAll(Scenes.Looks.CurrentTileSet.Folder);
+        _sprite = scene.Assets.LoadAll(Scenes.Looks.TileSetOf(game.Preferences).Folder);
     }
 
     public override void Start()
@@ -42,6 +42,7 @@ public sealed partial class ManagerItem
                 {
                     var tile = scene.Instantiate(item, System.Numerics.Vector3.Zero);
                     var it = tile.GetComponent<Item>()!;
+                    it.preferences = game.Preferences;
                     it.newItem(i, j, x, y, k, Config.DrawOrder(i, j));
                     it.setSprite(PictureOf(k));
                     it.isActive = true;

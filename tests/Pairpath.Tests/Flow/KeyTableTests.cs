@@ -67,14 +67,14 @@ public partial class KeyTableTests : GameTestBase
     public void TheFullscreenKeySwitchesTheWindowOnEveryScreenAndLeavesTheSettingAlone()
     {
         using var game = new FlowGame(Store);
-        var setting = Platform.Preferences.Fullscreen;
+        var setting = Platform.Preferences.Player.Fullscreen;
         game.Key(Controls.Fullscreen.Key);
         Assert.True(game.Scene.Window.Fullscreen);
         game.Key(Controls.Settings.Key); // a dialog over the mode choice
         Assert.Equal(Screen.Settings, game.Screens.Current);
         game.Key(Controls.Fullscreen.Key);
         Assert.False(game.Scene.Window.Fullscreen);
-        Assert.Equal(setting, Platform.Preferences.Fullscreen);
+        Assert.Equal(setting, Platform.Preferences.Player.Fullscreen);
     }
 
     [Fact]

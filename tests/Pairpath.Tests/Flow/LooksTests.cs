@@ -19,7 +19,7 @@ public class LooksTests : GameTestBase
     public void TheSettingsKeysChangeTheTilesAndTheTableAtOnceAndTheChoiceIsKept()
     {
         var kept = 0;
-        Preferences.Persist = () => kept++;
+        Preferences.Player.Persist = () => kept++;
         using var game = new FlowGame(Store);
         game.Press("ClassicButton");
         game.Key(Key.Escape);
@@ -30,7 +30,7 @@ public class LooksTests : GameTestBase
         foreach (var (set, folder) in new[] { ("food", "Atlas-food"), ("objects", "Atlas-objects"), ("animals", "Atlas") })
         {
             game.Key(Key.T);
-            Assert.Equal(set, Preferences.TileSet);
+            Assert.Equal(set, Preferences.Player.TileSet);
             Assert.All(tiles, t =>
             {
                 var picture = t.GetComponent<SpriteRenderer>()!.sprite!;
@@ -46,10 +46,10 @@ public class LooksTests : GameTestBase
         foreach (var (table, backdrop) in new[] { ("light", "backdrop-light"), ("dark", "backdrop-dark"), ("standard", "backdrop") })
         {
             game.Key(Key.B);
-            Assert.Equal(table, Preferences.Table);
+            Assert.Equal(table, Preferences.Player.Table);
             foreach (var name in new[] { "Backdrop", "BoardCover.Backdrop" })
                 Assert.Equal(backdrop, game.Scene.Find(name)!.GetComponent<SpriteRenderer>()!.sprite!.Name);
-            Assert.Equal(Looks.CurrentTable.Tray, game.Scene.Find("BoardTray")!.GetComponent<SpriteRenderer>()!.color);
+            Assert.Equal(Looks.TableOf(Preferences.Player).Tray, game.Scene.Find("BoardTray")!.GetComponent<SpriteRenderer>()!.color);
         }
         Assert.Equal(6, kept);
         Assert.Equal("Play Pause Settings", game.Shown);
@@ -61,7 +61,7 @@ public class LooksTests : GameTestBase
     [InlineData("animals", "Atlas")]
     public void ABoardIsDealtFromTheChosenSet(string set, string folder)
     {
-        Preferences.TileSet = set;
+        Preferences.Player.TileSet = set;
         using var game = new FlowGame(Store);
         game.Press("ClassicButton");
         Assert.All(game.Manager.list_item, o => Assert.Equal(folder, Folder(o.GetComponent<SpriteRenderer>()!.sprite)));

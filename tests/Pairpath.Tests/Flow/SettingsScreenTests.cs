@@ -11,8 +11,8 @@ public class SettingsScreenTests : GameTestBase
 
     private FlowGame Start(string steps = "", bool firstRun = false)
     {
-        if (firstRun) Preferences.HowToPlaySeen = false;
-        Preferences.Persist = () => kept++;
+        if (firstRun) Preferences.Player.HowToPlaySeen = false;
+        Preferences.Player.Persist = () => kept++;
         var game = new FlowGame(Store);
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) ScreenFlowTests.Play(game, step);
         return game;
@@ -35,15 +35,15 @@ public class SettingsScreenTests : GameTestBase
         Assert.Equal(shown, game.Shown);
 
         game.Key(Key.M);
-        Assert.Equal((false, true, false, "Off"), (game.Buttons.isSound, game.Audio.Paused, Preferences.SoundOn, Caption(game, "SettingsSoundButton")));
+        Assert.Equal((false, true, false, "Off"), (game.Buttons.isSound, game.Audio.Paused, Preferences.Player.SoundOn, Caption(game, "SettingsSoundButton")));
         game.Key(Key.Minus);
         game.Key(Key.Minus);
-        Assert.Equal((80, 0.8f), (Preferences.Volume, game.Scene.Audio.Volume));
+        Assert.Equal((80, 0.8f), (Preferences.Player.Volume, game.Scene.Audio.Volume));
         game.Key(Key.F);
-        Assert.Equal((true, true, "On"), (game.Scene.Window.Fullscreen, Preferences.Fullscreen, Caption(game, "SettingsFullscreenButton")));
+        Assert.Equal((true, true, "On"), (game.Scene.Window.Fullscreen, Preferences.Player.Fullscreen, Caption(game, "SettingsFullscreenButton")));
         game.Key(Key.C);
         game.Key(Key.R);
-        Assert.Equal((true, true, "On", "On"), (Preferences.CursorAlways, Preferences.ReducedMotion,
+        Assert.Equal((true, true, "On", "On"), (Preferences.Player.CursorAlways, Preferences.Player.ReducedMotion,
             Caption(game, "SettingsCursorButton"), Caption(game, "SettingsMotionButton")));
         Assert.Equal(6, kept);
 
@@ -58,9 +58,9 @@ public class SettingsScreenTests : GameTestBase
     {
         using var game = Start("[O]");
         game.Key(Key.Plus);
-        Assert.Equal((100, 0), (Preferences.Volume, kept));
+        Assert.Equal((100, 0), (Preferences.Player.Volume, kept));
         for (var n = 0; n < 12; n++) game.Key(Key.Minus);
-        Assert.Equal((0, 0f, 10), (Preferences.Volume, game.Scene.Audio.Volume, kept));
+        Assert.Equal((0, 0f, 10), (Preferences.Player.Volume, game.Scene.Audio.Volume, kept));
         Assert.Equal("0%", game.Scene.Find("SettingsVolumeValue")!.GetComponent<Engine.Ui.UiText>()!.text);
     }
 
@@ -99,12 +99,12 @@ public class SettingsScreenTests : GameTestBase
     [Fact]
     public void TheSavedSoundStartsTheGameSilentAndTheSwitchSaysSo()
     {
-        Preferences.SoundOn = false;
+        Preferences.Player.SoundOn = false;
         using var game = Start("ClassicButton");
         Assert.Equal((true, false), (game.Audio.Paused, game.Buttons.isSound));
         Assert.Equal(game.Buttons.soundOn, game.Buttons.soundObj!.GetComponent<Engine.Ui.UiImage>()!.sprite); // the "sound is off" face
         game.Key(Key.M);
-        Assert.Equal((false, true, true), (game.Audio.Paused, game.Buttons.isSound, Preferences.SoundOn));
+        Assert.Equal((false, true, true), (game.Audio.Paused, game.Buttons.isSound, Preferences.Player.SoundOn));
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public class SettingsScreenTests : GameTestBase
     {
         using var game = Start(firstRun: true);
         // Kept as it opens: a run ended (or killed) with the page up does not bring it back.
-        Assert.Equal(("Mode HowToPlay", true, 1), (game.Shown, Preferences.HowToPlaySeen, kept));
+        Assert.Equal(("Mode HowToPlay", true, 1), (game.Shown, Preferences.Player.HowToPlaySeen, kept));
         game.Key(close);
         Assert.Equal(("Mode", 1), (game.Shown, kept));
         Assert.False(ManagerItem.isClick);

@@ -49,7 +49,7 @@ public class LevelSignsTests : GameTestBase
     [InlineData(false, true, 10, false)]
     public void TheLastTenSecondsTick(bool soundOff, bool reducedMotion, int ticks, bool flashes)
     {
-        Preferences.ReducedMotion = reducedMotion;
+        Preferences.Player.ReducedMotion = reducedMotion;
         using var game = PlayGame.Continue(level: 1, maxLevel: 7, TwoPairs, currentTime: 12.5f);
         if (soundOff) game.Key(Key.M);
         var flash = game.Find("HudTimeLeftFlash").GetComponent<UiImage>()!;
@@ -125,7 +125,7 @@ public class LevelSignsTests : GameTestBase
     [InlineData(true)]
     public void WinningTheGameIsCelebrated(bool reducedMotion)
     {
-        Preferences.ReducedMotion = reducedMotion;
+        Preferences.Player.ReducedMotion = reducedMotion;
         using var game = PlayGame.Continue(level: 7, maxLevel: 7, "A . . A", currentTime: 3f);
         game.Tap(0, 0);
         game.Tap(0, 3);

@@ -51,7 +51,7 @@ public class SelectionTests : GameTestBase
     [InlineData(0, 1, 1, 0, false, false)]  // a match
     public void AWrongPairShowsOnItsSecondTile(int i1, int j1, int i2, int j2, bool reducedMotion, bool shows)
     {
-        Platform.Preferences.ReducedMotion = reducedMotion;
+        Platform.Preferences.Player.ReducedMotion = reducedMotion;
         using var game = PlayGame.Classic(Walled);
         var second = game.Tiles.Single(t => t._i == i2 && t._j == j2);
         var picture = second.GetComponent<SpriteRenderer>()!;

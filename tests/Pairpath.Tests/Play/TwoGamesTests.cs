@@ -1,4 +1,5 @@
 using Pairpath.Engine.Storage;
+using Pairpath.Platform;
 using Pairpath.Tests.Support;
 
 namespace Pairpath.Tests.Play;
@@ -40,6 +41,35 @@ public class TwoGamesTests : GameTestBase
             Assert.Equal(alone2, Outcome(second));
             Assert.NotEqual(Outcome(first).Board, Outcome(second).Board);
             Assert.Equal((3L, 6L), (Statistics.Read(firstState, extend: false).Matches, Statistics.Read(secondState, extend: false).Matches));
+        }
+        finally
+        {
+            PlayState.Current = before;
+        }
+    }
+
+    [Fact]
+    public void EachGameFollowsThePreferencesItIsGiven()
+    {
+        var before = PlayState.Current;
+        try
+        {
+            var still = new Preferences { ReducedMotion = true, TileSet = Scenes.Looks.TileSetNames[^1] };
+            using var calm = PlayGame.Launch(new MemoryStore(), preferences: still);
+            using var lively = PlayGame.Launch(new MemoryStore(), preferences: new Preferences());
+            Assert.Same(still, calm.Control.game.Preferences);
+            foreach (var game in new[] { calm, lively })
+            {
+                game.Press("ClassicButton");
+                game.Host.Run(2);
+            }
+
+            // A new board flies in unless motion is reduced: the calm game's tiles stand on their cells from the first frame.
+            Assert.All(calm.Tiles, t => Assert.True(t.check(), "a tile of the calm game glided"));
+            Assert.Contains(lively.Tiles, t => !t.check());
+            // Each shows its own tile set.
+            Assert.NotEqual(calm.Manager._sprite[0].Path, lively.Manager._sprite[0].Path);
+            Assert.NotSame(Preferences.Player, still);
         }
         finally
         {

@@ -11,11 +11,11 @@ public sealed class PlayerSettingsFileTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("pairpath-prefs-").FullName;
     private readonly StringWriter said = new();
 
-    public PlayerSettingsFileTests() => Preferences.Reset();
+    public PlayerSettingsFileTests() => Preferences.Player.Reset();
 
     public void Dispose()
     {
-        Preferences.Reset();
+        Preferences.Player.Reset();
         Directory.Delete(dir, recursive: true);
     }
 
@@ -25,9 +25,9 @@ public sealed class PlayerSettingsFileTests : IDisposable
 
     private string[] Lines => said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private static (bool, int, bool, bool, bool, int, int, int?, int?, bool, string, string) Prefs() => (Preferences.SoundOn, Preferences.Volume,
-        Preferences.Fullscreen, Preferences.CursorAlways, Preferences.ReducedMotion, Preferences.WindowWidth, Preferences.WindowHeight,
-        Preferences.WindowX, Preferences.WindowY, Preferences.HowToPlaySeen, Preferences.TileSet, Preferences.Table);
+    private static (bool, int, bool, bool, bool, int, int, int?, int?, bool, string, string) Prefs() => (Preferences.Player.SoundOn, Preferences.Player.Volume,
+        Preferences.Player.Fullscreen, Preferences.Player.CursorAlways, Preferences.Player.ReducedMotion, Preferences.Player.WindowWidth, Preferences.Player.WindowHeight,
+        Preferences.Player.WindowX, Preferences.Player.WindowY, Preferences.Player.HowToPlaySeen, Preferences.Player.TileSet, Preferences.Player.Table);
 
     private static readonly (bool, int, bool, bool, bool, int, int, int?, int?, bool, string, string) Defaults =
         (true, 100, false, false, false, 1280, 720, null, null, true, "animals", "standard");
@@ -38,17 +38,17 @@ public sealed class PlayerSettingsFileTests : IDisposable
         File.WriteAllText(FilePath, """{ "volume": 40, "comingSoon": { "colourBlind": "deuteranopia" }, "theme": 3 }""");
         var file = Load();
         Assert.Empty(Lines);
-        Preferences.SoundOn = false;
-        Preferences.Volume = 70;
-        Preferences.CursorAlways = true;
-        Preferences.ReducedMotion = true;
-        Preferences.TileSet = "food";
-        Preferences.Table = "dark";
+        Preferences.Player.SoundOn = false;
+        Preferences.Player.Volume = 70;
+        Preferences.Player.CursorAlways = true;
+        Preferences.Player.ReducedMotion = true;
+        Preferences.Player.TileSet = "food";
+        Preferences.Player.Table = "dark";
         file.Save();
         file.SaveWindow(1500, 900, -1200, 40, fullscreen: true);
         var written = Prefs();
 
-        Preferences.Reset();
+        Preferences.Player.Reset();
         Load();
         Assert.Equal((false, 70, true, true, true, 1500, 900, (int?)-1200, (int?)40, true, "food", "dark"), written);
         Assert.Equal(written, Prefs());
@@ -72,7 +72,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal(first, PlayerSettingsFile.IsFirstRun(dir, "save.db"));
         Load(firstRun: PlayerSettingsFile.IsFirstRun(dir, "save.db"));
         // An upgrading player (a save, no settings) has seen the game before: the page stays shut.
-        Assert.Equal(!first, Preferences.HowToPlaySeen);
+        Assert.Equal(!first, Preferences.Player.HowToPlaySeen);
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
     {
         File.WriteAllText(FilePath, stored);
         var file = Load();
-        Assert.Equal(read, Preferences.Language);
+        Assert.Equal(read, Preferences.Player.Language);
         if (problem.Length == 0) Assert.Empty(Lines);
         else Assert.Contains(problem, Assert.Single(Lines));
         file.Save();
@@ -105,7 +105,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.Equal(first.AddHours(-1), File.GetLastWriteTimeUtc(FilePath));
         // A size no window of the game can have keeps the one before; a place that is half given is no place.
         file.SaveWindow(300, 200, 10, null, false);
-        Assert.Equal((1280, 720, (int?)null, (int?)null), (Preferences.WindowWidth, Preferences.WindowHeight, Preferences.WindowX, Preferences.WindowY));
+        Assert.Equal((1280, 720, (int?)null, (int?)null), (Preferences.Player.WindowWidth, Preferences.Player.WindowHeight, Preferences.Player.WindowX, Preferences.Player.WindowY));
     }
 
     /// <summary>Ways a settings.json is found damaged; each makes what is in its place.</summary>
@@ -172,7 +172,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         else Assert.NotNull(Engine.RegularFile.Problem(FilePath, followLinks: false));
 
         // A setting changed: the damaged thing goes aside, whole, and a good file takes its place.
-        Preferences.Volume = 30;
+        Preferences.Player.Volume = 30;
         file.Save();
         Assert.False(file.Damaged);
         var aside = FilePath + PlayerSettingsFile.DamagedSuffix;
@@ -180,10 +180,10 @@ public sealed class PlayerSettingsFileTests : IDisposable
         else if (form.StartsWith("folder", StringComparison.Ordinal)) Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inside.txt")));
         else if (form.StartsWith("pipe", StringComparison.Ordinal)) Assert.Equal("a named pipe", Engine.RegularFile.Problem(aside));
         else Assert.Equal("/etc/hostname", new FileInfo(aside).LinkTarget);
-        Preferences.Reset();
+        Preferences.Player.Reset();
         Load();
         Assert.Single(Lines); // the new file reads without a word
-        Assert.Equal((30, 1600, 900), (Preferences.Volume, Preferences.WindowWidth, Preferences.WindowHeight));
+        Assert.Equal((30, 1600, 900), (Preferences.Player.Volume, Preferences.Player.WindowWidth, Preferences.Player.WindowHeight));
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         File.WriteAllText(Path.Combine(dir, PlayerSettingsFile.FileName + PlayerSettingsFile.DamagedSuffix), "older");
         File.WriteAllText(FilePath, """{ "volume": 30, "reducedMotion": "please", "fullscreen": true }""");
         var file = Load();
-        Assert.Equal((30, true, false), (Preferences.Volume, Preferences.Fullscreen, Preferences.ReducedMotion));
+        Assert.Equal((30, true, false), (Preferences.Player.Volume, Preferences.Player.Fullscreen, Preferences.Player.ReducedMotion));
         file.Save();
         Assert.Equal("older", File.ReadAllText(FilePath + PlayerSettingsFile.DamagedSuffix));
         Assert.Contains("please", File.ReadAllText(FilePath + PlayerSettingsFile.DamagedSuffix + "-2"));
@@ -204,9 +204,9 @@ public sealed class PlayerSettingsFileTests : IDisposable
         var file = Load();
         Directory.CreateDirectory(FilePath); // appears after the start: not damage, just in the way
         File.WriteAllText(Path.Combine(FilePath, "x"), "");
-        Preferences.Volume = 20;
+        Preferences.Player.Volume = 20;
         file.Save();
-        Preferences.Volume = 10;
+        Preferences.Player.Volume = 10;
         file.Save();
         var line = Assert.Single(Lines);
         Assert.Contains("the settings could not be saved", line);
@@ -222,7 +222,7 @@ public sealed class PlayerSettingsFileTests : IDisposable
         {
             var file = Load();
             Assert.Contains("it cannot be read", Assert.Single(Lines));
-            Assert.Equal(Preferences.DefaultVolume, Preferences.Volume);
+            Assert.Equal(Preferences.DefaultVolume, Preferences.Player.Volume);
             file.SaveWindow(1600, 900, 0, 0, false);
         }
         else

@@ -76,7 +76,7 @@ public class HistoryChartsTests : GameTestBase
     public void TheChartsOpenByKeyAndGrowInUnlessMotionIsReduced(bool reduced)
     {
         Fixture();
-        Platform.Preferences.ReducedMotion = reduced;
+        Platform.Preferences.Player.ReducedMotion = reduced;
         using var game = new FlowGame(Store);
         game.Key(Pairpath.Engine.Input.Key.T);
         game.Key(Pairpath.Engine.Input.Key.C);

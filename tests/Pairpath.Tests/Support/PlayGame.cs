@@ -6,6 +6,7 @@ using Pairpath.Engine.Hosts;
 using Pairpath.Engine.Input;
 using Pairpath.Engine.Rendering;
 using Pairpath.Engine.Storage;
+using Pairpath.Platform;
 using Pairpath.Scenes;
 
 namespace Pairpath.Tests.Support;
@@ -18,7 +19,7 @@ namespace Pairpath.Tests.Support;
 /// </summary>
 public sealed class PlayGame : IDisposable
 {
-    private PlayGame(IKeyValueStore store, IEnumerable<float>? random, int seed, SilentAudio? audio)
+    private PlayGame(IKeyValueStore store, IEnumerable<float>? random, int seed, SilentAudio? audio, Preferences? preferences)
     {
         Store = store;
         Random = new ScriptedRandomSource(random ?? [], seed);
@@ -27,6 +28,7 @@ public sealed class PlayGame : IDisposable
         Scene.Load(s => GameScene.Build(s, new GameScene.Options
         {
             AdOptions = new AdServiceOptions { Scheduler = AdClock, Seed = 1 },
+            Preferences = preferences,
         }));
         Host = new HeadlessHost(Scene);
         var main = Scene.MainCameraObject!;
@@ -49,11 +51,12 @@ public sealed class PlayGame : IDisposable
 
     /// <summary>Starts the application on whatever the store holds and runs its first frame.</summary>
     /// <param name="fullBoards">As <see cref="FullBoards"/>: no game's end asks for a name.</param>
-    public static PlayGame Launch(IKeyValueStore? store = null, IEnumerable<float>? random = null, int seed = 1, SilentAudio? audio = null, bool fullBoards = true)
+    public static PlayGame Launch(IKeyValueStore? store = null, IEnumerable<float>? random = null, int seed = 1, SilentAudio? audio = null, bool fullBoards = true,
+        Preferences? preferences = null)
     {
         store ??= SavedSettings.Store;
         if (fullBoards) FullBoards.Fill(store);
-        var game = new PlayGame(store, random, seed, audio);
+        var game = new PlayGame(store, random, seed, audio, preferences);
         game.Host.Frame();
         return game;
     }

@@ -11,12 +11,12 @@ namespace Pairpath.Tests.Text;
 [Collection(LanguageCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
-    public LanguageTests() => Preferences.Reset();
+    public LanguageTests() => Preferences.Player.Reset();
 
     public void Dispose()
     {
         Strings.Use(Strings.English);
-        Preferences.Reset();
+        Preferences.Player.Reset();
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public sealed class LanguageTests : IDisposable
             game.Key(Key.L);
             game.Host.Frame();
             Assert.Equal(language, Strings.Language);
-            Assert.Equal(language, Preferences.Language);
+            Assert.Equal(language, Preferences.Player.Language);
             Assert.Equal(Strings.NativeName(language), Caption(game, "SettingsLanguageButton.Caption"));
             Assert.Equal(Strings.Format("hud.stageOf", 1, 7), Caption(game, "HudStage"));
             Assert.Equal(Strings.Get("hud.hintsLeft").Replace("{0}", "5"), Caption(game, "HintButton.Left"));

@@ -19,7 +19,7 @@ public class ReducedMotionTests : GameTestBase
         GameStatics.ResetToProgramStart(PlayState.Current);
         var store = new Engine.Storage.MemoryStore();
         SavedSettings.Store = store;
-        Preferences.ReducedMotion = reduced;
+        Preferences.Player.ReducedMotion = reduced;
         using var game = new FlowGame(store);
         game.Press("ClassicButton"); // deals the board: its tiles take their first step in the next frame
         game.Host.Frame();
