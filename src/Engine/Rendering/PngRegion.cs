@@ -137,7 +137,7 @@ internal static class PngRegion
     /// needed. A chunk that changes how the pixels read (a palette, a transparent colour) before the data ends the
     /// decoding, as does the data's end.
     /// </summary>
-    private sealed class ImageData(Stream file) : Stream
+    private sealed class ImageData(Stream file) : ForwardOnlyStream
     {
         private long left;  // bytes of the current IDAT chunk not yet read
         private bool ended;
@@ -185,16 +185,6 @@ internal static class PngRegion
             }
         }
 
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
 
@@ -233,7 +223,7 @@ internal static unsafe class SystemZlib
     /// <summary>A stream of what <paramref name="source"/> inflates to (zlib's format); null without a system zlib.</summary>
     public static Stream? Inflater(Stream source) => Calls.Init == 0 ? null : new InflateStream(source);
 
-    private sealed class InflateStream : Stream
+    private sealed class InflateStream : ForwardOnlyStream
     {
         private const int Z_OK = 0, Z_STREAM_END = 1, Z_BUF_ERROR = -5;
         private readonly Stream source;
@@ -295,16 +285,20 @@ internal static unsafe class SystemZlib
             Release(started: true);
             base.Dispose(disposing);
         }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
+}
+
+/// <summary>A stream read once from the start: everything but reading is refused.</summary>
+internal abstract class ForwardOnlyStream : Stream
+{
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -32,7 +32,7 @@ public sealed class DealCheck
     private const int MaxMoves = 512;
     private const int Kinds = Matrix.KindCount;
 
-    private static readonly ulong[] Zobrist = MakeZobrist();
+    private static readonly ulong[] Zobrist = Solver.Zobrist; // the same table: a position hashes alike in both
 
     private readonly Board[] boards = new Board[MaxDepth + 1];
     private readonly Board[] firstChild = new Board[MaxDepth + 1];
@@ -175,7 +175,7 @@ public sealed class DealCheck
                     if (Rules.Join(in board, a, b, out _)) list[count++] = new Match(a, b);
                 }
             if (count == kindFirst) continue;
-            if (still && PairsOff(list.AsSpan(kindFirst, count - kindFirst), from, to))
+            if (still && Solver.PairsOff(list.AsSpan(kindFirst, count - kindFirst), cellsOfKind.AsSpan(from, to - from)))
             {
                 list[0] = list[kindFirst];
                 return 1;
@@ -227,49 +227,4 @@ public sealed class DealCheck
 
     private static bool Open(in Board board, Cell c) =>
         board.IsEmpty(c.I - 1, c.J) || board.IsEmpty(c.I + 1, c.J) || board.IsEmpty(c.I, c.J - 1) || board.IsEmpty(c.I, c.J + 1);
-
-    /// <summary>Whether the kind's tiles pair off, every pair joinable now, with the first joinable pair among them.</summary>
-    private bool PairsOff(ReadOnlySpan<Match> joinable, int from, int to)
-    {
-        if (to - from == 2) return true;
-        Span<int> rest = stackalloc int[Cells];
-        var first = joinable[0];
-        var r = 0;
-        for (var x = from; x < to; x++)
-        {
-            var c = Cell.At(cellsOfKind[x]);
-            if (c != first.First && c != first.Second) rest[r++] = c.Index;
-        }
-        return PairsOff(joinable, rest[..r]);
-    }
-
-    private static bool PairsOff(ReadOnlySpan<Match> joinable, ReadOnlySpan<int> cells)
-    {
-        if (cells.Length == 0) return true;
-        Span<int> rest = stackalloc int[cells.Length];
-        for (var y = 1; y < cells.Length; y++)
-        {
-            if (!Joinable(joinable, cells[0], cells[y])) continue;
-            var r = 0;
-            for (var z = 1; z < cells.Length; z++)
-                if (z != y) rest[r++] = cells[z];
-            if (PairsOff(joinable, rest[..r])) return true;
-        }
-        return false;
-    }
-
-    private static bool Joinable(ReadOnlySpan<Match> joinable, int a, int b)
-    {
-        foreach (var m in joinable)
-            if (m.First.Index == a && m.Second.Index == b || m.First.Index == b && m.Second.Index == a) return true;
-        return false;
-    }
-
-    private static ulong[] MakeZobrist()
-    {
-        var random = new SplitMix64(0x7A6F627269737421UL);
-        var table = new ulong[Cells * Kinds];
-        for (var n = 0; n < table.Length; n++) table[n] = random.Next();
-        return table;
-    }
 }

@@ -41,7 +41,7 @@ public sealed class Solver
     // How far a restart's noise may move a match in the order by row length: up to five tiles' worth.
     private const int RowNoise = 40;
 
-    private static readonly ulong[] Zobrist = MakeZobrist();
+    internal static readonly ulong[] Zobrist = MakeZobrist();
 
     private readonly Board[] boards = new Board[MaxDepth + 1];
     private readonly Board[] firstChild = new Board[MaxDepth + 1];
@@ -253,7 +253,7 @@ public sealed class Solver
                 }
             }
             if (count == kindFirst) continue;
-            if (still && PairsOff(list.AsSpan(kindFirst, count - kindFirst), from, to))
+            if (still && PairsOff(list.AsSpan(kindFirst, count - kindFirst), cellsOfKind.AsSpan(from, to - from)))
             {
                 list[0] = list[kindFirst];
                 return 1;
@@ -340,16 +340,19 @@ public sealed class Solver
     // Cells p < q side by side or one above the other.
     private static bool Touch(int p, int q) => q - p == Board.Cols || q - p == 1 && q % Board.Cols != 0;
 
-    /// <summary>Whether the kind's tiles pair off, every pair joinable now, with the first joinable pair among them.</summary>
-    private bool PairsOff(ReadOnlySpan<Match> joinable, int from, int to)
+    /// <summary>
+    /// Whether a kind's tiles (<paramref name="kind"/>, its cells) pair off, every pair joinable now, with the first
+    /// joinable pair among them. The search the boards are dealt by asks the same.
+    /// </summary>
+    internal static bool PairsOff(ReadOnlySpan<Match> joinable, ReadOnlySpan<byte> kind)
     {
-        if (to - from == 2) return true;
+        if (kind.Length == 2) return true;
         Span<int> rest = stackalloc int[Cells];
         var first = joinable[0];
         var r = 0;
-        for (var x = from; x < to; x++)
+        foreach (var n in kind)
         {
-            var c = Cell.At(cellsOfKind[x]);
+            var c = Cell.At(n);
             if (c != first.First && c != first.Second) rest[r++] = c.Index;
         }
         return PairsOff(joinable, rest[..r]);
