@@ -193,13 +193,7 @@ internal sealed partial class Screens
     /// <summary>The hint button: its caption over the hints left, or over the offer of a video once none is left.</summary>
     private void HintButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, new Vector2(340, 80), ButtonStyle.Secondary, Controls.Hint);
-        var caption = button.gameObject.FindChild("HintButton.Caption")!.GetComponent<UiElement>()!;
-        caption.offset = new Vector2(24, -14);
-        caption.size = new Vector2(caption.size.X, 48);
-        var left = Label(button.gameObject, "HintButton.Left", "", Theme.Small, new Vector2(24, 21), new Vector2(caption.size.X, 34),
-            Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
-        left.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        var (button, left) = ButtonOverLine(column, "HintButton", Strings.Get("hud.hint"), buttons.HintButton, at, Controls.Hint, "Left");
         var availability = button.gameObject.AddComponent(new HintAvailability(game));
         availability.buttons = buttons;
         availability.left = left;
@@ -208,16 +202,23 @@ internal sealed partial class Screens
     /// <summary>The undo button: its caption over what an undo costs (a hint, nothing, or a video once no hint is left).</summary>
     private void UndoButton(GameObject column, Vector2 at)
     {
-        var button = Button(column, "UndoButton", Strings.Get("hud.undo"), buttons.UndoButton, at, new Vector2(340, 80), ButtonStyle.Secondary, Controls.Undo);
-        var caption = button.gameObject.FindChild("UndoButton.Caption")!.GetComponent<UiElement>()!;
-        caption.offset = new Vector2(24, -14);
-        caption.size = new Vector2(caption.size.X, 48);
-        var cost = Label(button.gameObject, "UndoButton.Cost", "", Theme.Small, new Vector2(24, 21), new Vector2(caption.size.X, 34),
-            Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
-        cost.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        var (button, cost) = ButtonOverLine(column, "UndoButton", Strings.Get("hud.undo"), buttons.UndoButton, at, Controls.Undo, "Cost");
         var availability = button.gameObject.AddComponent(new UndoAvailability(game));
         availability.buttons = buttons;
         availability.cost = cost;
+    }
+
+    /// <summary>A HUD button whose caption sits over a small line of its own (<c>NAME.LINE</c>), which its availability fills.</summary>
+    private static (UiButton Button, UiText Line) ButtonOverLine(GameObject column, string name, string caption, Action press, Vector2 at, Control action, string line)
+    {
+        var button = Button(column, name, caption, press, at, new Vector2(340, 80), ButtonStyle.Secondary, action);
+        var text = button.gameObject.FindChild(name + ".Caption")!.GetComponent<UiElement>()!;
+        text.offset = new Vector2(24, -14);
+        text.size = new Vector2(text.size.X, 48);
+        var label = Label(button.gameObject, name + "." + line, "", Theme.Small, new Vector2(24, 21), new Vector2(text.size.X, 34),
+            Theme.Text.WithAlpha(200), TextAlign.Left, new Vector2(0f, 0.5f));
+        label.GetComponent<UiElement>()!.pivot = new Vector2(0f, 0.5f);
+        return (button, label);
     }
 
     /// <summary>The menu: an opaque screen over the board with everything a player looks for.</summary>
