@@ -67,7 +67,6 @@ public static class Program
         // run. The window's size and place come from here, so it is read before the window opens.
         var prefs = PlayerSettingsFile.Load(dataDir, PlayerSettingsFile.IsFirstRun(dataDir, SqliteStore.FileName), Console.Error);
         Preferences.Player.Persist = prefs.Save;
-        Strings.Use(ChosenLanguage());
         var random = new SystemRandomSource(options.Seed ?? driver?.Seed);
         var sceneOptions = SceneOptions(settings) with { DataFolder = dataDir };
         return options.Headless
@@ -77,31 +76,32 @@ public static class Program
 
     /// <summary>
     /// Opens the saved game in the data folder (creating both when new) and hands it to the driver; null with the
-    /// message printed when it cannot be used. <paramref name="opening"/> is the saved game already being opened, if it is.
+    /// message written to <paramref name="log"/> (stderr unless given) when it cannot be used.
     /// </summary>
-    private static IKeyValueStore? OpenSave(string dataDir, IGameDriver? driver, Task<SqliteStore>? opening = null)
+    private static IKeyValueStore? OpenSave(string dataDir, IGameDriver? driver, TextWriter? log = null)
     {
+        log ??= Console.Error;
         IKeyValueStore store;
         try
         {
-            store = opening is null ? OpenFolderAndStore(dataDir) : opening.GetAwaiter().GetResult();
+            store = OpenFolderAndStore(dataDir);
         }
         catch (DataFolderException e)
         {
-            Console.Error.WriteLine(e.Message);
+            log.WriteLine(e.Message);
             return null;
         }
         catch (StoreUnavailableException e)
         {
             // Playing without saving would lose the player's progress without a word: refuse instead.
-            Console.Error.WriteLine($"pairpath: {e.Message}");
+            log.WriteLine($"pairpath: {e.Message}");
             return null;
         }
         if (driver is null) return store;
         try { return driver.WrapStore(store); }
         catch (IOException e)
         {
-            Console.Error.WriteLine($"pairpath: {e.Message}");
+            log.WriteLine($"pairpath: {e.Message}");
             store.Dispose();
             return null;
         }
@@ -149,9 +149,13 @@ public static class Program
         // or for fullscreen; such a run's window is not remembered.
         var remembered = !options.SizeGiven && !options.Fullscreen;
         var storedSize = !options.SizeGiven;
-        // A returning player's save is opened on the thread pool while the window opens (the window takes most of the
-        // start-up and the store needs no window). A first run's folder is made only once the window is there.
-        var opening = File.Exists(Path.Combine(dataDir, SqliteStore.FileName)) ? Task.Run(() => OpenFolderAndStore(dataDir)) : null;
+        // A returning player's save is opened and the scene built beside the window's opening (the window takes most of
+        // the start-up, and neither needs it before the first frame), once the display has answered. A first run's
+        // folder is made only once the window is there, and its scene after it.
+        var returning = File.Exists(Path.Combine(dataDir, SqliteStore.FileName));
+        Scene? prepared = null;
+        // What it has to say waits for the window: a window that cannot open is the one thing reported then.
+        var said = new StringWriter();
         WindowHost host;
         try
         {
@@ -178,24 +182,24 @@ public static class Program
                 // The backdrop fills the first screen and is by far the largest picture: decoding it while the window
                 // opens takes it off the first frame's path.
                 Prefetch = [Path.Combine(AppContext.BaseDirectory, "assets", "ui", "backdrop.png")],
+                WindowOpening = returning
+                    ? h => prepared = Prepare(dataDir, driver, random, sceneOptions, h, said)
+                    : null,
             });
         }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"pairpath: no window can be opened: {e.Message}; --headless runs the game without one");
-            if (opening is not null)
-            {
-                // The window is the failure to report; a save that could not be opened changes nothing.
-                try { opening.GetAwaiter().GetResult().Dispose(); }
-                catch (Exception x) when (x is DataFolderException or StoreUnavailableException) { }
-            }
+            // The window is the failure to report; a save that could not be opened changes nothing. Building the scene
+            // writes nothing, so closing the save leaves it as it was.
+            prepared?.Store.Dispose();
             return ExitNoWindow;
         }
         using (host)
         {
-            if (OpenSave(dataDir, driver, opening) is not { } store) return ExitUsage;
-            var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio, Window = host });
-            scene.Load(s => GameScene.Build(s, sceneOptions));
+            var scene = returning ? prepared : Prepare(dataDir, driver, random, sceneOptions, host, Console.Error);
+            Console.Error.Write(said.ToString());
+            if (scene is null) return ExitUsage;
             var code = driver is null ? host.Run(scene) : driver.Run(scene, headless: false, () => host.Run(scene));
             // The size, place and fullscreen the player left the window in, for the next run; a run given its own keeps none.
             if (remembered)
@@ -207,9 +211,20 @@ public static class Program
         }
     }
 
+    /// <summary>Opens the save (creating the data folder when new) and builds the scene over it for the window; null with the message written to <paramref name="log"/> when the save cannot be used.</summary>
+    private static Scene? Prepare(string dataDir, IGameDriver? driver, IRandomSource random, GameScene.Options sceneOptions, WindowHost host, TextWriter log)
+    {
+        if (OpenSave(dataDir, driver, log) is not { } store) return null;
+        Strings.Use(ChosenLanguage());
+        var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = host.Audio, Window = host });
+        scene.Load(s => GameScene.Build(s, sceneOptions));
+        return scene;
+    }
+
     private static int RunHeadless(CommandLineOptions options, string dataDir, IRandomSource random, GameScene.Options sceneOptions, IGameDriver? driver)
     {
         if (OpenSave(dataDir, driver) is not { } store) return ExitUsage;
+        Strings.Use(ChosenLanguage());
         var audio = new SilentAudio { KeepsOrder = false };
         if (options.Mute) audio.PauseAll();
         var scene = new Scene(new SceneServices { AppName = AppName, Store = store, Random = random, Audio = audio });

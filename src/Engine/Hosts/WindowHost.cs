@@ -58,6 +58,13 @@ public sealed class WindowHostOptions
     public Action? FrameEnded { get; init; }
     /// <summary>Picture files the first frames draw, decoded in the background while the window opens.</summary>
     public IReadOnlyList<string> Prefetch { get; init; } = [];
+    /// <summary>
+    /// Runs on a thread of its own while the window opens, once the display has answered and the audio has begun to
+    /// open: what the first frame needs and no window does (a returning player's scene, built over the host's
+    /// <see cref="WindowHost.Audio"/>). The host may be kept as the scene's <see cref="IWindowControl"/>, but its window
+    /// is not open until the constructor has returned. The constructor waits for it, and throws what it threw.
+    /// </summary>
+    public Action<WindowHost>? WindowOpening { get; init; }
     /// <summary>Draw every frame, also one that would look exactly like the frame on the screen: for measuring what drawing costs.</summary>
     public bool DrawEveryFrame { get; init; }
     /// <summary>When the window closes, write one line per frame here: when it started, how long it took, whether it was drawn.</summary>
@@ -186,21 +193,28 @@ public sealed class WindowHost : IDisposable, IWindowControl
             probe.Dispose();
             throw new WindowUnavailableException($"the raylib library could not be loaded ({e.Message})");
         }
-        foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
-        Audio = new OpeningAudio(options.Mute, options.AppName);
+        // What the first frame needs and no window does is made on a thread of its own while the window opens: the
+        // window takes most of the start-up, and every thread started here costs the start-up's own thread a little.
+        var beside = new Beside(this);
+        var thread = new Thread(beside.Run) { IsBackground = true, Name = "window opening" };
+        thread.Start();
         // No HighDpi flag: drawing, the screen size and the mouse then share one coordinate space on every platform,
         // which is what lets a click land where a thing is drawn.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? options.AppName);
-        if (!RL.IsWindowReady())
+        thread.Join();
+        if (!RL.IsWindowReady() || beside.Failed is not null)
         {
+            foreach (var image in beside.Icons) RL.UnloadImage(image);
             (Audio as IDisposable)?.Dispose();
+            if (RL.IsWindowReady()) RL.CloseWindow();
             probe.Dispose();
+            beside.Failed?.Throw();
             throw new WindowUnavailableException("the window system refused to open a window (DISPLAY="
                 + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
         }
         // The icon the desktop shows for the window, also when no desktop entry names one (an unpacked download).
-        SetIcon(options.IconPaths);
+        SetIcons(beside.Icons);
         RL.SetWindowMinSize(Math.Min(options.MinWidth, Math.Max(1, options.Width)), Math.Min(options.MinHeight, Math.Max(1, options.Height)));
         Place();
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to Raylib
@@ -213,7 +227,35 @@ public sealed class WindowHost : IDisposable, IWindowControl
         readWhileDrawing = ReadWhileDrawing;
     }
 
-    private static unsafe void SetIcon(IReadOnlyList<string> paths)
+    /// <summary>
+    /// The work of the thread beside the window's opening: the pictures decoded ahead, the window's icons, the audio
+    /// device, then the caller's <see cref="WindowHostOptions.WindowOpening"/>. What it throws is thrown again by the
+    /// constructor, once the window is closed again.
+    /// </summary>
+    private sealed class Beside(WindowHost host)
+    {
+        public Raylib_cs.Image[] Icons { get; private set; } = [];
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failed { get; private set; }
+
+        public void Run()
+        {
+            try
+            {
+                var options = host.options;
+                foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
+                Icons = LoadIcons(options.IconPaths);
+                host.Audio = new OpeningAudio(options.Mute, options.AppName);
+                options.WindowOpening?.Invoke(host);
+            }
+            catch (Exception e)
+            {
+                Failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        }
+    }
+
+    /// <summary>The icon's pictures, decoded while the window opens (they need no window).</summary>
+    private static unsafe Raylib_cs.Image[] LoadIcons(IReadOnlyList<string> paths)
     {
         var images = new List<Raylib_cs.Image>(paths.Count);
         foreach (var path in paths)
@@ -225,14 +267,18 @@ public sealed class WindowHost : IDisposable, IWindowControl
             RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
             images.Add(image);
         }
-        if (images.Count == 0) return;
-        var array = images.ToArray();
-        fixed (Raylib_cs.Image* first = array) RL.SetWindowIcons(first, array.Length);
-        foreach (var image in array) RL.UnloadImage(image);
+        return images.ToArray();
+    }
+
+    private static unsafe void SetIcons(Raylib_cs.Image[] images)
+    {
+        if (images.Length == 0) return;
+        fixed (Raylib_cs.Image* first = images) RL.SetWindowIcons(first, images.Length);
+        foreach (var image in images) RL.UnloadImage(image);
     }
 
     /// <summary>The audio backend to hand to the scene: Raylib's device, or silence when there is none.</summary>
-    public IAudioBackend Audio { get; }
+    public IAudioBackend Audio { get; private set; } = null!;  // set beside the window's opening
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
@@ -352,8 +398,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
                 else if (!renderer.WarmUp(scene)) Settle(start);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
-                WaitOut(start + frameSeconds, polled: draw);
+                // The last frame asked for ends the run at once: waiting out its time would only hold up the exit.
                 if (last) break;
+                WaitOut(start + frameSeconds, polled: draw);
             }
             if (times is not null && options.FrameTimesPath is { } file && !times.TryWrite(file, options.AppName)) exitCode = 1;
         }

@@ -96,8 +96,11 @@ public sealed class PuzzleSession(PlayState game) : Component
     {
         manager = GetComponent<ManagerItem>();
         buttons = scene.FindComponent<ButtonScript>();
-        if (WarmUp) _ = PuzzleBoards.Warm(Today, Designed);
+        warmDue = WarmUp;
     }
+
+    /// <summary>The boards are worked out from the second frame on: a search running beside the first frame slows it.</summary>
+    private bool warmDue;
 
     /// <summary>Whether the boards are worked out in the background from the start (the tests work them out when asked).</summary>
     public static bool WarmUp { get; set; } = true;
@@ -213,6 +216,11 @@ public sealed class PuzzleSession(PlayState game) : Component
 
     public override void Update()
     {
+        if (warmDue && scene.Time.frameCount > 1)
+        {
+            warmDue = false;
+            _ = PuzzleBoards.Warm(Today, Designed);
+        }
         if (Playing == Kind.None || run is null) return;
         var screens = Screens;
         if (buttons is not null)
