@@ -242,7 +242,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
             try
             {
                 var options = host.options;
-                foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path);
+                // At the size the window is asked for: a fullscreen or refitted window scales from the whole picture.
+                foreach (var path in options.Prefetch) PictureDecoder.Prefetch(path, options.Fullscreen ? 0 : options.Width, options.Fullscreen ? 0 : options.Height);
                 Icons = LoadIcons(options.IconPaths);
                 host.Audio = new OpeningAudio(options.Mute, options.AppName);
                 options.WindowOpening?.Invoke(host);

@@ -480,7 +480,7 @@ public sealed partial class RaylibRenderer : IDisposable
         picture.HostData = slot;
         loaded.Add(picture);
         if (picture.Path is null || !RegularFile.Is(picture.Path)) return null; // the asset library already said so
-        if (!PictureDecoder.TryTake(picture.Path, out var image)) image = RL.LoadImage(picture.Path);
+        if (!PictureDecoder.TryTake(picture.Path, out var image, out var scaled)) image = RL.LoadImage(picture.Path);
         try
         {
             if (image.Width <= 0 || image.Height <= 0)
@@ -501,12 +501,14 @@ public sealed partial class RaylibRenderer : IDisposable
                 // A backdrop gets its texture at its first draw, at the size it is drawn at.
                 slot.Path = picture.Path;
                 slot.Decoded = image;
-                image = default;
+                slot.DecodedScaled = scaled;
+                image = scaled = default;
             }
         }
         finally
         {
             if (image.Data != null) RL.UnloadImage(image);
+            if (scaled.Data != null) RL.UnloadImage(scaled);
         }
         slot.Loaded = true;
         return slot;
@@ -565,6 +567,8 @@ public sealed partial class RaylibRenderer : IDisposable
     private unsafe bool MakeLarge(TextureSlot slot, PixelRect region, float scale)
     {
         if (slot.Broken) return slot.Texture.Id != 0;
+        int w = Math.Max(1, (int)MathF.Ceiling(region.W * scale)), h = Math.Max(1, (int)MathF.Ceiling(region.H * scale));
+        if (TakeScaled(slot, region, w, h) is { } ready) return Upload(slot, ready, region, scale);
         var image = slot.Decoded;
         slot.Decoded = default;
         int width = image.Width, height = image.Height;
@@ -589,8 +593,35 @@ public sealed partial class RaylibRenderer : IDisposable
         }
         if (!cropped && (region.W < image.Width || region.H < image.Height))
             RL.ImageCrop(ref image, new RRect(region.X, region.Y, region.W, region.H));
-        int w = Math.Max(1, (int)MathF.Ceiling(region.W * scale)), h = Math.Max(1, (int)MathF.Ceiling(region.H * scale));
         if (w < image.Width || h < image.Height) RL.ImageResize(ref image, w, h);
+        return Upload(slot, image, region, scale);
+    }
+
+    /// <summary>
+    /// The copy scaled down ahead when it is the whole picture at the size asked for (give or take the rounding of a
+    /// pixel), the whole decoded picture then let go off this thread; else null, the copy let go.
+    /// </summary>
+    private static unsafe RImage? TakeScaled(TextureSlot slot, PixelRect region, int w, int h)
+    {
+        var scaled = slot.DecodedScaled;
+        if (scaled.Data == null) return null;
+        slot.DecodedScaled = default;
+        var whole = region.X == 0 && region.Y == 0 && region.W == slot.Width && region.H == slot.Height;
+        if (!whole || Math.Abs(scaled.Width - w) > 1 || Math.Abs(scaled.Height - h) > 1)
+        {
+            RL.UnloadImage(scaled);
+            return null;
+        }
+        // Giving back a screenful of pixels unmaps them, which holds up the thread that does it.
+        var decoded = slot.Decoded;
+        slot.Decoded = default;
+        if (decoded.Data != null) Task.Run(() => RL.UnloadImage(decoded));
+        return scaled;
+    }
+
+    /// <summary>Makes the picture's texture from the image (which it unloads) for the region at the scale.</summary>
+    private bool Upload(TextureSlot slot, RImage image, PixelRect region, float scale)
+    {
         var made = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (made.Id == 0)
@@ -633,7 +664,8 @@ public sealed partial class RaylibRenderer : IDisposable
             {
                 if (slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
                 if (slot.Decoded.Data != null) RL.UnloadImage(slot.Decoded);
-                slot.Decoded = default;
+                if (slot.DecodedScaled.Data != null) RL.UnloadImage(slot.DecodedScaled);
+                slot.Decoded = slot.DecodedScaled = default;
             }
             p.HostData = null;
         }
@@ -658,6 +690,8 @@ public sealed partial class RaylibRenderer : IDisposable
         public float Scale;
         /// <summary>A large picture decoded and waiting for its first draw, which knows the size it needs.</summary>
         public RImage Decoded;
+        /// <summary>With <see cref="Decoded"/>, a copy scaled down ahead to the size the first frame likely draws it at.</summary>
+        public RImage DecodedScaled;
         public string? Path;
         /// <summary>Its file could not be read again: the texture it has is drawn at any size.</summary>
         public bool Broken;
