@@ -27,7 +27,8 @@ public sealed class PanelFade : Component
     {
         if (element is null || screens is null) return;
         var shown = screens.IsShown(screen);
-        if (shown && !wasShown) elapsed = 0f;
+        // The run's first frame shows its screen whole: the window opens on it.
+        if (shown && !wasShown) elapsed = scene.Time.frameCount <= 1 ? Duration : 0f;
         wasShown = shown;
         if (elapsed >= Duration) return;
         elapsed += scene.Time.deltaTime;

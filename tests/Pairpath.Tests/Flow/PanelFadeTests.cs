@@ -6,6 +6,18 @@ namespace Pairpath.Tests.Flow;
 
 public class PanelFadeTests : GameTestBase
 {
+    // The window opens on its first screen: a fade there would show an empty backdrop first.
+    [Theory]
+    [InlineData(false, Screen.Mode)]
+    [InlineData(true, Screen.Begin)]
+    public void TheScreenARunOpensOnIsWholeInItsFirstFrame(bool returning, Screen first)
+    {
+        if (returning) FlowGame.SaveGame(Store, level: 3, maxLevel: 3);
+        using var game = new FlowGame(Store);
+        Assert.True(game.IsShown(first));
+        Assert.Equal(1f, game.Screens.Panel(first)!.GetComponent<UiElement>()!.alpha);
+    }
+
     [Fact]
     public void AScreenFadesInOverAFewFramesAndAnswersAtOnce()
     {
