@@ -34,7 +34,7 @@ for size in 1280x720 1920x1080 2560x1440; do
 done
 part frame-pacing "$here/frame-pacing.sh" "$auto" 300
 for size in 1280x720 1920x1080 2560x1440; do
-  part "fill-cost-$size" dotnet run -c Release --project "$here/../../bench/FillCost" -- "$rounds" 300 --window "$size"
+  part "fill-cost-$size" dotnet run -c Release --project "$here/../../bench/FillCost" -- "$rounds" 300 --window "$size" --only copy+tiles
 done
 part match-frame dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*MatchFrameBenchmarks*' --artifacts "$out/bench"
 part solver dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*SolverBenchmarks*' --artifacts "$out/bench"
