@@ -127,7 +127,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
     /// <summary>Allocation since the last settling that makes the next quiet frame give memory back.</summary>
-    private const long SettleAfterBytes = 4 << 20;
+    private const long SettleAfterBytes = 1 << 20;
     private const double SettleEverySeconds = 10;
     private long settledAllocated;
     private double settledAt = double.NegativeInfinity;
