@@ -348,8 +348,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
                     ReadDevices();
                     drawnAt = start;
                 }
-                // A frame that drew nothing has most of its time to spare: work a later screen's first frame would do goes here.
-                else if (!renderer.WarmUp(scene)) Settle(start);
+                // A frame that drew nothing has most of its time to spare.
+                else Settle(start);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
                 WaitOut(start + frameSeconds, polled: draw);

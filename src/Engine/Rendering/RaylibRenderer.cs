@@ -61,9 +61,9 @@ public sealed partial class RaylibRenderer : IDisposable
     private Vector2 screenSize;
 
     private readonly string appName;
-    private readonly TextSizes textSizes = new();
     private IReadOnlyList<string>? fallbacksSet;
-    private readonly Func<int, bool> fontLoaded;
+    /// <summary>The scene being drawn: a font size's first text loads it with every text's characters at that size.</summary>
+    private Scene? drawing;
 
     /// <summary>
     /// A renderer drawing text in the font at <paramref name="fontPath"/>, characters it lacks from the first of
@@ -73,7 +73,6 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         this.appName = appName;
         fonts = new FontCache(fontPath, appName, fallbackFonts);
-        fontLoaded = fonts.IsLoaded;
     }
 
     /// <summary>
@@ -119,20 +118,6 @@ public sealed partial class RaylibRenderer : IDisposable
         drawnAny = true;
     }
 
-    /// <summary>
-    /// Loads ahead the font at one pixel size that a text of the scene, shown or hidden, is drawn at on this screen and
-    /// that no frame has needed yet; returns whether it loaded one. Rasterising a size takes a few milliseconds, more the
-    /// larger it is, which the first frame of a screen shown later (a menu's big title, a dialog) would otherwise pay on
-    /// top of its drawing. Meant for frames that draw nothing. Once every size is in, a call costs a comparison until
-    /// objects come or go or the scale changes.
-    /// </summary>
-    public bool WarmUp(Scene scene)
-    {
-        if (!fonts.HasRoom || textSizes.Next(scene, fontLoaded, fonts.LetGo) is not int pixels) return false;
-        fonts.Prepare(pixels, scene);
-        return true;
-    }
-
     /// <summary>How many pairs of pictures the last frame drew as one quad.</summary>
     internal int DrawnTogether { get; private set; }
 
@@ -141,6 +126,7 @@ public sealed partial class RaylibRenderer : IDisposable
         hash = HashSeed;
         DrawnTogether = 0;
         anyInLayer = false;
+        drawing = scene;
         if (!ReferenceEquals(scene.Ui.FontFallbacks, fallbacksSet) && scene.Ui.FontFallbacks is { } order) fonts.SetFallbacks(order);
         fallbacksSet = scene.Ui.FontFallbacks;
         var screen = scene.ScreenSize;
@@ -401,6 +387,9 @@ public sealed partial class RaylibRenderer : IDisposable
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
         var pixels = TextSizes.Pixels(t, uiScale);
+        // A size is rasterised when a text is first drawn at it (a millisecond or so), with what every text of the
+        // scene drawn at it holds, shown or hidden: the next of them then need not rasterise it again.
+        if (!fonts.IsLoaded(pixels) && drawing is not null) fonts.Prepare(pixels, drawing);
         var (font, spacing) = fonts.Get(pixels, text);
 
         // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
@@ -642,6 +631,7 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
         var pixels = Math.Max(1, (int)MathF.Round(fontSize * uiScale));
+        if (!fonts.IsLoaded(pixels) && drawing is not null) fonts.Prepare(pixels, drawing);
         var (font, spacing) = fonts.Get(pixels, text);
         var utf8 = new byte[Encoding.UTF8.GetMaxByteCount(text.Length) + 1];
         utf8[fonts.Encode(text, utf8)] = 0;
