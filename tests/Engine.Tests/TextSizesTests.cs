@@ -7,13 +7,13 @@ using Pairpath.Engine.Ui;
 namespace Engine.Tests;
 
 /// <summary>
-/// The window loads fonts ahead, in frames that draw nothing, at every size the scene's texts are drawn at: a screen
-/// shown for the first time (a menu's big title) then does not rasterise its font in the frame that shows it.
+/// A font size is rasterised when a text is first drawn at it, with the characters of every text of the scene drawn at
+/// that size, shown or hidden: the next of them (a dialog's other title) then does not rasterise it again.
 /// </summary>
 public class TextSizesTests
 {
     [Fact]
-    public void EverySizeATextShownOrHiddenIsDrawnAtComesUpOnceLargestFirstUntilTheSceneTheScaleOrTheFontsChange()
+    public void ASizeHoldsTheCharactersOfEveryTextShownOrHiddenDrawnAtItReadInPlace()
     {
         var scene = new Scene();
         var host = new HeadlessHost(scene, 1280, 720); // the canvas at two thirds
@@ -28,25 +28,9 @@ public class TextSizesTests
         Text("score", 36);
         Text("caption", 36);
         Text("menu title", 96, shown: false);
-        scene.Destroy(Text("gone", 60).gameObject);
+        scene.Destroy(Text("gone", 96).gameObject);
         host.Frame();
 
-        var loaded = new HashSet<int>();
-        var letGo = 0;
-        var sizes = new TextSizes();
-        List<int> Drain()
-        {
-            var asked = new List<int>();
-            while (sizes.Next(scene, loaded.Contains, letGo) is int pixels)
-            {
-                asked.Add(pixels);
-                loaded.Add(pixels);
-            }
-            return asked;
-        }
-
-        Assert.Equal([64, 24], Drain());
-        // What a size loaded ahead must hold: the characters of its texts, read in place.
         var chars = new List<int>(64);
         TextSizes.At(scene, 24, chars);
         Assert.Equal("scorecaption".Select(c => (int)c), chars);
@@ -54,15 +38,11 @@ public class TextSizesTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         TextSizes.At(scene, 64, chars);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal("menu title".Select(c => (int)c), chars);
-        loaded.Remove(64);
-        Assert.Empty(Drain()); // nothing changed that it watches: the scene is not searched again
-        letGo++;
-        Assert.Equal([64], Drain());
+        Assert.Equal("menu title".Select(c => (int)c), chars); // the text that is gone adds nothing
 
-        Text("dialog", 48, shown: false);
-        Assert.Equal([32], Drain());
         scene.ScreenSize = new Vector2(1920, 1080);
-        Assert.Equal([96, 48, 36], Drain());
+        chars.Clear();
+        TextSizes.At(scene, 96, chars);
+        Assert.Equal("menu title".Select(c => (int)c), chars);
     }
 }

@@ -127,7 +127,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     /// <summary>An unchanged frame is drawn again after this long.</summary>
     private const double RedrawSeconds = 0.25;
     /// <summary>Allocation since the last settling that makes the next quiet frame give memory back.</summary>
-    private const long SettleAfterBytes = 4 << 20;
+    private const long SettleAfterBytes = 1 << 20;
     private const double SettleEverySeconds = 10;
     private long settledAllocated;
     private double settledAt = double.NegativeInfinity;
@@ -348,8 +348,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
                     ReadDevices();
                     drawnAt = start;
                 }
-                // A frame that drew nothing has most of its time to spare: work a later screen's first frame would do goes here.
-                else if (!renderer.WarmUp(scene)) Settle(start);
+                // A frame that drew nothing has most of its time to spare.
+                else Settle(start);
                 // Presenting has waited for the rasterizer: the time up to here is what the frame cost.
                 times?.Add(start, timer.Now, draw);
                 WaitOut(start + frameSeconds, polled: draw);

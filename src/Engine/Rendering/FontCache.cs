@@ -11,39 +11,11 @@ using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Pairpath.Engine.Rendering;
 
-/// <summary>The pixel sizes the scene's texts are drawn at, for loading their fonts ahead of the first frame that shows them.</summary>
-internal sealed class TextSizes
+/// <summary>The pixel sizes the scene's texts are drawn at, and what a size must hold.</summary>
+internal static class TextSizes
 {
-    private int doneVersion = -1;
-    private float doneScale;
-    private int doneLetGo;
-
     /// <summary>The pixel size a text is drawn at on a canvas scale, before any shrinking to fit.</summary>
     public static int Pixels(UiText t, float uiScale) => Math.Max(1, (int)MathF.Round(t.fontSize * uiScale));
-
-    /// <summary>
-    /// The largest size that a text of the scene, shown or hidden, is drawn at on its screen and that
-    /// <paramref name="loaded"/> says is not loaded; null when none is left. The largest first: it takes the longest to
-    /// rasterise, and the first frames with nothing to draw come while the first screen has just been shown. Null is
-    /// remembered, so the scene is not searched again until objects come or go, the scale changes or
-    /// <paramref name="letGo"/> (how many times loaded sizes were let go) moves on.
-    /// </summary>
-    public int? Next(Scene scene, Func<int, bool> loaded, int letGo)
-    {
-        var scale = scene.Ui.Scale(scene.ScreenSize);
-        if (doneVersion == scene.HierarchyVersion && doneScale == scale && doneLetGo == letGo) return null;
-        var list = scene.ComponentList;
-        var largest = 0;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is not UiText { IsAlive: true } t) continue;
-            var pixels = Pixels(t, scale);
-            if (pixels > largest && !loaded(pixels)) largest = pixels;
-        }
-        if (largest > 0) return largest;
-        (doneVersion, doneScale, doneLetGo) = (scene.HierarchyVersion, scale, letGo);
-        return null;
-    }
 
     /// <summary>
     /// Adds to <paramref name="into"/> the characters of the scene's texts, shown or hidden, drawn at
@@ -94,7 +66,7 @@ internal sealed class FontCache : IDisposable
     private readonly string appName;
     private readonly Dictionary<int, Entry> sizes = new();
     private readonly List<int> scratch = new(256);
-    private readonly List<int> prepared = new(256);  // the characters a size loaded ahead is to hold
+    private readonly List<int> prepared = new(256);  // the characters of the scene's texts at a size being loaded
     private Entry? last;
     private bool useDefault;
     private long clock;
@@ -135,20 +107,10 @@ internal sealed class FontCache : IDisposable
         sizes.Clear();
         lacking.Clear();
         last = null;
-        LetGo++;
     }
-
-    /// <summary>Loading ahead stops this many sizes short of the most kept, so it never lets go of a size in use.</summary>
-    private const int KeptForUse = 4;
 
     /// <summary>Whether the font at a pixel size is ready to draw with, without loading.</summary>
     public bool IsLoaded(int pixels) => useDefault || sizes.ContainsKey(pixels);
-
-    /// <summary>Moves on whenever a loaded size is let go (the least recently used one).</summary>
-    public int LetGo { get; private set; }
-
-    /// <summary>Whether one more size may be loaded ahead of its first use.</summary>
-    public bool HasRoom => !useDefault && sizes.Count < MaxSizes - KeptForUse;
 
     /// <summary>
     /// The font for a pixel size, holding every character of <paramref name="text"/> the font has, and the letter
@@ -174,7 +136,7 @@ internal sealed class FontCache : IDisposable
         return (entry.Font, 0);
     }
 
-    /// <summary>Loads a size ahead of its first draw, with every character of the scene's texts drawn at it.</summary>
+    /// <summary>Loads a size with every character of the scene's texts drawn at it.</summary>
     public void Prepare(int pixels, Scene scene)
     {
         if (useDefault || sizes.ContainsKey(pixels)) return;
@@ -394,7 +356,6 @@ internal sealed class FontCache : IDisposable
         RL.UnloadFont(gone.Font);
         sizes.Remove(oldest);
         if (last == gone) last = null;
-        LetGo++;
     }
 
     /// <summary>Printable ASCII and the few typographic marks a game's texts use.</summary>

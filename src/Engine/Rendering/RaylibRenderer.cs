@@ -28,6 +28,8 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly DrawQueue queue = new();
     private readonly FontCache fonts;
     private readonly List<Picture> loaded = new();
+    /// <summary>The large pictures (backdrops), whose second texture is let go when it goes unused.</summary>
+    private readonly List<TextureSlot> large = new();
     private readonly PictureAtlas atlas = new();
     private readonly ShaderSet shaders = new();
     private readonly Layer background = new();
@@ -59,9 +61,9 @@ public sealed partial class RaylibRenderer : IDisposable
     private Vector2 screenSize;
 
     private readonly string appName;
-    private readonly TextSizes textSizes = new();
     private IReadOnlyList<string>? fallbacksSet;
-    private readonly Func<int, bool> fontLoaded;
+    /// <summary>The scene being drawn: a font size's first text loads it with every text's characters at that size.</summary>
+    private Scene? drawing;
 
     /// <summary>
     /// A renderer drawing text in the font at <paramref name="fontPath"/>, characters it lacks from the first of
@@ -71,7 +73,6 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         this.appName = appName;
         fonts = new FontCache(fontPath, appName, fallbackFonts);
-        fontLoaded = fonts.IsLoaded;
     }
 
     /// <summary>
@@ -112,22 +113,9 @@ public sealed partial class RaylibRenderer : IDisposable
         var now = Stopwatch.GetTimestamp();
         if (layerDrawn) layerDrawnAt = now;
         else if (Stopwatch.GetElapsedTime(layerDrawnAt, now).TotalSeconds >= LayerKeptSeconds) background.Dispose();
+        foreach (var slot in large) LetGoUnused(slot, now);
         drawnHash = hash;
         drawnAny = true;
-    }
-
-    /// <summary>
-    /// Loads ahead the font at one pixel size that a text of the scene, shown or hidden, is drawn at on this screen and
-    /// that no frame has needed yet; returns whether it loaded one. Rasterising a size takes a few milliseconds, more the
-    /// larger it is, which the first frame of a screen shown later (a menu's big title, a dialog) would otherwise pay on
-    /// top of its drawing. Meant for frames that draw nothing. Once every size is in, a call costs a comparison until
-    /// objects come or go or the scale changes.
-    /// </summary>
-    public bool WarmUp(Scene scene)
-    {
-        if (!fonts.HasRoom || textSizes.Next(scene, fontLoaded, fonts.LetGo) is not int pixels) return false;
-        fonts.Prepare(pixels, scene);
-        return true;
     }
 
     /// <summary>How many pairs of pictures the last frame drew as one quad.</summary>
@@ -138,6 +126,7 @@ public sealed partial class RaylibRenderer : IDisposable
         hash = HashSeed;
         DrawnTogether = 0;
         anyInLayer = false;
+        drawing = scene;
         if (!ReferenceEquals(scene.Ui.FontFallbacks, fallbacksSet) && scene.Ui.FontFallbacks is { } order) fonts.SetFallbacks(order);
         fallbacksSet = scene.Ui.FontFallbacks;
         var screen = scene.ScreenSize;
@@ -398,6 +387,9 @@ public sealed partial class RaylibRenderer : IDisposable
         var color = ToColor(t.color, alpha);
         if (color.A == 0) return;
         var pixels = TextSizes.Pixels(t, uiScale);
+        // A size is rasterised when a text is first drawn at it (a millisecond or so), with what every text of the
+        // scene drawn at it holds, shown or hidden: the next of them then need not rasterise it again.
+        if (!fonts.IsLoaded(pixels) && drawing is not null) fonts.Prepare(pixels, drawing);
         var (font, spacing) = fonts.Get(pixels, text);
 
         // Raylib wants UTF-8 with a terminating zero; encode on the stack to keep the frame free of garbage.
@@ -501,6 +493,7 @@ public sealed partial class RaylibRenderer : IDisposable
                 // A backdrop gets its texture at its first draw, at the size it is drawn at.
                 slot.Path = picture.Path;
                 slot.Decoded = image;
+                large.Add(slot);
                 image = default;
             }
         }
@@ -535,18 +528,18 @@ public sealed partial class RaylibRenderer : IDisposable
                 0, 0), (int)MathF.Ceiling((screenSize.X - left) * sx) + 1, (int)MathF.Ceiling((screenSize.Y - top) * sy) + 1, slot);
         if (region.IsEmpty) return;
         var scale = Math.Clamp(MathF.Max(1 / sx, 1 / sy), 0.05f, 1f);
-        if (!Holds(slot, region, scale) && !MakeLarge(slot, region, scale)) return;
-        if (slot.Texture.Id == 0) return;
-        var held = slot.Region;
-        var src = new RRect(0, 0, mirrorX ? -slot.TextureWidth : slot.TextureWidth, mirrorY ? -slot.TextureHeight : slot.TextureHeight);
+        if ((Holding(slot, region, scale) ?? MakeLarge(slot, region, scale)) is not { } view) return;
+        view.UsedAt = Stopwatch.GetTimestamp();
+        var held = view.Region;
+        var src = new RRect(0, 0, mirrorX ? -view.Width : view.Width, mirrorY ? -view.Height : view.Height);
         if (whole)
         {
             src.Width *= fill;
-            DrawTexture(slot.Texture, src, new RRect(dst.X, dst.Y, dst.Width * fill, dst.Height), origin, rotation, tint);
+            DrawTexture(view.Texture, src, new RRect(dst.X, dst.Y, dst.Width * fill, dst.Height), origin, rotation, tint);
             return;
         }
         var to = new RRect(left + held.X / sx, top + held.Y / sy, held.W / sx, held.H / sy);
-        DrawTexture(slot.Texture, src, to, Vector2.Zero, 0, tint);
+        DrawTexture(view.Texture, src, to, Vector2.Zero, 0, tint);
     }
 
     private static PixelRect Clip(PixelRect from, int right, int bottom, TextureSlot slot)
@@ -556,15 +549,30 @@ public sealed partial class RaylibRenderer : IDisposable
         return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static bool Holds(TextureSlot slot, PixelRect region, float scale) =>
-        slot.Texture.Id != 0 && (slot.Broken || slot.Scale >= scale - 0.01f
-            && slot.Region.X <= region.X && slot.Region.Y <= region.Y
-            && slot.Region.X + slot.Region.W >= region.X + region.W && slot.Region.Y + slot.Region.H >= region.Y + region.H);
+    /// <summary>The texture of the picture that holds a region at a scale, if it has one; with a broken file, any it has.</summary>
+    private static LargeTexture? Holding(TextureSlot slot, PixelRect region, float scale) => LargeTexture.Holding(slot.Views, slot.Broken, region, scale);
 
-    /// <summary>The texture of a large picture made anew for a region at a scale; false when there is none to draw.</summary>
-    private unsafe bool MakeLarge(TextureSlot slot, PixelRect region, float scale)
+    /// <summary>
+    /// A texture of the picture not drawn for a while is let go while the other one is drawn: a screen leaving shows
+    /// the backdrop both as the full screens cover it and as the level's view of it for a few frames, and each is kept
+    /// for that while instead of being made again on every frame.
+    /// </summary>
+    private static void LetGoUnused(TextureSlot slot, long now)
     {
-        if (slot.Broken) return slot.Texture.Id != 0;
+        if (LargeTexture.Unused(slot.Views, now, LayerKeptSeconds) is not { } older) return;
+        RL.UnloadTexture(older.Texture);
+        older.Texture = default;
+        // The GL's copy of the pixels was a few megabytes of the C heap, which glibc keeps unless asked.
+        Hosts.NativeHeap.Trim();
+    }
+
+    /// <summary>
+    /// A texture of a large picture made anew for a region at a scale, in place of the one drawn least lately if it
+    /// has two; null when there is none to draw.
+    /// </summary>
+    private unsafe LargeTexture? MakeLarge(TextureSlot slot, PixelRect region, float scale)
+    {
+        if (slot.Broken) return null;
         var image = slot.Decoded;
         slot.Decoded = default;
         int width = image.Width, height = image.Height;
@@ -585,7 +593,7 @@ public sealed partial class RaylibRenderer : IDisposable
             if (image.Data != null) RL.UnloadImage(image);
             // The file went or changed under the game: keep drawing what it has, at any size.
             slot.Broken = true;
-            return slot.Texture.Id != 0;
+            return Holding(slot, region, scale);
         }
         if (!cropped && (region.W < image.Width || region.H < image.Height))
             RL.ImageCrop(ref image, new RRect(region.X, region.Y, region.W, region.H));
@@ -593,22 +601,26 @@ public sealed partial class RaylibRenderer : IDisposable
         if (w < image.Width || h < image.Height) RL.ImageResize(ref image, w, h);
         var made = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
+        // The decoded, cropped and scaled pictures were megabytes of the C heap that glibc keeps unless asked, and
+        // they would add to whatever comes next: well under a millisecond beside the decoding's tens.
+        Hosts.NativeHeap.Trim();
         if (made.Id == 0)
         {
             Console.Error.WriteLine(AppNaming.Message(appName, $"picture {slot.Path} could not be loaded; a plain shape stands in"));
             slot.Broken = true;
-            return slot.Texture.Id != 0;
+            return Holding(slot, region, scale);
         }
         RL.SetTextureFilter(made, TextureFilter.Bilinear);
-        if (slot.Texture.Id != 0)
+        var view = LargeTexture.Replaced(slot.Views);
+        if (view.Texture.Id != 0)
         {
             // What this frame has drawn so far goes out first: it may still sample the texture let go here.
             if (!recording) Rlgl.DrawRenderBatchActive();
-            RL.UnloadTexture(slot.Texture);
+            RL.UnloadTexture(view.Texture);
         }
-        slot.Texture = made;
-        (slot.TextureWidth, slot.TextureHeight, slot.Region, slot.Scale) = (made.Width, made.Height, region, scale);
-        return true;
+        view.Texture = made;
+        (view.Width, view.Height, view.Region, view.Scale) = (made.Width, made.Height, region, scale);
+        return view;
     }
 
     private static RColor ToColor(Rgba c, float alpha = 1f) =>
@@ -619,6 +631,7 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
         var pixels = Math.Max(1, (int)MathF.Round(fontSize * uiScale));
+        if (!fonts.IsLoaded(pixels) && drawing is not null) fonts.Prepare(pixels, drawing);
         var (font, spacing) = fonts.Get(pixels, text);
         var utf8 = new byte[Encoding.UTF8.GetMaxByteCount(text.Length) + 1];
         utf8[fonts.Encode(text, utf8)] = 0;
@@ -631,13 +644,15 @@ public sealed partial class RaylibRenderer : IDisposable
         {
             if (p.HostData is TextureSlot { Loaded: true } slot)
             {
-                if (slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
+                foreach (var view in slot.Views)
+                    if (view.Texture.Id != 0) RL.UnloadTexture(view.Texture);
                 if (slot.Decoded.Data != null) RL.UnloadImage(slot.Decoded);
                 slot.Decoded = default;
             }
             p.HostData = null;
         }
         loaded.Clear();
+        large.Clear();
         atlas.Dispose();
         shaders.Dispose();
         background.Dispose();
@@ -649,13 +664,8 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         /// <summary>Names the picture in the frame's hash and the atlas's keys.</summary>
         public int Id;
-        /// <summary>A large picture's own texture, of <see cref="TextureWidth"/> by <see cref="TextureHeight"/> pixels.</summary>
-        public RTexture Texture;
-        public int TextureWidth;
-        public int TextureHeight;
-        /// <summary>The part of the picture the texture holds, in the picture's pixels, and at what scale.</summary>
-        public PixelRect Region;
-        public float Scale;
+        /// <summary>A large picture's own textures: at most two parts of it at their scales (the screens' and the level's).</summary>
+        public readonly LargeTexture[] Views = [new(), new()];
         /// <summary>A large picture decoded and waiting for its first draw, which knows the size it needs.</summary>
         public RImage Decoded;
         public string? Path;
@@ -668,5 +678,55 @@ public sealed partial class RaylibRenderer : IDisposable
         public bool Loaded;
         /// <summary>The file has no alpha channel.</summary>
         public bool Opaque;
+    }
+
+    /// <summary>One texture of a large picture: a part of it at a scale.</summary>
+    internal sealed class LargeTexture
+    {
+        /// <summary>Of <see cref="Width"/> by <see cref="Height"/> pixels; none when its Id is 0.</summary>
+        public RTexture Texture;
+        public int Width;
+        public int Height;
+        /// <summary>The part of the picture the texture holds, in the picture's pixels, and at what scale.</summary>
+        public PixelRect Region;
+        public float Scale;
+        /// <summary>When a frame last drew it (a Stopwatch timestamp).</summary>
+        public long UsedAt;
+
+        public bool Holds(PixelRect region, float scale) =>
+            Scale >= scale - 0.01f && Region.X <= region.X && Region.Y <= region.Y
+            && Region.X + Region.W >= region.X + region.W && Region.Y + Region.H >= region.Y + region.H;
+
+        /// <summary>The texture that holds a region at a scale, if one does; with a broken file, any there is.</summary>
+        public static LargeTexture? Holding(LargeTexture[] views, bool broken, PixelRect region, float scale)
+        {
+            foreach (var view in views)
+                if (view.Texture.Id != 0 && (broken || view.Holds(region, scale))) return view;
+            return null;
+        }
+
+        /// <summary>Where a new texture goes: an empty place, else the one drawn least lately.</summary>
+        public static LargeTexture Replaced(LargeTexture[] views)
+        {
+            LargeTexture? pick = null;
+            foreach (var view in views)
+                if (view.Texture.Id == 0) return view;
+                else if (pick is null || view.UsedAt < pick.UsedAt) pick = view;
+            return pick!;
+        }
+
+        /// <summary>The texture to let go: the one drawn least lately, once it has not been drawn for <paramref name="seconds"/> while another is held.</summary>
+        public static LargeTexture? Unused(LargeTexture[] views, long now, double seconds)
+        {
+            LargeTexture? older = null;
+            var held = 0;
+            foreach (var view in views)
+            {
+                if (view.Texture.Id == 0) continue;
+                held++;
+                if (older is null || view.UsedAt < older.UsedAt) older = view;
+            }
+            return held > 1 && Stopwatch.GetElapsedTime(older!.UsedAt, now).TotalSeconds >= seconds ? older : null;
+        }
     }
 }
