@@ -116,6 +116,32 @@ public sealed class AtlasTests : IDisposable
     }
 
     [Fact]
+    public void PiecesKeptFromTheLastFrameFollowTheirCoverWhenItChanges()
+    {
+        // The renderer refills one list every frame: the pieces must follow what it holds now, not what it held.
+        var covered = new List<PixelRect> { new(2, 3, 5, 7), new(8, 3, 5, 7) };
+        var pieces = new BackgroundPieces();
+        List<PixelRect> Fresh(int w, int h)
+        {
+            var p = new BackgroundPieces();
+            p.Cut(w, h, covered);
+            return [.. p.Rects];
+        }
+        pieces.Cut(40, 30, covered);
+        var first = pieces.Rects.ToList();
+        pieces.Cut(40, 30, covered);
+        Assert.Equal(first, pieces.Rects);
+        covered[1] = new PixelRect(9, 3, 5, 7);   // a tile a pixel further on
+        pieces.Cut(40, 30, covered);
+        Assert.Equal(Fresh(40, 30), pieces.Rects);
+        covered.RemoveAt(1);
+        pieces.Cut(40, 30, covered);
+        Assert.Equal(Fresh(40, 30), pieces.Rects);
+        pieces.Cut(50, 30, covered);   // the window grew
+        Assert.Equal(Fresh(50, 30), pieces.Rects);
+    }
+
+    [Fact]
     public void TilesGlidingEveryWhichWayFallBackToOneWholePiece()
     {
         var covered = Enumerable.Range(0, 600).Select(i => new PixelRect(i * 7 % 1200, i * 13 % 700, 40, 50)).ToList();

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Pairpath.Engine;
 using Pairpath.Engine.Hosts;
 
@@ -37,5 +39,50 @@ public class FrameTimerTests
         }
         Assert.Equal(1.0, scene.Time.time, 3);
         Assert.Equal(1.0, timer.Now, 3);
+    }
+}
+
+public class NapTests
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadCpuSeconds()
+    {
+        const int threadCpuTime = 3;
+        ClockGetTime(threadCpuTime, out var t);
+        return t.Seconds + t.Nanoseconds / 1e9;
+    }
+
+    // The window waits out every frame in naps of a few milliseconds: a nap that spins on the clock to be exact
+    // burns the game thread's CPU for nothing.
+    [Fact]
+    public void ANapSleepsItsTimeWithoutSpinning()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var cpu = ThreadCpuSeconds();
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < 50; i++) Nap.For(0.002);
+        var spent = ThreadCpuSeconds() - cpu;
+        Assert.True(wall.Elapsed.TotalSeconds >= 0.1, $"50 naps of 2 ms took {wall.Elapsed.TotalMilliseconds:F1} ms");
+        // A spin over the naps' last twentieth alone would be 5 ms; a sleeping thread spends microseconds a nap.
+        Assert.True(spent < 0.004, $"the thread spent {spent * 1000:F2} ms of CPU over 100 ms of naps");
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-1.0)]
+    [InlineData(double.NaN)]
+    public void NoTimeToWaitIsNoNap(double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        Nap.For(seconds);
+        Assert.True(wall.Elapsed.TotalSeconds < 0.5);
     }
 }

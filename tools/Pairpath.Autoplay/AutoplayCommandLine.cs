@@ -68,11 +68,16 @@ public static class AutoplayCommandLine
         Description = "After each game, print the managed heap and resident memory",
     };
 
+    private static readonly Option<bool> StraightOption = new("--autoplay-straight")
+    {
+        Description = "Take no detours through the menus, the statistics or a pause: play straight on (for measuring what play costs)",
+    };
+
     /// <summary>Adds the autoplayer's options to the game's command.</summary>
     public static void AddTo(RootCommand root)
     {
         root.Description = "Pairpath.Autoplay: the game plays itself through its pointer and keys, checking its invariants every frame.";
-        foreach (var o in new Option[] { AutoplayOption, ModeOption, LoseOption, GamesOption, JournalOption, WatchAdsOption, LingerOption, MemoryOption }) root.Options.Add(o);
+        foreach (var o in new Option[] { AutoplayOption, ModeOption, LoseOption, GamesOption, JournalOption, WatchAdsOption, LingerOption, MemoryOption, StraightOption }) root.Options.Add(o);
     }
 
     /// <summary>The autoplayer's options from a parse of the command that <see cref="AddTo"/> extended.</summary>
@@ -86,6 +91,7 @@ public static class AutoplayCommandLine
         WatchAdsMilliseconds = result.GetValue(WatchAdsOption),
         LingerPhase = result.GetValue(LingerOption),
         MeasureMemory = result.GetValue(MemoryOption),
+        Straight = result.GetValue(StraightOption),
     };
 
     private static T? ParseChoice<T>(ArgumentResult r, string name) where T : struct, Enum

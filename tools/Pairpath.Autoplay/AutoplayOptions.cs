@@ -16,6 +16,12 @@ public sealed record AutoplayOptions
     public int Games { get; init; } = DefaultGames;
     /// <summary>Where the digest of the saved game goes after every frame; null for none.</summary>
     public string? JournalPath { get; init; }
+    /// <summary>
+    /// Take no detours (the menus, the statistics, a pause, a mistaken tap): play each level straight through, for
+    /// measuring what playing costs. Without it every detour is taken the first time it comes up, which fills a run's
+    /// first seconds with screens over the board.
+    /// </summary>
+    public bool Straight { get; init; }
     /// <summary>After each game, collect garbage and print the managed heap and resident memory.</summary>
     public bool MeasureMemory { get; init; }
     /// <summary>Frames to wait between two actions: none in the headless host, a watchable quarter second in the window.</summary>

@@ -901,6 +901,7 @@ public sealed class Autoplayer
     /// <summary>True the first time a detour comes up in the run, then with the given chance: every path gets walked early.</summary>
     private bool Tour(string what, double chance)
     {
+        if (options.Straight) return false;
         if (toured.Add(what)) return true;
         return rng.NextDouble() < chance;
     }

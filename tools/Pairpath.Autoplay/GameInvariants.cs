@@ -97,7 +97,7 @@ public sealed class GameInvariants
         foreach (var o in view.Manager.list_item)
         {
             if (!o.IsAlive) return "a destroyed tile is still on the board's list";
-            var t = o.GetComponent<Item>();
+            var t = view.TileOf(o);
             if (t is null) return $"{o.name} on the board's list is not a tile";
             if (t._i < 0 || t._i >= rows || t._j < 0 || t._j >= cols) return $"a tile stands off the board at ({t._i}, {t._j})";
             if (tiles[t._i, t._j] is not null) return $"two tiles on cell ({t._i}, {t._j})";
@@ -131,12 +131,12 @@ public sealed class GameInvariants
     {
         onBoard.Clear();
         foreach (var o in view.Manager.list_item)
-            if (o.GetComponent<Item>() is { } t) onBoard.Add(t);
-        var objects = view.Scene.Objects;
-        for (var n = 0; n < objects.Count; n++)
+            if (view.TileOf(o) is { } t) onBoard.Add(t);
+        var tiles = view.SceneTiles;
+        for (var n = 0; n < tiles.Count; n++)
         {
-            var o = objects[n];
-            if (!o.IsAlive || o.GetComponent<Item>() is not { } t || onBoard.Contains(t)) continue;
+            var t = tiles[n];
+            if (!t.gameObject.IsAlive || onBoard.Contains(t)) continue;
             if (!leaving.TryGetValue(t, out var since)) leaving[t] = frame;
             else if (frame - since > GhostFrames)
                 return $"a tile of kind {t._idItem} left cell ({t._i}, {t._j}) but is still in the scene {frame - since} frames later";

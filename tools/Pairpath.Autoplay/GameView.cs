@@ -69,7 +69,7 @@ public sealed class GameView
         get
         {
             foreach (var o in Manager.list_item)
-                if (o.GetComponent<Item>() is { isActive: true }) return false;
+                if (TileOf(o) is { isActive: true }) return false;
             return true;
         }
     }
@@ -79,12 +79,51 @@ public sealed class GameView
     {
         get
         {
-            var objects = Scene.Objects;
+            var tiles = SceneTiles;
             var listed = 0;
-            for (var n = 0; n < objects.Count; n++)
-                if (objects[n].IsAlive && objects[n].GetComponent<Item>() is not null) listed++;
+            for (var n = 0; n < tiles.Count; n++)
+                if (tiles[n].gameObject.IsAlive) listed++;
             return listed > Manager.list_item.Count;
         }
+    }
+
+    private readonly List<Item> sceneTiles = new();
+    private readonly Dictionary<GameObject, Item> tileOf = new();
+    private int tilesSeen = -1;
+
+    /// <summary>
+    /// Every tile the scene holds, alive or gone, found again only when objects come or go: the checks of every frame
+    /// would otherwise look through every object of the scene for its tile, several times a frame.
+    /// </summary>
+    public IReadOnlyList<Item> SceneTiles
+    {
+        get
+        {
+            FindTiles();
+            return sceneTiles;
+        }
+    }
+
+    /// <summary>The tile on <paramref name="o"/>, or null when it carries none.</summary>
+    public Item? TileOf(GameObject o)
+    {
+        FindTiles();
+        return tileOf.TryGetValue(o, out var t) ? t : o.GetComponent<Item>();
+    }
+
+    private void FindTiles()
+    {
+        if (tilesSeen == Scene.HierarchyVersion) return;
+        sceneTiles.Clear();
+        tileOf.Clear();
+        var objects = Scene.Objects;
+        for (var n = 0; n < objects.Count; n++)
+            if (objects[n].GetComponent<Item>() is { } t)
+            {
+                sceneTiles.Add(t);
+                tileOf[objects[n]] = t;
+            }
+        tilesSeen = Scene.HierarchyVersion;
     }
 
     public bool IsListed(Item t)
@@ -98,7 +137,7 @@ public sealed class GameView
     {
         foreach (var o in Manager.list_item)
         {
-            var it = o.GetComponent<Item>();
+            var it = TileOf(o);
             if (it is not null && it._i == i && it._j == j) return it;
         }
         return null;

@@ -28,14 +28,18 @@ part cpu-idle-and-level "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
 part startup-ja env RUN_ENV=LC_ALL=ja_JP.UTF-8 "$here/startup.sh" "$out/aot" 21
 part cpu-idle-and-level-ja env RUN_ENV=LC_ALL=ja_JP.UTF-8 "$here/cpu-compare.sh" "$game" "$base" "$rounds" 10
 part cpu-played "$here/cpu-autoplay.sh" "$auto" "$base" "$rounds" 10
+# Every frame drawn, against the same picture drawn plainly (FillCost's copy+tiles): a round of FillCost after each
+# round of the game, so both share the load of the moment. The autoplayer plays straight on here: the detours it
+# takes early in a run (the menus, the statistics over the board) are not the picture FillCost draws.
+dotnet build -c Release "$here/../../bench/FillCost" --nologo -v q -clp:ErrorsOnly >/dev/null
 for size in 1280x720 1920x1080 2560x1440; do
-  GAME_ARGS="--draw-every-frame --window $size" BASE_ARGS="--window $size" \
+  rm -f "$out/fill-cost-$size.rounds"
+  GAME_ARGS="--draw-every-frame --window $size --autoplay-straight" BASE_ARGS="--window $size" \
+    EACH_ROUND="dotnet run -c Release --no-build --project '$here/../../bench/FillCost' -- 1 300 --window $size --only copy+tiles >>'$out/fill-cost-$size.rounds'" \
     part "cpu-every-frame-$size" "$here/cpu-autoplay.sh" "$auto" "$base" "$rounds" 10
+  part "fill-cost-$size" "$here/fill-cost-rounds.sh" "$out/fill-cost-$size.rounds"
 done
 part frame-pacing "$here/frame-pacing.sh" "$auto" 300
-for size in 1280x720 1920x1080 2560x1440; do
-  part "fill-cost-$size" dotnet run -c Release --project "$here/../../bench/FillCost" -- "$rounds" 300 --window "$size" --only copy+tiles
-done
 part match-frame dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*MatchFrameBenchmarks*' --artifacts "$out/bench"
 part solver dotnet run -c Release --project "$here/../../bench/Pairpath.Bench" -- --filter '*SolverBenchmarks*' --artifacts "$out/bench"
 echo "load average at the end $(cut -d' ' -f1 /proc/loadavg)" >>"$out/run.txt"

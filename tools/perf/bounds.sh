@@ -60,7 +60,7 @@ trap 'rm -f "$table"' EXIT
       # The game's CPU a frame at 60 frames a second against the plainest drawing of the same picture.
       game_ms=$(awk -v base="$(num "$g" 1)" -v r="$(num "$m" 1)" 'BEGIN { printf "%.2f", base * r * 1000 / 60 }')
       ratio=$(awk -v a="$game_ms" -v b="$(num "$f" 1)" 'BEGIN { printf "%.2f", a / b }')
-      echo "| CPU a frame with every frame drawn (\`--draw-every-frame\`), $size, against the same picture drawn plainly (\`bench/FillCost\` copy+tiles) | ≤ 1.1x | $(verdict "$ratio" 1.1) (game $game_ms ms, same picture $(num "$f" 1) ms; against the baseline $(num "$m" 1)x) |"
+      echo "| CPU a frame with every frame drawn (\`--draw-every-frame\`, the autoplayer playing straight on), $size, against the same picture drawn plainly (\`bench/FillCost\` copy+tiles) | ≤ 1.1x | $(verdict "$ratio" 1.1) (game $game_ms ms, same picture $(num "$f" 1) ms; against the baseline $(num "$m" 1)x) |"
     else echo "| CPU a frame with every frame drawn, $size, against the same picture drawn plainly | ≤ 1.1x | $missing |"; fi
   done
 

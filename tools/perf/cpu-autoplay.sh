@@ -10,7 +10,8 @@
 # median, and the mean of those ratios.
 # LEVELS in the environment overrides the list (MODE:LEVEL, MODE classic or extend); GAME_ARGS adds
 # arguments to every start of the game (e.g. --draw-every-frame, for the cost of drawing every frame),
-# BASE_ARGS to every start of the baseline (e.g. --window 1920x1080 with the same in GAME_ARGS).
+# BASE_ARGS to every start of the baseline (e.g. --window 1920x1080 with the same in GAME_ARGS). EACH_ROUND, a
+# command, runs after every round: a figure it measures then shares the rounds' load (all.sh runs FillCost so).
 # Needs $DISPLAY (an Xvfb of your own), xdotool and sqlite3.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -34,6 +35,7 @@ for r in $(seq 1 "$rounds"); do
     echo "$l $r $v" >>"$out"
   done
   echo "$line"
+  if [ -n "${EACH_ROUND:-}" ]; then bash -c "$EACH_ROUND"; fi
 done
 awk -v order="base $levels" -v rounds="$rounds" '
   function median(arr, n,   i, j, t) {

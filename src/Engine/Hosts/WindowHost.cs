@@ -375,7 +375,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         {
             var left = deadline - timer.Now;
             if (left <= 0 && polled) return;
-            if (left > 0) RL.WaitTime(Math.Min(left, PollSeconds));
+            if (left > 0) Nap.For(Math.Min(left, PollSeconds));
             RL.PollInputEvents();
             ReadDevices();
             polled = true;
@@ -384,7 +384,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
 
     private void ReadWhileDrawing()
     {
-        RL.WaitTime(0.001);
+        Nap.For(0.001);
         RL.PollInputEvents();
         ReadDevices();
     }

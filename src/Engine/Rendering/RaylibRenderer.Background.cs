@@ -264,11 +264,19 @@ internal sealed class BackgroundPieces
     private readonly List<PixelRect> rects = new(MaxPieces);
     private readonly List<int> edges = new(512);
     private readonly List<(int From, int To)> spans = new(256);
+    /// <summary>What the pieces were last cut around: a still board covers the same rectangles frame after frame.</summary>
+    private readonly List<PixelRect> cutAround = new(256);
+    private int cutWidth = -1, cutHeight = -1;
 
     public List<PixelRect> Rects => rects;
 
     public void Cut(int width, int height, List<PixelRect> covered)
     {
+        if (width == cutWidth && height == cutHeight && Same(covered, cutAround)) return;
+        cutWidth = width;
+        cutHeight = height;
+        cutAround.Clear();
+        cutAround.AddRange(covered);
         rects.Clear();
         edges.Clear();
         edges.Add(0);
@@ -301,6 +309,14 @@ internal sealed class BackgroundPieces
                 return;
             }
         }
+    }
+
+    private static bool Same(List<PixelRect> a, List<PixelRect> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     /// <summary>A piece, merged into the one above it when it spans the same columns.</summary>

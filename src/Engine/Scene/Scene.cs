@@ -73,8 +73,11 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => objects;
     internal List<Component> ComponentList => components;
 
-    /// <summary>Moves on whenever a component is added, an object is gone or a parent changes.</summary>
-    internal int HierarchyVersion { get; private set; }
+    /// <summary>
+    /// Moves on whenever a component is added, an object is gone or a parent changes: what is found by looking through
+    /// the objects stays found while it stands still.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
 
     internal void HierarchyChanged() => HierarchyVersion++;
 

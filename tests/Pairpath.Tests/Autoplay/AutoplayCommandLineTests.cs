@@ -23,9 +23,9 @@ public class AutoplayCommandLineTests
     public void EveryAutoplaySwitchIsRead()
     {
         var outcome = Parse("--autoplay", "7", "--autoplay-mode", "Extend", "--autoplay-lose", "shuffle",
-            "--autoplay-games", "5", "--autoplay-journal", "j.txt", "--autoplay-watch-ads", "8", "--autoplay-memory", "--seed", "3", "--window", "900x700");
+            "--autoplay-games", "5", "--autoplay-journal", "j.txt", "--autoplay-watch-ads", "8", "--autoplay-memory", "--autoplay-straight", "--seed", "3", "--window", "900x700");
         Assert.Empty(outcome.Errors);
-        Assert.Equal(new AutoplayOptions { Seed = 7, Mode = AutoplayMode.Extend, Lose = AutoplayLose.Shuffle, Games = 5, JournalPath = "j.txt", WatchAdsMilliseconds = 8, MeasureMemory = true },
+        Assert.Equal(new AutoplayOptions { Seed = 7, Mode = AutoplayMode.Extend, Lose = AutoplayLose.Shuffle, Games = 5, JournalPath = "j.txt", WatchAdsMilliseconds = 8, MeasureMemory = true, Straight = true },
             AutoplayCommandLine.Read(outcome.Result!));
         Assert.Equal((3, 900, 700), (outcome.Options!.Seed, outcome.Options.Width, outcome.Options.Height));
     }
@@ -35,7 +35,7 @@ public class AutoplayCommandLineTests
     {
         var usage = new StringWriter();
         CommandLineOptions.WriteUsage(usage, AutoplayCommandLine.AddTo);
-        foreach (var name in new[] { "--data-dir", "--headless", "--seed", "--autoplay", "--autoplay-mode", "--autoplay-lose", "--autoplay-games", "--autoplay-journal", "--autoplay-watch-ads", "--autoplay-memory" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--seed", "--autoplay", "--autoplay-mode", "--autoplay-lose", "--autoplay-games", "--autoplay-journal", "--autoplay-watch-ads", "--autoplay-memory", "--autoplay-straight" })
             Assert.Contains(name, usage.ToString());
     }
 
