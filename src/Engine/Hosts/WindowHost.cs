@@ -340,7 +340,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
     /// <summary>
     /// After a burst of allocation (start-up, a board dealt, screens built), the first frame with nothing to draw or
     /// load gives the memory back: one compacting collection that also returns the heap's free space to the system,
-    /// about 3 ms of a frame that has most of its 16.7 to spare. The runtime keeps what a burst committed otherwise,
+    /// about 3 ms of a frame that has most of its 16.7 to spare; the C heap's free pages and the executable's pages that
+    /// start-up ran on go back too. The runtime keeps what a burst committed otherwise,
     /// some 10 MiB after start-up. Play itself allocates nothing, so this does not recur while a level runs.
     /// </summary>
     private void Settle(double now)
@@ -349,6 +350,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
         if (allocated - settledAllocated < SettleAfterBytes || now - settledAt < SettleEverySeconds) return;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+        // After the collection, whose own code would otherwise be mapped again at once.
+        CodePages.Release();
         settledAllocated = GC.GetTotalAllocatedBytes();
         settledAt = now;
     }
