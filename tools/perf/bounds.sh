@@ -83,7 +83,7 @@ trap 'rm -f "$table"' EXIT
   if [ -n "$csv" ]; then
     # The costliest benchmark of the match frame, by its mean; BenchmarkDotNet writes units in the cells.
     worst=$(csv2tsv "$csv" | awk -F'\t' 'NR == 1 { for (i = 1; i <= NF; i++) col[$i] = i; next }
-      { m = $col["Mean"]; u = m; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", m);
+      { m = $col["Mean"]; u = m; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", m); m += 0  # a number: compared as text, 73 would beat 110
         us = (u ~ /ms/) ? m * 1000 : (u ~ /ns/) ? m / 1000 : m
         if (us > best) { best = us; line = $col["Method"] " " $col["Allocated"] } }
       END { printf "%.3f %s\n", best / 1000, line }')
@@ -96,7 +96,7 @@ trap 'rm -f "$table"' EXIT
   if [ -n "$csv" ]; then
     # Per slide the 95th percentile of Decide in ms: how many slides keep 95 % of deals under 50 ms, and the worst.
     read -r under slides worst_ms worst_slide median_ms < <(csv2tsv "$csv" | awk -F'\t' '
-      function ms(v,   u) { u = v; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", v)
+      function ms(v,   u) { u = v; gsub(/[0-9.,]/, "", u); gsub(/[^0-9.]/, "", v); v += 0
         return (u ~ /ns/) ? v / 1e6 : (u ~ /ms/) ? v : (u ~ /μs|us/) ? v / 1000 : (u ~ /s/) ? v * 1000 : v / 1000 }
       NR == 1 { for (i = 1; i <= NF; i++) col[$i] = i; next }
       $col["Method"] == "Decide" { p = ms($col["P95"]); n++; if (p < 50) ok++; if (p > worst) { worst = p; slide = $col["Slide"] }; med[n] = ms($col["Median"]) }
