@@ -29,7 +29,8 @@ public sealed class PlayerSettingsFile
     private Dictionary<string, JsonElement>? unknown;
     private bool damaged;
     private bool saveFailed;
-    private Snapshot? written;
+    /// <summary>The known fields as last written or read, to tell whether writing would change the file.</summary>
+    private string? written;
 
     private PlayerSettingsFile(string path, TextWriter messages)
     {
@@ -118,7 +119,7 @@ public sealed class PlayerSettingsFile
         unknown = fields.Count > 0 ? fields : null;
         if (wrong.Count == 0)
         {
-            written = Values();
+            written = Serialize(null);
             return;
         }
         damaged = true;
@@ -235,9 +236,9 @@ public sealed class PlayerSettingsFile
     private void Write(bool force)
     {
         if (damaged && !force) return;
-        var now = Values();
+        var now = Serialize(null);
         if (!damaged && now == written) return;
-        var text = Serialize(unknown);
+        var text = unknown is null ? now : Serialize(unknown);
         // A newer version's fields are kept as they were, but never at the cost of a file the next start refuses as too large.
         if (System.Text.Encoding.UTF8.GetByteCount(text) > MaxBytes)
         {
@@ -282,14 +283,6 @@ public sealed class PlayerSettingsFile
     }
 
     private static bool Taken(string path) => System.IO.Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
-
-    /// <summary>The settings the file is to hold, to tell whether writing would change it.</summary>
-    private readonly record struct Snapshot(bool SoundOn, int Volume, bool Fullscreen, bool CursorAlways, bool ReducedMotion,
-        int WindowWidth, int WindowHeight, int? WindowX, int? WindowY, bool HowToPlaySeen, string? Language, string TileSet, string Table);
-
-    private static Snapshot Values() => new(Preferences.Player.SoundOn, Preferences.Player.Volume, Preferences.Player.Fullscreen, Preferences.Player.CursorAlways,
-        Preferences.Player.ReducedMotion, Preferences.Player.WindowWidth, Preferences.Player.WindowHeight, Preferences.Player.WindowX, Preferences.Player.WindowY, Preferences.Player.HowToPlaySeen,
-        Preferences.Player.Language, Preferences.Player.TileSet, Preferences.Player.Table);
 
     private bool droppedUnknown;
 
